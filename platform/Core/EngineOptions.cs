@@ -1,0 +1,55 @@
+namespace RampRush.Platform;
+
+/// <summary>Settings of one application run, mostly from the command line.</summary>
+public sealed class EngineOptions
+{
+    /// <summary>Where the store and other user data live.</summary>
+    public string DataDirectory { get; set; } = Paths.DefaultDataDirectory();
+
+    /// <summary>Where the log file is written, or null for none.</summary>
+    public string? LogFile { get; set; } = Path.Combine(Paths.DefaultStateDirectory(), "ramprush.log");
+
+    /// <summary>Forces the network to read as unreachable.</summary>
+    public bool Offline { get; set; }
+
+    /// <summary>No window: stepped clock, silent or recording audio.</summary>
+    public bool Headless { get; set; }
+
+    /// <summary>Rethrow exceptions of callbacks at the end of the frame (tests).</summary>
+    public bool ThrowOnCallbackException { get; set; }
+
+    /// <summary>Echo log lines to stderr.</summary>
+    public bool EchoLog { get; set; } = true;
+
+    /// <summary>Free-form switches for plugins (name to value, e.g. "consent-region" to "eea").</summary>
+    public Dictionary<string, string> Settings { get; } = new(StringComparer.Ordinal);
+
+    public string? Setting(string name) => Settings.TryGetValue(name, out var v) ? v : null;
+
+    public bool Flag(string name) => Settings.TryGetValue(name, out var v) && v is "" or "1" or "true";
+}
+
+/// <summary>The user's directories (XDG base directories with their usual fallbacks).</summary>
+public static class Paths
+{
+    public const string AppFolder = "ramprush";
+
+    public static string DefaultDataDirectory() => Path.Combine(Xdg("XDG_DATA_HOME", ".local/share"), AppFolder);
+
+    public static string DefaultStateDirectory() => Path.Combine(Xdg("XDG_STATE_HOME", ".local/state"), AppFolder);
+
+    private static string Xdg(string variable, string fallback)
+    {
+        var v = Environment.GetEnvironmentVariable(variable);
+        if (!string.IsNullOrEmpty(v) && Path.IsPathRooted(v))
+        {
+            return v;
+        }
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (string.IsNullOrEmpty(home))
+        {
+            home = Path.GetTempPath();
+        }
+        return Path.Combine(home, fallback);
+    }
+}

@@ -1,0 +1,120 @@
+using System.Numerics;
+
+namespace RampRush.Platform;
+
+/// <summary>Position, rotation and scale of a scene object, local to its parent.</summary>
+public sealed class Transform
+{
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+
+    internal Transform(GameObject owner) => GameObject = owner;
+
+    public GameObject GameObject { get; }
+
+    /// <summary>Raised after the object was moved from code (physics listens to teleport bodies).</summary>
+    internal Action<Transform>? Moved;
+
+    public Transform? Parent => GameObject.Parent?.Transform;
+
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set { _localPosition = value; NotifyMoved(); }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set { _localRotation = Quaternion.Normalize(value); NotifyMoved(); }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set => _localScale = value;
+    }
+
+    /// <summary>Local rotation as pitch (X), yaw (Y), roll (Z) in degrees.</summary>
+    public Vector3 LocalEulerAngles
+    {
+        set => LocalRotation = FromEuler(value);
+    }
+
+    public Vector3 Position
+    {
+        get => Parent == null ? _localPosition : Vector3.Transform(_localPosition, Parent.WorldMatrix);
+        set
+        {
+            if (Parent == null)
+            {
+                LocalPosition = value;
+            }
+            else
+            {
+                Matrix4x4.Invert(Parent.WorldMatrix, out var inv);
+                LocalPosition = Vector3.Transform(value, inv);
+            }
+        }
+    }
+
+    public Quaternion Rotation
+    {
+        get => Parent == null ? _localRotation : Quaternion.Concatenate(_localRotation, Parent.Rotation);
+        set => LocalRotation = Parent == null ? value : Quaternion.Concatenate(value, Quaternion.Inverse(Parent.Rotation));
+    }
+
+    /// <summary>Scale of the object in the world (product of local scales; no shear).</summary>
+    public Vector3 LossyScale => Parent == null ? _localScale : _localScale * Parent.LossyScale;
+
+    /// <summary>Sets world position and rotation together, notifying once.</summary>
+    public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
+    {
+        Rotation = rotation;
+        Position = position;
+    }
+
+    /// <summary>Writes a pose computed by physics without raising the moved notification.</summary>
+    internal void SetWorldPoseFromPhysics(Vector3 position, Quaternion rotation)
+    {
+        if (Parent == null)
+        {
+            _localPosition = position;
+            _localRotation = rotation;
+        }
+        else
+        {
+            Matrix4x4.Invert(Parent.WorldMatrix, out var inv);
+            _localPosition = Vector3.Transform(position, inv);
+            _localRotation = Quaternion.Concatenate(rotation, Quaternion.Inverse(Parent.Rotation));
+        }
+    }
+
+    public Matrix4x4 LocalMatrix =>
+        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+
+    public Matrix4x4 WorldMatrix => Parent == null ? LocalMatrix : LocalMatrix * Parent.WorldMatrix;
+
+    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+
+    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+
+    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+
+    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, WorldMatrix);
+
+    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
+
+    /// <summary>A rotation from pitch, yaw and roll in degrees (yaw about Y, then pitch about X, then roll about Z).</summary>
+    public static Quaternion FromEuler(Vector3 degrees)
+    {
+        const float k = MathF.PI / 180f;
+        return Quaternion.CreateFromYawPitchRoll(degrees.Y * k, degrees.X * k, degrees.Z * k);
+    }
+
+    private void NotifyMoved()
+    {
+        Moved?.Invoke(this);
+    }
+}

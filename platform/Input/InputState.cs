@@ -1,0 +1,121 @@
+using System.Numerics;
+
+namespace RampRush.Platform.Input;
+
+/// <summary>Keys the game listens to (the backends map their own codes to these).</summary>
+public enum Key
+{
+    None,
+    Escape,
+    Enter,
+    Space,
+    Up,
+    Down,
+    Left,
+    Right,
+    W,
+    A,
+    S,
+    D,
+    R,
+    P,
+    F11,
+    F12,
+    Tab,
+    Backspace,
+    LeftShift,
+    Count,
+}
+
+public enum GamepadAxis
+{
+    LeftX,
+    LeftY,
+    RightX,
+    RightY,
+    LeftTrigger,
+    RightTrigger,
+    Count,
+}
+
+public enum GamepadButton
+{
+    South,
+    East,
+    West,
+    North,
+    Start,
+    Select,
+    DpadUp,
+    DpadDown,
+    DpadLeft,
+    DpadRight,
+    LeftShoulder,
+    RightShoulder,
+    Count,
+}
+
+/// <summary>
+/// The input of the current frame. The backend (window or script) writes it before the frame;
+/// game code reads it. "Pressed" and "released" are true only in the frame of the change.
+/// </summary>
+public sealed class InputState
+{
+    private readonly bool[] _down = new bool[(int)Key.Count];
+    private readonly bool[] _wasDown = new bool[(int)Key.Count];
+    private readonly bool[] _pressedLatch = new bool[(int)Key.Count];
+    private readonly float[] _axes = new float[(int)GamepadAxis.Count];
+    private readonly bool[] _pad = new bool[(int)GamepadButton.Count];
+    private readonly bool[] _padWas = new bool[(int)GamepadButton.Count];
+    private bool _pointerWas;
+
+    /// <summary>Pointer (mouse) position in window pixels.</summary>
+    public Vector2 PointerPosition { get; set; }
+
+    public bool PointerDown { get; set; }
+
+    public bool PointerPressed => PointerDown && !_pointerWas;
+
+    public bool PointerReleased => !PointerDown && _pointerWas;
+
+    public float MouseWheel { get; set; }
+
+    public bool GamepadConnected { get; set; }
+
+    /// <summary>Window size in pixels, kept here so UI code can map pointer positions.</summary>
+    public Vector2 ScreenSize { get; set; } = new(1280, 720);
+
+    public void SetKey(Key key, bool down) => _down[(int)key] = down;
+
+    /// <summary>Marks a press that began and ended between two frames, so it is not lost.</summary>
+    public void Tap(Key key) => _pressedLatch[(int)key] = true;
+
+    public bool IsKeyDown(Key key) => _down[(int)key] || _pressedLatch[(int)key];
+
+    public bool IsKeyPressed(Key key) => (_down[(int)key] && !_wasDown[(int)key]) || _pressedLatch[(int)key];
+
+    public bool IsKeyReleased(Key key) => !_down[(int)key] && _wasDown[(int)key];
+
+    public void SetAxis(GamepadAxis axis, float value) => _axes[(int)axis] = Math.Clamp(value, -1f, 1f);
+
+    public float Axis(GamepadAxis axis) => _axes[(int)axis];
+
+    public void SetButton(GamepadButton b, bool down) => _pad[(int)b] = down;
+
+    public bool IsButtonDown(GamepadButton b) => _pad[(int)b];
+
+    public bool IsButtonPressed(GamepadButton b) => _pad[(int)b] && !_padWas[(int)b];
+
+    /// <summary>The back key (Escape, or the gamepad's East button) went down this frame.</summary>
+    public bool BackPressed => IsKeyPressed(Key.Escape) || IsButtonPressed(GamepadButton.East);
+
+    /// <summary>Called by the frame loop after the frame: today's state becomes yesterday's.</summary>
+    internal void EndFrame()
+    {
+        Array.Copy(_down, _wasDown, _down.Length);
+        Array.Clear(_pressedLatch);
+        Array.Copy(_pad, _padWas, _pad.Length);
+        _pointerWas = PointerDown;
+        MouseWheel = 0;
+    }
+}

@@ -1,0 +1,91 @@
+namespace RampRush.Platform.Scenes;
+
+/// <summary>A loaded scene: its root objects.</summary>
+public sealed class Scene
+{
+    private readonly List<GameObject> _roots = new();
+
+    internal Scene(Engine engine, string name, int buildIndex)
+    {
+        Engine = engine;
+        Name = name;
+        BuildIndex = buildIndex;
+    }
+
+    public Engine Engine { get; }
+
+    public string Name { get; }
+
+    /// <summary>Position in the build order; -1 for the scene of objects that survive loads.</summary>
+    public int BuildIndex { get; }
+
+    /// <summary>False while its builder runs: objects join without callbacks until the build is complete.</summary>
+    public bool IsLoaded { get; internal set; }
+
+    public IReadOnlyList<GameObject> Roots => _roots;
+
+    /// <summary>Adds a root object (and its tree); when the scene is live, its lifecycle starts at once.</summary>
+    public GameObject AddRoot(GameObject root)
+    {
+        if (root.Parent != null)
+        {
+            root.SetParent(null);
+        }
+        if (root.Scene != null && root.Scene != this)
+        {
+            root.Scene.RemoveRoot(root);
+        }
+        AddRootInternal(root);
+        root.SetSceneRecursive(this);
+        if (IsLoaded)
+        {
+            Engine.Lifecycle.RefreshHierarchy(root);
+        }
+        return root;
+    }
+
+    internal void AddRootInternal(GameObject root)
+    {
+        if (!_roots.Contains(root))
+        {
+            _roots.Add(root);
+        }
+    }
+
+    internal void RemoveRoot(GameObject root) => _roots.Remove(root);
+
+    /// <summary>First object of the name, depth first (active ones only unless asked).</summary>
+    public GameObject? FindByName(string name, bool includeInactive = false)
+    {
+        foreach (var r in _roots)
+        {
+            var f = FindIn(r, name, includeInactive);
+            if (f != null)
+            {
+                return f;
+            }
+        }
+        return null;
+    }
+
+    internal static GameObject? FindIn(GameObject go, string name, bool includeInactive)
+    {
+        if (!includeInactive && !go.ActiveInHierarchy)
+        {
+            return null;
+        }
+        if (go.Name == name)
+        {
+            return go;
+        }
+        foreach (var c in go.Children)
+        {
+            var f = FindIn(c, name, includeInactive);
+            if (f != null)
+            {
+                return f;
+            }
+        }
+        return null;
+    }
+}
