@@ -1,0 +1,82 @@
+using System.Text.RegularExpressions;
+
+namespace RampRush.Levels;
+
+/// <summary>
+/// All Career and GT levels of a folder, in level order. A broken file does not stop the
+/// others from loading: it is left out and reported in <see cref="Errors"/>, and the caller
+/// decides whether to carry on.
+/// </summary>
+public sealed partial class LevelCatalog
+{
+    private LevelCatalog(List<LevelFile> career, List<LevelFile> gt, List<LevelFormatException> errors)
+    {
+        Career = career;
+        GT = gt;
+        Errors = errors;
+    }
+
+    /// <summary>Content/levels next to the executable.</summary>
+    public static string DefaultFolder => Path.Combine(AppContext.BaseDirectory, "Content", "levels");
+
+    /// <summary>Career levels that loaded, by number.</summary>
+    public IReadOnlyList<LevelFile> Career { get; }
+
+    /// <summary>GT levels that loaded, by number.</summary>
+    public IReadOnlyList<LevelFile> GT { get; }
+
+    /// <summary>One entry per file that could not be used, or per level number missing from a series.</summary>
+    public IReadOnlyList<LevelFormatException> Errors { get; }
+
+    public IReadOnlyList<LevelFile> Levels(LevelMode mode) => mode == LevelMode.Career ? Career : GT;
+
+    /// <summary>The level with this number, or null when it is missing or broken.</summary>
+    public LevelFile? Find(LevelMode mode, int number) => Levels(mode).FirstOrDefault(l => l.Number == number);
+
+    [GeneratedRegex(@"^(career|gt)_(\d+)\.json$")]
+    private static partial Regex LevelFileName();
+
+    /// <summary>Loads every career_NN.json and gt_NN.json in <paramref name="folder"/> (default <see cref="DefaultFolder"/>).</summary>
+    public static LevelCatalog Load(string? folder = null)
+    {
+        folder ??= DefaultFolder;
+        var career = new List<LevelFile>();
+        var gt = new List<LevelFile>();
+        var errors = new List<LevelFormatException>();
+        if (!Directory.Exists(folder))
+        {
+            errors.Add(new LevelFormatException(Path.GetFileName(folder), "level folder not found"));
+            return new LevelCatalog(career, gt, errors);
+        }
+
+        var files = Directory.EnumerateFiles(folder, "*.json")
+            .Select(path => (path, match: LevelFileName().Match(Path.GetFileName(path))))
+            .Where(f => f.match.Success)
+            .Select(f => (f.path, prefix: f.match.Groups[1].Value, number: int.Parse(f.match.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture)))
+            .OrderBy(f => f.prefix, StringComparer.Ordinal).ThenBy(f => f.number);
+
+        var numbers = new Dictionary<string, SortedSet<int>> { ["career"] = [], ["gt"] = [] };
+        foreach (var (path, prefix, number) in files)
+        {
+            numbers[prefix].Add(number);
+            try
+            {
+                (prefix == "career" ? career : gt).Add(LevelLoader.Load(path));
+            }
+            catch (LevelFormatException e)
+            {
+                errors.Add(e);
+            }
+        }
+
+        foreach (var (prefix, present) in numbers)
+        {
+            if (present.Count == 0)
+                continue;
+            for (var n = 1; n < present.Max; n++)
+                if (!present.Contains(n))
+                    errors.Add(new LevelFormatException($"{prefix}_{n:00}.json", $"is missing (the series goes up to {present.Max})"));
+        }
+        return new LevelCatalog(career, gt, errors);
+    }
+}

@@ -1,0 +1,62 @@
+using System.Numerics;
+using System.Text.Json.Serialization;
+
+namespace RampRush.Levels;
+
+/// <summary>Which game mode a level belongs to.</summary>
+public enum LevelMode
+{
+    Career,
+    GT,
+}
+
+/// <summary>One level as stored in Content/levels/*.json.</summary>
+public sealed class LevelFile
+{
+    /// <summary>Every Career level starts here, facing +Z.</summary>
+    public static readonly Vector3 Career_Mode_Start_Pos = new(0f, 0.6f, 0f);
+
+    /// <summary>Every GT level starts here, facing +Z.</summary>
+    public static readonly Vector3 Stunt_Mode_Start_Pos = new(0f, 40.6f, 0f);
+
+    [JsonPropertyName("name")]
+    public string Name { get; set; } = "";
+
+    [JsonPropertyName("mode")]
+    public string ModeName { get; set; } = "";
+
+    /// <summary>Coins granted on completion, on top of the coins collected.</summary>
+    [JsonPropertyName("reward")]
+    public int Reward { get; set; }
+
+    [JsonPropertyName("pieces")]
+    public List<TrackPiece> Pieces { get; set; } = [];
+
+    [JsonPropertyName("coins")]
+    public List<Vector3> Coins { get; set; } = [];
+
+    [JsonPropertyName("fail")]
+    public List<TriggerBox> Fail { get; set; } = [];
+
+    [JsonPropertyName("finish")]
+    public TriggerBox? Finish { get; set; }
+
+    [JsonPropertyName("path")]
+    public List<PathPoint> Path { get; set; } = [];
+
+    /// <summary>Parsed <see cref="ModeName"/>; set by the loader.</summary>
+    [JsonIgnore]
+    public LevelMode Mode { get; internal set; }
+
+    /// <summary>Level number from the file name (career_07.json is 7), 0 for other names.</summary>
+    [JsonIgnore]
+    public int Number { get; internal set; }
+
+    /// <summary>File the level was read from.</summary>
+    [JsonIgnore]
+    public string SourcePath { get; internal set; } = "";
+
+    /// <summary>The shared start position of this level's mode.</summary>
+    [JsonIgnore]
+    public Vector3 StartPosition => Mode == LevelMode.Career ? Career_Mode_Start_Pos : Stunt_Mode_Start_Pos;
+}

@@ -1,0 +1,142 @@
+using System.Numerics;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+
+namespace RampRush.Levels;
+
+/// <summary>Reads and checks level files (format: Content/levels/README.md).</summary>
+public static partial class LevelLoader
+{
+    private static readonly string[] PieceKinds = ["road", "ramp", "plank", "bank", "block", "pillar"];
+    private static readonly string[] FailKinds = ["water", "void", "hazard"];
+
+    [GeneratedRegex(@"^(career|gt)_(\d+)\.json$", RegexOptions.IgnoreCase)]
+    private static partial Regex LevelFileName();
+
+    /// <summary>Loads and validates one level file.</summary>
+    /// <exception cref="LevelFormatException">The file is unreadable, malformed or inconsistent.</exception>
+    public static LevelFile Load(string path)
+    {
+        var fileName = System.IO.Path.GetFileName(path);
+        string json;
+        try
+        {
+            json = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new LevelFormatException(fileName, $"cannot be read ({e.Message})", e);
+        }
+        var level = Parse(json, fileName);
+        level.SourcePath = path;
+        return level;
+    }
+
+    /// <summary>Parses and validates level JSON; <paramref name="fileName"/> names it in errors and fixes the expected mode.</summary>
+    public static LevelFile Parse(string json, string fileName)
+    {
+        LevelFile? level;
+        try
+        {
+            level = JsonSerializer.Deserialize(json, LevelJsonContext.Default.LevelFile);
+        }
+        catch (JsonException e)
+        {
+            var line = e.LineNumber is { } n ? $"line {n + 1}: " : "";
+            throw new LevelFormatException(fileName, line + FirstSentence(e.Message), e);
+        }
+        if (level is null)
+            throw new LevelFormatException(fileName, "the file holds no level (null)");
+        Validate(level, fileName);
+        return level;
+    }
+
+    // The serializer appends "Path: $.x | LineNumber: ..." to its messages; the line is reported separately.
+    private static string FirstSentence(string message)
+    {
+        var cut = message.IndexOf(" Path: ", StringComparison.Ordinal);
+        return cut > 0 ? message[..cut] : message;
+    }
+
+    /// <summary>Checks a parsed level and fills in its parsed kinds, mode and number.</summary>
+    public static void Validate(LevelFile level, string fileName)
+    {
+        void Fail(string problem) => throw new LevelFormatException(fileName, problem);
+
+        if (string.IsNullOrWhiteSpace(level.Name))
+            Fail("name is missing");
+        level.Mode = level.ModeName switch
+        {
+            "Career" => LevelMode.Career,
+            "GT" => LevelMode.GT,
+            _ => throw new LevelFormatException(fileName, $"mode \"{level.ModeName}\" is not \"Career\" or \"GT\""),
+        };
+        var match = LevelFileName().Match(fileName);
+        if (match.Success)
+        {
+            var expected = match.Groups[1].Value.Equals("career", StringComparison.OrdinalIgnoreCase) ? LevelMode.Career : LevelMode.GT;
+            if (level.Mode != expected)
+                Fail($"mode \"{level.ModeName}\" does not match the file name (expected \"{expected}\")");
+            level.Number = int.Parse(match.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture);
+        }
+        if (level.Reward < 0)
+            Fail($"reward {level.Reward} is negative");
+
+        if (level.Pieces is not { Count: > 0 })
+            Fail("has no pieces");
+        for (var i = 0; i < level.Pieces!.Count; i++)
+        {
+            var p = level.Pieces[i] ?? throw new LevelFormatException(fileName, $"pieces[{i}] is null");
+            var where = $"pieces[{i}]";
+            var index = Array.IndexOf(PieceKinds, p.KindName);
+            if (p.KindName == "water")
+                Fail($"{where}: \"water\" is a fail kind, not a piece");
+            if (index < 0)
+                Fail($"{where}: unknown kind \"{p.KindName}\" (expected {string.Join(", ", PieceKinds)})");
+            p.Kind = (PieceKind)index;
+            CheckBox(p, where, fileName);
+        }
+
+        for (var i = 0; i < level.Coins.Count; i++)
+            if (!IsFinite(level.Coins[i]))
+                Fail($"coins[{i}] is not a finite position");
+
+        for (var i = 0; i < level.Fail.Count; i++)
+        {
+            var f = level.Fail[i] ?? throw new LevelFormatException(fileName, $"fail[{i}] is null");
+            var where = $"fail[{i}]";
+            var index = f.KindName is null ? -1 : Array.IndexOf(FailKinds, f.KindName);
+            if (index < 0)
+                Fail($"{where}: unknown kind \"{f.KindName}\" (expected {string.Join(", ", FailKinds)})");
+            f.Kind = (FailKind)index;
+            CheckBox(f, where, fileName);
+        }
+
+        if (level.Finish is null)
+            Fail("finish is missing");
+        CheckBox(level.Finish!, "finish", fileName);
+
+        if (level.Path is not { Count: >= 2 })
+            Fail($"path has {level.Path?.Count ?? 0} point(s), needs at least 2");
+        for (var i = 0; i < level.Path!.Count; i++)
+        {
+            var p = level.Path[i] ?? throw new LevelFormatException(fileName, $"path[{i}] is null");
+            if (!IsFinite(p.At))
+                Fail($"path[{i}] is not a finite position");
+            if (!float.IsFinite(p.Speed) || p.Speed < 0)
+                Fail($"path[{i}]: speed {p.Speed} must be a finite number >= 0");
+        }
+        if (level.Path[^1].Air)
+            Fail("path ends in the air");
+    }
+
+    private static void CheckBox(OrientedBox box, string where, string fileName)
+    {
+        if (!IsFinite(box.Pos) || !IsFinite(box.Rot))
+            throw new LevelFormatException(fileName, $"{where}: pos and rot must be finite");
+        if (!(box.Size.X > 0 && box.Size.Y > 0 && box.Size.Z > 0) || !IsFinite(box.Size))
+            throw new LevelFormatException(fileName, $"{where}: size [{box.Size.X}, {box.Size.Y}, {box.Size.Z}] must be positive");
+    }
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+}

@@ -1,0 +1,74 @@
+using RampRush.Levels;
+
+namespace RampRush.Game.Tests.Levels;
+
+public class LevelLoaderTests
+{
+    // A small valid level; each damaged case below edits one spot of it.
+    private const string Tiny = """
+        {
+          // comments and trailing commas are allowed in hand-edited files
+          "name": "Tiny", "mode": "Career", "reward": 10,
+          "pieces": [ { "kind": "road", "pos": [0, -0.25, 10], "rot": [0, 0, 0], "size": [8, 0.5, 30] }, ],
+          "coins": [[0, 1, 5]],
+          "fail": [ { "kind": "void", "pos": [0, -2, 40], "rot": [0, 0, 0], "size": [10, 4, 10] } ],
+          "finish": { "pos": [0, 2.5, 20], "rot": [0, 0, 0], "size": [10, 5, 2] },
+          "path": [ { "at": [0, 0.6, 0], "speed": 10 },
+                    { "at": [0, 0.6, 24], "speed": 0 } ],
+        }
+        """;
+
+    [Fact]
+    public void ParsesAValidLevelWithCommentsAndTrailingCommas()
+    {
+        var level = LevelLoader.Parse(Tiny, "career_03.json");
+
+        Assert.Equal(("Tiny", LevelMode.Career, 3, 10), (level.Name, level.Mode, level.Number, level.Reward));
+        Assert.Equal(PieceKind.Road, level.Pieces[0].Kind);
+        Assert.Equal(FailKind.Void, level.Fail[0].Kind);
+        Assert.Equal(2, level.Path.Count);
+        Assert.Equal(0f, level.Pieces[0].SurfaceHeightAt(1, 12)!.Value, 3);
+    }
+
+    public static TheoryData<string, string, string, string> Damaged => new()
+    {
+        { "career_01.json", "\"kind\": \"road\"", "\"kind\": \"rood\"", "pieces[0]: unknown kind \"rood\"" },
+        { "career_01.json", "\"kind\": \"road\"", "\"kind\": \"water\"", "pieces[0]: \"water\" is a fail kind" },
+        { "career_01.json", "\"kind\": \"void\"", "\"kind\": \"lava\"", "fail[0]: unknown kind \"lava\"" },
+        { "career_01.json", "\"finish\": { \"pos\": [0, 2.5, 20], \"rot\": [0, 0, 0], \"size\": [10, 5, 2] },", "", "finish is missing" },
+        { "career_01.json", "[8, 0.5, 30]", "[8, 0, 30]", "pieces[0]: size [8, 0, 30] must be positive" },
+        { "career_01.json", "[10, 5, 2]", "[10, -5, 2]", "finish: size" },
+        { "career_01.json", "{ \"at\": [0, 0.6, 24], \"speed\": 0 }", "", "path has 1 point(s)" },
+        { "career_01.json", "[[0, 1, 5]]", "[[0, \"NaN\", 5]]", "coins[0] is not a finite position" },
+        { "career_01.json", "[0, 0.6, 24]", "[0, \"Infinity\", 24]", "path[1] is not a finite position" },
+        { "career_01.json", "\"speed\": 10", "\"speed\": \"NaN\"", "path[0]: speed" },
+        { "career_01.json", "\"reward\": 10", "\"reward\": -5", "reward -5 is negative" },
+        { "gt_02.json", "", "", "mode \"Career\" does not match the file name (expected \"GT\")" },
+        { "career_01.json", "\"Career\"", "\"Rally\"", "mode \"Rally\" is not" },
+        { "career_01.json", "\"Tiny\"", "\"  \"", "name is missing" },
+        { "career_01.json", "\"speed\": 10 },", "\"speed\": 10 }", "line 9:" },
+        { "career_01.json", "[[0, 1, 5]]", "[[0, 1]]", "line 5: expected 3 numbers, found 2" },
+        { "career_01.json", "\"finish\":", "\"finsh\":", "line 7: The JSON property 'finsh'" },
+        { "career_01.json", "\"speed\": 0 }", "\"speed\": 0, \"air\": true }", "path ends in the air" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damaged))]
+    public void RejectsADamagedFileNamingFileAndProblem(string fileName, string find, string replace, string problem)
+    {
+        Assert.Contains(find, Tiny);
+        var json = find == "" ? Tiny : Tiny.Replace(find, replace);
+
+        var e = Assert.Throws<LevelFormatException>(() => LevelLoader.Parse(json, fileName));
+
+        Assert.StartsWith(fileName + ": ", e.Message);
+        Assert.Contains(problem, e.Message);
+    }
+
+    [Fact]
+    public void LoadNamesAFileThatCannotBeRead()
+    {
+        var e = Assert.Throws<LevelFormatException>(() => LevelLoader.Load(Path.Combine(Path.GetTempPath(), "no-such-dir", "gt_09.json")));
+        Assert.StartsWith("gt_09.json: cannot be read", e.Message);
+    }
+}

@@ -1,0 +1,914 @@
+#!/usr/bin/env python3
+"""Builds the shipped level files Content/levels/career_NN.json and gt_NN.json.
+
+Run from the repository root (standard library only):
+
+    python3 tools/levelgen/levelgen.py          # write the files
+    python3 tools/levelgen/levelgen.py --check  # fail if the files on disk differ
+
+Each level is a short script of track operations (straight, curve, jump,
+plank, climb, ...) driven by a turtle that keeps the current position,
+surface height and heading. The turtle lays the pieces, the autopilot path,
+the coins and the fail volumes together, so the path always runs on top of
+the pieces it was laid with. Jumps are sized from the ballistic flight of the
+car, and the path speeds come from a forward/backward acceleration pass, so
+every level can be driven by vehicle 0 at the speeds the path asks for.
+
+The constants below are the knobs to turn once the car really drives.
+"""
+import json
+import math
+import os
+import sys
+
+# ---------------------------------------------------------------- tuning
+GRAVITY = 9.81
+V0_TOP_SPEED = 22.0                  # vehicle 0, the one the autopilot drives
+JUMP_MAX_NEED = 0.75 * V0_TOP_SPEED  # no gap may need more than this to clear
+JUMP_SPEED_MARGIN = 1.15             # path asks this times the slowest clearing speed
+JUMP_OVERSHOOT = 1.10                # landing ramp sized for this times the path speed
+LANDING_MARGIN = 1.5                 # landing ramp at least this times the needed length
+LIP_CLEARANCE = 0.25                 # car origin clears the landing lip by ride height + this
+CAR_HALF_LENGTH = 2.0                # the rear wheels must be past the lip too
+PLAN_ACCEL = 3.0                     # m/s^2 the path assumes (vehicle 0: ~5)
+PLAN_BRAKE = 5.0                     # m/s^2 the path assumes (vehicle 0: ~8)
+LAT_ACCEL = 3.5                      # m/s^2 allowed in curves
+CRUISE_SPEED = 18.0
+PLANK_SPEED = 10.0
+SLALOM_SPEED = 10.0
+CLIMB_SPEED = 14.0
+RIDE_HEIGHT = 0.6                    # car origin above the road surface
+COIN_LIFT = 0.4                      # coins sit this far above the car origin
+ROAD_THICKNESS = 0.5
+PLANK_THICKNESS = 0.3
+OVERLAP = 0.3                        # every slab runs this far past its joints
+PATH_STEP = 10.0                     # longest path segment on a straight
+CURVE_SEG_DEG = 8.0                  # largest yaw change per curve segment
+BANK_STEP_DEG = 3.0                  # largest roll change between curve segments
+LAND_ANGLE_DEG = 9.0                 # steepest landing ramp
+VOID_BELOW_LIP = 0.5                 # gap fail boxes stop this far below the lower lip
+CAREER_WIDTH = 8.0
+GT_WIDTH = 6.0
+CAREER_BASE = 0.0                    # road top in Career (flush with the ground plane)
+GT_BASE = 40.0                       # road top in GT
+CAREER_REWARD = (50, 25)             # first level, step per level
+GT_REWARD = (100, 50)
+
+
+# ---------------------------------------------------------------- math
+def rot_matrix(pitch, yaw, roll):
+    """Same rotation as System.Numerics Quaternion.CreateFromYawPitchRoll
+    (roll about Z, then pitch about X, then yaw about Y), degrees."""
+    p, y, r = (math.radians(a) for a in (pitch, yaw, roll))
+    cp, sp, cy, sy, cr, sr = math.cos(p), math.sin(p), math.cos(y), math.sin(y), math.cos(r), math.sin(r)
+    ry = [[cy, 0, sy], [0, 1, 0], [-sy, 0, cy]]
+    rx = [[1, 0, 0], [0, cp, -sp], [0, sp, cp]]
+    rz = [[cr, -sr, 0], [sr, cr, 0], [0, 0, 1]]
+    return mat_mul(ry, mat_mul(rx, rz))
+
+
+def mat_mul(a, b):
+    return [[sum(a[i][k] * b[k][j] for k in range(3)) for j in range(3)] for i in range(3)]
+
+
+def mat_vec(m, v):
+    return tuple(sum(m[i][k] * v[k] for k in range(3)) for i in range(3))
+
+
+def forward(yaw):
+    return math.sin(math.radians(yaw)), math.cos(math.radians(yaw))
+
+
+def r3(v, nd=3):
+    return [round(c, nd) + 0.0 for c in v]
+
+
+# ---------------------------------------------------------------- track turtle
+class Track:
+    def __init__(self, mode, width):
+        self.mode = mode
+        self.width = width
+        self.base = CAREER_BASE if mode == "Career" else GT_BASE
+        self.x, self.z, self.y, self.yaw = 0.0, 0.0, self.base, 0.0
+        self.pieces, self.coins, self.fails, self.path = [], [], [], []
+        self.finish = None
+        self.reach = 0.0
+        self.ramp_angle = 15.0
+        self.jumps = []
+        self.features = {}
+        # start pad behind the start line
+        self.slab("road", (0.0, self.y, -5.0), 10.0 + 2 * OVERLAP, width + 2)
+        self.point(CRUISE_SPEED)
+
+    # ---- low level
+    def count(self, feature):
+        self.features[feature] = self.features.get(feature, 0) + 1
+
+    def slab(self, kind, top, length, width, thickness=ROAD_THICKNESS, pitch=0.0, yaw=None, roll=0.0):
+        """A box whose top face is centred on `top`."""
+        yaw = self.yaw if yaw is None else yaw
+        up = mat_vec(rot_matrix(pitch, yaw, roll), (0.0, 1.0, 0.0))
+        centre = tuple(top[i] - up[i] * thickness / 2 for i in range(3))
+        self.pieces.append({"kind": kind, "pos": r3(centre), "rot": r3((pitch, yaw, roll), 2),
+                            "size": r3((width, thickness, length))})
+
+    def box(self, kind, centre, size, yaw=None, fail=False):
+        yaw = self.yaw if yaw is None else yaw
+        entry = {"kind": kind, "pos": r3(centre), "rot": r3((0.0, yaw, 0.0), 2), "size": r3(size)}
+        (self.fails if fail else self.pieces).append(entry)
+
+    def at(self, along, side=0.0, lift=0.0):
+        """World point `along` ahead and `side` to the local +X of the turtle."""
+        fx, fz = forward(self.yaw)
+        rx, rz = fz, -fx
+        return (self.x + fx * along + rx * side, self.y + lift, self.z + fz * along + rz * side)
+
+    def point(self, cap, air=False):
+        here = (self.x, self.y + RIDE_HEIGHT, self.z)
+        if self.path:
+            last = self.path[-1]
+            d = math.dist(last["at"], here)
+            if last["air"]:
+                self.reach = min(cap, last["speed"])   # a landing keeps the take-off speed
+            else:
+                self.reach = min(cap, math.sqrt(self.reach ** 2 + 2 * PLAN_ACCEL * d))
+        self.path.append({"at": here, "speed": self.reach, "cap": cap, "air": air})
+
+    def advance(self, dist, rise=0.0):
+        fx, fz = forward(self.yaw)
+        self.x += fx * dist
+        self.z += fz * dist
+        self.y += rise
+
+    def coin_line(self, start, count, spacing=3.0, side=0.0):
+        for i in range(count):
+            self.coins.append(r3(self.at(start + i * spacing, side, RIDE_HEIGHT + COIN_LIFT)))
+
+    def pillar(self, along, top):
+        if top < 2.0:
+            return
+        x, _, z = self.at(along)
+        self.pieces.append({"kind": "pillar", "pos": r3((x, top / 2, z)), "rot": [0.0, 0.0, 0.0],
+                            "size": r3((1.4, top, 1.4))})
+
+    def side_voids(self, length):
+        """Fail strips along both sides of an elevated stretch (Career bridges)."""
+        top = self.y - 1.2
+        bottom = CAREER_BASE - 1.0
+        for s in (-1, 1):
+            c = self.at(length / 2, s * (self.width / 2 + 0.3 + 5.0))
+            self.box("void", (c[0], (top + bottom) / 2, c[2]), (10.0, top - bottom, length), fail=True)
+
+    # ---- operations
+    def straight(self, length, cap=CRUISE_SPEED, coins=0, width=None, pillars=None, crates=False):
+        width = width or self.width
+        self.slab("road", self.at(length / 2), length + 2 * OVERLAP, width)
+        elevated = self.y - CAREER_BASE > 1.0 if self.mode == "Career" else True
+        if elevated and self.mode == "Career":
+            self.side_voids(length)
+        if pillars or (pillars is None and elevated):
+            for k in range(int(length // 24) + 1):
+                self.pillar(min(length, 6 + 24 * k), self.y - ROAD_THICKNESS - 0.1)
+        if crates:
+            for k in range(int(length // 30)):
+                s = 1 if k % 2 == 0 else -1
+                c = self.at(15 + 30 * k, s * (width / 2 + 4.0), 0.75)
+                self.box("block", c, (1.5, 1.5, 1.5))
+        if coins:
+            self.coin_line(max(2.0, (length - (coins - 1) * 3.0) / 2), coins)
+        n = max(1, math.ceil(length / PATH_STEP))
+        for _ in range(n):
+            self.advance(length / n)
+            self.point(cap)
+
+    def curve(self, angle, radius, bank=0.0, coins=False, cap=None):
+        """Arc of `angle` degrees (positive turns towards local +X), laid as
+        yaw-rotated chords lengthened so their outer corners close."""
+        steps = math.ceil(bank / BANK_STEP_DEG) if bank else 0
+        n = max(math.ceil(abs(angle) / CURVE_SEG_DEG), 2 * steps + 2 if bank else 1)
+        d = angle / n
+        chord = 2 * radius * math.sin(math.radians(abs(d)) / 2)
+        length = chord + self.width * math.tan(math.radians(abs(d)) / 2) + 2 * OVERLAP
+        speed = math.sqrt(radius * (LAT_ACCEL + GRAVITY * math.sin(math.radians(bank))))
+        cap = min(cap or CRUISE_SPEED, speed)
+        sign = 1 if angle > 0 else -1
+        for i in range(n):
+            roll = -sign * bank * min(1.0, (i + 1) / steps, (n - i) / steps) if bank else 0.0
+            self.yaw += d / 2
+            self.slab("bank" if roll else "road", self.at(chord / 2), length, self.width, roll=roll)
+            if bank:  # outer edge (away from the turn centre) must stand higher
+                up = mat_vec(rot_matrix(0, self.yaw, roll), (1.0, 0.0, 0.0))
+                assert up[1] * sign < 0, "bank leans the wrong way"
+            if self.y - (CAREER_BASE if self.mode == "Career" else 0) > 2 and i % 3 == 1:
+                self.pillar(chord / 2, self.y - ROAD_THICKNESS - abs(math.sin(math.radians(roll))) * self.width / 2 - 0.2)
+            if coins and 0 < i < n - 1 and i % 2 == 0:
+                self.coins.append(r3(self.at(chord / 2, 0, RIDE_HEIGHT + COIN_LIFT)))
+            self.advance(chord)
+            self.yaw += d / 2
+            self.point(cap)
+        self.yaw = (self.yaw + 180.0) % 360.0 - 180.0
+        self.count("banked turns" if bank else "curves")
+
+    def climb(self, rise, length, cap=CLIMB_SPEED, coins=False):
+        """Smooth height change on pitched road slabs (negative pitch lifts the +Z end)."""
+        n = max(3, math.ceil(length / 6.0))
+        ds = length / n
+
+        def height(s):
+            t = s / length
+            return rise * t * t * (3 - 2 * t)
+
+        for i in range(n):
+            h0, h1 = height(i * ds), height((i + 1) * ds)
+            pitch = -math.degrees(math.atan2(h1 - h0, ds))
+            top = self.at(ds / 2, 0, (h0 + h1) / 2 - h0)
+            self.slab("road", top, math.hypot(ds, h1 - h0) + 2 * OVERLAP, self.width, pitch=pitch)
+            low = self.y + min(0.0, h1 - h0)
+            if self.mode == "GT" or low > 2:
+                if i % 2 == 1:
+                    self.pillar(ds / 2, low - ROAD_THICKNESS - 0.6)
+            if coins and i % 2 == 0:
+                self.coins.append(r3(self.at(ds / 2, 0, (h0 + h1) / 2 - h0 + RIDE_HEIGHT + COIN_LIFT)))
+            self.advance(ds, h1 - h0)
+            self.point(cap)
+        self.count("climbs" if rise > 0 else "descents")
+
+    def jump(self, gap, angle=None, height=1.5, drop=0.0, coins=True):
+        """Take-off ramp, a gap with a fail box in it, and a landing ramp
+        `drop` metres lower than the take-off base."""
+        angle = angle or self.ramp_angle
+        th = math.radians(angle)
+        land_h = height
+        reach_x = gap + CAR_HALF_LENGTH
+        dy = land_h - drop - height + LIP_CLEARANCE
+        slope_gain = reach_x * math.tan(th) - dy
+        assert slope_gain > 0, "landing lip out of reach"
+        need = math.sqrt(GRAVITY * reach_x ** 2 / (2 * math.cos(th) ** 2 * slope_gain))
+        if need > JUMP_MAX_NEED:
+            raise ValueError(f"gap {gap} m at {angle} deg needs {need:.1f} m/s")
+        v = min(need * JUMP_SPEED_MARGIN, 0.9 * V0_TOP_SPEED)
+
+        def fly(x, speed):  # car origin height relative to the take-off origin
+            return x * math.tan(th) - GRAVITY * x * x / (2 * speed * speed * math.cos(th) ** 2)
+
+        def touchdown(speed, land_len):
+            x = gap
+            while True:
+                x += 0.05
+                surf = (land_h * max(0.0, 1 - (x - gap) / land_len)) - drop - height
+                if fly(x, speed) <= surf:
+                    return x
+
+        land_len = land_h / math.tan(math.radians(LAND_ANGLE_DEG))
+        for _ in range(6):
+            land_len = max(land_len, LANDING_MARGIN * (touchdown(v * JUMP_OVERSHOOT, land_len) - gap))
+
+        # run-up: make sure the car can be at speed on the ramp
+        if self.reach < v - 1e-6:
+            self.straight((v * v - self.reach ** 2) / (2 * PLAN_ACCEL) + 2.0, cap=v)
+        self.path[-1]["cap"] = min(self.path[-1]["cap"], v)
+        self.path[-1]["speed"] = min(self.path[-1]["speed"], v)
+        ramp_len = height / math.tan(th)
+        elevated = self.mode == "Career" and self.y - CAREER_BASE > 1.0
+        if elevated:
+            self.side_voids(ramp_len + gap + land_len)
+        c = self.at(ramp_len / 2, 0, height / 2)
+        self.box("ramp", c, (self.width, height, ramp_len))
+        self.advance(ramp_len, height)
+        self.point(v, air=True)
+        lip = (self.x, self.y, self.z)
+        base = self.y - height
+
+        # the pit: a fail box filling the gap below the lower lip
+        lower_lip = min(self.y, base - drop + land_h)
+        bottom = CAREER_BASE - 4.0 if self.mode == "Career" else base - drop - 15.0
+        top = lower_lip - VOID_BELOW_LIP
+        c = self.at(gap / 2)
+        self.box("void", (c[0], (top + bottom) / 2, c[2]), (self.width + 4.0, top - bottom, gap), fail=True)
+        if coins:
+            for k in range(1, 6):
+                x = gap * k / 5
+                self.coins.append(r3(self.at(x, 0, fly(x, v) + RIDE_HEIGHT + COIN_LIFT)))
+
+        # landing ramp: a wedge turned round, high end at the far lip
+        c = self.at(gap + land_len / 2, 0, -height - drop + land_h / 2)
+        self.box("ramp", c, (self.width, land_h, land_len), yaw=self.yaw + 180.0)
+        xt = touchdown(v, land_len)
+        surf_t = land_h * (1 - (xt - gap) / land_len) - drop - height
+        self.advance(xt, surf_t)
+        self.point(v)
+        self.advance(gap + land_len - xt, -drop - height - surf_t)
+        self.point(v)
+        self.jumps.append({"gap": gap, "need": need, "speed": v, "lip": lip, "landing": land_len, "drop": drop})
+        self.count("drop jumps" if drop else "jumps")
+
+    def plank(self, length, width, coins=True):
+        """Narrow plank flush with the road, with a fail box a little below it."""
+        self.slab("plank", self.at(length / 2), length + 2 * OVERLAP, width, PLANK_THICKNESS)
+        top = self.y - 2.0
+        bottom = (CAREER_BASE - 4.0) if self.mode == "Career" else self.y - 14.0
+        c = self.at(length / 2)
+        self.box("void", (c[0], (top + bottom) / 2, c[2]), (width + 12.0, top - bottom, length), fail=True)
+        if coins:
+            self.coin_line(3.0, int((length - 4) // 4) + 1, 4.0)
+        n = max(2, math.ceil(length / 8.0))
+        for _ in range(n):
+            self.advance(length / n)
+            self.point(PLANK_SPEED)
+        self.count("planks")
+
+    def slalom(self, length, hazards, shift=1.5):
+        """Wide road with red hazards on alternate sides; the line weaves round them."""
+        wide = self.width + 4.0
+        self.slab("road", self.at(length / 2), length + 2 * OVERLAP, wide)
+        spacing = length / (hazards + 1)
+        fx, fz = forward(self.yaw)
+        rx, rz = fz, -fx
+        x0, z0 = self.x, self.z
+        for k in range(hazards):
+            s = 1 if k % 2 == 0 else -1
+            along = spacing * (k + 1)
+            self.x, self.z = x0, z0
+            c = self.at(along, s * 3.6, 0.6)
+            self.box("hazard", c, (2.4, 1.2, 1.6), fail=True)
+            self.coins.append(r3(self.at(along, -s * shift, RIDE_HEIGHT + COIN_LIFT)))
+            self.x, self.z = x0 + fx * along - rx * s * shift, z0 + fz * along - rz * s * shift
+            self.point(SLALOM_SPEED)
+        self.x, self.z = x0 + fx * length, z0 + fz * length
+        self.point(SLALOM_SPEED)
+        self.count("slaloms")
+
+    def gate(self, length, cap=12.0):
+        """Red hazards along both edges: keep to the middle."""
+        self.slab("road", self.at(length / 2), length + 2 * OVERLAP, self.width)
+        for k in range(int(length // 8)):
+            for s in (-1, 1):
+                self.box("hazard", self.at(4 + 8 * k, s * (self.width / 2 - 0.6), 0.5), (1.2, 1.0, 2.0), fail=True)
+        self.coin_line(3.0, int(length // 6), 6.0)
+        n = max(1, math.ceil(length / PATH_STEP))
+        for _ in range(n):
+            self.advance(length / n)
+            self.point(cap)
+        self.count("hazard lanes")
+
+    def bridge(self, rise, length, gap=None):
+        """Career viaduct: climb, an elevated stretch (optionally with a jump), descend."""
+        self.climb(rise, 40.0, coins=True)
+        if gap:
+            self.straight(length / 2)
+            self.jump(gap)
+            self.straight(length / 2)
+        else:
+            self.straight(length, coins=6)
+        self.climb(-rise, 40.0)
+        self.count("bridges")
+
+    def finish_line(self, runout=None):
+        self.straight(6.0)
+        fx, fz = forward(self.yaw)
+        c = self.at(0, 0, 2.5)
+        self.finish = {"pos": r3(c), "rot": r3((0.0, self.yaw, 0.0), 2), "size": r3((self.width + 2.0, 5.0, 2.0))}
+        for s in (-1, 1):
+            self.box("block", self.at(0, s * (self.width / 2 + 0.75), 3.0), (1.0, 6.0, 1.0))
+        self.box("block", self.at(0, 0, 6.5), (self.width + 2.5, 1.0, 1.0))
+        runout = runout or max(30.0, CRUISE_SPEED ** 2 / (2 * PLAN_BRAKE) + 10.0)
+        self.slab("road", self.at(runout / 2), runout + 2 * OVERLAP + 4.0, self.width)
+        self.box("block", self.at(runout + 2.6, 0, 0.75), (self.width, 1.5, 1.0))
+        n = math.ceil(runout / PATH_STEP)
+        for i in range(n):
+            self.advance(runout / n)
+            self.point(0.0 if i == n - 1 else CRUISE_SPEED)
+
+    # ---- output
+    def finalize(self):
+        # braking pass: each point's speed must be reachable by braking to the next
+        for i in range(len(self.path) - 2, -1, -1):
+            a, b = self.path[i], self.path[i + 1]
+            if a["air"]:
+                continue
+            d = math.dist(a["at"], b["at"])
+            a["speed"] = min(a["speed"], math.sqrt(b["speed"] ** 2 + 2 * PLAN_BRAKE * d))
+        for i, p in enumerate(self.path):
+            if p["air"]:
+                nxt = self.path[i + 1]
+                assert nxt["speed"] >= p["speed"] * 0.98, "landing run-out too short to brake"
+                assert p["speed"] >= p["cap"] * 0.98, "take-off below the jump speed"
+        self.path[0]["speed"] = self.path[1]["speed"]
+
+    def length(self):
+        return sum(math.dist(a["at"], b["at"]) for a, b in zip(self.path, self.path[1:]))
+
+    def water(self):
+        xs = [p["pos"][0] for p in self.pieces]
+        zs = [p["pos"][2] for p in self.pieces]
+        margin = 80.0
+        cx, cz = (min(xs) + max(xs)) / 2, (min(zs) + max(zs)) / 2
+        sx, sz = max(xs) - min(xs) + 2 * margin, max(zs) - min(zs) + 2 * margin
+        self.fails.insert(0, {"kind": "water", "pos": r3((cx, -1.5, cz)), "rot": [0.0, 0.0, 0.0],
+                              "size": r3((sx, 5.0, sz), 1)})
+
+
+# ---------------------------------------------------------------- the levels
+# Difficulty knobs per level number n (1..12).
+def career_gap(n):
+    return 4.0 + 0.5 * (n - 1)          # 4 .. 9.5 m
+
+
+def gt_gap(n):
+    return 5.0 + 0.55 * (n - 1)         # 5 .. 11 m
+
+
+def gt_ramp_angle(n):
+    return 15.0 + 0.3 * (n - 1)         # 15 .. 18.3 degrees
+
+
+def plank_width(n):
+    return round(3.6 - 0.07 * (n - 1), 2)   # 3.6 .. 2.83 m
+
+
+def career_levels():
+    L = []
+
+    def level(name):
+        def wrap(fn):
+            L.append((name, fn))
+            return fn
+        return wrap
+
+    @level("Sunny Start")
+    def _(t, n):
+        t.straight(60, coins=8, crates=True)
+        t.jump(career_gap(n))
+        t.straight(50, coins=6, crates=True)
+        t.curve(40, 60, coins=True)
+        t.straight(60, coins=6)
+
+    @level("First Flight")
+    def _(t, n):
+        t.straight(50, coins=6, crates=True)
+        t.jump(career_gap(n))
+        t.straight(40, coins=5)
+        t.curve(-60, 50, coins=True)
+        t.straight(40)
+        t.jump(career_gap(n))
+        t.straight(60, coins=6, crates=True)
+
+    @level("Meadow Bends")
+    def _(t, n):
+        t.straight(40, coins=5, crates=True)
+        t.curve(60, 45, coins=True)
+        t.straight(30)
+        t.jump(career_gap(n))
+        t.straight(30, coins=4)
+        t.curve(-90, 40, coins=True)
+        t.straight(40)
+        t.jump(career_gap(n))
+        t.straight(50, coins=6, crates=True)
+
+    @level("Orange Cone Alley")
+    def _(t, n):
+        t.straight(40, coins=5, crates=True)
+        t.slalom(60, 4)
+        t.straight(30)
+        t.jump(career_gap(n))
+        t.curve(70, 40, coins=True)
+        t.straight(40, coins=5)
+        t.jump(career_gap(n))
+        t.straight(40)
+        t.curve(-50, 50)
+        t.straight(40, crates=True)
+
+    @level("Double Trouble")
+    def _(t, n):
+        t.straight(40, coins=5)
+        t.jump(career_gap(n))
+        t.straight(30)
+        t.jump(career_gap(n) - 1)
+        t.straight(30, coins=4)
+        t.curve(-90, 38, coins=True)
+        t.straight(40, crates=True)
+        t.slalom(60, 4)
+        t.curve(60, 45)
+        t.straight(40)
+        t.jump(career_gap(n))
+        t.straight(40, coins=5, crates=True)
+
+    @level("Quarry Road")
+    def _(t, n):
+        t.straight(40, coins=5, crates=True)
+        t.curve(45, 50, coins=True)
+        t.straight(30)
+        t.jump(career_gap(n))
+        t.straight(30)
+        t.curve(-100, 36, coins=True)
+        t.straight(30)
+        t.jump(career_gap(n), angle=17)
+        t.straight(30, coins=4)
+        t.slalom(70, 5)
+        t.curve(80, 40)
+        t.straight(40)
+        t.jump(career_gap(n) - 1.5)
+        t.straight(40, crates=True)
+
+    @level("Viaduct Dash")
+    def _(t, n):
+        t.straight(40, coins=5, crates=True)
+        t.jump(career_gap(n) - 1)
+        t.straight(30)
+        t.bridge(5.0, 60)
+        t.straight(20)
+        t.curve(-80, 40, coins=True)
+        t.straight(30)
+        t.jump(career_gap(n), angle=17)
+        t.straight(30, coins=4)
+        t.curve(70, 42)
+        t.straight(40)
+        t.jump(career_gap(n))
+        t.straight(40, crates=True)
+
+    @level("Slalom Valley")
+    def _(t, n):
+        t.straight(40, coins=5)
+        t.slalom(70, 5)
+        t.straight(30)
+        t.jump(career_gap(n), angle=17)
+        t.straight(30)
+        t.curve(90, 36, coins=True)
+        t.slalom(80, 6)
+        t.curve(-90, 36, coins=True)
+        t.straight(40)
+        t.jump(career_gap(n))
+        t.straight(30, coins=4)
+        t.curve(60, 45)
+        t.straight(40)
+        t.jump(career_gap(n) - 1)
+        t.straight(40, crates=True)
+
+    @level("Twin Bridges")
+    def _(t, n):
+        t.straight(40, coins=5, crates=True)
+        t.bridge(5.0, 60, gap=career_gap(n) - 2)
+        t.straight(30)
+        t.curve(-90, 38, coins=True)
+        t.straight(30)
+        t.jump(career_gap(n), angle=17)
+        t.straight(30)
+        t.curve(90, 38, coins=True)
+        t.straight(20)
+        t.bridge(6.0, 70, gap=career_gap(n) - 1.5)
+        t.straight(30, coins=4)
+        t.jump(career_gap(n))
+        t.straight(40, crates=True)
+
+    @level("Long Leap")
+    def _(t, n):
+        t.straight(50, coins=6)
+        t.jump(career_gap(n), angle=18)
+        t.straight(30)
+        t.curve(70, 40, coins=True)
+        t.slalom(70, 5)
+        t.straight(20)
+        t.jump(career_gap(n) - 1, angle=17)
+        t.straight(30)
+        t.curve(-110, 36, coins=True)
+        t.straight(30)
+        t.bridge(6.0, 80, gap=career_gap(n) - 2)
+        t.straight(30)
+        t.jump(career_gap(n) + 0.5, angle=18)
+        t.straight(30, coins=4)
+        t.curve(60, 45)
+        t.straight(40, crates=True)
+
+    @level("Switchback Ridge")
+    def _(t, n):
+        t.straight(40, coins=5)
+        t.curve(100, 34, coins=True)
+        t.straight(30)
+        t.jump(career_gap(n), angle=18)
+        t.straight(20)
+        t.curve(-120, 34, coins=True)
+        t.straight(30)
+        t.jump(career_gap(n) - 1, angle=17)
+        t.straight(20)
+        t.curve(110, 34, coins=True)
+        t.slalom(80, 6)
+        t.bridge(7.0, 80, gap=career_gap(n) - 2)
+        t.straight(30)
+        t.curve(-80, 40)
+        t.straight(30)
+        t.jump(career_gap(n) + 0.5, angle=18)
+        t.straight(40, crates=True)
+
+    @level("Grand Tour")
+    def _(t, n):
+        t.straight(50, coins=6, crates=True)
+        t.jump(career_gap(n) - 1, angle=18)
+        t.straight(30)
+        t.curve(90, 36, coins=True)
+        t.slalom(80, 6)
+        t.straight(20)
+        t.jump(career_gap(n), angle=18)
+        t.straight(30)
+        t.curve(-120, 34, coins=True)
+        t.bridge(7.0, 90, gap=career_gap(n) - 2)
+        t.straight(30)
+        t.curve(100, 36, coins=True)
+        t.straight(30)
+        t.jump(career_gap(n) + 0.5, angle=19)
+        t.straight(30)
+        t.jump(career_gap(n) - 1.5, angle=17)
+        t.straight(30, coins=4)
+        t.curve(-70, 42)
+        t.straight(50, crates=True)
+
+    return L
+
+
+def gt_levels():
+    L = []
+
+    def level(name):
+        def wrap(fn):
+            L.append((name, fn))
+            return fn
+        return wrap
+
+    @level("Sky Rookie")
+    def _(t, n):
+        t.straight(50, coins=6)
+        t.jump(gt_gap(n))
+        t.straight(40, coins=5)
+        t.curve(60, 50, coins=True)
+        t.straight(40)
+        t.climb(6.0, 50, coins=True)
+
+    @level("Cloud Hopper")
+    def _(t, n):
+        t.straight(50, coins=6)
+        t.jump(gt_gap(n))
+        t.straight(30)
+        t.plank(24, plank_width(n))
+        t.straight(30, coins=4)
+        t.curve(-70, 45, coins=True)
+        t.straight(30)
+        t.jump(gt_gap(n))
+        t.straight(30)
+        t.climb(7.0, 55, coins=True)
+
+    @level("Plank Walk")
+    def _(t, n):
+        t.straight(40, coins=5)
+        t.plank(30, plank_width(n))
+        t.straight(20)
+        t.curve(50, 30)
+        t.plank(30, plank_width(n))
+        t.straight(40)
+        t.jump(gt_gap(n))
+        t.straight(30)
+        t.curve(-80, 45, coins=True)
+        t.straight(30)
+        t.climb(8.0, 60, coins=True)
+
+    @level("Banked Breeze")
+    def _(t, n):
+        t.straight(50, coins=6)
+        t.jump(gt_gap(n))
+        t.straight(30)
+        t.curve(90, 40, bank=12, coins=True)
+        t.straight(30)
+        t.plank(30, plank_width(n))
+        t.straight(30)
+        t.curve(-90, 40, bank=12, coins=True)
+        t.straight(40)
+        t.jump(gt_gap(n))
+        t.straight(30)
+        t.climb(9.0, 60, coins=True)
+
+    @level("Drop Zone")
+    def _(t, n):
+        t.straight(60, coins=6)
+        t.jump(gt_gap(n) + 3, drop=3.0)
+        t.straight(30)
+        t.curve(80, 40, bank=12, coins=True)
+        t.gate(40)
+        t.plank(32, plank_width(n))
+        t.straight(50)
+        t.jump(gt_gap(n))
+        t.straight(30)
+        t.curve(-70, 45, coins=True)
+        t.straight(40)
+        t.climb(12.0, 70, coins=True)
+
+    @level("High Wire")
+    def _(t, n):
+        t.straight(60, coins=6)
+        t.plank(36, plank_width(n))
+        t.straight(20)
+        t.curve(-45, 30)
+        t.plank(36, plank_width(n))
+        t.straight(40)
+        t.jump(gt_gap(n))
+        t.straight(30)
+        t.curve(100, 40, bank=14, coins=True)
+        t.straight(40)
+        t.jump(gt_gap(n) + 3, drop=3.0)
+        t.straight(60)
+        t.climb(12.0, 70, coins=True)
+
+    @level("Spiral Gull")
+    def _(t, n):
+        t.straight(50, coins=6)
+        t.jump(gt_gap(n))
+        t.straight(30)
+        t.curve(120, 38, bank=15, coins=True)
+        t.straight(20)
+        t.curve(120, 38, bank=15, coins=True)
+        t.straight(30)
+        t.plank(36, plank_width(n))
+        t.straight(30)
+        t.gate(40)
+        t.jump(gt_gap(n) + 3, drop=3.0)
+        t.straight(40)
+        t.curve(-60, 45)
+        t.straight(30)
+        t.climb(14.0, 80, coins=True)
+
+    @level("Gap Gauntlet")
+    def _(t, n):
+        t.straight(50, coins=6)
+        t.jump(gt_gap(n))
+        t.straight(30)
+        t.jump(gt_gap(n) - 1)
+        t.straight(30)
+        t.curve(90, 40, bank=14, coins=True)
+        t.straight(30)
+        t.jump(gt_gap(n) + 3, drop=3.0)
+        t.straight(30)
+        t.plank(40, plank_width(n))
+        t.straight(30)
+        t.curve(-90, 40, bank=14, coins=True)
+        t.straight(40)
+        t.jump(gt_gap(n))
+        t.straight(70)
+        t.climb(15.0, 80, coins=True)
+
+    @level("Needle Point")
+    def _(t, n):
+        t.straight(70, coins=6)
+        t.plank(40, plank_width(n))
+        t.straight(20)
+        t.curve(40, 30)
+        t.plank(40, plank_width(n))
+        t.straight(20)
+        t.curve(-40, 30)
+        t.plank(40, plank_width(n))
+        t.straight(40)
+        t.jump(gt_gap(n))
+        t.straight(30)
+        t.curve(110, 40, bank=15, coins=True)
+        t.gate(48)
+        t.jump(gt_gap(n) + 3.5, drop=3.5)
+        t.straight(80)
+        t.climb(16.0, 85, coins=True)
+
+    @level("Storm Rider")
+    def _(t, n):
+        t.straight(50, coins=6)
+        t.jump(gt_gap(n))
+        t.straight(30)
+        t.curve(-120, 38, bank=15, coins=True)
+        t.straight(30)
+        t.plank(42, plank_width(n))
+        t.straight(30)
+        t.jump(gt_gap(n) + 3.5, drop=3.5)
+        t.straight(30)
+        t.curve(120, 38, bank=15, coins=True)
+        t.gate(48)
+        t.jump(gt_gap(n))
+        t.straight(30)
+        t.plank(42, plank_width(n))
+        t.straight(40)
+        t.climb(17.0, 90, coins=True)
+
+    @level("Sky Serpent")
+    def _(t, n):
+        t.straight(50, coins=6)
+        t.jump(gt_gap(n))
+        t.straight(30)
+        t.curve(100, 36, bank=15, coins=True)
+        t.straight(20)
+        t.curve(-100, 36, bank=15, coins=True)
+        t.straight(30)
+        t.plank(44, plank_width(n))
+        t.straight(20)
+        t.curve(45, 30)
+        t.plank(44, plank_width(n))
+        t.straight(40)
+        t.jump(gt_gap(n) + 4, drop=4.0)
+        t.straight(30)
+        t.curve(90, 40, bank=15, coins=True)
+        t.gate(48)
+        t.jump(gt_gap(n))
+        t.straight(40)
+        t.climb(18.0, 95, coins=True)
+
+    @level("Summit Finale")
+    def _(t, n):
+        t.straight(50, coins=6)
+        t.jump(gt_gap(n))
+        t.straight(30)
+        t.jump(gt_gap(n) - 1)
+        t.straight(30)
+        t.curve(-120, 36, bank=16, coins=True)
+        t.straight(30)
+        t.plank(46, plank_width(n))
+        t.straight(20)
+        t.curve(45, 30)
+        t.plank(46, plank_width(n))
+        t.straight(40)
+        t.jump(gt_gap(n) + 4, drop=4.0)
+        t.straight(30)
+        t.curve(120, 38, bank=16, coins=True)
+        t.gate(48)
+        t.jump(gt_gap(n))
+        t.straight(30)
+        t.curve(-60, 45)
+        t.straight(40)
+        t.climb(20.0, 100, coins=True)
+
+    return L
+
+
+# ---------------------------------------------------------------- writing
+def build(mode, n, name, script):
+    t = Track(mode, CAREER_WIDTH if mode == "Career" else GT_WIDTH)
+    if mode == "GT":
+        t.ramp_angle = gt_ramp_angle(n)
+    script(t, n)
+    t.finish_line()
+    t.finalize()
+    if mode == "GT":
+        t.water()
+    first, step = CAREER_REWARD if mode == "Career" else GT_REWARD
+    doc = {
+        "name": name,
+        "mode": mode,
+        "reward": first + step * (n - 1),
+        "pieces": t.pieces,
+        "coins": t.coins,
+        "fail": t.fails,
+        "finish": t.finish,
+        "path": [dict({"at": r3(p["at"]), "speed": round(p["speed"], 1)}, **({"air": True} if p["air"] else {}))
+                 for p in t.path],
+    }
+    return doc, t
+
+
+def dump(doc):
+    """One piece, coin, fail box or path point per line: diffs stay readable."""
+    def one(v):
+        return json.dumps(v, separators=(", ", ": "))
+
+    lines = ["{"]
+    keys = list(doc)
+    for i, k in enumerate(keys):
+        comma = "," if i < len(keys) - 1 else ""
+        v = doc[k]
+        if isinstance(v, list):
+            lines.append(f'  "{k}": [')
+            lines += [f"    {one(e)}" + ("," if j < len(v) - 1 else "") for j, e in enumerate(v)]
+            lines.append(f"  ]{comma}")
+        else:
+            lines.append(f'  "{k}": {one(v)}{comma}')
+    lines.append("}")
+    return "\n".join(lines) + "\n"
+
+
+def main():
+    root = os.path.abspath(os.path.join(os.path.dirname(__file__), "..", ".."))
+    out = os.path.join(root, "Content", "levels")
+    os.makedirs(out, exist_ok=True)
+    check = "--check" in sys.argv
+    stale = []
+    for mode, prefix, levels in (("Career", "career", career_levels()), ("GT", "gt", gt_levels())):
+        for n, (name, script) in enumerate(levels, start=1):
+            doc, t = build(mode, n, name, script)
+            text = dump(doc)
+            path = os.path.join(out, f"{prefix}_{n:02d}.json")
+            if check:
+                if not os.path.exists(path) or open(path).read() != text:
+                    stale.append(path)
+            else:
+                with open(path, "w") as f:
+                    f.write(text)
+            jumps = ", ".join(f"{j['gap']:g}m@{j['speed']:.1f}" for j in t.jumps)
+            feats = ", ".join(f"{v} {k}" for k, v in sorted(t.features.items()))
+            print(f"{prefix}_{n:02d} {name:18s} {t.length():6.0f} m  reward {doc['reward']:4d}  "
+                  f"coins {len(t.coins):3d}  top {t.y:5.1f}  [{feats}]  gaps {jumps}")
+    if stale:
+        print("out of date:", *stale, sep="\n  ")
+        sys.exit(1)
+
+
+if __name__ == "__main__":
+    main()
