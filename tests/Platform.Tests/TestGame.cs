@@ -1,0 +1,47 @@
+using RampRush.Platform;
+using RampRush.Platform.Hosting;
+using RampRush.Platform.Scenes;
+
+namespace RampRush.Platform.Tests;
+
+/// <summary>A game made of scenes a test builds itself.</summary>
+public sealed class TestGame(params SceneDefinition[] scenes) : IGame
+{
+    public string Title => "test";
+
+    public string OptionsHelp => "";
+
+    public void ResetStatics() { }
+
+    public void Configure(Engine engine) => engine.Scenes.SetBuildOrder(scenes);
+
+    public static HeadlessHost Host(Action<Scene> build, Action<EngineOptions>? configure = null) =>
+        HeadlessHost.Fresh(new TestGame(new SceneDefinition("Test", build)), configure: configure);
+}
+
+/// <summary>Records lifecycle calls into a shared journal.</summary>
+public sealed class Spy : Behaviour
+{
+    public List<string> Journal = new();
+    public string Id = "";
+    private bool _updated;
+
+    protected internal override void OnCreate() => Journal.Add(Id + ".create");
+
+    protected internal override void OnEnable() => Journal.Add(Id + ".enable");
+
+    protected internal override void OnStart() => Journal.Add(Id + ".start");
+
+    protected internal override void OnUpdate()
+    {
+        if (!_updated)
+        {
+            _updated = true;
+            Journal.Add(Id + ".update");
+        }
+    }
+
+    protected internal override void OnDisable() => Journal.Add(Id + ".disable");
+
+    protected internal override void OnDestroy() => Journal.Add(Id + ".destroy");
+}
