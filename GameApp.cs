@@ -34,6 +34,7 @@ public sealed class GameApp : IGame
     public void Configure(Engine engine)
     {
         engine.Scenes.SetBuildOrder(BuildOrder(engine.Options));
+        engine.AddSystem(new RampRush.Platform.Tween.TweenSystem());
     }
 
     public int FirstScene(Engine engine)
