@@ -54,7 +54,7 @@ public sealed class TrackPiece : OrientedBox
             return null;
         var t = (d - Vector3.Dot(n, a)) / nu;
         var q = a + t * u;
-        const float edge = 1e-3f;
+        const float edge = 0.01f; // files round to millimetres
         if (MathF.Abs(q.X) > Size.X / 2 + edge || MathF.Abs(q.Z) > Size.Z / 2 + edge)
             return null;
         return t;

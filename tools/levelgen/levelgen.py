@@ -715,14 +715,14 @@ def gt_levels():
         t.straight(60)
         t.climb(12.0, 70, coins=True)
 
-    @level("Spiral Gull")
+    @level("Gull Wings")
     def _(t, n):
         t.straight(50, coins=6)
         t.jump(gt_gap(n))
         t.straight(30)
         t.curve(120, 38, bank=15, coins=True)
         t.straight(20)
-        t.curve(120, 38, bank=15, coins=True)
+        t.curve(-120, 38, bank=15, coins=True)
         t.straight(30)
         t.plank(36, plank_width(n))
         t.straight(30)

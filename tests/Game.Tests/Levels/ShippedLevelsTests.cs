@@ -109,6 +109,27 @@ public class ShippedLevelsTests
 
     [Theory]
     [MemberData(nameof(Files))]
+    public void TrackNeverRunsIntoItself(string file)
+    {
+        // Parts of the line far apart along the path must be far apart in space, or clearly stacked.
+        var points = new List<(Vector3 At, float Run)>();
+        var run = 0f;
+        var path = Level(file).Path;
+        for (var i = 0; i + 1 < path.Count; i++)
+        {
+            var d = Vector3.Distance(path[i].At, path[i + 1].At);
+            for (var s = 0f; s < d; s += 2f)
+                points.Add((Vector3.Lerp(path[i].At, path[i + 1].At, s / d), run + s));
+            run += d;
+        }
+        foreach (var a in points)
+            foreach (var b in points)
+                if (b.Run > a.Run + 60f && Horizontal(a.At - b.At) < 12f)
+                    Assert.True(MathF.Abs(a.At.Y - b.At.Y) > 6f, $"the track at {b.At} runs into itself at {a.At}");
+    }
+
+    [Theory]
+    [MemberData(nameof(Files))]
     public void PathSpeedsAreReachableByVehicleZero(string file)
     {
         // Below vehicle 0's ~5 m/s² acceleration and ~8 m/s² braking, to leave room for slopes and grip.
