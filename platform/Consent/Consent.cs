@@ -1,0 +1,405 @@
+using System.Numerics;
+using System.Text.Json;
+using RampRush.Platform.UI;
+
+namespace RampRush.Platform.Consent;
+
+public enum ConsentStatus
+{
+    Unknown,
+    Required,
+    NotRequired,
+    Obtained,
+}
+
+/// <summary>Where the player is, as far as consent rules go.</summary>
+public enum ConsentRegion
+{
+    /// <summary>A region where a consent form is required before adverts (the European Economic Area).</summary>
+    Eea,
+
+    /// <summary>Anywhere else: no form is required.</summary>
+    Other,
+}
+
+/// <summary>What an unattended run answers when the form comes up.</summary>
+public enum ConsentAutoAnswer
+{
+    /// <summary>Nobody answers: the form waits for a click.</summary>
+    None,
+    Consent,
+    Decline,
+}
+
+public sealed class ConsentRequestParameters
+{
+    /// <summary>Whether the user is tagged as under the age of consent.</summary>
+    public bool TagForUnderAgeOfConsent { get; set; }
+}
+
+public sealed class ConsentError(int code, string message)
+{
+    public const int UpdateFailed = 1;
+    public const int FormUnavailable = 2;
+
+    public int Code { get; } = code;
+
+    public string Message { get; } = message;
+
+    public override string ToString() => $"{Message} (code {Code})";
+}
+
+/// <summary>The player's stored answer.</summary>
+public sealed record ConsentDecision(bool Personalised, bool DeviceStorage, string DecidedAtUtc);
+
+/// <summary>Consent settings of a run: from the command line (--consent-region, --reset-consent, --consent-fail, --consent-answer).</summary>
+public sealed class ConsentSettings
+{
+    public ConsentRegion Region { get; set; } = ConsentRegion.Eea;
+
+    public bool ResetAtStart { get; set; }
+
+    public bool FailUpdate { get; set; }
+
+    public bool FailForm { get; set; }
+
+    public ConsentAutoAnswer AutoAnswer { get; set; } = ConsentAutoAnswer.None;
+
+    public static ConsentSettings FromOptions(EngineOptions o, Action<string>? warn = null)
+    {
+        var s = new ConsentSettings
+        {
+            ResetAtStart = o.Flag("reset-consent"),
+            AutoAnswer = o.Headless ? ConsentAutoAnswer.Consent : ConsentAutoAnswer.None,
+        };
+        switch (o.Setting("consent-region")?.ToLowerInvariant())
+        {
+            case null or "eea" or "eu":
+                break;
+            case "other" or "none" or "row":
+                s.Region = ConsentRegion.Other;
+                break;
+            case var r:
+                warn?.Invoke($"--consent-region: expected eea or other, got {r}");
+                break;
+        }
+        foreach (var part in (o.Setting("consent-fail") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            switch (part.ToLowerInvariant())
+            {
+                case "update":
+                    s.FailUpdate = true;
+                    break;
+                case "form":
+                    s.FailForm = true;
+                    break;
+                default:
+                    warn?.Invoke($"--consent-fail: expected update or form, got {part}");
+                    break;
+            }
+        }
+        switch (o.Setting("consent-answer")?.ToLowerInvariant())
+        {
+            case null:
+                break;
+            case "consent" or "accept" or "yes":
+                s.AutoAnswer = ConsentAutoAnswer.Consent;
+                break;
+            case "decline" or "no":
+                s.AutoAnswer = ConsentAutoAnswer.Decline;
+                break;
+            case "none" or "manual":
+                s.AutoAnswer = ConsentAutoAnswer.None;
+                break;
+            case var a:
+                warn?.Invoke($"--consent-answer: expected consent, decline or none, got {a}");
+                break;
+        }
+        return s;
+    }
+}
+
+/// <summary>
+/// The consent platform of one run: status, information update, the consent form as a dialog in
+/// the window, and the stored answer (a file in the data directory) that later runs reuse.
+/// Completions come on the main thread at the next frame.
+/// </summary>
+public sealed class ConsentSystem : IEngineSystem
+{
+    public const string FileName = "consent.json";
+    public const int FormSortOrder = 33000;
+
+    private readonly string _path;
+    private Action<ConsentError?>? _formDone;
+    private GameObject? _form;
+    private bool _manageStorage = true;
+    private bool _managePersonalised = true;
+
+    public ConsentSystem(Engine engine, ConsentSettings? settings = null)
+    {
+        Engine = engine;
+        Settings = settings ?? new ConsentSettings();
+        _path = Path.Combine(engine.Options.DataDirectory, FileName);
+        if (Settings.ResetAtStart)
+        {
+            Reset();
+        }
+        Decision = ReadDecision();
+        // The status of an earlier run holds until the next information update, as a real
+        // consent service caches it between sessions.
+        if (Decision != null)
+        {
+            Status = ConsentStatus.Obtained;
+        }
+    }
+
+    public Engine Engine { get; }
+
+    public ConsentSettings Settings { get; }
+
+    public ConsentStatus Status { get; private set; } = ConsentStatus.Unknown;
+
+    public ConsentDecision? Decision { get; private set; }
+
+    public int UpdateCount { get; private set; }
+
+    public int FormsShown { get; private set; }
+
+    /// <summary>The form's dialog while it is up.</summary>
+    public GameObject? Form => _form is { IsDestroyed: false } ? _form : null;
+
+    public bool CanRequestAds => Status is ConsentStatus.Obtained or ConsentStatus.NotRequired;
+
+    public static ConsentSystem Current
+    {
+        get
+        {
+            var engine = Engine.Current ?? throw new InvalidOperationException("consent needs a running engine");
+            return engine.GetSystem<ConsentSystem>() ?? engine.AddSystem(new ConsentSystem(engine));
+        }
+    }
+
+    public void Update(ConsentRequestParameters parameters, Action<ConsentError?>? done)
+    {
+        UpdateCount++;
+        Engine.Post(() =>
+        {
+            if (Settings.FailUpdate)
+            {
+                done?.Invoke(new ConsentError(ConsentError.UpdateFailed, "Consent information update failed: the consent service could not be reached (injected failure)."));
+                return;
+            }
+            Status = Settings.Region == ConsentRegion.Other ? ConsentStatus.NotRequired
+                : Decision != null ? ConsentStatus.Obtained
+                : ConsentStatus.Required;
+            done?.Invoke(null);
+        });
+    }
+
+    public void LoadAndShowFormIfRequired(Action<ConsentError?>? done)
+    {
+        Engine.Post(() =>
+        {
+            if (Status != ConsentStatus.Required)
+            {
+                done?.Invoke(null);
+                return;
+            }
+            if (Settings.FailForm)
+            {
+                done?.Invoke(new ConsentError(ConsentError.FormUnavailable, "Consent form could not be loaded (injected failure)."));
+                return;
+            }
+            if (_form != null)
+            {
+                // Already up: the first caller's completion answers.
+                return;
+            }
+            _formDone = done;
+            ShowForm();
+        });
+    }
+
+    /// <summary>Forgets the stored answer; the next update asks again.</summary>
+    public void Reset()
+    {
+        try
+        {
+            File.Delete(_path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Engine.Log.Warning($"consent: could not delete the stored answer: {e.Message}");
+        }
+        Decision = null;
+        Status = ConsentStatus.Unknown;
+    }
+
+    /// <summary>Answers the open form as the player would.</summary>
+    public void Answer(bool personalised, bool deviceStorage)
+    {
+        if (_form == null)
+        {
+            return;
+        }
+        Decision = new ConsentDecision(personalised, deviceStorage, DateTime.UtcNow.ToString("O"));
+        // Any answer is a decision: adverts may be requested (without personalisation when declined).
+        Status = ConsentStatus.Obtained;
+        WriteDecision(Decision);
+        _form.SetActive(false);
+        _form.Destroy();
+        _form = null;
+        var done = _formDone;
+        _formDone = null;
+        Engine.Post(() => done?.Invoke(null));
+    }
+
+    void IEngineSystem.BeforeUpdate(Engine engine)
+    {
+        if (_form != null && Settings.AutoAnswer != ConsentAutoAnswer.None)
+        {
+            Answer(Settings.AutoAnswer == ConsentAutoAnswer.Consent, Settings.AutoAnswer == ConsentAutoAnswer.Consent);
+        }
+    }
+
+    private ConsentDecision? ReadDecision()
+    {
+        try
+        {
+            if (!File.Exists(_path) || new FileInfo(_path).Length > 16 * 1024)
+            {
+                return null;
+            }
+            using var doc = JsonDocument.Parse(File.ReadAllText(_path));
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("personalised", out var p) || !root.TryGetProperty("deviceStorage", out var d)
+                || p.ValueKind is not (JsonValueKind.True or JsonValueKind.False) || d.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
+            {
+                return null;
+            }
+            string at = root.TryGetProperty("decidedAtUtc", out var t) && t.ValueKind == JsonValueKind.String ? t.GetString()! : "";
+            return new ConsentDecision(p.GetBoolean(), d.GetBoolean(), at);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            Engine.Log.Warning($"consent: stored answer unreadable, asking again: {e.Message}");
+            return null;
+        }
+    }
+
+    private void WriteDecision(ConsentDecision d)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
+            var tmp = _path + ".tmp";
+            File.WriteAllText(tmp, JsonSerializer.Serialize(new Dictionary<string, object>
+            {
+                ["personalised"] = d.Personalised,
+                ["deviceStorage"] = d.DeviceStorage,
+                ["decidedAtUtc"] = d.DecidedAtUtc,
+            }));
+            File.Move(tmp, _path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Engine.Log.Warning($"consent: could not store the answer: {e.Message}");
+        }
+    }
+
+    // ---- the form ----
+
+    private void ShowForm()
+    {
+        FormsShown++;
+        _manageStorage = true;
+        _managePersonalised = true;
+        var main = Panel("ConsentMain",
+            Text("ConsentTitle", "RampRush asks for your consent", At(0, 36, 720, 50, 0.5f, 0), 36, true),
+            Text("ConsentText", "We and our advertising partners use your data to show adverts, to measure them and to keep RampRush free. Personalised adverts use information stored on this device.", At(0, 110, 720, 120, 0.5f, 0), 22, false),
+            ButtonBox("ConsentAccept", "Consent", At(0, -176, 420, 62, 0.5f, 1), Color.Hex("#22C55E"), () => Answer(true, true)),
+            ButtonBox("ConsentDecline", "Do not consent", At(0, -104, 420, 56, 0.5f, 1), Color.Hex("#374151"), () => Answer(false, false)),
+            ButtonBox("ConsentManage", "Manage options", At(0, -36, 420, 48, 0.5f, 1), Color.Hex("#1F2937"), OpenManage));
+        var storage = ButtonBox("ConsentPurposeStorage", "", At(0, 120, 640, 60, 0.5f, 0), Color.Hex("#374151"), () => { _manageStorage = !_manageStorage; RefreshManage(); });
+        var personalised = ButtonBox("ConsentPurposePersonalised", "", At(0, 196, 640, 60, 0.5f, 0), Color.Hex("#374151"), () => { _managePersonalised = !_managePersonalised; RefreshManage(); });
+        var manage = Panel("ConsentManagePanel",
+            Text("ConsentManageTitle", "Manage options", At(0, 36, 720, 50, 0.5f, 0), 34, true),
+            storage,
+            personalised,
+            ButtonBox("ConsentConfirm", "Confirm choices", At(-130, -40, 240, 58, 0.5f, 1), Color.Hex("#22C55E"), () => Answer(_managePersonalised && _manageStorage, _manageStorage)),
+            ButtonBox("ConsentBack", "Back", At(130, -40, 240, 58, 0.5f, 1), Color.Hex("#374151"), () => { _form?.Find("ConsentManagePanel")?.SetActive(false); _form?.Find("ConsentMain")?.SetActive(true); }));
+        manage.SetActive(false);
+        _form = new GameObject("ConsentForm")
+        {
+            Add = [new Canvas { SortOrder = FormSortOrder }, RectTransform.Fill()],
+            With = [new GameObject("ConsentBackdrop") { Add = [RectTransform.Fill(), new Image { Color = Color.Black.WithAlpha(0.7f) }] }, main, manage],
+        };
+        Engine.Scenes.Persistent.AddRoot(_form);
+        RefreshManage();
+    }
+
+    private void OpenManage()
+    {
+        _form?.Find("ConsentMain")?.SetActive(false);
+        _form?.Find("ConsentManagePanel")?.SetActive(true);
+    }
+
+    private void RefreshManage()
+    {
+        void Set(string path, string text, bool on)
+        {
+            var go = _form?.Find(path);
+            if (go == null)
+            {
+                return;
+            }
+            go.Find("Text")!.GetComponent<Label>()!.Text = text + (on ? ": On" : ": Off");
+            go.GetComponent<Image>()!.Color = on ? Color.Hex("#2563EB") : Color.Hex("#374151");
+        }
+        Set("ConsentManagePanel/ConsentPurposeStorage", "Store and read information on this device", _manageStorage);
+        Set("ConsentManagePanel/ConsentPurposePersonalised", "Personalised adverts", _managePersonalised);
+    }
+
+    private static RectTransform At(float x, float y, float w, float h, float ax = 0.5f, float ay = 0.5f) => new()
+    {
+        Anchor = new Vector2(ax, ay),
+        Pivot = new Vector2(ax, ay),
+        Offset = new Vector2(x, y),
+        Size = new Vector2(w, h),
+    };
+
+    private static GameObject Panel(string name, params GameObject[] children) =>
+        new(name) { Add = [At(0, 0, 800, 520), new Image { Color = Color.Hex("#111827"), CornerRadius = 20, Shadow = true }], With = children };
+
+    private static GameObject Text(string name, string text, RectTransform rt, float size, bool bold) =>
+        new(name) { Add = [rt, new Label { Text = text, FontSize = size, Bold = bold, Color = Color.White }] };
+
+    private static GameObject ButtonBox(string name, string text, RectTransform rt, Color color, Action click)
+    {
+        var b = new Button();
+        b.OnClick.AddPersistentListener(click);
+        return new GameObject(name)
+        {
+            Add = [rt, new Image { Color = color, CornerRadius = 14 }, b],
+            With = [Text("Text", text, RectTransform.Fill(), 24, true)],
+        };
+    }
+}
+
+/// <summary>The consent service as game code calls it.</summary>
+public static class ConsentInformation
+{
+    public static ConsentStatus ConsentStatus => ConsentSystem.Current.Status;
+
+    public static bool CanRequestAds() => ConsentSystem.Current.CanRequestAds;
+
+    public static void Update(ConsentRequestParameters parameters, Action<ConsentError?>? done) => ConsentSystem.Current.Update(parameters, done);
+
+    public static void Reset() => ConsentSystem.Current.Reset();
+}
+
+public static class ConsentForm
+{
+    /// <summary>Shows the consent dialog when the status is required; the callback gets an error or null.</summary>
+    public static void LoadAndShowConsentFormIfRequired(Action<ConsentError?>? done) => ConsentSystem.Current.LoadAndShowFormIfRequired(done);
+}

@@ -1,0 +1,291 @@
+using System.Text.Json;
+
+namespace RampRush.Platform.OnlineServices;
+
+public sealed class TokenReceivedEventArgs(string token) : EventArgs
+{
+    public string Token { get; } = token;
+}
+
+/// <summary>A push message: who sent it, its notification text and its data.</summary>
+public sealed class PushMessage
+{
+    public string From { get; init; } = "";
+
+    public string Title { get; init; } = "";
+
+    public string Body { get; init; } = "";
+
+    public IReadOnlyDictionary<string, string> Data { get; init; } = new Dictionary<string, string>();
+}
+
+public sealed class MessageReceivedEventArgs(PushMessage message) : EventArgs
+{
+    public PushMessage Message { get; } = message;
+}
+
+/// <summary>
+/// Messaging: a registration token made once and stored in the data directory, and messages
+/// from a local inbox folder (data directory/inbox), one JSON file each
+/// ({"from": "...", "title": "...", "body": "...", "data": {...}}), raised on a worker thread and
+/// then deleted.
+/// </summary>
+public sealed class MessagingService : IDisposable
+{
+    public const string TokenFileName = "messaging_token";
+    public const string InboxFolder = "inbox";
+    public const int MaxMessageBytes = 64 * 1024;
+
+    private readonly OnlineServicesSystem _sys;
+    private readonly object _gate = new();
+    private EventHandler<TokenReceivedEventArgs>? _token;
+    private EventHandler<MessageReceivedEventArgs>? _message;
+    private FileSystemWatcher? _watcher;
+    private bool _disposed;
+
+    internal MessagingService(OnlineServicesSystem sys) => _sys = sys;
+
+    public string InboxPath => Path.Combine(_sys.DataDirectory, InboxFolder);
+
+    public int MessagesDelivered;
+
+    /// <summary>Raised once per run, on a worker thread, when the first handler is added.</summary>
+    public event EventHandler<TokenReceivedEventArgs>? TokenReceived
+    {
+        add
+        {
+            bool first;
+            lock (_gate)
+            {
+                first = _token == null;
+                _token += value;
+            }
+            if (first && value != null)
+            {
+                Task.Run(() =>
+                {
+                    var t = Token();
+                    EventHandler<TokenReceivedEventArgs>? h;
+                    lock (_gate)
+                    {
+                        h = _token;
+                    }
+                    h?.Invoke(this, new TokenReceivedEventArgs(t));
+                });
+            }
+        }
+        remove
+        {
+            lock (_gate)
+            {
+                _token -= value;
+            }
+        }
+    }
+
+    /// <summary>Raised on a worker thread for each message that arrives in the inbox.</summary>
+    public event EventHandler<MessageReceivedEventArgs>? MessageReceived
+    {
+        add
+        {
+            lock (_gate)
+            {
+                _message += value;
+            }
+            StartWatching();
+        }
+        remove
+        {
+            lock (_gate)
+            {
+                _message -= value;
+            }
+        }
+    }
+
+    public bool HasMessageHandlers
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _message != null;
+            }
+        }
+    }
+
+    /// <summary>The registration token, created on first use and kept for later runs.</summary>
+    public string Token()
+    {
+        var path = Path.Combine(_sys.DataDirectory, TokenFileName);
+        lock (_gate)
+        {
+            try
+            {
+                if (File.Exists(path))
+                {
+                    var t = File.ReadAllText(path).Trim();
+                    if (t.Length is > 0 and < 512)
+                    {
+                        return t;
+                    }
+                }
+                Directory.CreateDirectory(_sys.DataDirectory);
+                var token = "rr-" + Convert.ToHexString(Guid.NewGuid().ToByteArray()).ToLowerInvariant() + Convert.ToHexString(Guid.NewGuid().ToByteArray()).ToLowerInvariant();
+                File.WriteAllText(path, token);
+                return token;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _sys.Engine.Log.Warning($"messaging: token not stored: {e.Message}");
+                return "rr-unstored";
+            }
+        }
+    }
+
+    /// <summary>Delivers every message waiting in the inbox, on a worker thread; the task ends when they are raised.</summary>
+    public Task DeliverInboxAsync() => Task.Run(ScanInbox);
+
+    private void StartWatching()
+    {
+        lock (_gate)
+        {
+            if (_watcher != null || _disposed)
+            {
+                return;
+            }
+            try
+            {
+                Directory.CreateDirectory(InboxPath);
+                _watcher = new FileSystemWatcher(InboxPath) { IncludeSubdirectories = false, NotifyFilter = NotifyFilters.FileName | NotifyFilters.LastWrite };
+                _watcher.Created += (_, _) => ScanInbox();
+                _watcher.Renamed += (_, _) => ScanInbox();
+                _watcher.EnableRaisingEvents = true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or PlatformNotSupportedException)
+            {
+                _sys.Engine.Log.Warning($"messaging: inbox not watched: {e.Message}");
+            }
+        }
+        // messages that arrived while the game was not running
+        Task.Run(ScanInbox);
+    }
+
+    private readonly object _scanGate = new();
+
+    private void ScanInbox()
+    {
+        lock (_scanGate)
+        {
+            string[] files;
+            try
+            {
+                files = Directory.Exists(InboxPath) ? Directory.GetFiles(InboxPath, "*.json") : [];
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return;
+            }
+            Array.Sort(files, StringComparer.Ordinal);
+            foreach (var f in files)
+            {
+                PushMessage? m = Read(f);
+                if (m == null)
+                {
+                    continue;
+                }
+                EventHandler<MessageReceivedEventArgs>? h;
+                lock (_gate)
+                {
+                    h = _message;
+                }
+                Interlocked.Increment(ref MessagesDelivered);
+                try
+                {
+                    h?.Invoke(this, new MessageReceivedEventArgs(m));
+                }
+                catch (Exception e)
+                {
+                    _sys.Engine.Log.Exception(e, "a message handler");
+                }
+            }
+        }
+    }
+
+    // Reads and removes one message file; null when it is still being written or not a message.
+    private PushMessage? Read(string file)
+    {
+        try
+        {
+            var info = new FileInfo(file);
+            if (!info.Exists)
+            {
+                return null;
+            }
+            if (info.Length > MaxMessageBytes)
+            {
+                _sys.Engine.Log.Warning($"messaging: {info.Name} is too large; dropped");
+                File.Delete(file);
+                return null;
+            }
+            byte[] bytes;
+            using (var s = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.None))
+            {
+                bytes = new byte[s.Length];
+                s.ReadExactly(bytes);
+            }
+            File.Delete(file);
+            using var doc = JsonDocument.Parse(bytes);
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+            {
+                return null;
+            }
+            string S(string name) => root.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString()! : "";
+            var data = new Dictionary<string, string>();
+            if (root.TryGetProperty("data", out var d) && d.ValueKind == JsonValueKind.Object)
+            {
+                foreach (var p in d.EnumerateObject())
+                {
+                    data[p.Name] = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : p.Value.GetRawText();
+                }
+            }
+            return new PushMessage { From = S("from"), Title = S("title"), Body = S("body"), Data = data };
+        }
+        catch (IOException)
+        {
+            return null; // still being written; the next change event picks it up
+        }
+        catch (Exception e) when (e is JsonException or UnauthorizedAccessException)
+        {
+            _sys.Engine.Log.Warning($"messaging: {Path.GetFileName(file)} is not a message: {e.Message}");
+            return null;
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            _disposed = true;
+            _watcher?.Dispose();
+            _watcher = null;
+        }
+    }
+}
+
+/// <summary>Messaging as game code calls it.</summary>
+public static class Messaging
+{
+    public static event EventHandler<TokenReceivedEventArgs>? TokenReceived
+    {
+        add => OnlineServicesSystem.Current.Messaging.TokenReceived += value;
+        remove => OnlineServicesSystem.Current.Messaging.TokenReceived -= value;
+    }
+
+    public static event EventHandler<MessageReceivedEventArgs>? MessageReceived
+    {
+        add => OnlineServicesSystem.Current.Messaging.MessageReceived += value;
+        remove => OnlineServicesSystem.Current.Messaging.MessageReceived -= value;
+    }
+}

@@ -1,0 +1,400 @@
+using System.Globalization;
+using System.Net;
+using System.Text;
+using System.Text.Json;
+
+namespace RampRush.Platform.OnlineServices;
+
+public enum LastFetchStatus
+{
+    Success,
+    Failure,
+    Pending,
+}
+
+public enum FetchFailureReason
+{
+    None,
+    Unreachable,
+    Malformed,
+    TooLarge,
+    WrongType,
+    Error,
+}
+
+/// <summary>Where a configuration value comes from.</summary>
+public enum ValueSource
+{
+    StaticValue,
+    DefaultValue,
+    RemoteValue,
+}
+
+/// <summary>What the last fetch did and when the last successful one happened.</summary>
+public sealed record ConfigInfo(LastFetchStatus LastFetchStatus, FetchFailureReason LastFetchFailureReason, DateTime FetchTime, string LastFetchError);
+
+/// <summary>One configuration value, kept as text as the remote document gave it.</summary>
+public readonly record struct ConfigValue(string StringValue, ValueSource Source)
+{
+    public bool BooleanValue => StringValue.Trim().ToLowerInvariant() is "true" or "1" or "yes" or "on";
+
+    public long LongValue => long.TryParse(StringValue, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : 0;
+
+    public double DoubleValue => double.TryParse(StringValue, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : 0;
+}
+
+/// <summary>
+/// Remote configuration: defaults from a map, fetch from the source (a JSON file or an http(s)
+/// address), activation of the fetched values. Fetched and active values are kept in the data
+/// directory, so a run sees the values activated by the run before it. A fetch that fails for
+/// any reason (unreachable, malformed, too large, wrong value types) is a failed status.
+/// </summary>
+public sealed class RemoteConfigService
+{
+    public const string StateFileName = "remote_config_state.json";
+
+    private readonly OnlineServicesSystem _sys;
+    private readonly object _gate = new();
+    private readonly Dictionary<string, string> _defaults = new(StringComparer.Ordinal);
+    private Dictionary<string, string> _active = new(StringComparer.Ordinal);
+    private Dictionary<string, string>? _fetched;
+    private DateTime _fetchTime = DateTime.UnixEpoch;
+    private ConfigInfo _info;
+
+    internal RemoteConfigService(OnlineServicesSystem sys)
+    {
+        _sys = sys;
+        _info = new ConfigInfo(LastFetchStatus.Pending, FetchFailureReason.None, DateTime.UnixEpoch, "");
+        LoadState();
+    }
+
+    public static RemoteConfigService DefaultInstance => OnlineServicesSystem.Current.RemoteConfig;
+
+    public string StatePath => Path.Combine(_sys.DataDirectory, StateFileName);
+
+    public ConfigInfo Info
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _info;
+            }
+        }
+    }
+
+    public int FetchCount { get; private set; }
+
+    public Task SetDefaultsAsync(IDictionary<string, object> defaults)
+    {
+        lock (_gate)
+        {
+            foreach (var (k, v) in defaults)
+            {
+                _defaults[k] = Text(v);
+            }
+        }
+        return Task.Run(() => { });
+    }
+
+    /// <summary>The active value of a key, else its default, else an empty static value.</summary>
+    public ConfigValue GetValue(string key)
+    {
+        lock (_gate)
+        {
+            if (_active.TryGetValue(key, out var a))
+            {
+                return new ConfigValue(a, ValueSource.RemoteValue);
+            }
+            if (_defaults.TryGetValue(key, out var d))
+            {
+                return new ConfigValue(d, ValueSource.DefaultValue);
+            }
+        }
+        return new ConfigValue("", ValueSource.StaticValue);
+    }
+
+    /// <summary>Fetches unless the last successful fetch is younger than <paramref name="cacheExpiration"/>.</summary>
+    public Task FetchAsync(TimeSpan cacheExpiration)
+    {
+        FetchCount++;
+        string? source = _sys.Settings.RemoteSource;
+        bool offline = _sys.Engine.App.Offline;
+        return Task.Run(async () =>
+        {
+            lock (_gate)
+            {
+                if (_fetched != null && DateTime.UtcNow - _fetchTime < cacheExpiration)
+                {
+                    _info = new ConfigInfo(LastFetchStatus.Success, FetchFailureReason.None, _fetchTime, "");
+                    return;
+                }
+            }
+            var (values, reason, error) = await ReadSource(source, offline).ConfigureAwait(false);
+            lock (_gate)
+            {
+                if (values != null)
+                {
+                    _fetched = values;
+                    _fetchTime = DateTime.UtcNow;
+                    _info = new ConfigInfo(LastFetchStatus.Success, FetchFailureReason.None, _fetchTime, "");
+                }
+                else
+                {
+                    _info = new ConfigInfo(LastFetchStatus.Failure, reason, _fetchTime, error);
+                }
+                SaveState();
+            }
+        });
+    }
+
+    /// <summary>Makes the fetched values the active ones; the result says whether anything changed.</summary>
+    public Task<bool> ActivateAsync()
+    {
+        return Task.Run(() =>
+        {
+            lock (_gate)
+            {
+                if (_fetched == null)
+                {
+                    return false;
+                }
+                bool changed = _fetched.Count != _active.Count || _fetched.Any(kv => !_active.TryGetValue(kv.Key, out var v) || v != kv.Value);
+                _active = new Dictionary<string, string>(_fetched, StringComparer.Ordinal);
+                SaveState();
+                return changed;
+            }
+        });
+    }
+
+    // ---- the source ----
+
+    private async Task<(Dictionary<string, string>? Values, FetchFailureReason Reason, string Error)> ReadSource(string? source, bool offline)
+    {
+        if (string.IsNullOrWhiteSpace(source))
+        {
+            return (null, FetchFailureReason.Unreachable, "no remote configuration source is set");
+        }
+        byte[] bytes;
+        int cap = _sys.Settings.RemoteMaxBytes;
+        try
+        {
+            if (Uri.TryCreate(source, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https")
+            {
+                if (offline)
+                {
+                    return (null, FetchFailureReason.Unreachable, "the network is unreachable");
+                }
+                var fetched = await Download(uri, cap).ConfigureAwait(false);
+                if (fetched == null)
+                {
+                    return (null, FetchFailureReason.TooLarge, $"the document is larger than {cap} bytes");
+                }
+                bytes = fetched;
+            }
+            else if (Uri.TryCreate(source, UriKind.Absolute, out var other) && other.Scheme != "file" && other.Scheme.Length > 1)
+            {
+                return (null, FetchFailureReason.Unreachable, $"unsupported address scheme '{other.Scheme}'");
+            }
+            else
+            {
+                var path = Uri.TryCreate(source, UriKind.Absolute, out var f) && f.IsFile ? f.LocalPath : source;
+                var fi = new FileInfo(path);
+                if (!fi.Exists)
+                {
+                    return (null, FetchFailureReason.Unreachable, $"no such file: {path}");
+                }
+                if (fi.Length > cap)
+                {
+                    return (null, FetchFailureReason.TooLarge, $"the document is larger than {cap} bytes");
+                }
+                bytes = await File.ReadAllBytesAsync(path).ConfigureAwait(false);
+                if (bytes.Length > cap)
+                {
+                    return (null, FetchFailureReason.TooLarge, $"the document is larger than {cap} bytes");
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or HttpRequestException or TaskCanceledException or NotSupportedException or ArgumentException)
+        {
+            return (null, FetchFailureReason.Unreachable, e.Message);
+        }
+        return Parse(bytes);
+    }
+
+    // Redirects are followed by hand, at most three, and only to http(s) addresses.
+    private async Task<byte[]?> Download(Uri uri, int cap)
+    {
+        using var handler = new SocketsHttpHandler { AllowAutoRedirect = false, UseCookies = false };
+        using var client = new HttpClient(handler) { Timeout = _sys.Settings.RemoteTimeout, MaxResponseContentBufferSize = cap + 1L };
+        for (int hop = 0; hop < 4; hop++)
+        {
+            using var response = await client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+            int code = (int)response.StatusCode;
+            if (code is >= 300 and < 400 && response.Headers.Location is { } loc)
+            {
+                var next = loc.IsAbsoluteUri ? loc : new Uri(uri, loc);
+                if (next.Scheme is not ("http" or "https"))
+                {
+                    throw new HttpRequestException($"redirect to a non-http address refused: {next.Scheme}");
+                }
+                uri = next;
+                continue;
+            }
+            if (response.StatusCode != HttpStatusCode.OK)
+            {
+                throw new HttpRequestException($"server answered {code}");
+            }
+            if (response.Content.Headers.ContentLength > cap)
+            {
+                return null;
+            }
+            await using var stream = await response.Content.ReadAsStreamAsync().ConfigureAwait(false);
+            var buffer = new MemoryStream();
+            var chunk = new byte[8192];
+            int n;
+            while ((n = await stream.ReadAsync(chunk).ConfigureAwait(false)) > 0)
+            {
+                buffer.Write(chunk, 0, n);
+                if (buffer.Length > cap)
+                {
+                    return null;
+                }
+            }
+            return buffer.ToArray();
+        }
+        throw new HttpRequestException("too many redirects");
+    }
+
+    /// <summary>
+    /// A document is a JSON object of parameters, or an object with a "parameters" object; each
+    /// value is a boolean, a number or a string.
+    /// </summary>
+    internal static (Dictionary<string, string>? Values, FetchFailureReason Reason, string Error) Parse(byte[] bytes)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 8 });
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+            {
+                return (null, FetchFailureReason.Malformed, "the document is not a JSON object");
+            }
+            if (root.TryGetProperty("parameters", out var parameters))
+            {
+                if (parameters.ValueKind != JsonValueKind.Object)
+                {
+                    return (null, FetchFailureReason.Malformed, "\"parameters\" is not an object");
+                }
+                root = parameters;
+            }
+            var values = new Dictionary<string, string>(StringComparer.Ordinal);
+            foreach (var p in root.EnumerateObject())
+            {
+                switch (p.Value.ValueKind)
+                {
+                    case JsonValueKind.True:
+                        values[p.Name] = "true";
+                        break;
+                    case JsonValueKind.False:
+                        values[p.Name] = "false";
+                        break;
+                    case JsonValueKind.Number:
+                        values[p.Name] = p.Value.GetRawText();
+                        break;
+                    case JsonValueKind.String:
+                        values[p.Name] = p.Value.GetString()!;
+                        break;
+                    default:
+                        return (null, FetchFailureReason.WrongType, $"parameter '{p.Name}' has a {p.Value.ValueKind.ToString().ToLowerInvariant()} value");
+                }
+            }
+            return (values, FetchFailureReason.None, "");
+        }
+        catch (JsonException e)
+        {
+            return (null, FetchFailureReason.Malformed, e.Message);
+        }
+        catch (DecoderFallbackException e)
+        {
+            return (null, FetchFailureReason.Malformed, e.Message);
+        }
+    }
+
+    private static string Text(object? v) => v switch
+    {
+        null => "",
+        bool b => b ? "true" : "false",
+        IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
+        _ => v.ToString() ?? "",
+    };
+
+    // ---- persistence ----
+
+    private void LoadState()
+    {
+        try
+        {
+            if (!File.Exists(StatePath) || new FileInfo(StatePath).Length > 4L * _sys.Settings.RemoteMaxBytes)
+            {
+                return;
+            }
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(StatePath));
+            var root = doc.RootElement;
+            if (root.TryGetProperty("active", out var a) && a.ValueKind == JsonValueKind.Object)
+            {
+                _active = ReadMap(a);
+            }
+            if (root.TryGetProperty("fetched", out var f) && f.ValueKind == JsonValueKind.Object)
+            {
+                _fetched = ReadMap(f);
+            }
+            if (root.TryGetProperty("fetchTimeUtc", out var t) && t.ValueKind == JsonValueKind.String
+                && DateTime.TryParse(t.GetString(), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var time))
+            {
+                _fetchTime = time;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            _sys.Engine.Log.Warning($"remote config: stored values unreadable, starting from the defaults: {e.Message}");
+            _active = new Dictionary<string, string>(StringComparer.Ordinal);
+            _fetched = null;
+        }
+    }
+
+    private static Dictionary<string, string> ReadMap(JsonElement o)
+    {
+        var d = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var p in o.EnumerateObject())
+        {
+            if (p.Value.ValueKind == JsonValueKind.String)
+            {
+                d[p.Name] = p.Value.GetString()!;
+            }
+        }
+        return d;
+    }
+
+    // Called under the lock.
+    private void SaveState()
+    {
+        try
+        {
+            Directory.CreateDirectory(_sys.DataDirectory);
+            var doc = new Dictionary<string, object?>
+            {
+                ["active"] = _active,
+                ["fetched"] = _fetched,
+                ["fetchTimeUtc"] = _fetchTime.ToString("O", CultureInfo.InvariantCulture),
+            };
+            var tmp = StatePath + ".tmp";
+            File.WriteAllText(tmp, JsonSerializer.Serialize(doc));
+            File.Move(tmp, StatePath, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _sys.Engine.Log.Warning($"remote config: values not stored: {e.Message}");
+        }
+    }
+}

@@ -1,0 +1,143 @@
+namespace RampRush.Platform.OnlineServices;
+
+/// <summary>Result of the services' dependency check.</summary>
+public enum DependencyStatus
+{
+    Available,
+    UnavailableDisabled,
+    UnavailableInvalid,
+    UnavailableMissing,
+    UnavailablePermission,
+    UnavailableUpdating,
+    UnavailableOther,
+}
+
+/// <summary>Settings of the services of one run.</summary>
+public sealed class ServicesSettings
+{
+    /// <summary>What the dependency check reports (--services-fail NAME makes it report a failure).</summary>
+    public DependencyStatus DependencyStatus { get; set; } = DependencyStatus.Available;
+
+    /// <summary>Remote configuration source: a file path or an http(s) address (--remote-config).</summary>
+    public string? RemoteSource { get; set; }
+
+    /// <summary>Largest remote document accepted, in bytes.</summary>
+    public int RemoteMaxBytes { get; set; } = 64 * 1024;
+
+    /// <summary>How long a fetch over the network may take.</summary>
+    public TimeSpan RemoteTimeout { get; set; } = TimeSpan.FromSeconds(5);
+
+    public static ServicesSettings FromOptions(EngineOptions o, string? defaultRemoteSource, Action<string>? warn = null)
+    {
+        var s = new ServicesSettings { RemoteSource = o.Setting("remote-config") ?? defaultRemoteSource };
+        if (o.Setting("services-fail") is { } f)
+        {
+            s.DependencyStatus = f.ToLowerInvariant() switch
+            {
+                "disabled" => DependencyStatus.UnavailableDisabled,
+                "invalid" => DependencyStatus.UnavailableInvalid,
+                "permission" => DependencyStatus.UnavailablePermission,
+                "updating" => DependencyStatus.UnavailableUpdating,
+                "other" => DependencyStatus.UnavailableOther,
+                _ => DependencyStatus.UnavailableMissing,
+            };
+        }
+        return s;
+    }
+}
+
+/// <summary>
+/// The services of one run: the dependency check, analytics to a local database, remote
+/// configuration and messaging from a local inbox. All files live in the data directory.
+/// </summary>
+public sealed class OnlineServicesSystem : IEngineSystem
+{
+    public OnlineServicesSystem(Engine engine, ServicesSettings? settings = null)
+    {
+        Engine = engine;
+        Settings = settings ?? new ServicesSettings();
+        DataDirectory = engine.Options.DataDirectory;
+        SessionId = Guid.NewGuid().ToString("N");
+        Analytics = new AnalyticsService(this);
+        RemoteConfig = new RemoteConfigService(this);
+        Messaging = new MessagingService(this);
+    }
+
+    public Engine Engine { get; }
+
+    public ServicesSettings Settings { get; }
+
+    public string DataDirectory { get; }
+
+    /// <summary>Identifies this run in the analytics database.</summary>
+    public string SessionId { get; }
+
+    public AnalyticsService Analytics { get; }
+
+    public RemoteConfigService RemoteConfig { get; }
+
+    public MessagingService Messaging { get; }
+
+    public ServicesApp App { get; } = new();
+
+    /// <summary>How many dependency checks were started in this run.</summary>
+    public int DependencyChecks;
+
+    public static OnlineServicesSystem Current
+    {
+        get
+        {
+            var engine = Engine.Current ?? throw new InvalidOperationException("the services need a running engine");
+            return engine.GetSystem<OnlineServicesSystem>() ?? engine.AddSystem(new OnlineServicesSystem(engine));
+        }
+    }
+
+    void IEngineSystem.Shutdown(Engine engine)
+    {
+        Messaging.Dispose();
+        Analytics.Dispose();
+    }
+}
+
+/// <summary>The services' application object.</summary>
+public sealed class ServicesApp
+{
+    public string Name => "[DEFAULT]";
+
+    public static ServicesApp DefaultInstance => OnlineServicesSystem.Current.App;
+
+    /// <summary>Checks that the services can run; the task completes on a worker thread.</summary>
+    public static Task<DependencyStatus> CheckAndFixDependenciesAsync()
+    {
+        var sys = OnlineServicesSystem.Current;
+        Interlocked.Increment(ref sys.DependencyChecks);
+        return Task.Run(() => sys.Settings.DependencyStatus);
+    }
+}
+
+/// <summary>Continuations that run on the engine's main thread at the next frame.</summary>
+public static class MainThreadTasks
+{
+    public static Task ContinueWithOnMainThread(this Task task, Action<Task> continuation)
+    {
+        var engine = Engine.Current ?? throw new InvalidOperationException("no running engine");
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        task.ContinueWith(t => engine.Post(() =>
+        {
+            try
+            {
+                continuation(t);
+                done.SetResult();
+            }
+            catch (Exception e)
+            {
+                done.SetException(e);
+                throw;
+            }
+        }), TaskScheduler.Default);
+        return done.Task;
+    }
+
+    public static Task ContinueWithOnMainThread<T>(this Task<T> task, Action<Task<T>> continuation) =>
+        ((Task)task).ContinueWithOnMainThread(_ => continuation(task));
+}
