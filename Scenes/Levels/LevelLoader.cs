@@ -63,6 +63,9 @@ public static partial class LevelLoader
     {
         void Fail(string problem) => throw new LevelFormatException(fileName, problem);
 
+        // "coins": null and "fail": null mean none; pieces and path are checked below.
+        level.Coins ??= [];
+        level.Fail ??= [];
         if (string.IsNullOrWhiteSpace(level.Name))
             Fail("name is missing");
         level.Mode = level.ModeName switch

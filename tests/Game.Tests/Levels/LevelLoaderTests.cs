@@ -50,6 +50,7 @@ public class LevelLoaderTests
         { "career_01.json", "[[0, 1, 5]]", "[[0, 1]]", "line 5: expected 3 numbers, found 2" },
         { "career_01.json", "\"finish\":", "\"finsh\":", "line 7: The JSON property 'finsh'" },
         { "career_01.json", "\"speed\": 0 }", "\"speed\": 0, \"air\": true }", "path ends in the air" },
+        { "career_01.json", "[ { \"kind\": \"road\", \"pos\": [0, -0.25, 10], \"rot\": [0, 0, 0], \"size\": [8, 0.5, 30] }, ]", "null", "has no pieces" },
     };
 
     [Theory]
