@@ -1,0 +1,153 @@
+using System.Numerics;
+using RampRush.Platform;
+using RampRush.Platform.Physics;
+using RampRush.Platform.Scenes;
+
+namespace RampRush.Platform.Tests.Physics;
+
+/// <summary>Counts trigger entries of the body it sits on.</summary>
+public sealed class TriggerLog : Behaviour
+{
+    public List<Collider> Entered = new();
+
+    protected internal override void OnTriggerEnter(Collider other) => Entered.Add(other);
+}
+
+public class PhysicsWorldTests
+{
+    private static GameObject Ground() =>
+        new("Ground") { Position = new Vector3(0, -0.5f, 0), Add = [new BoxCollider { Size = new Vector3(200, 1, 200) }] };
+
+    [Fact]
+    public void A_body_entering_a_trigger_reports_once_per_entry_with_the_trigger_collider_and_is_not_pushed()
+    {
+        BoxCollider gate = null!;
+        GameObject gateObject = null!;
+        Rigidbody body = null!;
+        TriggerLog log = null!;
+        using var host = TestGame.Host(scene =>
+        {
+            scene.AddRoot(Ground());
+            gate = new BoxCollider { IsTrigger = true, Size = new Vector3(4, 4, 2) };
+            gateObject = new GameObject("Gate") { Position = new Vector3(0, 2, 10), Add = [gate] };
+            scene.AddRoot(gateObject);
+            body = new Rigidbody { Mass = 1000, UseGravity = false, LinearDamping = 0 };
+            log = new TriggerLog();
+            scene.AddRoot(new GameObject("Car") { Position = new Vector3(0, 1, 0), Add = [body, new BoxCollider { Size = new Vector3(2, 1, 4) }, log] });
+        });
+        host.Frame();
+        body.Velocity = new Vector3(0, 0, 40); // 0.67 m per step through a 2 m gate
+        Assert.True(host.Until(() => body.Position.Z > 20, 5));
+        Assert.Equal([gate], log.Entered);
+        Assert.Equal(40f, body.Velocity.Z, 3);
+
+        // Parked inside: still the one entry.
+        body.Velocity = Vector3.Zero;
+        body.Transform.Position = new Vector3(0, 1, 10);
+        host.Seconds(2);
+        Assert.Equal(2, log.Entered.Count);
+        host.Seconds(1);
+        Assert.Equal(2, log.Entered.Count);
+
+        // A deactivated trigger stays silent; switched on again it reports a new entry.
+        gateObject.SetActive(false);
+        host.Seconds(0.5);
+        Assert.Equal(2, log.Entered.Count);
+        gateObject.SetActive(true);
+        host.Frames(2);
+        Assert.Equal(3, log.Entered.Count);
+    }
+
+    [Fact]
+    public void Static_geometry_inside_a_trigger_never_reports_and_rays_pass_through_triggers()
+    {
+        using var host = TestGame.Host(scene =>
+        {
+            scene.AddRoot(Ground());
+            scene.AddRoot(new GameObject("Coin") { Position = new Vector3(0, 0.2f, 0), Add = [new BoxCollider { IsTrigger = true }, new TriggerLog()] });
+        });
+        host.Frames(10);
+        var world = host.Engine.GetSystem<PhysicsWorld>()!;
+        Assert.Equal(0, world.TriggerOverlapCount);
+        Assert.True(world.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, 10, out var hit));
+        Assert.Equal("Ground", hit.Collider.GameObject.Name);
+        Assert.Equal(5f, hit.Distance, 3);
+        Assert.Equal(1f, hit.Normal.Y, 3);
+        Assert.Null(hit.Rigidbody);
+    }
+
+    [Fact]
+    public void A_kinematic_body_stays_put_follows_its_transform_and_falls_once_released()
+    {
+        Rigidbody rb = null!;
+        using var host = TestGame.Host(scene =>
+        {
+            scene.AddRoot(Ground());
+            rb = new Rigidbody { Mass = 10, IsKinematic = true };
+            scene.AddRoot(new GameObject("Crate") { Position = new Vector3(0, 5, 0), Add = [rb, new BoxCollider()] });
+        });
+        var world = host.Engine.GetSystem<PhysicsWorld>()!;
+        host.Seconds(1);
+        Assert.Equal(new Vector3(0, 5, 0), rb.Transform.Position);
+
+        rb.Transform.Position = new Vector3(20, 3, 0);
+        host.Frame();
+        Assert.True(world.Raycast(new Vector3(20, 10, 0), -Vector3.UnitY, 20, out var hit));
+        Assert.Equal(rb, hit.Rigidbody);
+        Assert.Equal(6.5f, hit.Distance, 3);
+        Assert.False(world.Raycast(new Vector3(20, 10, 0), -Vector3.UnitY, 20, out hit, ignore: rb) && hit.Rigidbody == rb);
+
+        rb.IsKinematic = false;
+        host.Seconds(2);
+        Assert.Equal(0.5f, rb.Transform.Position.Y, 1);
+        Assert.Equal(20f, rb.Transform.Position.X, 2);
+    }
+
+    [Fact]
+    public void Nothing_moves_while_the_time_scale_is_zero()
+    {
+        Rigidbody rb = null!;
+        using var host = TestGame.Host(scene =>
+        {
+            rb = new Rigidbody { Mass = 1 };
+            scene.AddRoot(new GameObject("Ball") { Position = new Vector3(0, 10, 0), Add = [rb, new SphereCollider()] });
+        });
+        host.Seconds(0.5);
+        var y = rb.Transform.Position.Y;
+        var v = rb.Velocity;
+        host.Engine.Time.TimeScale = 0;
+        host.Seconds(1);
+        Assert.Equal(y, rb.Transform.Position.Y);
+        Assert.Equal(v, rb.Velocity);
+        host.Engine.Time.TimeScale = 1;
+        host.Frame();
+        Assert.True(rb.Transform.Position.Y < y);
+    }
+
+    [Fact]
+    public void A_scene_load_leaves_only_the_new_scene_in_the_world()
+    {
+        var track = new SceneDefinition("Track", scene =>
+        {
+            scene.AddRoot(Ground());
+            for (int i = 0; i < 5; i++)
+            {
+                scene.AddRoot(new GameObject("Ramp" + i) { Position = new Vector3(i * 5, 0.5f, 10), Add = [new WedgeCollider(), new BoxCollider { IsTrigger = true, Center = new Vector3(0, 2, 0) }] });
+            }
+            scene.AddRoot(new GameObject("Car") { Position = new Vector3(0, 2, 0), Add = [new Rigidbody(), new BoxCollider()] });
+        });
+        var empty = new SceneDefinition("Empty", scene => scene.AddRoot(new GameObject("Floor") { Add = [new BoxCollider()] }));
+        using var host = Hosting.HeadlessHost.Fresh(new TestGame(track, empty));
+        host.Frames(30);
+        var world = host.Engine.GetSystem<PhysicsWorld>()!;
+        Assert.Equal(7, world.BodyCount);
+        Assert.Equal(12, world.ColliderCount);
+        host.Engine.Scenes.LoadScene(1);
+        host.Frames(2);
+        Assert.Equal(1, world.BodyCount);
+        Assert.Equal(1, world.ColliderCount);
+        host.Engine.Scenes.LoadScene(0);
+        host.Frames(2);
+        Assert.Equal(7, world.BodyCount);
+    }
+}
