@@ -1,7 +1,10 @@
 using System.Numerics;
 using RampRush.Platform;
+using RampRush.Platform.Audio;
+using RampRush.Platform.Scenes;
 using RampRush.Platform.Tween;
 using RampRush.Platform.UI;
+using RampRush.Scenes.Audio;
 
 namespace RampRush.Scenes.Kit;
 
@@ -58,9 +61,111 @@ public static class Panels
         return anim;
     }
 
+    /// <summary>
+    /// The scene's sound manager, added to <paramref name="scene"/> as a root and returned: the
+    /// component with every clip, the looping music source "bgSound" and the effects source
+    /// "Sound_AudioSource" on child objects of those names.
+    /// </summary>
+    public static GameObject SoundManager(Scene scene)
+    {
+        var music = new AudioSource { Loop = true, IsMusic = true };
+        var effects = new AudioSource();
+        var sm = new SoundManager { bgSound = music, Sound_AudioSource = effects };
+        GameClips.Fill(sm, scene.Engine);
+        var go = new GameObject("SoundManager")
+        {
+            With = [new GameObject("bgSound") { Add = [music] }, new GameObject("Sound_AudioSource") { Add = [effects] }],
+        };
+        // The sources come alive first, so that the manager's creation finds them ready.
+        go.AddComponent(sm);
+        scene.AddRoot(go);
+        return go;
+    }
+
+    /// <summary>Texts of the control buttons, in the order of the stored control index.</summary>
+    public static readonly string[] ControlNames = ["Buttons", "Steering Wheel", "Tilt"];
+
+    private static readonly string[] ControlIcons = ["buttons", "steering-wheel", "tilt"];
+
+    /// <summary>
+    /// The settings panel "SettingPanel": a dialog with the music and sound sliders ("musicSlider",
+    /// "SoundSlider"), the control buttons "ControlsButton0".."ControlsButton2" and "SaveButton",
+    /// and the <see cref="SettingPanelManager"/> on the panel object. It opens with the dialog motion
+    /// whether shown through <see cref="Tween_Hide_Show.ShowPanel"/> or simply activated, highlights the
+    /// stored control type on every opening, and its Save switches it off at once.
+    /// </summary>
+    public static GameObject SettingsPanel(string name = "SettingPanel")
+    {
+        var buttons = new GameObject[ControlNames.Length];
+        for (int k = 0; k < buttons.Length; k++)
+        {
+            buttons[k] = ControlButton("ControlsButton" + k.ToString(System.Globalization.CultureInfo.InvariantCulture), ControlNames[k], ControlIcons[k], (k - 1) * 196f);
+        }
+        var panel = Dialog(name, "Settings", new Vector2(640, 560),
+            VolumeRow("Music", "music", "musicSlider", -140),
+            VolumeRow("Sound", "sound", "SoundSlider", -70),
+            Ui.Label("ControlsLabel", "Controls", Ui.At(0, 0, 560, 40), 28, bold: true, color: Palette.TextDim),
+            Ui.Group("Controls", Ui.At(0, 95, 600, 120), buttons),
+            Ui.Button("SaveButton", "Save", Ui.At(0, 220, 260, 70), Palette.Go, icon: "check"));
+        var mgr = new SettingPanelManager
+        {
+            ControlsButtons = [.. buttons.Select(b => b.GetComponent<Button>()!)],
+            musicSlider = panel.Part<Slider>("musicSlider"),
+            SoundSlider = panel.Part<Slider>("SoundSlider"),
+            SaveButton = panel.Part<Button>("SaveButton"),
+        };
+        for (int k = 0; k < buttons.Length; k++)
+        {
+            int index = k;
+            mgr.ControlsButtons[k].OnClick.AddPersistentListener(() => mgr.Set_Vehical_Controls(index));
+            mgr.ControlsButtons[k].OnClick.AddPersistentListener(PlayClick);
+        }
+        mgr.SaveButton.OnClick.AddPersistentListener(PlayClick);
+        var opened = new EnableEvent();
+        opened.OnEnabled.AddPersistentListener(mgr.Active_Current_Control);
+        panel.AddComponent(mgr);
+        panel.AddComponent(opened);
+        return panel;
+    }
+
+    /// <summary>The click every button of ours makes.</summary>
+    public static void PlayClick()
+    {
+        if (RampRush.SoundManager.Instance is { } sm)
+        {
+            sm.PlaySound(sm.Click);
+        }
+    }
+
+    private static GameObject VolumeRow(string text, string icon, string sliderName, float y) =>
+        Ui.Group(text + "Row", Ui.At(0, y, 560, 50),
+            Ui.Image("Icon", icon, Ui.At(0, 0, 40, 40, 0, 0.5f), Palette.Accent),
+            Ui.Label("Label", text, Ui.At(56, 0, 120, 44, 0, 0.5f), 28, align: TextAlign.Left),
+            Ui.Slider(sliderName, Ui.At(0, 0, 330, 18, 1, 0.5f)));
+
+    // White when not chosen, red when chosen (the manager tints the image), so texts are dark.
+    private static GameObject ControlButton(string name, string text, string icon, float x) =>
+        new(name)
+        {
+            Add = [Ui.At(x, 0, 180, 116), new Image { Color = Color.White, CornerRadius = 14, Shadow = true }, new Button()],
+            With =
+            [
+                Ui.Image("Icon", icon, Ui.At(0, 14, 54, 54, 0.5f, 0), Palette.PanelLight),
+                new GameObject("Text") { Add = [Ui.At(0, -10, 170, 34, 0.5f, 1), new Label { Text = text, FontSize = 22, Bold = true, Color = Palette.PanelLight }] },
+            ],
+        };
+
     private static TweenTrack Realtime(TweenTrack t)
     {
         t.IgnoreTimeScale = true;
         return t;
     }
+}
+
+/// <summary>An event raised every time its object is switched on (a scene element to bind calls to).</summary>
+public sealed class EnableEvent : Behaviour
+{
+    public UIEvent OnEnabled = new();
+
+    protected override void OnEnable() => OnEnabled.Invoke();
 }

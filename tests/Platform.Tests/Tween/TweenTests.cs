@@ -36,6 +36,9 @@ public sealed class TweenTests : IDisposable
 
     private GameObject Box => anim.GameObject;
 
+    // Through the run's own system rather than the static helpers: other test classes run engines in parallel.
+    private TweenSystem Tweens => host.Engine.GetSystem<TweenSystem>()!;
+
     [Fact]
     public void PlaysOnlyTheTracksOfTheIdAndGoesBackFromWhereItStands()
     {
@@ -93,10 +96,10 @@ public sealed class TweenTests : IDisposable
         host.Frames(4);
         Assert.Equal([0.1f, 0.2f, 0.3f, 0.4f], seen.Select(v => MathF.Round(v, 3)));
 
-        Tweens.Pause(slider);
+        Tweens.SetPaused(slider, true);
         host.Frames(3);
         Assert.Equal(4, seen.Count);
-        Tweens.Resume(slider);
+        Tweens.SetPaused(slider, false);
         host.Frames(10);
         Assert.Equal(1f, slider.Value);
         Assert.Equal(10, seen.Count); // 0.5 .. 1.0 after the pause

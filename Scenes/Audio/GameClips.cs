@@ -1,0 +1,76 @@
+using RampRush.Platform;
+using RampRush.Platform.Audio;
+using RampRush.Platform.Audio.Synth;
+
+namespace RampRush.Scenes.Audio;
+
+/// <summary>
+/// The game's sounds, synthesised in code. Each clip is made once per run, on first use, and shared
+/// by every scene that asks for it. The samples themselves are kept for the whole process: they
+/// depend on nothing but the code, and making the music takes a noticeable moment, which a new
+/// run (a test, a restart) should not pay again.
+/// </summary>
+public static class GameClips
+{
+    private static readonly Dictionary<string, float[]> Samples = new(StringComparer.Ordinal);
+
+    /// <summary>The sample cache is pure data and deliberately survives new runs.</summary>
+    static void ResetStatics() { }
+
+    private static AudioClip Clip(Engine e, string name, Func<float[]> synth) => e.Audio.Clip(name, () =>
+    {
+        lock (Samples)
+        {
+            if (!Samples.TryGetValue(name, out var samples))
+            {
+                samples = synth();
+                Samples[name] = samples;
+            }
+            return samples;
+        }
+    }, SoundSynth.SampleRate);
+
+    public static AudioClip MenuMusic(Engine e) => Clip(e, "MenuMusic", SoundSynth.MenuMusic);
+
+    public static AudioClip GameplayMusic(Engine e) => Clip(e, "GameplayMusic", SoundSynth.GameplayMusic);
+
+    public static AudioClip Three(Engine e) => Clip(e, "CountdownThree", SoundSynth.CountdownThree);
+
+    public static AudioClip Two(Engine e) => Clip(e, "CountdownTwo", SoundSynth.CountdownTwo);
+
+    public static AudioClip One(Engine e) => Clip(e, "CountdownOne", SoundSynth.CountdownOne);
+
+    public static AudioClip Go(Engine e) => Clip(e, "CountdownGo", SoundSynth.CountdownGo);
+
+    public static AudioClip Coin(Engine e) => Clip(e, "Coin", SoundSynth.Coin);
+
+    public static AudioClip Click(Engine e) => Clip(e, "Click", SoundSynth.Click);
+
+    public static AudioClip ScoreCount(Engine e) => Clip(e, "ScoreCount", SoundSynth.ScoreCount);
+
+    public static AudioClip EngineLoop(Engine e) => Clip(e, "EngineLoop", SoundSynth.EngineLoop);
+
+    public static AudioClip Fail(Engine e) => Clip(e, "Fail", SoundSynth.Fail);
+
+    public static AudioClip Landing(Engine e) => Clip(e, "Landing", SoundSynth.Landing);
+
+    public static AudioClip Purchase(Engine e) => Clip(e, "Purchase", SoundSynth.Purchase);
+
+    public static AudioClip LevelComplete(Engine e) => Clip(e, "LevelComplete", SoundSynth.LevelComplete);
+
+    public static AudioClip AdJingle(Engine e) => Clip(e, "AdJingle", SoundSynth.AdJingle);
+
+    /// <summary>Gives a sound manager every clip it plays.</summary>
+    public static void Fill(SoundManager sm, Engine e)
+    {
+        sm.MainMenu_Clip = MenuMusic(e);
+        sm.GamePlay_Clip = GameplayMusic(e);
+        sm.Three = Three(e);
+        sm.Two = Two(e);
+        sm.One = One(e);
+        sm.Go = Go(e);
+        sm.Coin = Coin(e);
+        sm.Click = Click(e);
+        sm.ScoreCount = ScoreCount(e);
+    }
+}

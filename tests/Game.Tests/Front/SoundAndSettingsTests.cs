@@ -1,0 +1,152 @@
+using RampRush.Platform;
+using RampRush.Platform.Audio;
+using RampRush.Platform.Hosting;
+using RampRush.Platform.UI;
+using RampRush.Scenes.Kit;
+
+namespace RampRush.Game.Tests.Front;
+
+public sealed class SoundAndSettingsTests : IDisposable
+{
+    private HeadlessHost host = null!;
+    private GameObject settings = null!;
+
+    public void Dispose() => host.Dispose();
+
+    /// <summary>A scene with the sound manager and the settings panel; optional stored volumes.</summary>
+    private void Start(string scene = "Menu", float? music = null, float? sound = null)
+    {
+        host = FrontTestGame.Host(s =>
+        {
+            Panels.SoundManager(s);
+            settings = Panels.SettingsPanel();
+            s.AddRoot(Ui.Canvas("Canvas", 0, settings));
+        }, scene, h =>
+        {
+            if (music is { } m)
+            {
+                h.Engine.Prefs.SetFloat("MusicSliderValue", m);
+            }
+            if (sound is { } v)
+            {
+                h.Engine.Prefs.SetFloat("SoundSliderValue", v);
+            }
+        });
+        host.Frame();
+    }
+
+    private SoundManager Sound => SoundManager.Instance!;
+
+    private AudioPlay LastPlay(string source) => host.Audio.Plays.Last(p => p.Source == source);
+
+    [Theory]
+    [InlineData("Menu", "MenuMusic", 0.2f)]
+    [InlineData("GamePlay", "GameplayMusic", 0.01f)]
+    public void MusicStartsAtTheStoredVolumeButWhispersForTheFirstSevenSecondsOfALevel(string scene, string clip, float firstVolume)
+    {
+        Start(scene, music: 0.2f, sound: 0.9f);
+
+        var play = LastPlay("bgSound");
+        Assert.Equal((clip, firstVolume), (play.Clip, play.Volume));
+        Assert.Equal(0.9f, Sound.Sound_AudioSource.Volume);
+        host.Seconds(6.9);
+        Assert.Equal(firstVolume, Sound.bgSound.Volume);
+        host.Seconds(0.2);
+        Assert.Equal(0.2f, Sound.bgSound.Volume);
+    }
+
+    [Fact]
+    public void PausingStretchesTheQuietStart()
+    {
+        Start("GamePlay");
+        host.Engine.Time.TimeScale = 0;
+        host.Seconds(10);
+        Assert.Equal(0.01f, Sound.bgSound.Volume);
+        host.Engine.Time.TimeScale = 1;
+        host.Seconds(7.1);
+        Assert.Equal(0.5f, Sound.bgSound.Volume);
+    }
+
+    [Fact]
+    public void CountdownPlaysOnlyItsFourNumbersAndEffectsOverlap()
+    {
+        Start();
+        foreach (int i in new[] { 3, 2, 1, 0, 4, -1 })
+        {
+            Sound.CounterSound(i);
+        }
+        Sound.PlaySound(Sound.Coin);
+        Sound.PlaySound(Sound.Click);
+
+        var effects = host.Audio.Plays.Where(p => p.Source == "Sound_AudioSource").ToList();
+        Assert.Equal(["CountdownThree", "CountdownTwo", "CountdownOne", "CountdownGo", "Coin", "Click"], effects.Select(p => p.Clip));
+        Assert.All(effects, p => Assert.True(p.OneShot));
+        Assert.Single(effects.Select(p => p.Frame).Distinct());
+    }
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(1, 2)]
+    [InlineData(2, 1)]
+    public void AControlButtonIsStoredHighlightedAndSelectsThePackageType(int button, int packageType)
+    {
+        Start();
+        settings.SetActive(true);
+        host.Frame();
+        host.Click("ControlsButton" + button);
+
+        Assert.Equal(button, PlayerPrefData.Vehical_Controls);
+        for (int k = 0; k < 3; k++)
+        {
+            var tint = settings.Child("ControlsButton" + k).GetComponent<Image>()!.Color;
+            Assert.Equal(k == button ? new Color(1, 0, 0, 1) : new Color(1, 1, 1, 1), tint);
+        }
+        Assert.Equal(packageType, SettingPanelManager.SelectedPackageControlType);
+        Assert.Equal("Click", LastPlay("Sound_AudioSource").Clip);
+    }
+
+    [Fact]
+    public void OpeningHighlightsTheStoredControlAndAnUnknownOneSelectsNothing()
+    {
+        Start();
+        PlayerPrefData.Vehical_Controls = 2;
+        settings.SetActive(true);
+        Assert.Equal(new Color(1, 0, 0, 1), settings.Child("ControlsButton2").GetComponent<Image>()!.Color);
+        Assert.Equal(1, SettingPanelManager.SelectedPackageControlType);
+
+        settings.GetComponent<SettingPanelManager>()!.Set_Vehical_Controls(-1);
+        Assert.Equal(-1, PlayerPrefData.Vehical_Controls);
+        Assert.Equal(1, SettingPanelManager.SelectedPackageControlType);
+        Assert.All(Enumerable.Range(0, 3), k => Assert.Equal(Color.White, settings.Child("ControlsButton" + k).GetComponent<Image>()!.Color));
+    }
+
+    [Fact]
+    public void SlidersOpenAtTheStoredVolumesAndApplyAndStoreAtOnce()
+    {
+        Start();
+        settings.SetActive(true);
+        host.Frame();
+        var music = settings.Part<Slider>("musicSlider");
+        Assert.Equal((0.5f, 0.5f), (music.Value, settings.Part<Slider>("SoundSlider").Value));
+        Assert.Equal((0.5f, 0.5f), (Sound.bgSound.Volume, Sound.Sound_AudioSource.Volume));
+
+        music.Value = 0.3f;
+        Assert.Equal(0.3f, Sound.bgSound.Volume);
+        Assert.Equal(0.3f, host.Engine.Prefs.GetFloat("MusicSliderValue"));
+    }
+
+    [Fact]
+    public void SaveClosesThePanelAndResumesPlay()
+    {
+        Start("GamePlay");
+        host.Engine.Time.TimeScale = 0;
+        var opener = host.Engine.Scenes.Active!.AddRoot(new GameObject("Opener") { Add = [new Tween_Hide_Show()] });
+        opener.GetComponent<Tween_Hide_Show>()!.ShowPanel(settings);
+        host.Seconds(0.5);
+        Assert.Equal(1f, settings.GetChild(0).Transform.LocalScale.X, 3); // opened while paused
+
+        host.Click("SaveButton");
+        Assert.False(settings.ActiveSelf);
+        Assert.Equal(1f, host.Engine.Time.TimeScale);
+    }
+}
