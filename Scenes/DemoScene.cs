@@ -31,13 +31,25 @@ public static class DemoScene
             Ui.Button("CountButton", "Click me", Ui.At(0, -120, 320, 80, 0.5f, 1), Palette.Go, icon: "check"),
             Ui.Label("Count", "0", Ui.At(0, -220, 400, 60, 0.5f, 1), 40, bold: true),
             Ui.Slider("Slider", Ui.At(40, -60, 360, 18, 0, 1), value: 0.5f),
-            Ui.Label("SliderValue", "0.50", Ui.At(420, -60, 120, 40, 0, 1), 28));
+            Ui.Label("SliderValue", "0.50", Ui.At(420, -60, 120, 40, 0, 1), 28),
+            Ui.IconButton("SettingsButton", "gear", Ui.At(-30, 30, 72, 72, 1, 0)),
+            Panels.SettingsPanel());
         counter.Button = canvas.Part<Button>("CountButton");
         counter.CountLabel = canvas.Part<Label>("Count");
         counter.Slider = canvas.Part<Slider>("Slider");
         counter.SliderLabel = canvas.Part<Label>("SliderValue");
         counter.Mover = mover.Transform;
         canvas.AddComponent(counter);
+        // Settings open the way the gameplay screens open theirs, through the panel opener.
+        var opener = new Tween_Hide_Show();
+        canvas.AddComponent(opener);
+        var settings = canvas.Child("SettingPanel");
+        canvas.Part<Button>("SettingsButton").OnClick.AddPersistentListener(() =>
+        {
+            Panels.PlayClick();
+            opener.ShowPanel(settings);
+        });
+        Panels.SoundManager(scene);
         scene.AddRoot(canvas);
     }
 }
