@@ -158,6 +158,13 @@ public sealed class TweenAnimation : Component
         return moving;
     }
 
+    protected internal override void OnCreate()
+    {
+        // A copy of a template inherits the template's bookkeeping; it is in no list yet.
+        Registered = false;
+        InList = false;
+    }
+
     protected internal override void OnEnable()
     {
         if (PlayOnEnable)

@@ -88,6 +88,18 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
+    public void ACopyOfAPlayingTemplatePlaysOnItsOwn()
+    {
+        anim.PlayOnEnable = true;
+        anim.Play("0");
+        host.Frames(2);
+        var copy = GameObject.Instantiate(Box, Box.Parent);
+        host.Frames(10);
+        Assert.Equal(0.5f, copy.Transform.LocalScale.X, 3);
+        Assert.Equal(0.6f, Box.Transform.LocalScale.X, 3);
+    }
+
+    [Fact]
     public void ValueTweenSetsTheSliderEveryFrameAndCanBePausedResumedAndKilled()
     {
         var seen = new List<float>();
