@@ -13,7 +13,23 @@ public sealed class GameApp : IGame
     public string OptionsHelp => string.Join('\n',
         "  --autopilot           the car drives itself along the level's centre line",
         "  --menu classic        use the classic menu flow instead of the garage menu",
-        "  --scene NAME          start in a scene of the build order (e.g. Demo)");
+        "  --scene NAME          start in a scene of the build order (e.g. Demo); AdTest: the advert test screen",
+        "  --ads-logs            write the advertising plugin's diagnostic lines to the log",
+        "  --ads-test-ids        request the ad network's test units instead of the account's",
+        "  --ads-fill R          share of ad loads that get an advert, 0..1 (default 1.0)",
+        "  --ads-latency S       seconds before the ad network answers a load (default 0.5)",
+        "  --ads-fail-load [F]   every load fails (F: comma list of app-open,banner,interstitial,rewarded; default all)",
+        "  --ads-fail-show [F]   every show fails (formats as above)",
+        "  --ads-auto MODE       off|close|reward|early: adverts close themselves (headless default: reward)",
+        "  --ads-auto-seconds S  seconds a full-screen advert stays up in auto mode (default 1.5)",
+        "  --ads-video-seconds S length of a rewarded video (default 5)",
+        "  --ads-config FILE     ad configuration file (default Content/config/ads.json)",
+        "  --consent-region R    eea (a consent form is required, default) or other (none is)",
+        "  --reset-consent       forget the stored consent answer",
+        "  --consent-fail WHAT   update|form: the consent step fails",
+        "  --consent-answer A    consent|decline|none: how the form answers itself (headless default: consent)",
+        "  --remote-config SRC   remote configuration source: a JSON file or an http(s) address",
+        "  --services-fail [S]   the services' dependency check reports a failure (missing, disabled, ...)");
 
     /// <summary>
     /// Every type of the game that keeps static state declares <c>static void ResetStatics()</c>;
@@ -34,6 +50,13 @@ public sealed class GameApp : IGame
     public void Configure(Engine engine)
     {
         engine.Scenes.SetBuildOrder(BuildOrder(engine.Options));
+        AdsConfiguration.Install(engine);
+        ServicesConfiguration.Install(engine);
+        if (Scenes.Startup.AdTestScene.Requested(engine.Options))
+        {
+            // The advert test screen has a road of its own (consent, its start screen, the screen), entered at its start.
+            engine.Options.Settings.Remove("scene");
+        }
         engine.AddSystem(new RampRush.Platform.Tween.TweenSystem());
     }
 
@@ -55,8 +78,14 @@ public sealed class GameApp : IGame
     /// <summary>The scenes in build order.</summary>
     public static List<SceneDefinition> BuildOrder(EngineOptions options)
     {
+        if (Scenes.Startup.AdTestScene.Requested(options))
+        {
+            return Scenes.Startup.AdTestScene.BuildOrder();
+        }
         var scenes = new List<SceneDefinition>
         {
+            Scenes.Startup.ConsentScene.Definition,
+            Scenes.Startup.StartupScene.Definition,
             Scenes.DemoScene.Definition,
         };
         return scenes;

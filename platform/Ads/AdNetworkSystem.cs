@@ -87,6 +87,17 @@ public sealed class AdNetworkSystem : IEngineSystem
         }
     }
 
+    public int EventCount
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _events.Count;
+            }
+        }
+    }
+
     /// <summary>Banner views that are loaded and not destroyed.</summary>
     public List<BannerView> LiveBanners { get; } = new();
 

@@ -1,0 +1,87 @@
+using System.Text.Json;
+using RampRush.Platform;
+using RampRush.Platform.Ads;
+using RampRush.Platform.Consent;
+
+namespace RampRush;
+
+/// <summary>
+/// Reads the ad configuration file (Content/config/ads.json next to the executable, or the file
+/// given with --ads-config) into the identifiers and registers the ad network and the consent
+/// platform with the run. Command-line settings override the file.
+/// </summary>
+public static class AdsConfiguration
+{
+    public const string DefaultFile = "Content/config/ads.json";
+
+    public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, DefaultFile);
+
+    public static void Install(Engine engine)
+    {
+        var o = engine.Options;
+        void Warn(string m) => engine.Log.Warning(m);
+        var path = o.Setting("ads-config") ?? DefaultPath;
+        var network = new AdNetworkSettings();
+        try
+        {
+            var info = new FileInfo(path);
+            if (info.Exists && info.Length <= 256 * 1024)
+            {
+                using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+                var root = doc.RootElement;
+                if (root.TryGetProperty("production", out var prod))
+                {
+                    AdsIdsData.AppID = Str(prod, "AppID", AdsIdsData.AppID);
+                    AdsIdsData.AppOpenAdID = Str(prod, "AppOpenAdID", AdsIdsData.AppOpenAdID);
+                    AdsIdsData.BannerAdId = Str(prod, "BannerAdId", AdsIdsData.BannerAdId);
+                    AdsIdsData.RectangleBannerAdId = Str(prod, "RectangleBannerAdId", AdsIdsData.RectangleBannerAdId);
+                    AdsIdsData.InterstitialAdAdUnit = Str(prod, "InterstitialAdAdUnit", AdsIdsData.InterstitialAdAdUnit);
+                    AdsIdsData.RewardedAdID = Str(prod, "RewardedAdID", AdsIdsData.RewardedAdID);
+                }
+                if (root.TryGetProperty("test", out var test))
+                {
+                    AdsPluginDetails.AppID_Test = Str(test, "AppID_Test", AdsPluginDetails.AppID_Test);
+                    AdsPluginDetails.AppOpenAdID_Test = Str(test, "AppOpenAdID_Test", AdsPluginDetails.AppOpenAdID_Test);
+                    AdsPluginDetails.BannerAdId_Test = Str(test, "BannerAdId_Test", AdsPluginDetails.BannerAdId_Test);
+                    AdsPluginDetails.RectangleBannerAdId_Test = Str(test, "RectangleBannerAdId_Test", AdsPluginDetails.RectangleBannerAdId_Test);
+                    AdsPluginDetails.InterstitialAdAdUnit_Test = Str(test, "InterstitialAdAdUnit_Test", AdsPluginDetails.InterstitialAdAdUnit_Test);
+                    AdsPluginDetails.RewardedAdID_Test = Str(test, "RewardedAdID_Test", AdsPluginDetails.RewardedAdID_Test);
+                }
+                if (root.TryGetProperty("IsTestID", out var t) && t.ValueKind is JsonValueKind.True or JsonValueKind.False)
+                {
+                    AdsPluginDetails.IsTestID = t.GetBoolean();
+                }
+                if (root.TryGetProperty("network", out var net))
+                {
+                    network = AdNetworkSettings.FromJson(net);
+                }
+            }
+            else if (!info.Exists)
+            {
+                Warn($"ad configuration not found ({DefaultFile}); adverts use empty identifiers");
+            }
+            else
+            {
+                Warn("ad configuration too large; ignored");
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            Warn($"ad configuration unreadable ({e.Message}); using the defaults");
+        }
+        if (o.Flag("ads-test-ids"))
+        {
+            AdsPluginDetails.IsTestID = true;
+        }
+        if (o.Flag("ads-logs"))
+        {
+            AdsPluginDetails.CanShowLogs = true;
+        }
+        network.ApplyOptions(o, Warn);
+        engine.AddSystem(new AdNetworkSystem(engine, network));
+        engine.AddSystem(new ConsentSystem(engine, ConsentSettings.FromOptions(o, Warn)));
+    }
+
+    private static string Str(JsonElement o, string name, string fallback) =>
+        o.ValueKind == JsonValueKind.Object && o.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString()! : fallback;
+}

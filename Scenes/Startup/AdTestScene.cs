@@ -1,0 +1,112 @@
+using RampRush.Platform;
+using RampRush.Platform.Ads;
+using RampRush.Platform.Scenes;
+using RampRush.Platform.UI;
+using RampRush.Scenes.Kit;
+
+namespace RampRush.Scenes.Startup;
+
+/// <summary>
+/// The advertising module's own road, reached with --scene AdTest: the consent screen, the
+/// module's start screen (<see cref="SplashScreen"/>, with the facade and the services manager),
+/// then the test screen whose nine buttons drive every facade operation.
+/// </summary>
+public static class AdTestScene
+{
+    public const string Name = "AdTest";
+    public const string StartName = "AdTestStart";
+
+    public static SceneDefinition StartDefinition { get; } = new(StartName, BuildStart);
+
+    public static SceneDefinition Definition { get; } = new(Name, Build);
+
+    public static bool Requested(EngineOptions options) => options.Setting("scene") == Name;
+
+    public static List<SceneDefinition> BuildOrder() => [ConsentScene.Definition, StartDefinition, Definition];
+
+    private static void BuildStart(Scene scene)
+    {
+        foreach (var root in StartupScene.ServiceObjects())
+        {
+            scene.AddRoot(root);
+        }
+        var slider = Ui.Slider("Slider", Ui.At(0, -100, 520, 14, 0.5f, 1), Palette.Video, interactable: false);
+        var canvas = Ui.Canvas("AdTestStartCanvas", 0,
+            new GameObject("Backdrop") { Add = [Ui.Fill(), new Image { Color = Color.Hex("#1E1B4B"), GradientTo = Color.Hex("#0B1120") }] },
+            Ui.Label("Title", "Advert test", Ui.At(0, -30, 900, 100), 80, bold: true),
+            Ui.Label("Version", "plugin " + AdsPluginDetails.AdsVersion, Ui.At(0, 50, 600, 40), 28, color: Palette.TextDim),
+            slider);
+        canvas.AddComponent(new SplashScreen { Slider = slider.GetComponent<Slider>()!, DelayTime = 3f });
+        scene.AddRoot(canvas);
+    }
+
+    private static readonly (string Field, string Text, Color Color)[] Buttons =
+    [
+        ("RequestAndShowBannerAd", "Request and show banner", Palette.Info),
+        ("HideBannerAd", "Hide banner", Palette.Slate),
+        ("RequestAndShowRectangleBannerAd", "Request and show rectangle", Palette.Info),
+        ("HideRectangleBannerAd", "Hide rectangle", Palette.Slate),
+        ("RequestInterstitialAd", "Request interstitial", Palette.Accent),
+        ("ShowInterstitialAd", "Show interstitial", Palette.Accent),
+        ("RequestRewardedAd", "Request rewarded", Palette.Video),
+        ("ShowRewardedAd", "Show rewarded", Palette.Video),
+        ("LoadAndShowInitWithInfo", "Interstitial with info panel", Palette.Go),
+    ];
+
+    private static void Build(Scene scene)
+    {
+        var grid = Ui.Group("Buttons", Ui.At(0, 40, 1080, 420));
+        for (int i = 0; i < Buttons.Length; i++)
+        {
+            var (field, text, color) = Buttons[i];
+            int col = i % 3, row = i / 3;
+            grid.SetParentOf(Ui.Button(field, text, Ui.At((col - 1) * 360, (row - 1) * 120, 330, 84), color, fontSize: 22));
+        }
+        var status = Ui.Label("AdTestStatus", "", Ui.At(40, -30, 1200, 120, 0, 1), 20, align: TextAlign.Left, color: Palette.TextDim);
+        var canvas = Ui.Canvas("AdTestCanvas", 0,
+            new GameObject("Backdrop") { Add = [Ui.Fill(), new Image { Color = Color.Hex("#0F172A") }] },
+            Ui.Label("Title", "Advert test screen", Ui.At(0, 40, 900, 60, 0.5f, 0), 44, bold: true),
+            grid,
+            status);
+        var buttons = new RegisterAdsButtonReference
+        {
+            RequestAndShowBannerAd = grid.Part<Button>("RequestAndShowBannerAd"),
+            HideBannerAd = grid.Part<Button>("HideBannerAd"),
+            RequestAndShowRectangleBannerAd = grid.Part<Button>("RequestAndShowRectangleBannerAd"),
+            HideRectangleBannerAd = grid.Part<Button>("HideRectangleBannerAd"),
+            RequestInterstitialAd = grid.Part<Button>("RequestInterstitialAd"),
+            ShowInterstitialAd = grid.Part<Button>("ShowInterstitialAd"),
+            RequestRewardedAd = grid.Part<Button>("RequestRewardedAd"),
+            ShowRewardedAd = grid.Part<Button>("ShowRewardedAd"),
+            LoadAndShowInitWithInfo = grid.Part<Button>("LoadAndShowInitWithInfo"),
+        };
+        canvas.AddComponent(buttons);
+        canvas.AddComponent(new AdTestStatus { Label = status.GetComponent<Label>()! });
+        scene.AddRoot(canvas);
+    }
+}
+
+/// <summary>Shows the latest advert events of the network on the test screen.</summary>
+public sealed class AdTestStatus : Behaviour
+{
+    public Label Label = null!;
+
+    private int _seen = -1;
+
+    protected override void OnUpdate()
+    {
+        var net = Engine.GetSystem<AdNetworkSystem>();
+        if (net == null)
+        {
+            return;
+        }
+        if (net.EventCount == _seen)
+        {
+            return;
+        }
+        var events = net.Events;
+        _seen = events.Count;
+        var last = events.Skip(Math.Max(0, events.Count - 4));
+        Label.Text = $"initialised: {AdsPluginDetails.IsAdsPluginInitilized}   impressions: {net.Impressions}   clicks: {net.Clicks}\n" + string.Join("\n", last);
+    }
+}

@@ -1,0 +1,102 @@
+using RampRush.Platform;
+using RampRush.Platform.Scenes;
+using RampRush.Platform.UI;
+using RampRush.Scenes.Kit;
+
+namespace RampRush.Scenes.Startup;
+
+/// <summary>
+/// The start-up scene after the consent screen: the ads facade with its information panel and
+/// the services manager (both survive scene loads), and the splash title card with its loading bar.
+/// </summary>
+public static class StartupScene
+{
+    public const string Name = "Startup";
+
+    /// <summary>How long the splash lasts when no launch advert is closed first.</summary>
+    public const float SplashSeconds = 3f;
+
+    public const int InformationPanelSortOrder = 30500;
+
+    public static SceneDefinition Definition { get; } = new(Name, Build);
+
+    private static void Build(Scene scene)
+    {
+        foreach (var root in ServiceObjects())
+        {
+            scene.AddRoot(root);
+        }
+        var slider = Ui.Slider("Slider", Ui.At(0, -110, 620, 16, 0.5f, 1), Palette.Accent, interactable: false);
+        var percent = Ui.Label("Percent", "1%", Ui.At(0, -140, 200, 30, 0.5f, 1), 22, color: Palette.TextDim);
+        var loadingBar = Ui.Group("LoadingBar", Ui.Fill(), slider, percent, Ui.Label("LoadingText", "Loading", Ui.At(0, -76, 400, 30, 0.5f, 1), 22, color: Palette.TextDim));
+        loadingBar.SetActive(false);
+        var canvas = Ui.Canvas("SplashCanvas", 0,
+            new GameObject("Backdrop") { Add = [Ui.Fill(), new Image { Color = Color.Hex("#0B1120"), GradientTo = Color.Hex("#1E3A8A") }] },
+            new GameObject("Sun") { Add = [Ui.At(0, -20, 420, 420), new Image { Sprite = "circle", Color = Palette.Accent.WithAlpha(0.18f), RaycastTarget = false }] },
+            new GameObject("Ramp") { Add = [Ui.At(-250, 140, 520, 26), new Image { Color = Palette.Accent, CornerRadius = 13, Rotation = -12, RaycastTarget = false }] },
+            Ui.Label("Title", "RampRush", Ui.At(0, -60, 1000, 150), 132, bold: true),
+            Ui.Label("Tagline", "Ramps. Air. Glory.", Ui.At(0, 50, 800, 50), 36, color: Palette.Gold),
+            Ui.Label("Version", "adverts " + AdsPluginDetails.AdsVersion, Ui.At(-20, -20, 300, 24, 1, 1), 16, align: TextAlign.Right, color: Palette.TextDim.WithAlpha(0.6f)),
+            loadingBar);
+        var sliderComponent = slider.GetComponent<Slider>()!;
+        var text = new TextLoading();
+        percent.AddComponent(text);
+        // The bar runs 0..1; the label shows it as 1% to 100%.
+        sliderComponent.OnValueChanged.AddPersistentListener(v => text.TextValueCahnge(v * 99f));
+        canvas.AddComponent(new Splash { _time = SplashSeconds, LoadingBar = loadingBar, Slider = sliderComponent });
+        scene.AddRoot(canvas);
+    }
+
+    /// <summary>The facade (with its information panel) and the services manager, detached.</summary>
+    public static GameObject[] ServiceObjects()
+    {
+        var panel = InformationPanel();
+        var ads = new GameObject("AdsPlugin") { Add = [new AdsPlugin { AdsCallingCanvas = panel }], With = [panel] };
+        var services = new GameObject("OnlineServicesManager") { Add = [new OnlineServicesManager()] };
+        return [services, ads];
+    }
+
+    /// <summary>
+    /// Adds the facade and the services manager to a run that did not start from the start-up
+    /// scene (tests that start a scene on its own). They survive scene loads like the real ones.
+    /// </summary>
+    public static void SpawnServices(Engine engine)
+    {
+        foreach (var root in ServiceObjects())
+        {
+            engine.Scenes.Persistent.AddRoot(root);
+        }
+    }
+
+    private static GameObject InformationPanel()
+    {
+        var panel = new GameObject("AdsCallingCanvas")
+        {
+            Add = [new Canvas { SortOrder = InformationPanelSortOrder }, Ui.Fill()],
+            With =
+            [
+                Ui.Blocker("Dim", Palette.Dim),
+                Ui.Panel("Card", Ui.At(0, 0, 460, 200), null,
+                    new GameObject("Spinner") { Add = [Ui.At(0, -30, 64, 64), new Image { Sprite = "circle", Color = Palette.Accent, Outline = Color.White, RaycastTarget = false }, new Spin()] },
+                    Ui.Label("Text", "Loading advert...", Ui.At(0, 50, 420, 40), 28, bold: true)),
+            ],
+        };
+        panel.SetActive(false);
+        return panel;
+    }
+}
+
+/// <summary>Turns its object in unscaled time (the game may be paused behind it).</summary>
+public sealed class Spin : Behaviour
+{
+    public float DegreesPerSecond = 240f;
+
+    protected override void OnUpdate()
+    {
+        var image = GameObject.GetComponent<Image>();
+        if (image != null)
+        {
+            image.Rotation = (image.Rotation + DegreesPerSecond * Engine.Time.UnscaledDeltaTime) % 360f;
+        }
+    }
+}
