@@ -1,0 +1,288 @@
+using System.Diagnostics;
+using Raylib_cs;
+using RampRush.Platform;
+using RampRush.Platform.Hosting;
+using RampRush.Platform.Logging;
+using RL = Raylib_cs.Raylib;
+
+namespace RampRush.Backend.Raylib;
+
+/// <summary>How the desktop window runs (from the command line, or set by a benchmark).</summary>
+public sealed class DesktopOptions
+{
+    public int Width { get; set; } = 1280;
+
+    public int Height { get; set; } = 720;
+
+    /// <summary>Exit after this many frames (0: until the game quits or the window closes).</summary>
+    public long Frames { get; set; }
+
+    /// <summary>Write a PNG of the last frame here at exit.</summary>
+    public string? ScreenshotPath { get; set; }
+
+    /// <summary>Ignore the game's target frame rate and draw as fast as possible.</summary>
+    public bool Uncapped { get; set; }
+
+    /// <summary>A QA script to run against the window (same steps as headless).</summary>
+    public string? ScriptPath { get; set; }
+
+    /// <summary>4x multisampling; off by default (it halves the frame rate on software GL).</summary>
+    public bool Msaa { get; set; }
+
+    /// <summary>Called once the first scene is loaded, before the first frame (wire hooks here).</summary>
+    public Action<DesktopHost>? Started { get; set; }
+
+    /// <summary>Receives the wall time of every frame in seconds (benchmarks).</summary>
+    public Action<double>? FrameTimed { get; set; }
+
+    public static DesktopOptions From(HostOptions host) => new()
+    {
+        Frames = host.Frames,
+        ScreenshotPath = host.ScreenshotPath,
+        Uncapped = host.Uncapped,
+        ScriptPath = host.ScriptPath,
+    };
+}
+
+/// <summary>
+/// The game in a desktop window: reads input, runs the engine's frame with the measured frame
+/// time, draws the world and the UI, plays sound. One instance per run.
+/// </summary>
+public sealed class DesktopHost
+{
+    /// <summary>Exit status when there is no display to open a window on.</summary>
+    public const int NoDisplayExitCode = 2;
+
+    private readonly List<string> _screenshots = new();
+    private readonly InputReader _input = new();
+    private readonly DesktopOptions _options;
+
+    private DesktopHost(ApplicationRun run, DesktopOptions options, SceneRenderer scene, UiRenderer ui)
+    {
+        Application = run;
+        _options = options;
+        Scene = scene;
+        Ui = ui;
+    }
+
+    public ApplicationRun Application { get; }
+
+    public Engine Engine => Application.Engine;
+
+    public SceneRenderer Scene { get; }
+
+    public UiRenderer Ui { get; }
+
+    /// <summary>
+    /// Runs before every frame (after the window's input was read, so it may override it);
+    /// returning false ends the run. A QA script's tick goes here.
+    /// </summary>
+    public Func<bool>? BeforeFrame { get; set; }
+
+    /// <summary>Frames run so far.</summary>
+    public long FrameCount { get; private set; }
+
+    /// <summary>Writes a PNG of the frame being drawn now (or of the next one) to the path.</summary>
+    public void RequestScreenshot(string path) => _screenshots.Add(path);
+
+    /// <summary>Whether a window can be opened here (raylib crashes the process without a display).</summary>
+    public static bool HasDisplay() =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    /// <summary>Opens the window and runs the game until it quits; returns the process exit status.</summary>
+    public static int Run(IGame game, EngineOptions options, DesktopOptions desktop)
+    {
+        if (!HasDisplay())
+        {
+            Console.Error.WriteLine($"{game.Title}: no display to open a window on (DISPLAY and WAYLAND_DISPLAY are unset). " +
+                                    "Run with --headless, or under a display server (e.g. xvfb-run).");
+            return NoDisplayExitCode;
+        }
+        List<ScriptStep>? steps = null;
+        if (desktop.ScriptPath != null)
+        {
+            try
+            {
+                steps = ScriptRunner.ParseFile(desktop.ScriptPath);
+            }
+            catch (ScriptFormatException e)
+            {
+                Console.Error.WriteLine(e.Message);
+                return 2;
+            }
+        }
+
+        options.Headless = false;
+        RaylibLog.Install();
+        var flags = ConfigFlags.ResizableWindow;
+        if (!desktop.Uncapped)
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
+        if (desktop.Msaa)
+        {
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(desktop.Width, desktop.Height, game.Title);
+        if (!RL.IsWindowReady())
+        {
+            Console.Error.WriteLine($"{game.Title}: the window could not be opened");
+            return NoDisplayExitCode;
+        }
+        RL.SetWindowMinSize(640, 360);
+        RL.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
+        int status = 0;
+        SceneRenderer? scene = null;
+        UiRenderer? ui = null;
+        ApplicationRun? run = null;
+        try
+        {
+            scene = new SceneRenderer();
+            ui = new UiRenderer();
+            var audio = RaylibAudioBackend.Create();
+            run = new ApplicationRun(game, options, audio);
+            RaylibLog.Attach(run.Log);
+            var host = new DesktopHost(run, desktop, scene, ui);
+            ScriptRunner? script = null;
+            if (steps != null)
+            {
+                script = new ScriptRunner(run.Engine, steps, Console.Out) { ScreenshotHandler = host.RequestScreenshot };
+                host.BeforeFrame = () => script.Tick() == ScriptStatus.Running;
+            }
+            run.Start();
+            desktop.Started?.Invoke(host);
+            status = host.Loop();
+            if (script != null)
+            {
+                if (script.Status == ScriptStatus.Failed)
+                {
+                    status = 1;
+                }
+                else if (script.Status == ScriptStatus.Finished)
+                {
+                    Console.Out.WriteLine($"script passed ({host.FrameCount} frames, {run.Engine.Time.UnscaledTime:0.0} s of game time)");
+                }
+            }
+        }
+        catch (CallbackException e)
+        {
+            Console.Error.WriteLine(e.ToString());
+            status = 1;
+        }
+        finally
+        {
+            run?.Dispose();
+            RaylibLog.Attach(null);
+            ui?.Dispose();
+            scene?.Dispose();
+            RL.CloseWindow();
+        }
+        return status;
+    }
+
+    private int Loop()
+    {
+        var engine = Engine;
+        var clock = Stopwatch.StartNew();
+        double last = clock.Elapsed.TotalSeconds;
+        double dt = 1.0 / 60.0;
+        int appliedFps = -1;
+        while (true)
+        {
+            int fps = _options.Uncapped ? 0 : Math.Max(0, engine.Time.TargetFrameRate);
+            if (fps != appliedFps)
+            {
+                RL.SetTargetFPS(fps);
+                appliedFps = fps;
+            }
+            if (RL.WindowShouldClose())
+            {
+                break;
+            }
+            if (RL.IsKeyPressed(KeyboardKey.F11))
+            {
+                RL.ToggleBorderlessWindowed();
+            }
+            _input.Read(engine.Input);
+            if (BeforeFrame != null && !BeforeFrame())
+            {
+                break;
+            }
+            engine.Frame(dt);
+            FrameCount++;
+
+            RL.BeginDrawing();
+            DrawFrame();
+            TakeScreenshots();
+            RL.EndDrawing();
+
+            double now = clock.Elapsed.TotalSeconds;
+            dt = now - last;
+            last = now;
+            _options.FrameTimed?.Invoke(dt);
+            if (engine.App.QuitRequested || (_options.Frames > 0 && FrameCount >= _options.Frames))
+            {
+                break;
+            }
+        }
+        if (_options.ScreenshotPath != null || _screenshots.Count > 0)
+        {
+            if (_options.ScreenshotPath != null)
+            {
+                _screenshots.Add(_options.ScreenshotPath);
+            }
+            RL.BeginDrawing();
+            DrawFrame();
+            TakeScreenshots();
+            RL.EndDrawing();
+        }
+        return 0;
+    }
+
+    private void DrawFrame()
+    {
+        float time = (float)Engine.Time.UnscaledTime;
+        int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
+        Scene.Draw(Engine.Rendering, time, w, h);
+        Ui.Draw(Engine.UI, time);
+    }
+
+    /// <summary>Reads back the frame before it is presented (the batch must be flushed first).</summary>
+    private void TakeScreenshots()
+    {
+        if (_screenshots.Count == 0)
+        {
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        var img = RL.LoadImageFromScreen();
+        foreach (var path in _screenshots)
+        {
+            try
+            {
+                string full = Path.GetFullPath(path);
+                var dir = Path.GetDirectoryName(full);
+                if (!string.IsNullOrEmpty(dir))
+                {
+                    Directory.CreateDirectory(dir);
+                }
+                if (RL.ExportImage(img, full))
+                {
+                    Engine.Log.Info($"screenshot written: {full}");
+                }
+                else
+                {
+                    Engine.Log.Warning($"screenshot could not be written: {full}");
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+            {
+                Engine.Log.Warning($"screenshot {path}: {e.Message}");
+            }
+        }
+        RL.UnloadImage(img);
+        _screenshots.Clear();
+    }
+}

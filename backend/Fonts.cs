@@ -1,0 +1,84 @@
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace RampRush.Backend.Raylib;
+
+/// <summary>
+/// DejaVu Sans and Sans Bold from the assembly, rasterised at a few pixel sizes. Text is drawn
+/// from the smallest atlas at least as large as asked and scaled down with bilinear filtering,
+/// which stays sharp at any window size.
+/// </summary>
+internal sealed class Fonts : IDisposable
+{
+    private static readonly int[] Sizes = [16, 24, 34, 48, 68, 96, 136];
+
+    private readonly Font[] _regular;
+    private readonly Font[] _bold;
+
+    /// <summary>ASCII, Latin-1 and the few symbols our screens use (×, –, —, •, …, arrows, ★).</summary>
+    internal static int[] Codepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++)
+        {
+            list.Add(c);
+        }
+        for (int c = 0xA0; c <= 0xFF; c++)
+        {
+            list.Add(c);
+        }
+        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2713, 0x20AC]);
+        return [.. list];
+    }
+
+    public Fonts()
+    {
+        var cps = Codepoints();
+        _regular = Load("RampRush.Fonts.DejaVuSans.ttf", cps);
+        _bold = Load("RampRush.Fonts.DejaVuSans-Bold.ttf", cps);
+    }
+
+    private static Font[] Load(string resource, int[] codepoints)
+    {
+        using var stream = typeof(Fonts).Assembly.GetManifestResourceStream(resource)
+            ?? throw new InvalidOperationException($"font resource {resource} is missing from the build");
+        var bytes = new byte[stream.Length];
+        stream.ReadExactly(bytes);
+        var fonts = new Font[Sizes.Length];
+        for (int i = 0; i < Sizes.Length; i++)
+        {
+            fonts[i] = RL.LoadFontFromMemory(".ttf", bytes, Sizes[i], codepoints, codepoints.Length);
+            RL.SetTextureFilter(fonts[i].Texture, TextureFilter.Bilinear);
+        }
+        return fonts;
+    }
+
+    /// <summary>The atlas to draw <paramref name="pixelSize"/> text from.</summary>
+    public Font Get(bool bold, float pixelSize)
+    {
+        var set = bold ? _bold : _regular;
+        for (int i = 0; i < Sizes.Length; i++)
+        {
+            if (Sizes[i] >= pixelSize * 0.98f)
+            {
+                return set[i];
+            }
+        }
+        return set[^1];
+    }
+
+    public Vector2 Measure(bool bold, string text, float pixelSize) => RL.MeasureTextEx(Get(bold, pixelSize), text, pixelSize, 0);
+
+    public void Dispose()
+    {
+        foreach (var f in _regular)
+        {
+            RL.UnloadFont(f);
+        }
+        foreach (var f in _bold)
+        {
+            RL.UnloadFont(f);
+        }
+    }
+}

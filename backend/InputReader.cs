@@ -1,0 +1,140 @@
+using System.Numerics;
+using Raylib_cs;
+using RampRush.Platform.Input;
+using RL = Raylib_cs.Raylib;
+using PadAxis = RampRush.Platform.Input.GamepadAxis;
+using PadButton = RampRush.Platform.Input.GamepadButton;
+
+namespace RampRush.Backend.Raylib;
+
+/// <summary>
+/// Copies the window's keyboard, mouse and first gamepad into the engine's input state. Only
+/// changes are written, so a QA script can hold a key or move the pointer without the idle
+/// keyboard undoing it every frame.
+/// </summary>
+internal sealed class InputReader
+{
+    internal static readonly (Key Ours, KeyboardKey Theirs)[] KeyMap =
+    [
+        (Key.Escape, KeyboardKey.Escape),
+        (Key.Enter, KeyboardKey.Enter),
+        (Key.Space, KeyboardKey.Space),
+        (Key.Up, KeyboardKey.Up),
+        (Key.Down, KeyboardKey.Down),
+        (Key.Left, KeyboardKey.Left),
+        (Key.Right, KeyboardKey.Right),
+        (Key.W, KeyboardKey.W),
+        (Key.A, KeyboardKey.A),
+        (Key.S, KeyboardKey.S),
+        (Key.D, KeyboardKey.D),
+        (Key.R, KeyboardKey.R),
+        (Key.P, KeyboardKey.P),
+        (Key.F11, KeyboardKey.F11),
+        (Key.F12, KeyboardKey.F12),
+        (Key.Tab, KeyboardKey.Tab),
+        (Key.Backspace, KeyboardKey.Backspace),
+        (Key.LeftShift, KeyboardKey.LeftShift),
+    ];
+
+    internal static readonly (PadButton Ours, Raylib_cs.GamepadButton Theirs)[] ButtonMap =
+    [
+        (PadButton.South, Raylib_cs.GamepadButton.RightFaceDown),
+        (PadButton.East, Raylib_cs.GamepadButton.RightFaceRight),
+        (PadButton.West, Raylib_cs.GamepadButton.RightFaceLeft),
+        (PadButton.North, Raylib_cs.GamepadButton.RightFaceUp),
+        (PadButton.Start, Raylib_cs.GamepadButton.MiddleRight),
+        (PadButton.Select, Raylib_cs.GamepadButton.MiddleLeft),
+        (PadButton.DpadUp, Raylib_cs.GamepadButton.LeftFaceUp),
+        (PadButton.DpadDown, Raylib_cs.GamepadButton.LeftFaceDown),
+        (PadButton.DpadLeft, Raylib_cs.GamepadButton.LeftFaceLeft),
+        (PadButton.DpadRight, Raylib_cs.GamepadButton.LeftFaceRight),
+        (PadButton.LeftShoulder, Raylib_cs.GamepadButton.LeftTrigger1),
+        (PadButton.RightShoulder, Raylib_cs.GamepadButton.RightTrigger1),
+    ];
+
+    private readonly bool[] _keyWas = new bool[KeyMap.Length];
+    private readonly bool[] _padWas = new bool[ButtonMap.Length];
+    private Vector2 _mouseWas = new(float.NaN);
+    private bool _buttonWas;
+    private bool _padConnected;
+
+    /// <summary>Our key for a raylib key code, or <see cref="Key.None"/>.</summary>
+    internal static Key Map(int raylibKey)
+    {
+        foreach (var (ours, theirs) in KeyMap)
+        {
+            if ((int)theirs == raylibKey)
+            {
+                return ours;
+            }
+        }
+        return Key.None;
+    }
+
+    public void Read(InputState input)
+    {
+        input.ScreenSize = new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight());
+
+        for (int i = 0; i < KeyMap.Length; i++)
+        {
+            bool down = RL.IsKeyDown(KeyMap[i].Theirs);
+            if (down != _keyWas[i])
+            {
+                input.SetKey(KeyMap[i].Ours, down);
+                _keyWas[i] = down;
+            }
+        }
+        // A key pressed and released between two frames never reads as down; the queue still has it.
+        for (int code = RL.GetKeyPressed(); code != 0; code = RL.GetKeyPressed())
+        {
+            var k = Map(code);
+            if (k != Key.None && !input.IsKeyDown(k))
+            {
+                input.Tap(k);
+            }
+        }
+
+        var mouse = RL.GetMousePosition();
+        if (mouse != _mouseWas)
+        {
+            input.PointerPosition = mouse;
+            _mouseWas = mouse;
+        }
+        bool button = RL.IsMouseButtonDown(MouseButton.Left);
+        if (button != _buttonWas)
+        {
+            input.PointerDown = button;
+            _buttonWas = button;
+        }
+        float wheel = RL.GetMouseWheelMove();
+        if (wheel != 0)
+        {
+            input.MouseWheel += wheel;
+        }
+
+        bool pad = RL.IsGamepadAvailable(0);
+        if (pad || _padConnected)
+        {
+            input.GamepadConnected = pad;
+            _padConnected = pad;
+            input.SetAxis(PadAxis.LeftX, pad ? RL.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.LeftX) : 0);
+            input.SetAxis(PadAxis.LeftY, pad ? RL.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.LeftY) : 0);
+            input.SetAxis(PadAxis.RightX, pad ? RL.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.RightX) : 0);
+            input.SetAxis(PadAxis.RightY, pad ? RL.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.RightY) : 0);
+            // Triggers read -1 released to 1 fully pressed; ours go 0 to 1.
+            input.SetAxis(PadAxis.LeftTrigger, pad ? Trigger(Raylib_cs.GamepadAxis.LeftTrigger) : 0);
+            input.SetAxis(PadAxis.RightTrigger, pad ? Trigger(Raylib_cs.GamepadAxis.RightTrigger) : 0);
+            for (int i = 0; i < ButtonMap.Length; i++)
+            {
+                bool down = pad && RL.IsGamepadButtonDown(0, ButtonMap[i].Theirs);
+                if (down != _padWas[i])
+                {
+                    input.SetButton(ButtonMap[i].Ours, down);
+                    _padWas[i] = down;
+                }
+            }
+        }
+    }
+
+    private static float Trigger(Raylib_cs.GamepadAxis axis) => (RL.GetGamepadAxisMovement(0, axis) + 1f) * 0.5f;
+}

@@ -1,0 +1,362 @@
+using System.Buffers.Binary;
+using Raylib_cs;
+using RampRush.Platform.Audio;
+using RampRush.Platform.Logging;
+using RL = Raylib_cs.Raylib;
+
+namespace RampRush.Backend.Raylib;
+
+/// <summary>
+/// Sound through raylib's audio device. Clips become raylib sounds on first use (cached on the
+/// clip); one-shots overlap through a few aliases per clip; looping clips (music, engine hum)
+/// stream as music from a pinned copy of their WAV bytes, one stream per source so each keeps
+/// its own volume and pitch.
+/// </summary>
+public sealed class RaylibAudioBackend : IAudioBackend
+{
+    private const int AliasesPerClip = 4;
+
+    private readonly Dictionary<AudioSource, Voice> _voices = new();
+    private readonly List<ClipSounds> _clips = new();
+    private readonly List<OneShot> _oneShots = new();
+    private bool _disposed;
+
+    private RaylibAudioBackend()
+    {
+    }
+
+    /// <summary>
+    /// Opens the audio device. Without one (a machine with no sound card) the game runs silent:
+    /// one warning line, never a crash.
+    /// </summary>
+    public static IAudioBackend Create()
+    {
+        // raylib and its mixer log several lines of their own when there is no device; we say it once.
+        RL.SetTraceLogLevel(TraceLogLevel.None);
+        AlsaQuiet.Install();
+        RL.InitAudioDevice();
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (!RL.IsAudioDeviceReady())
+        {
+            RaylibLog.Write(LogLevel.Warning, "no audio device available: the game runs without sound");
+            return new SilentAudioBackend();
+        }
+        return new RaylibAudioBackend();
+    }
+
+    /// <summary>What a source plays with <see cref="Play"/>: one sound, or a looping stream.</summary>
+    private sealed class Voice
+    {
+        public Sound Sound;
+        public bool HasSound;
+        public Music Music;
+        public byte[]? MusicBytes;
+        public bool HasMusic;
+    }
+
+    private sealed class ClipSounds
+    {
+        public required RaylibAudioBackend Owner;
+        public required AudioClip Clip;
+        public Sound Sound;
+        public bool Valid;
+        public Sound[] Aliases = [];
+        public int Next;
+
+        /// <summary>The clip as a WAV file in pinned memory (music streams read from it while they play).</summary>
+        public byte[]? PinnedWav;
+    }
+
+    private readonly record struct OneShot(AudioSource Source, Sound Sound, float Scale);
+
+    private ClipSounds For(AudioClip clip)
+    {
+        if (clip.BackendData is ClipSounds c && c.Owner == this)
+        {
+            return c;
+        }
+        c = new ClipSounds { Owner = this, Clip = clip };
+        byte[] wav = Wav.Encode(clip.Samples, clip.SampleRate);
+        Wave wave = RL.LoadWaveFromMemory(".wav", wav);
+        if (RL.IsWaveValid(wave))
+        {
+            c.Sound = RL.LoadSoundFromWave(wave);
+            RL.UnloadWave(wave);
+        }
+        // A sound alias of an invalid sound crashes the process: only alias valid ones.
+        c.Valid = RL.IsSoundValid(c.Sound);
+        if (c.Valid)
+        {
+            c.Aliases = new Sound[AliasesPerClip];
+            c.Aliases[0] = c.Sound;
+            for (int i = 1; i < AliasesPerClip; i++)
+            {
+                c.Aliases[i] = RL.LoadSoundAlias(c.Sound);
+            }
+        }
+        else
+        {
+            RaylibLog.Write(LogLevel.Warning, $"sound '{clip.Name}' could not be loaded");
+        }
+        clip.BackendData = c;
+        _clips.Add(c);
+        return c;
+    }
+
+    private static float Gain(AudioSource s, float scale = 1f) => s.Mute ? 0f : s.Volume * scale;
+
+    public void Play(AudioSource source, AudioClip clip)
+    {
+        Stop(source);
+        var c = For(clip);
+        if (!c.Valid)
+        {
+            return;
+        }
+        var v = GetVoice(source);
+        if (source.Loop)
+        {
+            c.PinnedWav ??= PinnedCopy(Wav.Encode(clip.Samples, clip.SampleRate));
+            unsafe
+            {
+                fixed (byte* p = c.PinnedWav)
+                {
+                    sbyte* type = stackalloc sbyte[] { (sbyte)'.', (sbyte)'w', (sbyte)'a', (sbyte)'v', 0 };
+                    v.Music = RL.LoadMusicStreamFromMemory(type, p, c.PinnedWav.Length);
+                }
+            }
+            if (!RL.IsMusicValid(v.Music))
+            {
+                return;
+            }
+            v.MusicBytes = c.PinnedWav;
+            v.HasMusic = true;
+            v.Music.Looping = true;
+            RL.SetMusicVolume(v.Music, Gain(source));
+            RL.SetMusicPitch(v.Music, source.Pitch);
+            RL.PlayMusicStream(v.Music);
+        }
+        else
+        {
+            v.Sound = NextAlias(c);
+            v.HasSound = true;
+            RL.SetSoundVolume(v.Sound, Gain(source));
+            RL.SetSoundPitch(v.Sound, source.Pitch);
+            RL.PlaySound(v.Sound);
+        }
+    }
+
+    public void PlayOneShot(AudioSource source, AudioClip clip, float volumeScale)
+    {
+        var c = For(clip);
+        if (!c.Valid)
+        {
+            return;
+        }
+        var s = NextAlias(c);
+        RL.SetSoundVolume(s, Gain(source, volumeScale));
+        RL.SetSoundPitch(s, source.Pitch);
+        RL.PlaySound(s);
+        _oneShots.Add(new OneShot(source, s, volumeScale));
+    }
+
+    /// <summary>The alias that is free (or has played longest), so overlapping shots do not cut each other.</summary>
+    private static Sound NextAlias(ClipSounds c)
+    {
+        for (int i = 0; i < c.Aliases.Length; i++)
+        {
+            int k = (c.Next + i) % c.Aliases.Length;
+            if (!RL.IsSoundPlaying(c.Aliases[k]))
+            {
+                c.Next = (k + 1) % c.Aliases.Length;
+                return c.Aliases[k];
+            }
+        }
+        var s = c.Aliases[c.Next];
+        c.Next = (c.Next + 1) % c.Aliases.Length;
+        RL.StopSound(s);
+        return s;
+    }
+
+    private Voice GetVoice(AudioSource source)
+    {
+        if (!_voices.TryGetValue(source, out var v))
+        {
+            v = new Voice();
+            _voices[source] = v;
+        }
+        return v;
+    }
+
+    public void Stop(AudioSource source)
+    {
+        if (!_voices.TryGetValue(source, out var v))
+        {
+            return;
+        }
+        if (v.HasSound)
+        {
+            RL.StopSound(v.Sound);
+            v.HasSound = false;
+        }
+        if (v.HasMusic)
+        {
+            RL.StopMusicStream(v.Music);
+            RL.UnloadMusicStream(v.Music);
+            v.HasMusic = false;
+            v.MusicBytes = null;
+        }
+        _voices.Remove(source);
+    }
+
+    public void SourceChanged(AudioSource source)
+    {
+        if (_voices.TryGetValue(source, out var v))
+        {
+            if (v.HasSound)
+            {
+                RL.SetSoundVolume(v.Sound, Gain(source));
+                RL.SetSoundPitch(v.Sound, source.Pitch);
+            }
+            if (v.HasMusic)
+            {
+                RL.SetMusicVolume(v.Music, Gain(source));
+                RL.SetMusicPitch(v.Music, source.Pitch);
+            }
+        }
+        foreach (var shot in _oneShots)
+        {
+            if (shot.Source == source)
+            {
+                RL.SetSoundVolume(shot.Sound, Gain(source, shot.Scale));
+            }
+        }
+    }
+
+    public void Update()
+    {
+        foreach (var v in _voices.Values)
+        {
+            if (v.HasMusic)
+            {
+                RL.UpdateMusicStream(v.Music);
+            }
+        }
+        _oneShots.RemoveAll(static s => !RL.IsSoundPlaying(s.Sound));
+    }
+
+    public bool IsPlaying(AudioSource source)
+    {
+        if (!_voices.TryGetValue(source, out var v))
+        {
+            return false;
+        }
+        return (v.HasMusic && RL.IsMusicStreamPlaying(v.Music)) || (v.HasSound && RL.IsSoundPlaying(v.Sound));
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+        _disposed = true;
+        foreach (var s in _voices.Keys.ToArray())
+        {
+            Stop(s);
+        }
+        _oneShots.Clear();
+        foreach (var c in _clips)
+        {
+            if (c.Valid)
+            {
+                for (int i = 1; i < c.Aliases.Length; i++)
+                {
+                    RL.UnloadSoundAlias(c.Aliases[i]);
+                }
+                RL.UnloadSound(c.Sound);
+            }
+            if (c.Clip.BackendData == c)
+            {
+                c.Clip.BackendData = null;
+            }
+        }
+        _clips.Clear();
+        RL.CloseAudioDevice();
+    }
+
+    private static byte[] PinnedCopy(byte[] data)
+    {
+        var pinned = GC.AllocateUninitializedArray<byte>(data.Length, pinned: true);
+        data.CopyTo(pinned, 0);
+        return pinned;
+    }
+}
+
+/// <summary>
+/// Keeps ALSA's own error lines (it prints a dozen when probing a machine without a sound card)
+/// off the console; whether there is a device is reported once by the backend instead.
+/// </summary>
+internal static unsafe class AlsaQuiet
+{
+    private static bool _done;
+
+    [System.Runtime.InteropServices.DllImport("libasound.so.2")]
+    private static extern int snd_lib_error_set_handler(delegate* unmanaged[Cdecl]<sbyte*, int, sbyte*, int, sbyte*, void> handler);
+
+    // ALSA's handler is variadic; the extra arguments are the caller's to clean up, so ignoring them is safe.
+    [System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static void Ignore(sbyte* file, int line, sbyte* function, int err, sbyte* fmt)
+    {
+    }
+
+    public static void Install()
+    {
+        if (_done || !OperatingSystem.IsLinux())
+        {
+            return;
+        }
+        _done = true;
+        try
+        {
+            snd_lib_error_set_handler(&Ignore);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // no ALSA here: nothing to silence
+        }
+    }
+}
+
+/// <summary>Mono float samples to a 16-bit PCM WAV file in memory.</summary>
+public static class Wav
+{
+    public const int HeaderSize = 44;
+
+    public static byte[] Encode(ReadOnlySpan<float> samples, int sampleRate)
+    {
+        int dataBytes = samples.Length * 2;
+        var b = new byte[HeaderSize + dataBytes];
+        var s = b.AsSpan();
+        "RIFF"u8.CopyTo(s);
+        BinaryPrimitives.WriteInt32LittleEndian(s[4..], 36 + dataBytes);
+        "WAVE"u8.CopyTo(s[8..]);
+        "fmt "u8.CopyTo(s[12..]);
+        BinaryPrimitives.WriteInt32LittleEndian(s[16..], 16);          // format chunk size
+        BinaryPrimitives.WriteInt16LittleEndian(s[20..], 1);           // PCM
+        BinaryPrimitives.WriteInt16LittleEndian(s[22..], 1);           // mono
+        BinaryPrimitives.WriteInt32LittleEndian(s[24..], sampleRate);
+        BinaryPrimitives.WriteInt32LittleEndian(s[28..], sampleRate * 2); // bytes per second
+        BinaryPrimitives.WriteInt16LittleEndian(s[32..], 2);           // block align
+        BinaryPrimitives.WriteInt16LittleEndian(s[34..], 16);          // bits per sample
+        "data"u8.CopyTo(s[36..]);
+        BinaryPrimitives.WriteInt32LittleEndian(s[40..], dataBytes);
+        for (int i = 0; i < samples.Length; i++)
+        {
+            float v = samples[i];
+            v = float.IsNaN(v) ? 0 : Math.Clamp(v, -1f, 1f);
+            BinaryPrimitives.WriteInt16LittleEndian(s[(HeaderSize + 2 * i)..], (short)MathF.Round(v * 32767f));
+        }
+        return b;
+    }
+}

@@ -1,0 +1,396 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using RampRush.Platform;
+using RampRush.Platform.Rendering;
+using RL = Raylib_cs.Raylib;
+using Image = Raylib_cs.Image;
+using RColor = Raylib_cs.Color;
+using Color = RampRush.Platform.Color;
+
+namespace RampRush.Backend.Raylib;
+
+/// <summary>
+/// Draws the 3D world: the sky, every shape of the registry (rebuilt in world space into one
+/// vertex buffer per frame and drawn with the lit shader), then soft blob shadows.
+/// </summary>
+/// <remarks>
+/// Our scenes are authored with +X to the right of +Z (forward) and +Y up, the opposite
+/// handedness to OpenGL's. The renderer mirrors X as it writes vertices (and the camera and sun
+/// with them), so what the game calls right is drawn on the right.
+/// </remarks>
+public sealed unsafe class SceneRenderer : IDisposable
+{
+    private static readonly SceneEnvironment DefaultEnvironment = new();
+
+    private readonly DynamicMesh _opaque = new();
+    private readonly DynamicMesh _translucent = new();
+    private readonly List<ShapeRenderer> _shadowCasters = new(64);
+    private Vector3[] _corners = new Vector3[256];
+    private Material _material;
+    private Texture2D _shadowTexture;
+    private readonly int _locViewPos, _locSunDir, _locSunColor, _locAmbient, _locFogColor, _locFogDensity, _locSkyColor, _locTime;
+
+    public SceneRenderer()
+    {
+        var shader = RL.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
+        if (!RL.IsShaderValid(shader))
+        {
+            throw new InvalidOperationException("the world shader did not compile (see the raylib lines above)");
+        }
+        _material = RL.LoadMaterialDefault();
+        _material.Shader = shader;
+        _locViewPos = RL.GetShaderLocation(shader, "viewPos");
+        _locSunDir = RL.GetShaderLocation(shader, "sunDir");
+        _locSunColor = RL.GetShaderLocation(shader, "sunColor");
+        _locAmbient = RL.GetShaderLocation(shader, "ambient");
+        _locFogColor = RL.GetShaderLocation(shader, "fogColor");
+        _locFogDensity = RL.GetShaderLocation(shader, "fogDensity");
+        _locSkyColor = RL.GetShaderLocation(shader, "skyColor");
+        _locTime = RL.GetShaderLocation(shader, "time");
+        _shadowTexture = Textures.SoftDisc(64);
+    }
+
+    /// <summary>
+    /// Height of the first surface below a point, or null when there is none (then the
+    /// environment's shadow floor is used). The physics world's ray cast plugs in here.
+    /// </summary>
+    public Func<Vector3, float?>? GroundProbe { get; set; }
+
+    /// <summary>Shapes drawn in the last frame (for the benchmark and the overlay).</summary>
+    public int ShapesDrawn { get; private set; }
+
+    /// <summary>Triangles drawn in the last frame.</summary>
+    public int TrianglesDrawn { get; private set; }
+
+    internal static Vector3 Mirror(Vector3 v) => new(-v.X, v.Y, v.Z);
+
+    /// <summary>Packs a colour as the vertex buffer's bytes (r, g, b, a in memory order).</summary>
+    internal static uint Pack(Color c)
+    {
+        uint r = (uint)Math.Clamp((int)(c.R * 255f + 0.5f), 0, 255);
+        uint g = (uint)Math.Clamp((int)(c.G * 255f + 0.5f), 0, 255);
+        uint b = (uint)Math.Clamp((int)(c.B * 255f + 0.5f), 0, 255);
+        uint a = (uint)Math.Clamp((int)(c.A * 255f + 0.5f), 0, 255);
+        return r | (g << 8) | (b << 16) | (a << 24);
+    }
+
+    internal static RColor ToRaylib(Color c, float alpha = 1f) => new(
+        (byte)Math.Clamp((int)(c.R * 255f + 0.5f), 0, 255),
+        (byte)Math.Clamp((int)(c.G * 255f + 0.5f), 0, 255),
+        (byte)Math.Clamp((int)(c.B * 255f + 0.5f), 0, 255),
+        (byte)Math.Clamp((int)(c.A * alpha * 255f + 0.5f), 0, 255));
+
+    /// <summary>Draws the world of the registry into the current frame (call between BeginDrawing and the UI).</summary>
+    public void Draw(RenderRegistry registry, float time, int width, int height)
+    {
+        var env = registry.Environment ?? DefaultEnvironment;
+        var cam = registry.ActiveCamera;
+        ShapesDrawn = 0;
+        TrianglesDrawn = 0;
+        if (cam == null)
+        {
+            DrawSky(env, 0f, 60f, width, height);
+            return;
+        }
+        var t = cam.Transform;
+        var pos = t.Position;
+        var fwd = t.Forward;
+        var up = t.Up;
+        DrawSky(env, MathF.Asin(Math.Clamp(fwd.Y, -1f, 1f)), cam.FieldOfView, width, height);
+
+        var camera = new Camera3D
+        {
+            Position = Mirror(pos),
+            Target = Mirror(pos + fwd),
+            Up = Mirror(up),
+            FovY = cam.FieldOfView,
+            Projection = CameraProjection.Perspective,
+        };
+        Rlgl.SetClipPlanes(Math.Max(0.01f, cam.Near), Math.Max(cam.Near + 1f, cam.Far));
+        RL.BeginMode3D(camera);
+        SetUniforms(env, Mirror(pos), time);
+        BuildMeshes(registry.Shapes);
+        _opaque.Draw(_material);
+        DrawShadows(env);
+        if (_translucent.Count > 0)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            _translucent.Draw(_material);
+            Rlgl.EnableDepthMask();
+        }
+        RL.EndMode3D();
+    }
+
+    private void SetUniforms(SceneEnvironment env, Vector3 viewPos, float time)
+    {
+        var shader = _material.Shader;
+        var sun = Vector3.Normalize(Mirror(env.SunDirection));
+        RL.SetShaderValue(shader, _locViewPos, viewPos, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(shader, _locSunDir, sun, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(shader, _locSunColor, Rgb(env.SunColor), ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(shader, _locAmbient, Math.Clamp(env.Ambient, 0f, 1f), ShaderUniformDataType.Float);
+        RL.SetShaderValue(shader, _locFogColor, Rgb(env.SkyHorizon), ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(shader, _locFogDensity, Math.Max(0f, env.FogDensity), ShaderUniformDataType.Float);
+        RL.SetShaderValue(shader, _locSkyColor, Rgb(env.SkyTop), ShaderUniformDataType.Vec3);
+        // wrapped so the water's waves keep their precision in long sessions
+        RL.SetShaderValue(shader, _locTime, time % 3600f, ShaderUniformDataType.Float);
+    }
+
+    private static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
+
+    /// <summary>
+    /// The sky as bands from the horizon up: the colour follows the elevation of each screen row,
+    /// so the horizon stays where the ground fades into it when the camera pitches.
+    /// </summary>
+    private static void DrawSky(SceneEnvironment env, float pitch, float fovDegrees, int width, int height)
+    {
+        var horizon = ToRaylib(env.SkyHorizon);
+        RL.ClearBackground(horizon);
+        float tanHalf = MathF.Tan(fovDegrees * MathF.PI / 360f);
+        float half = height * 0.5f;
+        float horizonY = half + half * MathF.Tan(pitch) / tanHalf;
+        if (horizonY <= 0)
+        {
+            return;
+        }
+        const int bands = 10;
+        float top = 0f;
+        float bottom = MathF.Min(horizonY, height);
+        Color At(float y)
+        {
+            float elevation = pitch + MathF.Atan((half - y) / half * tanHalf);
+            float k = Math.Clamp(elevation / (MathF.PI * 0.3f), 0f, 1f);
+            k = MathF.Pow(k, 0.75f);
+            return Color.Lerp(env.SkyHorizon, env.SkyTop, k);
+        }
+        for (int i = 0; i < bands; i++)
+        {
+            float y0 = top + (bottom - top) * i / bands;
+            float y1 = top + (bottom - top) * (i + 1) / bands;
+            int iy0 = (int)MathF.Floor(y0);
+            int iy1 = (int)MathF.Ceiling(y1);
+            RL.DrawRectangleGradientV(0, iy0, width, Math.Max(1, iy1 - iy0), ToRaylib(At(y0)), ToRaylib(At(y1)));
+        }
+    }
+
+    private void BuildMeshes(IReadOnlyList<ShapeRenderer> shapes)
+    {
+        int opaqueVerts = 0, translucentVerts = 0;
+        _shadowCasters.Clear();
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            var r = shapes[i];
+            int n = ShapeGeometry.For(r.Shape).TriangleCount * 3;
+            if (r.Color.A < 0.999f)
+            {
+                translucentVerts += n;
+            }
+            else
+            {
+                opaqueVerts += n;
+            }
+            if (r.BlobShadow)
+            {
+                _shadowCasters.Add(r);
+            }
+        }
+        _opaque.Begin(opaqueVerts);
+        _translucent.Begin(translucentVerts);
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            var r = shapes[i];
+            if (r.Color.A <= 0.001f)
+            {
+                continue;
+            }
+            Emit(r, r.Color.A < 0.999f ? _translucent : _opaque);
+        }
+    }
+
+    /// <summary>Writes one shape's faces in world space: a normal per face, pattern coordinates in metres.</summary>
+    private void Emit(ShapeRenderer r, DynamicMesh mesh)
+    {
+        var tpl = ShapeGeometry.For(r.Shape);
+        var m = r.ModelMatrix;
+        if (_corners.Length < tpl.Corners.Length)
+        {
+            _corners = new Vector3[tpl.Corners.Length];
+        }
+        var w = _corners;
+        for (int i = 0; i < tpl.Corners.Length; i++)
+        {
+            w[i] = Mirror(Vector3.Transform(tpl.Corners[i], m));
+        }
+        var origin = Mirror(m.Translation);
+        // Mirroring turns the winding over; a mirroring scale on the object turns it back.
+        bool reverse = m.GetDeterminant() > 0;
+        uint rgba = Pack(r.Color);
+        float surface = (float)r.Surface;
+        Span<int> order = stackalloc int[32];
+        int tris = 0;
+        foreach (var f in tpl.Faces)
+        {
+            for (int k = 0; k < f.Count; k++)
+            {
+                order[k] = f.Start + (reverse ? f.Count - 1 - k : k);
+            }
+            var a = w[order[0]];
+            var nrm = Vector3.Cross(w[order[1]] - a, w[order[2]] - a);
+            float len = nrm.Length();
+            if (len < 1e-12f || float.IsNaN(len))
+            {
+                continue; // flattened by a zero scale
+            }
+            nrm /= len;
+            // pattern axes in the face's plane; the first runs along its longer side
+            var t1 = w[order[1]] - a;
+            float l1 = t1.Length();
+            t1 = l1 > 1e-9f ? t1 / l1 : Vector3.UnitX;
+            var t2 = Vector3.Cross(nrm, t1);
+            float min1 = float.MaxValue, max1 = float.MinValue, min2 = float.MaxValue, max2 = float.MinValue;
+            for (int k = 0; k < f.Count; k++)
+            {
+                var d = w[order[k]] - origin;
+                float u = Vector3.Dot(d, t1), v = Vector3.Dot(d, t2);
+                min1 = MathF.Min(min1, u);
+                max1 = MathF.Max(max1, u);
+                min2 = MathF.Min(min2, v);
+                max2 = MathF.Max(max2, v);
+            }
+            if (max2 - min2 > max1 - min1)
+            {
+                (t1, t2) = (t2, t1);
+            }
+            for (int k = 1; k < f.Count - 1; k++)
+            {
+                EmitVertex(mesh, w[order[0]], nrm, origin, t1, t2, rgba, surface);
+                EmitVertex(mesh, w[order[k]], nrm, origin, t1, t2, rgba, surface);
+                EmitVertex(mesh, w[order[k + 1]], nrm, origin, t1, t2, rgba, surface);
+                tris++;
+            }
+        }
+        ShapesDrawn++;
+        TrianglesDrawn += tris;
+    }
+
+    private static void EmitVertex(DynamicMesh mesh, Vector3 p, Vector3 n, Vector3 origin, Vector3 t1, Vector3 t2, uint rgba, float surface)
+    {
+        var d = p - origin;
+        mesh.Add(p, n, new Vector2(Vector3.Dot(d, t1), Vector3.Dot(d, t2)), rgba, surface);
+    }
+
+    /// <summary>
+    /// A dark soft ellipse on the ground under each shape that asks for one, sized to its
+    /// footprint, fading as the shape rises.
+    /// </summary>
+    private void DrawShadows(SceneEnvironment env)
+    {
+        if (_shadowCasters.Count == 0)
+        {
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(_shadowTexture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        foreach (var r in _shadowCasters)
+        {
+            var m = r.ModelMatrix;
+            var c = m.Translation;
+            var ax = new Vector3(m.M11, m.M12, m.M13);
+            var ay = new Vector3(m.M21, m.M22, m.M23);
+            var az = new Vector3(m.M31, m.M32, m.M33);
+            var heading = new Vector3(az.X, 0, az.Z);
+            if (heading.LengthSquared() < 1e-6f)
+            {
+                heading = new Vector3(ax.X, 0, ax.Z);
+            }
+            if (heading.LengthSquared() < 1e-6f)
+            {
+                heading = Vector3.UnitZ;
+            }
+            heading = Vector3.Normalize(heading);
+            var side = new Vector3(heading.Z, 0, -heading.X);
+            float along = 0.5f * (MathF.Abs(Vector3.Dot(ax, heading)) + MathF.Abs(Vector3.Dot(ay, heading)) + MathF.Abs(Vector3.Dot(az, heading)));
+            float across = 0.5f * (MathF.Abs(Vector3.Dot(ax, side)) + MathF.Abs(Vector3.Dot(ay, side)) + MathF.Abs(Vector3.Dot(az, side)));
+            float halfHeight = 0.5f * (MathF.Abs(ax.Y) + MathF.Abs(ay.Y) + MathF.Abs(az.Y));
+            float floor = GroundProbe?.Invoke(c) ?? env.ShadowFloor;
+            float lift = c.Y - halfHeight - floor;
+            if (lift < -halfHeight)
+            {
+                continue; // under the floor
+            }
+            float fade = Math.Clamp(1f - MathF.Max(0, lift) / 6f, 0f, 1f);
+            if (fade <= 0)
+            {
+                continue;
+            }
+            float grow = 1.25f + 0.08f * MathF.Max(0, lift);
+            var centre = new Vector3(c.X, floor + 0.03f, c.Z);
+            var h = heading * along * grow;
+            var s = side * across * grow;
+            Rlgl.Color4ub(0, 0, 0, (byte)(120 * fade));
+            Corner(centre - h - s, 0, 0);
+            Corner(centre - h + s, 0, 1);
+            Corner(centre + h + s, 1, 1);
+            Corner(centre + h - s, 1, 0);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+
+        static void Corner(Vector3 p, float u, float v)
+        {
+            Rlgl.TexCoord2f(u, v);
+            Rlgl.Vertex3f(-p.X, p.Y, p.Z);
+        }
+    }
+
+    public void Dispose()
+    {
+        _opaque.Dispose();
+        _translucent.Dispose();
+        RL.UnloadTexture(_shadowTexture);
+        RL.UnloadMaterial(_material);
+    }
+}
+
+/// <summary>Small textures made in code.</summary>
+internal static unsafe class Textures
+{
+    /// <summary>A white disc whose alpha falls off smoothly to the edge (blob shadows, glows).</summary>
+    public static Texture2D SoftDisc(int size)
+    {
+        var px = new byte[size * size * 4];
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                float dx = (x + 0.5f) / size * 2 - 1, dy = (y + 0.5f) / size * 2 - 1;
+                float r = MathF.Sqrt(dx * dx + dy * dy);
+                float a = Math.Clamp((1f - r) / 0.65f, 0f, 1f);
+                a = a * a * (3 - 2 * a);
+                int i = (y * size + x) * 4;
+                px[i] = px[i + 1] = px[i + 2] = 255;
+                px[i + 3] = (byte)(a * 255);
+            }
+        }
+        return FromPixels(px, size, size);
+    }
+
+    public static Texture2D FromPixels(byte[] rgba, int width, int height)
+    {
+        fixed (byte* p = rgba)
+        {
+            var img = new Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var tex = RL.LoadTextureFromImage(img);
+            RL.SetTextureFilter(tex, TextureFilter.Bilinear);
+            return tex;
+        }
+    }
+}
