@@ -1,0 +1,402 @@
+using System.Numerics;
+using RampRush.Platform.UI;
+
+namespace RampRush.Platform.Vehicle;
+
+/// <summary>
+/// On-screen driving controls, built as UI widgets under this object (which sits in a canvas).
+/// Control types: 0 touch buttons (left, right, gas, brake), 1 tilt (on the desktop: hold the
+/// left mouse button over the 3D view and move it left or right of the screen centre, or use
+/// a gamepad's stick), 2 a steering wheel dragged round, 3 a joystick. Types 1 to 3 have gas
+/// and brake pedals too. The keyboard and gamepad always drive as well.
+/// </summary>
+public sealed class MobileControls : Behaviour
+{
+    public const int TouchButtons = 0;
+    public const int Tilt = 1;
+    public const int SteeringWheel = 2;
+    public const int Joystick = 3;
+
+    public static readonly Color Panel = Color.Hex("#1F2937").WithAlpha(0.7f);
+    public static readonly Color Icon = Color.White;
+    public static readonly Color GasColor = Color.Hex("#22C55E");
+    public static readonly Color BrakeColor = Color.Hex("#EF4444");
+
+    private static int s_selected;
+
+    private int _type;
+    private GameObject? _root;
+    private HoldButton? _left, _right, _gas, _brake;
+    private SteeringWheelWidget? _wheel;
+    private JoystickWidget? _stick;
+    private RectTransform? _tiltDot;
+    private bool _tilting;
+    private float _tiltSteer;
+    private float _buttonSteer;
+
+    /// <summary>
+    /// The control type chosen in the settings; it may be set before any controls exist and
+    /// controls that come up use it. Setting it also switches live controls.
+    /// </summary>
+    public static int SelectedType
+    {
+        get => s_selected;
+        set
+        {
+            s_selected = Math.Clamp(value, 0, 3);
+            if (Current is { } c && c._type != s_selected)
+            {
+                c.ControlType = s_selected;
+            }
+        }
+    }
+
+    /// <summary>The controls on screen now, if any (the player's input reads them).</summary>
+    public static MobileControls? Current { get; private set; }
+
+    /// <summary>Back to the start-of-run state: touch buttons, nothing on screen.</summary>
+    public static void ResetStatics()
+    {
+        s_selected = 0;
+        Current = null;
+    }
+
+    /// <summary>0 touch buttons, 1 tilt, 2 steering wheel, 3 joystick.</summary>
+    public int ControlType
+    {
+        get => _type;
+        set
+        {
+            int t = Math.Clamp(value, 0, 3);
+            s_selected = t;
+            if (t == _type && _root != null)
+            {
+                return;
+            }
+            _type = t;
+            if (IsActiveAndEnabled)
+            {
+                Build();
+            }
+        }
+    }
+
+    /// <summary>Steering from the on-screen controls, -1..1.</summary>
+    public float Steer { get; private set; }
+
+    /// <summary>Gas pedal, 0..1.</summary>
+    public float Gas { get; private set; }
+
+    /// <summary>Brake pedal, 0..1 (reverses once stopped).</summary>
+    public float Brake { get; private set; }
+
+    /// <summary>Degrees of wheel turn for full lock.</summary>
+    public float WheelLock { get; set; } = 135f;
+
+    protected internal override void OnEnable()
+    {
+        Current = this;
+        _type = s_selected;
+        Build();
+    }
+
+    protected internal override void OnDisable()
+    {
+        if (Current == this)
+        {
+            Current = null;
+        }
+        _tilting = false;
+        Steer = Gas = Brake = 0;
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (Current == this)
+        {
+            Current = null;
+        }
+    }
+
+    protected internal override void OnUpdate()
+    {
+        float dt = Engine.Time.UnscaledDeltaTime;
+        var input = Engine.Input;
+        Gas = _gas is { Pressed: true } ? 1f : 0f;
+        Brake = _brake is { Pressed: true } ? 1f : 0f;
+        switch (_type)
+        {
+            case TouchButtons:
+            {
+                float target = (_right is { Pressed: true } ? 1f : 0f) - (_left is { Pressed: true } ? 1f : 0f);
+                _buttonSteer = PlayerVehicleInput.MoveTowards(_buttonSteer, target, (target == 0 ? 6f : 4f) * dt);
+                Steer = _buttonSteer;
+                break;
+            }
+            case Tilt:
+            {
+                if (input.PointerPressed && !Engine.UI.PointerOverUI && !Engine.UI.PointerCaptured)
+                {
+                    _tilting = true;
+                }
+                if (!input.PointerDown)
+                {
+                    _tilting = false;
+                }
+                float w = MathF.Max(1, input.ScreenSize.X);
+                float target = _tilting ? Math.Clamp((input.PointerPosition.X - w / 2) / (w * 0.25f), -1, 1) : 0;
+                _tiltSteer = PlayerVehicleInput.MoveTowards(_tiltSteer, target, 5f * dt);
+                Steer = _tiltSteer;
+                if (_tiltDot != null)
+                {
+                    float shown = input.GamepadConnected && MathF.Abs(input.Axis(Input.GamepadAxis.LeftX)) > MathF.Abs(Steer)
+                        ? input.Axis(Input.GamepadAxis.LeftX)
+                        : Steer;
+                    _tiltDot.Offset = new Vector2(shown * 135f, 0);
+                }
+                break;
+            }
+            case SteeringWheel when _wheel != null:
+                _wheel.Tick(dt, WheelLock);
+                Steer = Math.Clamp(_wheel.Angle / WheelLock, -1, 1);
+                break;
+            case Joystick when _stick != null:
+                Steer = _stick.Value.X;
+                float y = -_stick.Value.Y;
+                if (MathF.Abs(y) > 0.25f)
+                {
+                    Gas = MathF.Max(Gas, y > 0 ? (y - 0.25f) / 0.75f : 0);
+                    Brake = MathF.Max(Brake, y < 0 ? (-y - 0.25f) / 0.75f : 0);
+                }
+                break;
+        }
+    }
+
+    private void Build()
+    {
+        if (_root != null)
+        {
+            _root.SetActive(false);
+            _root.Destroy();
+        }
+        _left = _right = _gas = _brake = null;
+        _wheel = null;
+        _stick = null;
+        _tiltDot = null;
+        _tilting = false;
+        Steer = Gas = Brake = 0;
+        _buttonSteer = _tiltSteer = 0;
+
+        _root = new GameObject("Controls" + _type) { Add = [RectTransform.Fill()] };
+        _gas = Pedal(_root, "Gas", new Vector2(-110, -125), new Vector2(120, 170), GasColor);
+        _brake = Pedal(_root, "Brake", new Vector2(-260, -110), new Vector2(110, 140), BrakeColor);
+        switch (_type)
+        {
+            case TouchButtons:
+                _left = RoundButton(_root, "Left", new Vector2(110, -110), "arrow-left");
+                _right = RoundButton(_root, "Right", new Vector2(270, -110), "arrow-right");
+                break;
+            case Tilt:
+            {
+                var bar = Widget(_root, "TiltBar", new Vector2(0.5f, 1), new Vector2(0, -48), new Vector2(300, 14), new Image { Color = Panel, CornerRadius = 7, RaycastTarget = false });
+                var dot = Widget(bar, "TiltDot", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(30, 30), new Image { Sprite = "circle", Color = Icon, RaycastTarget = false });
+                _tiltDot = dot.GetComponent<RectTransform>();
+                break;
+            }
+            case SteeringWheel:
+            {
+                _wheel = new SteeringWheelWidget();
+                Widget(_root, "Wheel", new Vector2(0, 1), new Vector2(175, -175), new Vector2(260, 260), new Image { Sprite = "wheel", Color = Icon.WithAlpha(0.9f) }, _wheel);
+                break;
+            }
+            case Joystick:
+            {
+                _stick = new JoystickWidget();
+                var pad = Widget(_root, "Joystick", new Vector2(0, 1), new Vector2(170, -170), new Vector2(230, 230), new Image { Sprite = "circle", Color = Panel }, _stick);
+                var knob = Widget(pad, "Knob", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(96, 96), new Image { Sprite = "circle", Color = Icon.WithAlpha(0.85f), RaycastTarget = false });
+                _stick.Knob = knob.GetComponent<RectTransform>();
+                break;
+            }
+        }
+        _root.SetParent(GameObject);
+    }
+
+    private static GameObject Widget(GameObject parent, string name, Vector2 anchor, Vector2 offset, Vector2 size, params Component[] parts)
+    {
+        var go = new GameObject(name);
+        go.AddComponent(new RectTransform { Anchor = anchor, Offset = offset, Size = size });
+        foreach (var p in parts)
+        {
+            go.AddComponent(p);
+        }
+        go.SetParent(parent);
+        return go;
+    }
+
+    private static HoldButton RoundButton(GameObject parent, string name, Vector2 offset, string icon)
+    {
+        var b = new HoldButton();
+        var img = new Image { Sprite = "circle", Color = Panel };
+        b.Image = img;
+        b.Normal = Panel;
+        var go = Widget(parent, name, new Vector2(0, 1), offset, new Vector2(140, 140), img, b);
+        Widget(go, "Icon", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(64, 64), new Image { Sprite = icon, Color = Icon, RaycastTarget = false });
+        return b;
+    }
+
+    private static HoldButton Pedal(GameObject parent, string name, Vector2 offset, Vector2 size, Color color)
+    {
+        var b = new HoldButton();
+        var img = new Image { Sprite = "pedal", Color = color.WithAlpha(0.85f) };
+        b.Image = img;
+        b.Normal = color.WithAlpha(0.85f);
+        Widget(parent, name, new Vector2(1, 1), offset, size, img, b);
+        return b;
+    }
+}
+
+/// <summary>A widget that counts as pressed while the pointer holds it.</summary>
+public sealed class HoldButton : Component, IPointerHandler
+{
+    internal Image? Image;
+    internal Color Normal;
+
+    public bool Pressed { get; private set; }
+
+    public bool AcceptsPointer => IsActiveAndEnabled;
+
+    public void PointerDown(Vector2 canvasPoint) => SetPressed(true);
+
+    public void PointerDrag(Vector2 canvasPoint) { }
+
+    public void PointerUp(Vector2 canvasPoint, bool inside) => SetPressed(false);
+
+    protected internal override void OnDisable() => SetPressed(false);
+
+    private void SetPressed(bool value)
+    {
+        Pressed = value;
+        if (Image != null)
+        {
+            Image.Color = value ? Color.Lerp(Normal, Color.White, 0.35f).WithAlpha(MathF.Min(1, Normal.A + 0.15f)) : Normal;
+        }
+    }
+
+    internal override bool WantsFrameCallbacks => false;
+}
+
+/// <summary>An on-screen steering wheel turned by dragging round its centre; it springs back when let go.</summary>
+public sealed class SteeringWheelWidget : Component, IPointerHandler
+{
+    private float _lastPointerAngle;
+    private Image? _image;
+
+    public bool Held { get; private set; }
+
+    /// <summary>Turn in degrees, positive clockwise (right).</summary>
+    public float Angle { get; private set; }
+
+    public bool AcceptsPointer => IsActiveAndEnabled;
+
+    public void PointerDown(Vector2 p)
+    {
+        Held = true;
+        _lastPointerAngle = PointerAngle(p);
+    }
+
+    public void PointerDrag(Vector2 p)
+    {
+        if (!Held)
+        {
+            return;
+        }
+        float a = PointerAngle(p);
+        float d = a - _lastPointerAngle;
+        while (d > 180)
+        {
+            d -= 360;
+        }
+        while (d < -180)
+        {
+            d += 360;
+        }
+        _lastPointerAngle = a;
+        Angle += d;
+    }
+
+    public void PointerUp(Vector2 p, bool inside) => Held = false;
+
+    internal void Tick(float dt, float lockDegrees)
+    {
+        Angle = Math.Clamp(Angle, -lockDegrees, lockDegrees);
+        if (!Held)
+        {
+            Angle = PlayerVehicleInput.MoveTowards(Angle, 0, 420f * dt);
+        }
+        _image ??= GameObject.GetComponent<Image>();
+        if (_image != null)
+        {
+            _image.Rotation = Angle;
+        }
+    }
+
+    protected internal override void OnDisable() => Held = false;
+
+    // 0 at the top, growing clockwise (canvas y points down).
+    private float PointerAngle(Vector2 p)
+    {
+        var c = GameObject.GetComponent<RectTransform>()?.CanvasRect.Center ?? p;
+        var d = p - c;
+        return MathF.Atan2(d.X, -d.Y) * 180f / MathF.PI;
+    }
+
+    internal override bool WantsFrameCallbacks => false;
+}
+
+/// <summary>An on-screen joystick: the knob follows the pointer within the pad; X steers, up is gas, down brakes.</summary>
+public sealed class JoystickWidget : Component, IPointerHandler
+{
+    internal RectTransform? Knob;
+
+    /// <summary>Knob offset from the centre, each axis -1..1 (canvas orientation: +Y is down).</summary>
+    public Vector2 Value { get; private set; }
+
+    public bool AcceptsPointer => IsActiveAndEnabled;
+
+    public void PointerDown(Vector2 p) => Set(p);
+
+    public void PointerDrag(Vector2 p) => Set(p);
+
+    public void PointerUp(Vector2 p, bool inside) => Move(Vector2.Zero);
+
+    protected internal override void OnDisable() => Move(Vector2.Zero);
+
+    private void Set(Vector2 p)
+    {
+        var rt = GameObject.GetComponent<RectTransform>();
+        if (rt == null)
+        {
+            return;
+        }
+        float radius = MathF.Max(1, rt.CanvasRect.W * 0.5f - 30f);
+        var d = (p - rt.CanvasRect.Center) / radius;
+        if (d.LengthSquared() > 1)
+        {
+            d = Vector2.Normalize(d);
+        }
+        Move(d);
+    }
+
+    private void Move(Vector2 value)
+    {
+        Value = value;
+        if (Knob != null)
+        {
+            var rt = GameObject.GetComponent<RectTransform>();
+            float radius = rt == null ? 80 : MathF.Max(1, rt.Size.X * 0.5f - 30f);
+            Knob.Offset = value * radius;
+        }
+    }
+
+    internal override bool WantsFrameCallbacks => false;
+}
