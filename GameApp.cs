@@ -88,6 +88,10 @@ public sealed class GameApp : IGame
             Scenes.Startup.StartupScene.Definition,
             Scenes.DemoScene.Definition,
         };
+        if (Scenes.Classic.ClassicMenuScene.Requested(options))
+        {
+            Scenes.Classic.ClassicMenuScene.ReplaceMenu(scenes);
+        }
         return scenes;
     }
 }
