@@ -1,5 +1,6 @@
 using RampRush.Platform;
 using RampRush.Platform.UI;
+using RampRush.Platform.Vehicle;
 
 namespace RampRush;
 
@@ -19,11 +20,6 @@ public sealed class SettingPanelManager : Behaviour
     public Slider musicSlider = null!;
     public Slider SoundSlider = null!;
     public Button SaveButton = null!;
-
-    /// <summary>Seam to the vehicle package's control selection until that package is in.</summary>
-    internal static int SelectedPackageControlType = -1;
-
-    static void ResetStatics() => SelectedPackageControlType = -1;
 
     protected override void OnCreate()
     {
@@ -105,5 +101,6 @@ public sealed class SettingPanelManager : Behaviour
         }
     }
 
-    private static void SelectPackageControl(int type) => SelectedPackageControlType = type;
+    // Works with or without controls on screen: controls that come up later take the selection.
+    private static void SelectPackageControl(int type) => MobileControls.SelectedType = type;
 }

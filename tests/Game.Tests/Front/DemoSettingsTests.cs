@@ -7,7 +7,7 @@ public sealed class DemoSettingsTests
     [Fact]
     public void TheDemoOpensTheSettingsChoosesAControlAndSaves()
     {
-        using var host = HeadlessHost.Fresh(new GameApp());
+        using var host = HeadlessHost.Fresh(new GameApp(), configure: o => o.Settings["scene"] = RampRush.Scenes.DemoScene.Name);
         host.Frame();
         host.Click("SettingsButton");
         host.Seconds(0.3);

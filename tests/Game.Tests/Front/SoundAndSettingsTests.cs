@@ -2,6 +2,7 @@ using RampRush.Platform;
 using RampRush.Platform.Audio;
 using RampRush.Platform.Hosting;
 using RampRush.Platform.UI;
+using RampRush.Platform.Vehicle;
 using RampRush.Scenes.Kit;
 
 namespace RampRush.Game.Tests.Front;
@@ -101,7 +102,7 @@ public sealed class SoundAndSettingsTests : IDisposable
             var tint = settings.Child("ControlsButton" + k).GetComponent<Image>()!.Color;
             Assert.Equal(k == button ? new Color(1, 0, 0, 1) : new Color(1, 1, 1, 1), tint);
         }
-        Assert.Equal(packageType, SettingPanelManager.SelectedPackageControlType);
+        Assert.Equal(packageType, MobileControls.SelectedType);
         Assert.Equal("Click", LastPlay("Sound_AudioSource").Clip);
     }
 
@@ -112,11 +113,11 @@ public sealed class SoundAndSettingsTests : IDisposable
         PlayerPrefData.Vehical_Controls = 2;
         settings.SetActive(true);
         Assert.Equal(new Color(1, 0, 0, 1), settings.Child("ControlsButton2").GetComponent<Image>()!.Color);
-        Assert.Equal(1, SettingPanelManager.SelectedPackageControlType);
+        Assert.Equal(1, MobileControls.SelectedType);
 
         settings.GetComponent<SettingPanelManager>()!.Set_Vehical_Controls(-1);
         Assert.Equal(-1, PlayerPrefData.Vehical_Controls);
-        Assert.Equal(1, SettingPanelManager.SelectedPackageControlType);
+        Assert.Equal(1, MobileControls.SelectedType);
         Assert.All(Enumerable.Range(0, 3), k => Assert.Equal(Color.White, settings.Child("ControlsButton" + k).GetComponent<Image>()!.Color));
     }
 
