@@ -87,6 +87,9 @@ public sealed class GameApp : IGame
             Scenes.Startup.ConsentScene.Definition,
             Scenes.Startup.StartupScene.Definition,
             Scenes.DemoScene.Definition,
+            Scenes.Menu.MenuScene.Definition,
+            // The gameplay scene stays last: Home loads the scene just before it (the menu).
+            Scenes.GamePlay.GamePlayScene.Definition,
         };
         if (Scenes.Classic.ClassicMenuScene.Requested(options))
         {

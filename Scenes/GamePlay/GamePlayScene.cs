@@ -1,0 +1,183 @@
+using System.Numerics;
+using RampRush.Levels;
+using RampRush.Platform;
+using RampRush.Platform.Physics;
+using RampRush.Platform.Rendering;
+using RampRush.Platform.Scenes;
+using RampRush.Platform.UI;
+using RampRush.Platform.Vehicle;
+using RampRush.Scenes.Kit;
+using RampRush.Scenes.Vehicles;
+
+namespace RampRush.Scenes.GamePlay;
+
+/// <summary>
+/// The gameplay scene "GamePlay": every level of both modes and every vehicle (all inactive until
+/// the controller picks one of each), the start points, the intro and driving cameras, the
+/// on-screen controls, the HUD, the panels, the loading bar and the sound manager.
+/// </summary>
+public static class GamePlayScene
+{
+    public const string Name = "GamePlay";
+
+    /// <summary>Engine setting that lets the car drive itself along the level's centre line.</summary>
+    public const string AutopilotSetting = "autopilot";
+
+    public static SceneDefinition Definition { get; } = new(Name, Build);
+
+    private static LevelCatalog? _levels;
+
+    static void ResetStatics() => _levels = null;
+
+    /// <summary>The shipped levels, read once per run; broken files are left out with an error in the log.</summary>
+    public static LevelCatalog Levels
+    {
+        get
+        {
+            if (_levels == null)
+            {
+                _levels = LevelCatalog.Load();
+                foreach (var e in _levels.Errors)
+                {
+                    Engine.Current?.Log.Error("level not loaded: " + e.Message);
+                }
+            }
+            return _levels;
+        }
+    }
+
+    private static void Build(Scene scene)
+    {
+        // In a normal run the start-up scene has made the ads facade long before; a run started
+        // straight in this scene (--scene GamePlay, tests) gets one here, so every flow works.
+        if (AdsPlugin.Instance == null)
+        {
+            Startup.StartupScene.SpawnServices(scene.Engine);
+        }
+        var levels = Levels;
+        var careerRoots = levels.Career.Select(LevelBuilder.Root).ToArray();
+        var gtRoots = levels.GT.Select(LevelBuilder.Root).ToArray();
+        scene.AddRoot(new GameObject("Levels")
+        {
+            With =
+            [
+                new GameObject("Career") { With = careerRoots },
+                new GameObject("GT") { With = gtRoots },
+            ],
+        });
+
+        var vehicles = VehicleCatalog.All.Select(v => Vehicle(v.Index)).ToArray();
+        scene.AddRoot(new GameObject("Vehicals") { With = vehicles });
+
+        var careerStart = new GameObject("Career_Mode_Start_Pos") { Position = LevelFile.Career_Mode_Start_Pos };
+        var stuntStart = new GameObject("Stunt_Mode_Start_Pos") { Position = LevelFile.Stunt_Mode_Start_Pos };
+        var checkPoint = new GameObject("Starting_Check_Point");
+        scene.AddRoot(careerStart);
+        scene.AddRoot(stuntStart);
+        scene.AddRoot(checkPoint);
+
+        var careerCut = new GameObject("_Career_Mode_CutScene")
+        {
+            Active = false,
+            Add = [new Camera { FieldOfView = 55 }, new CutSceneCamera { Target = LevelFile.Career_Mode_Start_Pos, From = new Vector3(6, 2.2f, 9), To = new Vector3(-5, 1.8f, 7) }],
+        };
+        var stuntCut = new GameObject("_Stunt_Mode_CutScene")
+        {
+            Active = false,
+            Add = [new Camera { FieldOfView = 60 }, new CutSceneCamera { Target = LevelFile.Stunt_Mode_Start_Pos, From = new Vector3(12, 7, -10), To = new Vector3(-9, 5, -8) }],
+        };
+        var camera = new GameObject("VehicalCamera")
+        {
+            Position = LevelFile.Career_Mode_Start_Pos + new Vector3(0, 2.8f, -7),
+            Add = [new Camera { FieldOfView = 62 }, new CarCamera()],
+        };
+        scene.AddRoot(careerCut);
+        scene.AddRoot(stuntCut);
+        scene.AddRoot(camera);
+
+        Panels.SoundManager(scene);
+
+        var settings = Panels.SettingsPanel();
+        var settingsManager = settings.GetComponent<SettingPanelManager>()!;
+        var controlsShown = new EnableEvent();
+        // The stored control type comes up with the controls, as the settings panel would choose it.
+        controlsShown.OnEnabled.AddPersistentListener(settingsManager.Active_Current_Control);
+        var controls = new GameObject("Controls") { Active = false, Add = [Ui.Fill(), new MobileControls(), controlsShown] };
+
+        var hud = GamePlayUi.Hud();
+        var pause = GamePlayUi.PausePanel();
+        var complete = GamePlayUi.LevelCompleteParent();
+        var failed = GamePlayUi.LevelFailedPanel();
+        var loadingCanvas = GamePlayUi.LoadingBar();
+        scene.AddRoot(hud);
+        scene.AddRoot(GamePlayUi.ControlsCanvas(controls));
+        scene.AddRoot(GamePlayUi.PanelsCanvas(pause, complete, failed, settings));
+        scene.AddRoot(loadingCanvas);
+
+        var tween = new Tween_Hide_Show();
+        var gm = new GamePlayManager
+        {
+            SettingPanel = settings,
+            SettingButton = hud.Part<Button>("SettingButton"),
+            LoadingBar = loadingCanvas.Child("LoadingBar"),
+            Vehical_Speed = hud.Part<Label>("Vehical_Speed"),
+            Controls = controls,
+            User_Score = hud.Part<Label>("User_Score"),
+            VehicalCamera = camera,
+            tween_Hide_Show = tween,
+            TotalCareerLevel = careerRoots.Length,
+            TotalStuntLevel = gtRoots.Length,
+            Career_Level = [.. levels.Career.Select((l, i) => new Career_Level_Detail { Level = careerRoots[i], LevelsReward = l.Reward })],
+            Stunt_Level = [.. levels.GT.Select((l, i) => new Stunt_Level_Detail { Level = gtRoots[i], LevelsReward = l.Reward })],
+            Vehicals = vehicles,
+            Career_Mode_Start_Pos = careerStart.Transform,
+            _Career_Mode_CutScene = careerCut,
+            Stunt_Mode_Start_Pos = stuntStart.Transform,
+            _Stunt_Mode_CutScene = stuntCut,
+            Starting_Check_Point = checkPoint.Transform,
+            PauseButton = hud.Part<Button>("PauseButton"),
+            PausePanel = pause,
+            Pause_Home_Button = pause.Part<Button>("Pause_Home_Button"),
+            Pause_Resume_Button = pause.Part<Button>("Pause_Resume_Button"),
+            Pause_Restart_Button = pause.Part<Button>("Pause_Restart_Button"),
+            Level_Complete_Parent = complete,
+            UserEarningForLevelCompleteText = complete.Part<Label>("UserEarningForLevelCompleteText"),
+            RewardPanel = complete.Child("RewardPanel"),
+            TotalReward_text = complete.Part<Label>("TotalReward_text"),
+            DoubleRewardButton = complete.Part<Button>("DoubleRewardButton"),
+            DoubleRewardButtonText = complete.Part<Label>("DoubleRewardButtonText"),
+            RewardPanelNoThanksButton = complete.Part<Button>("RewardPanelNoThanksButton"),
+            LevelCompletePanel = complete.Child("LevelCompletePanel"),
+            LevelComplete_Home_Button = complete.Part<Button>("LevelComplete_Home_Button"),
+            LevelComplete_Restart_Button = complete.Part<Button>("LevelComplete_Restart_Button"),
+            LevelComplete_Next_Button = complete.Part<Button>("LevelComplete_Next_Button"),
+            Level_Failed_Panel = failed,
+            LevelFail_Home_Button = failed.Part<Button>("LevelFail_Home_Button"),
+            LevelFail_Restart_Button = failed.Part<Button>("LevelFail_Restart_Button"),
+            LevelFail_SkipLevel_Button = failed.Part<Button>("LevelFail_SkipLevel_Button"),
+        };
+        var manager = new GameObject("GamePlayManager")
+        {
+            Add = [tween, gm, new GamePlayKeys { Manager = gm, SettingsSave = settingsManager.SaveButton }],
+        };
+        if (scene.Engine.Options.Flag(AutopilotSetting))
+        {
+            // manager.AddComponent(new AutopilotHookup { Manager = gm });
+        }
+        // Last, so that everything it refers to exists and has come alive when it sets up.
+        scene.AddRoot(manager);
+    }
+
+    /// <summary>A drivable vehicle of the catalog: its model with a body, the car controller, a chassis collider and the trigger handler.</summary>
+    public static GameObject Vehicle(int index)
+    {
+        var spec = VehicleCatalog.Get(index).Spec;
+        var go = VehicleModels.Build(index);
+        go.SetActive(false);
+        go.AddComponent(new Rigidbody { Mass = spec.Mass, LinearDamping = 0, AngularDamping = 0.01f, Friction = 0.35f });
+        go.AddComponent(new BoxCollider { Size = VehicleModels.ChassisSize(spec), Center = VehicleModels.ChassisCenter(spec) });
+        go.AddComponent(new CarController { Spec = spec, Wheels = VehicleModels.WheelTransforms(go) });
+        go.AddComponent(new GamePlayManager_Detail());
+        return go;
+    }
+}

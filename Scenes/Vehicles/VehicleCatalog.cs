@@ -1,0 +1,173 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using RampRush.Platform;
+using RampRush.Platform.Vehicle;
+
+namespace RampRush.Scenes.Vehicles;
+
+/// <summary>One vehicle of the garage: its name, its price in coins and how it drives and looks.</summary>
+public sealed record VehicleEntry(int Index, string Name, int Price, VehicleSpec Spec);
+
+/// <summary>A vehicle file that cannot be used; the message names the file and the problem.</summary>
+public sealed class VehicleFormatException(string message, Exception? inner = null) : Exception(message, inner);
+
+/// <summary>
+/// The vehicles of Content/vehicles.json, in index order (the stored vehicle index, the garage's
+/// order and the gameplay scene's vehicle list). Loaded once per run and shared by every scene.
+/// </summary>
+public static class VehicleCatalog
+{
+    private static IReadOnlyList<VehicleEntry>? _all;
+
+    static void ResetStatics() => _all = null;
+
+    public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "Content", "vehicles.json");
+
+    /// <summary>The shipped vehicles.</summary>
+    public static IReadOnlyList<VehicleEntry> All => _all ??= Load(DefaultPath);
+
+    public static int Count => All.Count;
+
+    public static VehicleEntry Get(int index) => All[index];
+
+    /// <summary>Reads and checks a vehicle file.</summary>
+    /// <exception cref="VehicleFormatException">The file is unreadable, malformed or holds impossible values.</exception>
+    public static IReadOnlyList<VehicleEntry> Load(string path)
+    {
+        string name = Path.GetFileName(path);
+        string json;
+        try
+        {
+            json = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new VehicleFormatException($"{name}: cannot be read ({e.Message})", e);
+        }
+        return Parse(json, name);
+    }
+
+    public static IReadOnlyList<VehicleEntry> Parse(string json, string name)
+    {
+        VehicleFileJson? file;
+        try
+        {
+            file = JsonSerializer.Deserialize(json, VehicleJsonContext.Default.VehicleFileJson);
+        }
+        catch (JsonException e)
+        {
+            throw new VehicleFormatException($"{name}: line {(e.LineNumber ?? 0) + 1}: {e.Message.Split(" Path:")[0]}", e);
+        }
+        if (file?.Vehicles is not { Count: > 0 } list)
+        {
+            throw new VehicleFormatException($"{name}: no vehicles");
+        }
+        var result = new List<VehicleEntry>(list.Count);
+        for (int i = 0; i < list.Count; i++)
+        {
+            result.Add(ToEntry(list[i], i, name));
+        }
+        return result;
+    }
+
+    private static VehicleEntry ToEntry(VehicleJson v, int i, string file)
+    {
+        string where = $"{file}: vehicle {i} (\"{v.Name}\")";
+        if (string.IsNullOrWhiteSpace(v.Name))
+        {
+            throw new VehicleFormatException($"{file}: vehicle {i}: name is missing");
+        }
+        if (v.Price < 0 || (i == 0 && v.Price != 0))
+        {
+            throw new VehicleFormatException($"{where}: price {v.Price} (the first vehicle is free, none is negative)");
+        }
+        foreach (var (field, value) in new[]
+        {
+            ("mass", v.Mass), ("engineForce", v.EngineForce), ("topSpeed", v.TopSpeed), ("reverseSpeed", v.ReverseSpeed),
+            ("grip", v.Grip), ("brakeForce", v.BrakeForce), ("steering", v.Steering), ("length", v.Length), ("width", v.Width),
+            ("bodyHeight", v.BodyHeight), ("cabinLength", v.CabinLength), ("wheelRadius", v.WheelRadius), ("wheelbase", v.Wheelbase),
+        })
+        {
+            if (!(value > 0) || float.IsInfinity(value))
+            {
+                throw new VehicleFormatException($"{where}: {field} must be a positive number, not {value}");
+            }
+        }
+        if (v.Wheelbase >= v.Length)
+        {
+            throw new VehicleFormatException($"{where}: wheelbase {v.Wheelbase} does not fit in length {v.Length}");
+        }
+        var spec = new VehicleSpec
+        {
+            Name = v.Name,
+            Mass = v.Mass,
+            EngineForce = v.EngineForce,
+            TopSpeed = v.TopSpeed,
+            ReverseSpeed = v.ReverseSpeed,
+            Grip = v.Grip,
+            BrakeForce = v.BrakeForce,
+            Steering = v.Steering,
+            BodyColor = ColorOf(v.BodyColor, where, "bodyColor"),
+            AccentColor = ColorOf(v.AccentColor, where, "accentColor"),
+            WindowColor = ColorOf(v.WindowColor, where, "windowColor"),
+            Length = v.Length,
+            Width = v.Width,
+            BodyHeight = v.BodyHeight,
+            CabinHeight = MathF.Max(0, v.CabinHeight),
+            CabinLength = v.CabinLength,
+            CabinOffset = v.CabinOffset,
+            WheelRadius = v.WheelRadius,
+            Wheelbase = v.Wheelbase,
+            Spoiler = v.Spoiler,
+        };
+        return new VehicleEntry(i, v.Name, v.Price, spec);
+    }
+
+    private static Color ColorOf(string? hex, string where, string field)
+    {
+        var s = hex?.TrimStart('#') ?? "";
+        if (s.Length != 6 || !int.TryParse(s, System.Globalization.NumberStyles.HexNumber, System.Globalization.CultureInfo.InvariantCulture, out _))
+        {
+            throw new VehicleFormatException($"{where}: {field} \"{hex}\" is not a #RRGGBB colour");
+        }
+        return Color.Hex(s);
+    }
+}
+
+internal sealed class VehicleFileJson
+{
+    [JsonPropertyName("vehicles")]
+    public List<VehicleJson>? Vehicles { get; set; }
+}
+
+internal sealed class VehicleJson
+{
+    [JsonPropertyName("name")] public string Name { get; set; } = "";
+    [JsonPropertyName("price")] public int Price { get; set; }
+    [JsonPropertyName("mass")] public float Mass { get; set; }
+    [JsonPropertyName("engineForce")] public float EngineForce { get; set; }
+    [JsonPropertyName("topSpeed")] public float TopSpeed { get; set; }
+    [JsonPropertyName("reverseSpeed")] public float ReverseSpeed { get; set; }
+    [JsonPropertyName("grip")] public float Grip { get; set; }
+    [JsonPropertyName("brakeForce")] public float BrakeForce { get; set; }
+    [JsonPropertyName("steering")] public float Steering { get; set; }
+    [JsonPropertyName("bodyColor")] public string? BodyColor { get; set; }
+    [JsonPropertyName("accentColor")] public string? AccentColor { get; set; }
+    [JsonPropertyName("windowColor")] public string? WindowColor { get; set; }
+    [JsonPropertyName("length")] public float Length { get; set; }
+    [JsonPropertyName("width")] public float Width { get; set; }
+    [JsonPropertyName("bodyHeight")] public float BodyHeight { get; set; }
+    [JsonPropertyName("cabinHeight")] public float CabinHeight { get; set; }
+    [JsonPropertyName("cabinLength")] public float CabinLength { get; set; }
+    [JsonPropertyName("cabinOffset")] public float CabinOffset { get; set; }
+    [JsonPropertyName("wheelRadius")] public float WheelRadius { get; set; }
+    [JsonPropertyName("wheelbase")] public float Wheelbase { get; set; }
+    [JsonPropertyName("spoiler")] public bool Spoiler { get; set; }
+}
+
+[JsonSourceGenerationOptions(
+    ReadCommentHandling = JsonCommentHandling.Skip,
+    AllowTrailingCommas = true,
+    UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow)]
+[JsonSerializable(typeof(VehicleFileJson))]
+internal sealed partial class VehicleJsonContext : JsonSerializerContext;

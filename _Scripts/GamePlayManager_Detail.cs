@@ -1,0 +1,67 @@
+using System.Numerics;
+using RampRush.Platform;
+using RampRush.Platform.Physics;
+using RampRush.Platform.Vehicle;
+
+namespace RampRush;
+
+/// <summary>
+/// On every vehicle: reacts to the track's trigger volumes. Coins count, the finish ends the level
+/// once per run, a fail zone costs a life and puts the vehicle back at the start. It always acts
+/// on the current vehicle of the controller, not on the object it sits on.
+/// </summary>
+public sealed class GamePlayManager_Detail : Behaviour
+{
+    public bool isFinish;
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var gm = GamePlayManager.instance;
+        string tag = other.GameObject.Tag;
+        if (tag == "Coin")
+        {
+            gm.AddScore();
+            other.GameObject.SetActive(false);
+            SoundManager.Instance!.PlaySound(SoundManager.Instance.Coin);
+        }
+        else if (tag == "Finish" || tag == "FinishLine")
+        {
+            if (isFinish)
+            {
+                return;
+            }
+            isFinish = true;
+            gm.CurrentRigidbody().IsKinematic = true;
+            gm.StartRoutine(gm.LevelCompleteSequence());
+            gm.Update_Detail_For_Levels_();
+        }
+        else if (tag == "Fail")
+        {
+            gm.Player_Life--;
+            gm.VehicalCamera.GetComponent<CarCamera>()!.Enabled = false;
+            StartRoutine(Respawn(2));
+            if (gm.Player_Life == 0)
+            {
+                gm.Show_LevelFail_Panel();
+            }
+        }
+    }
+
+    /// <summary>Puts the current vehicle back at the level start after <paramref name="t"/> seconds.</summary>
+    public IEnumerator<Wait> Respawn(float t)
+    {
+        var gm = GamePlayManager.instance;
+        gm.Vehical_Speed.Text = "0";
+        yield return Wait.Seconds(t);
+        var body = gm.CurrentRigidbody();
+        var vehicle = gm.CurrentVehicalObject();
+        body.IsKinematic = true;
+        body.Velocity = Vector3.Zero;
+        vehicle.Transform.Position = gm.Starting_Check_Point.Position;
+        vehicle.Transform.Rotation = gm.Starting_Check_Point.Rotation;
+        body.IsKinematic = false;
+        gm.VehicalCamera.GetComponent<CarCamera>()!.Enabled = true;
+        yield return Wait.Seconds(0.1);
+        body.Velocity = Vector3.Zero;
+    }
+}
