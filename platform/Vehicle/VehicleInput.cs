@@ -64,7 +64,7 @@ public sealed class PlayerVehicleInput : IVehicleInput
         }
 
         float touchThrottle = 0, touchSteer = 0, touchBrake = 0;
-        if (MobileControls.Current is { IsActiveAndEnabled: true } touch)
+        if (MobileControls.Current is { IsActiveAndEnabled: true } touch && touch.Engine == car.Engine)
         {
             touchThrottle = touch.Gas - touch.Brake;
             touchSteer = touch.Steer;

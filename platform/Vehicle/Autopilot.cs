@@ -1,0 +1,272 @@
+using System.Numerics;
+
+namespace RampRush.Platform.Vehicle;
+
+/// <summary>A point of the autopilot's centre line: where the car's origin passes, at what speed (m/s), and whether it flies from here to the next point.</summary>
+public readonly record struct AutopilotPoint(Vector3 Position, float Speed, bool Air = false);
+
+/// <summary>
+/// Drives a car along a centre line: pure-pursuit steering towards a point ahead on the line
+/// (farther ahead at speed), throttle and brake to hold the target speed of the line, braking
+/// early for slower points ahead (turns, jumps); straight and steady over designed jumps; backs
+/// out when stuck. Depends only on the car's state, so a drive is as repeatable as the physics.
+/// </summary>
+public sealed class Autopilot : IVehicleInput
+{
+    private readonly AutopilotPoint[] _points;
+    private readonly float[] _along; // distance from the start to each point
+    private int _segment;
+    private float _stuckTime;
+    private float _reverseTime;
+
+    public Autopilot(IEnumerable<AutopilotPoint> points)
+    {
+        _points = points.ToArray();
+        if (_points.Length == 0)
+        {
+            throw new ArgumentException("the centre line needs at least one point", nameof(points));
+        }
+        _along = new float[_points.Length];
+        for (int i = 1; i < _points.Length; i++)
+        {
+            _along[i] = _along[i - 1] + Vector3.Distance(_points[i - 1].Position, _points[i].Position);
+        }
+    }
+
+    public IReadOnlyList<AutopilotPoint> Points => _points;
+
+    /// <summary>Braking the planner counts on, m/s² (kept below the car's real braking).</summary>
+    public float PlannedDeceleration { get; set; } = 5f;
+
+    /// <summary>Look-ahead distance at standstill and its growth per m/s of speed.</summary>
+    public float LookAheadBase { get; set; } = 4.5f;
+
+    public float LookAheadPerSpeed { get; set; } = 0.4f;
+
+    /// <summary>Distance travelled along the centre line, metres (the car's projection).</summary>
+    public float Progress { get; private set; }
+
+    /// <summary>Length of the whole centre line.</summary>
+    public float Length => _along[^1];
+
+    /// <summary>The car passed the last point.</summary>
+    public bool Finished { get; private set; }
+
+    /// <summary>Index of the segment the car is on (from point i to point i + 1).</summary>
+    public int Segment => _segment;
+
+    /// <summary>Distance from the car to the centre line, metres.</summary>
+    public float OffLine { get; private set; }
+
+    public VehicleCommand Read(CarController car, float dt)
+    {
+        var pos = car.Transform.Position;
+        var rot = car.Transform.Rotation;
+        float speed = car.ForwardSpeed;
+        Locate(pos);
+        if (_points.Length == 1 || Finished)
+        {
+            return new VehicleCommand(0, 0, 1f);
+        }
+
+        var seg = _points[_segment];
+        bool flying = !car.IsGrounded;
+        if (flying)
+        {
+            // Hold still in the air; a small throttle nudge keeps the nose with the flight path.
+            var fwd = Vector3.Transform(Vector3.UnitZ, rot);
+            var vel = car.Body?.Velocity ?? Vector3.Zero;
+            float pitch = MathF.Asin(Math.Clamp(fwd.Y, -1, 1));
+            float path = vel.LengthSquared() > 1 ? MathF.Asin(Math.Clamp(vel.Y / vel.Length(), -1, 1)) : 0;
+            float want = 0.5f * path;
+            return new VehicleCommand(Math.Clamp((pitch - want) * 2f, -1, 1), 0);
+        }
+
+        // Stuck: pressing on without moving; back out for a moment with the wheels the other way.
+        if (_reverseTime > 0)
+        {
+            _reverseTime -= dt;
+            float s = SteerTowards(car, pos, rot, MathF.Abs(speed));
+            return new VehicleCommand(-1, -s);
+        }
+
+        float target = TargetSpeed(MathF.Max(0, speed));
+        float steer = SteerTowards(car, pos, rot, MathF.Abs(speed));
+        float err = target - speed;
+        float throttle = 0, brake = 0;
+        if (target < 0.5f)
+        {
+            brake = 1; // the line ends here: stop
+        }
+        else if (err > -0.4f)
+        {
+            throttle = Math.Clamp(0.25f + err * 0.35f, 0, 1);
+        }
+        else if (err < -1f)
+        {
+            brake = Math.Clamp(-err * 0.25f, 0, 1);
+        }
+        if (seg.Air && speed < target)
+        {
+            throttle = 1; // never short of speed on a take-off run
+        }
+
+        if (throttle > 0.3f && MathF.Abs(speed) < 0.8f)
+        {
+            _stuckTime += dt;
+            if (_stuckTime > 2f)
+            {
+                _stuckTime = 0;
+                _reverseTime = 1.2f;
+            }
+        }
+        else
+        {
+            _stuckTime = 0;
+        }
+        return new VehicleCommand(throttle, steer, brake);
+    }
+
+    // Finds the segment nearest the car, searching forward from the current one so a loop or a
+    // crossing never sends the car back.
+    private void Locate(Vector3 pos)
+    {
+        if (_points.Length == 1)
+        {
+            Finished = true;
+            return;
+        }
+        int from = Math.Max(0, _segment - 1);
+        int to = Math.Min(_points.Length - 2, _segment + 6);
+        if (!Nearest(pos, from, to) || OffLine > 20f)
+        {
+            // Far from where it was (a respawn): search the whole line.
+            Finished = false;
+            Nearest(pos, 0, _points.Length - 2);
+        }
+        var lastA = _points[^2].Position;
+        var lastB = _points[^1].Position;
+        if (_segment == _points.Length - 2 && Vector3.Dot(pos - lastB, lastB - lastA) > 0)
+        {
+            Finished = true;
+        }
+    }
+
+    private bool Nearest(Vector3 pos, int from, int to)
+    {
+        float best = float.MaxValue;
+        int bestSeg = -1;
+        float bestAlong = 0;
+        for (int i = from; i <= to; i++)
+        {
+            var a = _points[i].Position;
+            var b = _points[i + 1].Position;
+            var ab = b - a;
+            float l2 = ab.LengthSquared();
+            float t = l2 > 1e-6f ? Math.Clamp(Vector3.Dot(pos - a, ab) / l2, 0, 1) : 0;
+            var q = a + ab * t;
+            var d = pos - q;
+            // Height counts less: the car flies above the line on jumps.
+            float dist = new Vector3(d.X, d.Y * 0.3f, d.Z).Length();
+            if (dist < best - 1e-4f)
+            {
+                best = dist;
+                bestSeg = i;
+                bestAlong = _along[i] + MathF.Sqrt(l2) * t;
+            }
+        }
+        if (bestSeg < 0)
+        {
+            return false;
+        }
+        _segment = bestSeg;
+        Progress = bestAlong;
+        OffLine = best;
+        return true;
+    }
+
+    private Vector3 PointAt(float along)
+    {
+        if (along <= 0)
+        {
+            return _points[0].Position;
+        }
+        for (int i = Math.Max(0, _segment); i < _points.Length - 1; i++)
+        {
+            if (along <= _along[i + 1])
+            {
+                float len = _along[i + 1] - _along[i];
+                float t = len > 1e-6f ? (along - _along[i]) / len : 0;
+                return Vector3.Lerp(_points[i].Position, _points[i + 1].Position, t);
+            }
+        }
+        // Past the end: straight on along the last segment.
+        var a = _points[^2].Position;
+        var b = _points[^1].Position;
+        var dir = b - a;
+        return b + (dir.LengthSquared() > 1e-6f ? Vector3.Normalize(dir) : Vector3.UnitZ) * (along - _along[^1]);
+    }
+
+    private float SteerTowards(CarController car, Vector3 pos, Quaternion rot, float speed)
+    {
+        float look = LookAheadBase + LookAheadPerSpeed * speed;
+        var target = PointAt(Progress + look);
+        var local = Vector3.Transform(target - pos, Quaternion.Conjugate(rot));
+        float ld = MathF.Max(1f, new Vector2(local.X, local.Z).Length());
+        float alpha = MathF.Atan2(local.X, local.Z);
+        float wheelbase = MathF.Max(1f, car.Spec.Wheelbase);
+        float delta = MathF.Atan(2f * wheelbase * MathF.Sin(alpha) / ld);
+        float lockRad = car.Spec.Steering * MathF.PI / 180f * SteerFactor(car, speed);
+        return Math.Clamp(delta / MathF.Max(0.05f, lockRad), -1, 1);
+    }
+
+    // The controller narrows the steering with speed the same way.
+    private static float SteerFactor(CarController car, float speed)
+    {
+        float top = car.Spec.TopSpeedMs;
+        float x = Math.Clamp(speed / (top * 0.75f), 0, 1);
+        return 1f + (0.3f - 1f) * x;
+    }
+
+    // The lowest speed allowed by the line ahead: each point's speed, plus what braking from here can shed before it.
+    private float TargetSpeed(float speed)
+    {
+        var a = _points[_segment];
+        var b = _points[_segment + 1];
+        float segLen = _along[_segment + 1] - _along[_segment];
+        float t = segLen > 1e-6f ? Math.Clamp((Progress - _along[_segment]) / segLen, 0, 1) : 1;
+        float target = a.Air ? b.Speed : a.Speed + (b.Speed - a.Speed) * t;
+        if (a.Air)
+        {
+            target = MathF.Max(a.Speed, b.Speed);
+        }
+        float horizon = speed * speed / (2 * PlannedDeceleration) + 20f;
+        for (int i = _segment + 1; i < _points.Length && _along[i] - Progress < horizon; i++)
+        {
+            float d = MathF.Max(0, _along[i] - Progress - 2f);
+            float allowed = MathF.Sqrt(_points[i].Speed * _points[i].Speed + 2 * PlannedDeceleration * d);
+            target = MathF.Min(target, allowed);
+        }
+        return target;
+    }
+}
+
+/// <summary>Puts an <see cref="Autopilot"/> in the seat of the car on the same object when it starts.</summary>
+public sealed class AutopilotDriver : Behaviour
+{
+    public List<AutopilotPoint> Points { get; set; } = new();
+
+    public Autopilot? Autopilot { get; private set; }
+
+    protected internal override void OnStart()
+    {
+        var car = GameObject.GetComponent<CarController>();
+        if (car == null || Points.Count == 0)
+        {
+            Engine.Log.Warning($"autopilot on '{GameObject.Name}' has no car or no centre line");
+            return;
+        }
+        Autopilot = new Autopilot(Points);
+        car.Input = Autopilot;
+    }
+}
