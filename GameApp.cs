@@ -86,10 +86,13 @@ public sealed class GameApp : IGame
         {
             Scenes.Startup.ConsentScene.Definition,
             Scenes.Startup.StartupScene.Definition,
-            Scenes.DemoScene.Definition,
             Scenes.Menu.MenuScene.Definition,
-            // The gameplay scene stays last: Home loads the scene just before it (the menu).
+            // Home loads the scene just before the gameplay scene: the menu.
             Scenes.GamePlay.GamePlayScene.Definition,
+            // Reachable with --scene only, after the game's own road.
+            Scenes.DemoScene.Definition,
+            RampRush.Platform.Vehicle.TestTrackScene.Definition,
+            RampRush.Platform.Vehicle.TestTrackScene.AutopilotDefinition,
         };
         if (Scenes.Classic.ClassicMenuScene.Requested(options))
         {
