@@ -1,0 +1,48 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using RampRush.Platform;
+
+namespace RampRush.Scenes.Menu;
+
+/// <summary>The store links of the main menu: settings of the build, read from Content/config/links.json.</summary>
+public sealed record MenuLinks(string RateUs, string MoreGames)
+{
+    public const string FileName = "links.json";
+
+    /// <summary>Used when the file is missing or unreadable.</summary>
+    public static readonly MenuLinks Default = new(
+        "https://play.google.com/store/apps/details?id=com.ramprush.stunts",
+        "https://play.google.com/store/apps/developer?id=RampRush+Games");
+
+    public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "Content", "config", FileName);
+
+    /// <summary>Reads the links; a missing or damaged file is a warning and the defaults.</summary>
+    public static MenuLinks Load(Engine engine, string? path = null)
+    {
+        path ??= DefaultPath;
+        try
+        {
+            var file = JsonSerializer.Deserialize(File.ReadAllText(path), MenuLinksJson.Default.LinksFile);
+            if (file?.rateUs is { Length: > 0 } rate && file.moreGames is { Length: > 0 } more)
+            {
+                return new MenuLinks(rate, more);
+            }
+            engine.Log.Warning($"{path}: \"rateUs\" and \"moreGames\" are both needed; using the built-in links");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            engine.Log.Warning($"{path}: {e.Message}; using the built-in links");
+        }
+        return Default;
+    }
+
+    internal sealed class LinksFile
+    {
+        public string? rateUs { get; set; }
+
+        public string? moreGames { get; set; }
+    }
+}
+
+[JsonSerializable(typeof(MenuLinks.LinksFile))]
+internal sealed partial class MenuLinksJson : JsonSerializerContext;

@@ -1,0 +1,259 @@
+using System.Numerics;
+using RampRush.Platform;
+using RampRush.Platform.Audio;
+using RampRush.Platform.DailyRewards;
+using RampRush.Platform.Scenes;
+using RampRush.Platform.UI;
+using RampRush.Scenes.Kit;
+using RampRush.Scenes.Vehicles;
+
+namespace RampRush.Scenes.Menu;
+
+/// <summary>
+/// The menu scene, just before "GamePlay" in the build order: main menu, garage, mode and level
+/// selection, settings, the daily prize window and the loading bar, over a 3D garage with its
+/// turntable and a stunt park for the main menu.
+/// </summary>
+public static class MenuScene
+{
+    public const string Name = "MainMenu";
+
+    public static SceneDefinition Definition { get; } = new(Name, Build);
+
+    /// <summary>Canvas order of the menu's own overlays, under the adverts.</summary>
+    private const int MenuCanvasOrder = 0;
+
+    private static void Build(Scene scene)
+    {
+        var engine = scene.Engine;
+        if (AdsPlugin.Instance == null || AdsPlugin.Instance.GameObject.IsDestroyed)
+        {
+            // started on its own (--scene MainMenu, tests): the facade and the services normally
+            // come from the start-up scene
+            Startup.StartupScene.SpawnServices(engine);
+        }
+
+        var vehicles = VehicleCatalog.All;
+        int levelsPerMode = LevelsPerMode(engine);
+
+        // ---- 3D ----
+        scene.AddRoot(MenuWorld.Environment());
+        var dailyRewards = new GameObject("DailyRewards") { Add = [new DailyRewardsManager { Rewards = DailyRewardsManager.DefaultTable() }] };
+        scene.AddRoot(dailyRewards);
+        Panels.SoundManager(scene);
+        scene.AddRoot(MenuWorld.GarageRoom());
+        var showcase = VehicleModels.Build(vehicles.Count - 1, engineSound: false);
+        showcase.Name = "ShowcaseVehicle";
+        scene.AddRoot(MenuWorld.StuntPark(showcase));
+        var mainMenuCamera = MenuWorld.MainMenuCamera();
+        var garageCamera = MenuWorld.GarageCamera();
+        scene.AddRoot(mainMenuCamera);
+        scene.AddRoot(garageCamera);
+
+        // ---- UI ----
+        var mainPanel = MenuUi.MainMenuPanel();
+        var garagePanel = MenuUi.GaragePanel();
+        garagePanel.SetActive(false);
+        var modePanel = MenuUi.ModePanel();
+        var levelPanel = MenuUi.LevelPanel(levelsPerMode, out _);
+        var exitPanel = MenuUi.ExitPanel();
+        var unlockPanel = MenuUi.UnlockPanel();
+        var donePanel = MenuUi.PurchasedDonePanel();
+        var failPanel = MenuUi.PurchasedFailPanel();
+        var settingPanel = Panels.SettingsPanel();
+        var dailyWindow = MenuUi.DailyRewardWindow(DailyRewardsManager.DefaultTable().Count, out var dayTiles);
+        var loadingBar = LoadingBar();
+        var canvas = Ui.Canvas("Canvas", MenuCanvasOrder,
+            mainPanel, garagePanel, modePanel, levelPanel,
+            unlockPanel, donePanel, failPanel, exitPanel, dailyWindow, settingPanel, loadingBar);
+
+        // ---- the garage object: the vehicle models are its children, in index order ----
+        var garage = new VehicalSelection
+        {
+            VehicalPrices = [.. vehicles.Select(v => v.Price)],
+            Vehical_SpecificationValues = [.. vehicles.Select(v => Bars(v.Spec))],
+            Back_Button = garagePanel.Part<Button>("Back_Button"),
+            Next_Button = garagePanel.Part<Button>("Next_Button"),
+            LOCK_Image_InSpecification = garagePanel.Child("LOCK_Image_InSpecification"),
+            SpeedSlider = garagePanel.Part<Slider>("SpeedSlider"),
+            HandlingSlider = garagePanel.Part<Slider>("HandlingSlider"),
+            BrakeSlider = garagePanel.Part<Slider>("BrakeSlider"),
+            Free_Coins_Button = garagePanel.Part<Button>("Free_Coins_Button"),
+            Buy_Button = garagePanel.Part<Button>("Buy_Button"),
+            Right_Arrow = garagePanel.Part<Button>("Right_Arrow"),
+            Left_Arrow = garagePanel.Part<Button>("Left_Arrow"),
+            VehicalPriceText = garagePanel.Part<Label>("VehicalPriceText"),
+            UserEarningText = garagePanel.Part<Label>("UserEarningText"),
+            Vehical_Unlock_Panel = unlockPanel,
+            Vehical_Unlock_Panel_Yes_Button = unlockPanel.Part<Button>("Vehical_Unlock_Panel_Yes_Button"),
+            Vehical_Unlock_Panel_NO_Button = unlockPanel.Part<Button>("Vehical_Unlock_Panel_NO_Button"),
+            Vehical_Purchased_Done_Panel = donePanel,
+            Vehical_Purchased_Done_Panel_OK_Button = donePanel.Part<Button>("Vehical_Purchased_Done_Panel_OK_Button"),
+            Vehical_Purchased_Fail_Panel = failPanel,
+            Vehical_Purchased_Fail_Panel_OK_Button = failPanel.Part<Button>("Vehical_Purchased_Fail_Panel_OK_Button"),
+        };
+        var garageScript = new GameObject("_Vehical_Selection_Script")
+        {
+            Active = false,
+            With = [.. vehicles.Select(v => Placed(VehicleModels.Build(v.Index, engineSound: false)))],
+            Add = [garage, new Turntable()],
+        };
+        string[] names = [.. vehicles.Select(v => v.Name)];
+        garagePanel.AddComponent(new GarageNamePlate { Garage = garage, Name = garagePanel.Part<Label>("VehicleName"), Names = names });
+        unlockPanel.AddComponent(new PurchaseQuestion { Garage = garage, Text = unlockPanel.Part<Label>("Question"), Names = names });
+
+        // ---- the main menu ----
+        var mainMenu = new MainMenu
+        {
+            MainMenuCamera = mainMenuCamera,
+            VehicalSelectionCamera = garageCamera,
+            ExitPanel = exitPanel,
+            ExitButton = mainPanel.Part<Button>("ExitButton"),
+            DailyRewardButton = mainPanel.Part<Button>("DailyRewardButton"),
+            Exit_Panel_Yes_Button = exitPanel.Part<Button>("Exit_Panel_Yes_Button"),
+            Exit_Panel_NO_Button = exitPanel.Part<Button>("Exit_Panel_NO_Button"),
+            PlayButton = mainPanel.Part<Button>("PlayButton"),
+            MoreGames = mainPanel.Part<Button>("MoreGames"),
+            RateUs = mainPanel.Part<Button>("RateUs"),
+            settingButton = mainPanel.Part<Button>("settingButton"),
+            Links = MenuLinks.Load(engine),
+        };
+        var mainMenuScript = new GameObject("_Main_Menu_Script") { Add = [mainMenu] };
+
+        // ---- mode and level selection ----
+        var levelScript = new GameObject("_Level_Selection_Script")
+        {
+            Active = false,
+            Add =
+            [
+                new LevelSelection
+                {
+                    HeaderTextForLevelSelection = levelPanel.Part<Label>("HeaderTextForLevelSelection"),
+                    ModeSelectionBackButton = modePanel.Part<Button>("ModeSelectionBackButton"),
+                    LevelSelectionBackButton = levelPanel.Part<Button>("LevelSelectionBackButton"),
+                    GT_STUNT_MODE = modePanel.Part<Button>("GT_STUNT_MODE"),
+                    CAREER_MODE = modePanel.Part<Button>("CAREER_MODE"),
+                },
+            ],
+        };
+        modePanel.Child("WatchVideo_CareerMode_Button").AddComponent(new WatchVideo_CareerMode_Button());
+        modePanel.Child("WatchVideo_GT_Mode_Button").AddComponent(new WatchVideo_GT_Mode_Button());
+
+        // ---- the daily prize window, opened by the main menu's daily button ----
+        var window = new DailyRewardsWindow
+        {
+            Window = dailyWindow,
+            Days = dayTiles,
+            ClaimButton = dailyWindow.Part<Button>("ClaimButton"),
+            CloseButton = dailyWindow.Part<Button>("CloseButton"),
+            StatusText = dailyWindow.Part<Label>("StatusText"),
+        };
+        dailyRewards.AddComponent(window);
+        mainMenu.DailyRewardButton.OnClick.AddPersistentListener(window.Open);
+        mainMenu.DailyRewardButton.OnClick.AddPersistentListener(Panels.PlayClick);
+        window.ClaimButton.OnClick.AddPersistentListener(Panels.PlayClick);
+        window.CloseButton.OnClick.AddPersistentListener(Panels.PlayClick);
+
+        // ---- the hub ----
+        var tweenHideShow = new Tween_Hide_Show();
+        var hub = new _Reference_Manager
+        {
+            SettingPanel = settingPanel,
+            LoadingBar = loadingBar,
+            _Tween_Hide_Show = tweenHideShow,
+            _Main_Menu_Script = mainMenuScript,
+            _Main_Menu_Panel = mainPanel,
+            _Vehical_Selection_Panel = garagePanel,
+            _Vehical_Selection_Script = garageScript,
+            _Mode_Selection_Panel = modePanel,
+            _Level_Selection_Panel = levelPanel,
+            _Level_Selection_Script = levelScript,
+        };
+        var keys = new MenuKeys
+        {
+            LoadingBar = loadingBar,
+            Dialogs =
+            [
+                (settingPanel, settingPanel.Part<Button>("SaveButton")),
+                (dailyWindow, window.CloseButton),
+                (exitPanel, mainMenu.Exit_Panel_NO_Button),
+                (unlockPanel, garage.Vehical_Unlock_Panel_NO_Button),
+                (donePanel, garage.Vehical_Purchased_Done_Panel_OK_Button),
+                (failPanel, garage.Vehical_Purchased_Fail_Panel_OK_Button),
+            ],
+            Screens =
+            [
+                (levelPanel, levelScript.GetComponent<LevelSelection>()!.LevelSelectionBackButton),
+                (modePanel, levelScript.GetComponent<LevelSelection>()!.ModeSelectionBackButton),
+                (garagePanel, garage.Back_Button),
+                (mainPanel, mainMenu.ExitButton),
+            ],
+        };
+        scene.AddRoot(new GameObject("_Reference_Manager") { Add = [hub, tweenHideShow, keys] });
+        scene.AddRoot(mainMenuScript);
+        scene.AddRoot(garageScript);
+        scene.AddRoot(levelScript);
+        scene.AddRoot(canvas);
+    }
+
+    private static int? _levelsPerMode;
+
+    static void ResetStatics() => _levelsPerMode = null;
+
+    /// <summary>
+    /// How many tiles the level grid builds: the levels each mode of the gameplay scene holds (the
+    /// smaller list, so that no tile points past either list).
+    /// </summary>
+    public static int LevelsPerMode(Engine engine)
+    {
+        if (_levelsPerMode is { } n)
+        {
+            return n;
+        }
+        var catalog = RampRush.Levels.LevelCatalog.Load();
+        foreach (var e in catalog.Errors)
+        {
+            engine.Log.Warning("levels: " + e.Message);
+        }
+        _levelsPerMode = n = Math.Min(catalog.Career.Count, catalog.GT.Count);
+        return n;
+    }
+
+    /// <summary>A model placed where the garage shows its vehicles.</summary>
+    private static GameObject Placed(GameObject model)
+    {
+        model.Transform.LocalPosition = VehicalSelection.ShowPosition;
+        return model;
+    }
+
+    /// <summary>
+    /// The bar values of a vehicle, from its driving parameters. The package's bars start near
+    /// zero for the slowest car; a small floor keeps every bar visible on screen.
+    /// </summary>
+    private static VehicalSpecificationValues Bars(RampRush.Platform.Vehicle.VehicleSpec spec)
+    {
+        var b = spec.ToBars();
+        static float Shown(float v) => 0.1f + 0.9f * v;
+        return new VehicalSpecificationValues { Speed = Shown(b.Speed), Handling = Shown(b.Handling), Brake = Shown(b.Brake) };
+    }
+
+    /// <summary>The loading bar over everything of the menu: shown by a level start, it fills over the start's wait.</summary>
+    private static GameObject LoadingBar()
+    {
+        var slider = Ui.Slider("Slider", Ui.At(0, -120, 720, 18, 0.5f, 1), Palette.Accent, interactable: false);
+        var bar = new GameObject("LoadingBar")
+        {
+            Active = false,
+            Add = [Ui.Fill(), new Image { Color = Color.Hex("#0B1120"), GradientTo = Color.Hex("#1E3A8A") }],
+            With =
+            [
+                Ui.Label("Title", "RAMP RUSH", Ui.At(0, -60, 1000, 140), 110, bold: true, color: Palette.Accent),
+                Ui.Label("Tip", "Tip: ease off the gas before a jump to land straight.", Ui.At(0, 40, 1000, 40), 28, color: Palette.TextDim),
+                Ui.Label("LoadingText", "Loading...", Ui.At(0, -160, 400, 34, 0.5f, 1), 26, bold: true),
+                slider,
+            ],
+        };
+        bar.AddComponent(new LoadingBar_Slider { Slider = slider.GetComponent<Slider>()! });
+        return bar;
+    }
+}

@@ -1,0 +1,259 @@
+using System.Numerics;
+using RampRush.Platform;
+using RampRush.Platform.DailyRewards;
+using RampRush.Platform.Tween;
+using RampRush.Platform.UI;
+using RampRush.Scenes.Kit;
+
+namespace RampRush.Scenes.Menu;
+
+/// <summary>
+/// The user interface of the menu scene: the four screens, the dialogs and the prize window.
+/// Objects are named after the fields that hold them. The top-right corner stays free for the
+/// banner advert.
+/// </summary>
+internal static class MenuUi
+{
+    public static GameObject MainMenuPanel() =>
+        Ui.Group("_Main_Menu_Panel", Ui.Fill(),
+            Ui.Label("Title", "RAMP RUSH", Ui.At(64, 48, 700, 110, 0, 0), 96, bold: true, align: TextAlign.Left, color: Palette.Accent),
+            Ui.Label("Subtitle", "STUNT DRIVING", Ui.At(70, 150, 700, 44, 0, 0), 32, bold: true, align: TextAlign.Left),
+            Ui.Button("PlayButton", "PLAY", Ui.At(64, -150, 340, 100, 0, 1), Palette.Go, icon: "play", fontSize: 44),
+            Ui.IconButton("settingButton", "gear", Ui.At(64, -40, 84, 84, 0, 1)),
+            Ui.IconButton("RateUs", "star", Ui.At(164, -40, 84, 84, 0, 1)),
+            Ui.IconButton("MoreGames", "grid", Ui.At(264, -40, 84, 84, 0, 1)),
+            Ui.IconButton("ExitButton", "power", Ui.At(-40, -40, 84, 84, 1, 1), Palette.Danger),
+            DailyRewardButton());
+
+    private static GameObject DailyRewardButton()
+    {
+        var badge = new GameObject("Badge")
+        {
+            Add = [Ui.At(-6, 6, 34, 34, 1, 0), new Image { Sprite = "circle", Color = Palette.Danger, RaycastTarget = false }],
+            With = [Ui.Label("Mark", "!", Ui.Fill(), 24, bold: true)],
+        };
+        var button = new GameObject("DailyRewardButton")
+        {
+            Add = [Ui.At(-40, -150, 150, 150, 1, 1), new Image { Color = Palette.Video, CornerRadius = 24, Shadow = true, GradientTo = Color.Hex("#7C3AED") }, new Button()],
+            With =
+            [
+                Ui.Image("Icon", "gift", Ui.At(0, 18, 70, 70, 0.5f, 0)),
+                Ui.Label("Text", "DAILY", Ui.At(0, -14, 140, 36, 0.5f, 1), 26, bold: true),
+                badge,
+            ],
+        };
+        button.AddComponent(new DailyRewardBadge { Badge = badge });
+        return button;
+    }
+
+    /// <summary>A text with a coin in front of it.</summary>
+    private static GameObject CoinChip(string name, string labelName, RectTransform rect) =>
+        new(name)
+        {
+            Add = [rect, new Image { Color = Palette.Panel, CornerRadius = rect.Size.Y / 2, Shadow = true }],
+            With =
+            [
+                Ui.Image("Coin", "coin", Ui.At(10, 0, rect.Size.Y - 16, rect.Size.Y - 16, 0, 0.5f), Palette.Gold),
+                Ui.Label(labelName, "0", new RectTransform { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, Offset = new Vector2(rect.Size.Y * 0.4f, 0), Size = new Vector2(-rect.Size.Y * 0.8f, 0) }, 32, bold: true),
+            ],
+        };
+
+    private static GameObject SpecRow(string text, string slider, float y, Color color) =>
+        Ui.Group(text + "Row", Ui.At(0, y, 340, 56, 0.5f, 0),
+            Ui.Label("Label", text, Ui.At(0, 0, 200, 30, 0, 0), 24, bold: true, align: TextAlign.Left, color: Palette.TextDim),
+            Ui.Slider(slider, Ui.At(0, -6, 340, 16, 0, 1), color, interactable: false));
+
+    public static GameObject GaragePanel() =>
+        Ui.Group("_Vehical_Selection_Panel", Ui.Fill(),
+            Ui.IconButton("Back_Button", "arrow-left", Ui.At(40, 36, 76, 76, 0, 0)),
+            Ui.Label("Title", "GARAGE", Ui.At(136, 40, 400, 70, 0, 0), 54, bold: true, align: TextAlign.Left),
+            CoinChip("Coins", "UserEarningText", Ui.At(-360, 40, 220, 62, 1, 0)),
+            Ui.Button("Free_Coins_Button", "Free Coins", Ui.At(-360, 116, 220, 58, 1, 0), Palette.Video, icon: "video", fontSize: 24),
+            Ui.Panel("SpecsCard", Ui.At(40, 170, 400, 300, 0, 0), null,
+                Ui.Label("VehicleName", "", Ui.At(0, 18, 360, 44, 0.5f, 0), 34, bold: true),
+                SpecRow("SPEED", "SpeedSlider", 84, Palette.Accent),
+                SpecRow("HANDLING", "HandlingSlider", 152, Palette.Info),
+                SpecRow("BRAKE", "BrakeSlider", 220, Palette.Go),
+                new GameObject("LOCK_Image_InSpecification")
+                {
+                    Add = [Ui.Fill(), new Image { Color = Color.Black.WithAlpha(0.55f), CornerRadius = 18, RaycastTarget = false }],
+                    With = [Ui.Image("Lock", "lock", Ui.At(0, 10, 96, 96), Palette.Gold), Ui.Label("LockText", "LOCKED", Ui.At(0, 80, 300, 40), 30, bold: true, color: Palette.Gold)],
+                }),
+            Ui.IconButton("Left_Arrow", "arrow-left", Ui.At(480, 0, 96, 96, 0, 0.5f), Palette.Accent),
+            Ui.IconButton("Right_Arrow", "arrow-right", Ui.At(-40, 0, 96, 96, 1, 0.5f), Palette.Accent),
+            CoinChip("PriceTag", "VehicalPriceText", Ui.At(0, -140, 260, 62, 0.5f, 1)),
+            Ui.Button("Buy_Button", "BUY", Ui.At(0, -40, 300, 88, 0.5f, 1), Palette.Accent, icon: "cart", fontSize: 40),
+            Ui.Button("Next_Button", "NEXT", Ui.At(0, -40, 300, 88, 0.5f, 1), Palette.Go, icon: "arrow-right", fontSize: 40));
+
+    private static GameObject ModeCard(string name, string title, string text, float x, Color color, string videoName) =>
+        Ui.Group(name + "Card", Ui.At(x, -10, 420, 380),
+            new GameObject(name)
+            {
+                Add = [Ui.At(0, 0, 420, 300, 0.5f, 0), new Image { Color = color, CornerRadius = 26, Shadow = true, GradientTo = color.Scale(0.7f) }, new Button()],
+                With =
+                [
+                    Ui.Image("Icon", name == "CAREER_MODE" ? "road" : "stunt", Ui.At(0, 30, 110, 110, 0.5f, 0)),
+                    Ui.Label("Title", title, Ui.At(0, 150, 400, 60, 0.5f, 0), 46, bold: true),
+                    Ui.Label("Text", text, Ui.At(0, 214, 380, 60, 0.5f, 0), 24, color: Palette.Text),
+                ],
+            },
+            Ui.Button(videoName, "Watch Video", Ui.At(0, 0, 240, 58, 0.5f, 1), Palette.Video, icon: "video", fontSize: 22));
+
+    public static GameObject ModePanel() =>
+        new("_Mode_Selection_Panel")
+        {
+            Active = false,
+            Add = [Ui.Fill(), new Image { Color = Palette.Panel.WithAlpha(0.55f), RaycastTarget = false }],
+            With =
+            [
+                Ui.IconButton("ModeSelectionBackButton", "arrow-left", Ui.At(40, 36, 76, 76, 0, 0)),
+                Ui.Label("Title", "SELECT MODE", Ui.At(136, 40, 600, 70, 0, 0), 54, bold: true, align: TextAlign.Left),
+                ModeCard("CAREER_MODE", "CAREER", "Roads, ramps and gaps", -240, Palette.Info, "WatchVideo_CareerMode_Button"),
+                ModeCard("GT_STUNT_MODE", "GT STUNT", "Sky tracks over the sea", 240, Palette.Danger, "WatchVideo_GT_Mode_Button"),
+            ],
+        };
+
+    /// <summary>The template tile of the level grid (kept inactive, out of the grid).</summary>
+    public static GameObject LevelTileTemplate()
+    {
+        var watch = Ui.Button("WatchVideoButton", "Unlock", Ui.At(0, -10, 124, 40, 0.5f, 1), Palette.Video, icon: "video", fontSize: 20);
+        var tile = new GameObject("LevelButton")
+        {
+            Active = false,
+            Add =
+            [
+                Ui.At(0, 0, 140, 140),
+                new Image { Color = Palette.PanelLight, CornerRadius = 22, Shadow = true },
+                new Button(),
+                new TweenAnimation(TweenTrack.Scale(0f, 1f, 0.3f, Ease.OutBack)) { PlayOnEnable = true },
+            ],
+            With =
+            [
+                new GameObject("PlayedLevels") { Add = [Ui.Fill(6), new Image { Color = Palette.Go, GradientTo = Color.Hex("#15803D"), CornerRadius = 18, RaycastTarget = false }] },
+                new GameObject("CurrentLevelsToPlay")
+                {
+                    Add = [Ui.Fill(-6), new Image { Color = Color.Clear, Outline = Palette.Gold, CornerRadius = 26, RaycastTarget = false }],
+                    With = [Ui.Image("Play", "play", Ui.At(0, -14, 30, 30, 0.5f, 1), Palette.Gold)],
+                },
+                Ui.Label("CurrentLevelNumber", "01", Ui.At(0, -8, 130, 70), 56, bold: true),
+                new GameObject("LockLevels")
+                {
+                    Add = [Ui.Fill(), new Image { Color = Color.Black.WithAlpha(0.35f), CornerRadius = 22, RaycastTarget = false }],
+                    With = [Ui.Image("Lock", "lock", Ui.At(0, 10, 36, 36, 0.5f, 0), Palette.Gold), watch],
+                },
+            ],
+        };
+        var component = new LevelButtonComponent
+        {
+            TweenAnimation = tile.GetComponent<TweenAnimation>()!,
+            Button = tile.GetComponent<Button>()!,
+            CurrentLevelNumber = tile.Part<Label>("CurrentLevelNumber"),
+            PlayedLevels = tile.Part<Image>("PlayedLevels"),
+            CurrentLevelsToPlay = tile.Part<Image>("CurrentLevelsToPlay"),
+            LockLevels = tile.Part<Image>("LockLevels"),
+            WatchVideoButton = watch.GetComponent<Button>()!,
+            WatchVideoToUnlockLevel = watch,
+        };
+        tile.AddComponent(component);
+        return tile;
+    }
+
+    public static GameObject LevelPanel(int levels, out MyLevelManagerController controller)
+    {
+        var grid = new GameObject("LevelsGrid") { Add = [Ui.At(0, 40, 1020, 360), new TileGrid { Columns = 6, Cell = new Vector2(170, 170) }] };
+        var template = LevelTileTemplate();
+        controller = new MyLevelManagerController
+        {
+            MaxLevelToGenerate = levels,
+            LevelsGenerateParent = grid.Transform,
+            LevelButtonComponent = template.GetComponent<LevelButtonComponent>()!,
+        };
+        var panel = new GameObject("_Level_Selection_Panel")
+        {
+            Active = false,
+            Add = [Ui.Fill(), new Image { Color = Palette.Panel.WithAlpha(0.6f), RaycastTarget = false }],
+            With =
+            [
+                Ui.IconButton("LevelSelectionBackButton", "arrow-left", Ui.At(40, 36, 76, 76, 0, 0)),
+                Ui.Label("HeaderTextForLevelSelection", "", Ui.At(136, 40, 600, 70, 0, 0), 54, bold: true, align: TextAlign.Left),
+                Ui.Label("Hint", "Clear a level to open the next one", Ui.At(0, -40, 800, 40, 0.5f, 1), 26, color: Palette.TextDim),
+                grid,
+                template,
+            ],
+        };
+        panel.AddComponent(controller);
+        return panel;
+    }
+
+    private static GameObject Text(string name, string text, float y, float size = 30) =>
+        Ui.Label(name, text, Ui.At(0, y, 560, 44), size, color: Palette.TextDim);
+
+    public static GameObject ExitPanel() =>
+        Panels.Dialog("ExitPanel", "Leave the game?", new Vector2(560, 320),
+            Text("Question", "Your progress is saved.", -10),
+            Ui.Button("Exit_Panel_NO_Button", "NO", Ui.At(-130, 90, 220, 76), Palette.Slate, fontSize: 34),
+            Ui.Button("Exit_Panel_Yes_Button", "YES", Ui.At(130, 90, 220, 76), Palette.Danger, fontSize: 34));
+
+    public static GameObject UnlockPanel() =>
+        Panels.Dialog("Vehical_Unlock_Panel", "Unlock vehicle", new Vector2(600, 330),
+            Text("Question", "Buy this vehicle?", -6),
+            Ui.Button("Vehical_Unlock_Panel_NO_Button", "NO", Ui.At(-140, 96, 230, 76), Palette.Slate, fontSize: 34),
+            Ui.Button("Vehical_Unlock_Panel_Yes_Button", "YES", Ui.At(140, 96, 230, 76), Palette.Go, icon: "coin", fontSize: 34));
+
+    public static GameObject PurchasedDonePanel() =>
+        Panels.Dialog("Vehical_Purchased_Done_Panel", "Vehicle unlocked!", new Vector2(560, 320),
+            Ui.Image("Icon", "check", Ui.At(0, -20, 80, 80), Palette.Go),
+            Ui.Button("Vehical_Purchased_Done_Panel_OK_Button", "OK", Ui.At(0, 96, 240, 76), Palette.Go, fontSize: 34));
+
+    public static GameObject PurchasedFailPanel() =>
+        Panels.Dialog("Vehical_Purchased_Fail_Panel", "Not enough coins", new Vector2(600, 330),
+            Text("Hint", "Win levels or watch a video for free coins.", -10, 26),
+            Ui.Button("Vehical_Purchased_Fail_Panel_OK_Button", "OK", Ui.At(0, 96, 240, 76), Palette.Accent, fontSize: 34));
+
+    /// <summary>The prize window: seven day tiles, a status line, Claim and a close cross.</summary>
+    public static GameObject DailyRewardWindow(int days, out List<DailyRewardDay> tiles)
+    {
+        tiles = new List<DailyRewardDay>();
+        var content = new List<GameObject>();
+        float step = 124;
+        for (int i = 0; i < days; i++)
+        {
+            var claimed = new GameObject("Claimed")
+            {
+                Add = [Ui.Fill(), new Image { Color = Color.Black.WithAlpha(0.45f), CornerRadius = 16, RaycastTarget = false }],
+                With = [Ui.Image("Check", "check", Ui.At(0, 0, 56, 56), Palette.Go)],
+            };
+            var today = new GameObject("Today") { Add = [Ui.Fill(-5), new Image { Color = Color.Clear, Outline = Palette.Gold, CornerRadius = 20, RaycastTarget = false }] };
+            var day = new GameObject("Day" + (i + 1))
+            {
+                Add = [Ui.At((i - (days - 1) / 2f) * step, -10, 112, 170), new Image { Color = Palette.PanelLight, CornerRadius = 16, Shadow = true, RaycastTarget = false }],
+                With =
+                [
+                    Ui.Label("DayLabel", "DAY", Ui.At(0, 10, 110, 30, 0.5f, 0), 22, bold: true),
+                    Ui.Image("Coin", "coin", Ui.At(0, -4, 54, 54), Palette.Gold),
+                    Ui.Label("Prize", "0", Ui.At(0, -10, 110, 36, 0.5f, 1), 28, bold: true),
+                    claimed,
+                    today,
+                ],
+            };
+            var tile = new DailyRewardDay
+            {
+                DayLabel = day.Part<Label>("DayLabel"),
+                PrizeLabel = day.Part<Label>("Prize"),
+                Background = day.GetComponent<Image>()!,
+                ClaimedMark = claimed,
+                TodayMark = today,
+                ClaimedColor = Palette.Slate,
+                TodayColor = Color.Hex("#B45309"),
+                UpcomingColor = Palette.PanelLight,
+            };
+            day.AddComponent(tile);
+            tiles.Add(tile);
+            content.Add(day);
+        }
+        content.Add(Ui.Label("StatusText", "", Ui.At(0, 96, 800, 40), 26, color: Palette.TextDim));
+        content.Add(Ui.Button("ClaimButton", "CLAIM", Ui.At(0, 170, 280, 80), Palette.Go, icon: "coin", fontSize: 38));
+        content.Add(Ui.IconButton("CloseButton", "close", Ui.At(-18, 18, 60, 60, 1, 0), Palette.Slate));
+        return Panels.Dialog("DailyRewardWindow", "Daily Reward", new Vector2(940, 520), [.. content]);
+    }
+}
