@@ -1,0 +1,296 @@
+using System.Numerics;
+using RampRush.Platform;
+using RampRush.Platform.Animation;
+using RampRush.Platform.Hosting;
+using RampRush.Platform.Input;
+using RampRush.Platform.UI;
+using RampRush.Scenes.Classic;
+
+namespace RampRush.Game.Tests.Classic;
+
+/// <summary>The classic menu flow on the real scene, started the way <c>--menu classic --scene ClassicMenu</c> starts it.</summary>
+public sealed class ClassicMenuTests : IDisposable
+{
+    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "ramprush-classic-" + Guid.NewGuid().ToString("N"));
+    private HeadlessHost host = null!;
+
+    public void Dispose()
+    {
+        host?.Dispose();
+        if (Directory.Exists(dataDir))
+        {
+            Directory.Delete(dataDir, true);
+        }
+    }
+
+    /// <summary>Starts the classic menu on <see cref="dataDir"/>; <paramref name="store"/> writes the store first.</summary>
+    private void Start(params (string Key, int Value)[] store)
+    {
+        host?.Dispose();
+        host = HeadlessHost.Fresh(new GameApp(), dataDir, o =>
+        {
+            o.Settings["menu"] = "classic";
+            o.Settings["scene"] = ClassicMenuScene.Name;
+        }, start: false);
+        foreach (var (key, value) in store)
+        {
+            host.Engine.Prefs.SetInt(key, value);
+        }
+        host.Start();
+        host.Frame();
+    }
+
+    private Main_Menu_Controller Menu => host.Get("MainMenuController").GetComponent<Main_Menu_Controller>()!;
+
+    private int Pref(string key) => host.Engine.Prefs.GetInt(key, -1);
+
+    private void ToVehicleSelection()
+    {
+        host.Click("PlayButton");
+        host.Seconds(1.05);
+    }
+
+    private void ToLevels()
+    {
+        ToVehicleSelection();
+        host.Click("SelectButton");
+        host.Seconds(1.05);
+    }
+
+    /// <summary>Steps to the vehicle, gives the player the coins and lets a frame refresh the labels.</summary>
+    private void ShowVehicle(int index, int coins)
+    {
+        for (int i = 0; i < index; i++)
+        {
+            host.Click("NextButton");
+        }
+        host.Engine.Prefs.SetInt("UserEarning", coins);
+        host.Frame();
+    }
+
+    [Fact]
+    public void AFirstRunGivesAHundredCoinsOwnsVehicleZeroAndOpensOnlyLevelZero()
+    {
+        Start();
+
+        Assert.Equal((1, 1, 100), (Pref("FirstTime"), Pref("Vehical0"), Pref("UserEarning")));
+        Assert.Equal(("100", "100"), (host.Text("UserEarningMM"), host.Text("UserEarning")));
+        Assert.Equal(" OWNED", host.Text("VehicalPrice_Txt"));
+        Assert.False(host.Get("BuyButton").ActiveSelf);
+        Assert.False(host.Get("preButton").ActiveSelf);
+        Assert.True(host.IsActive("MainMenuPanel") && host.IsActive("MainCamera"));
+        var sprites = Menu.Levels.Select(l => l.GetComponent<Image>()!.Sprite).ToArray();
+        Assert.NotEqual("lock", sprites[0]);
+        Assert.All(sprites[1..], s => Assert.Equal("lock", s));
+    }
+
+    [Fact]
+    public void ALaterStartKeepsTheBalanceAndOwnsVehicleZeroAgain()
+    {
+        Start();
+        Start(("UserEarning", 40), ("Vehical0", 0));
+
+        Assert.Equal((40, 1, 1), (Pref("UserEarning"), Pref("Vehical0"), Pref("FirstTime")));
+        Assert.Equal("40", host.Text("UserEarningMM"));
+        Assert.Equal(" OWNED", host.Text("VehicalPrice_Txt"));
+    }
+
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(-1, false)]
+    public void BuyingNeedsTheWholePrice(int coinsOverPrice, bool buys)
+    {
+        Start();
+        ToVehicleSelection();
+        int price = Menu.Vehical_Price[1];
+        ShowVehicle(1, price + coinsOverPrice);
+        Assert.Equal(price.ToString(System.Globalization.CultureInfo.InvariantCulture), host.Text("VehicalPrice_Txt"));
+
+        host.Click("BuyButton");
+        host.Seconds(0.25);
+
+        Assert.Equal(buys, host.IsActive("UnlockPanel"));
+        Assert.Equal(!buys, host.IsActive("InsufficentBalacePanel"));
+        if (!buys)
+        {
+            Assert.Equal(-1, Pref("Vehical1"));
+            return;
+        }
+        host.Click("UnlockYesButton");
+        Assert.False(host.IsActive("UnlockPanel"));
+        Assert.True(host.IsActive("PurchaseSuccessfulPanel"));
+        Assert.Equal((1, 0), (Pref("Vehical1"), Pref("UserEarning")));
+        host.Frame();
+        Assert.Equal((" OWNED", "0", "0"), (host.Text("VehicalPrice_Txt"), host.Text("UserEarning"), host.Text("UserEarningMM")));
+        Assert.False(host.Get("BuyButton").ActiveSelf);
+    }
+
+    [Fact]
+    public void ClassicOwnershipIsIndependentOfTheGarage()
+    {
+        Start();
+        ToVehicleSelection();
+        PlayerPrefData.Unlock_Current_Vehical = 3;
+        ShowVehicle(2, 100_000);
+        host.Click("BuyButton");
+        host.Seconds(0.25);
+        host.Click("UnlockYesButton");
+
+        Assert.Equal(1, Pref("Vehical2"));
+        Assert.False(PlayerPrefData.CheckCurrentVehical_Lock_Or_NOT(2));
+        host.Click("NextButton");
+        host.Frame();
+        Assert.NotEqual(" OWNED", host.Text("VehicalPrice_Txt"));
+        Assert.True(host.IsActive("BuyButton"));
+    }
+
+    [Fact]
+    public void TheArrowsWalkTheVehiclesAndHideAtBothEnds()
+    {
+        Start();
+        ToVehicleSelection();
+        var garage = host.Get("MainMenuController");
+        int last = garage.ChildCount - 1;
+
+        for (int k = 1; k <= last; k++)
+        {
+            host.Click("NextButton");
+            Assert.Equal((k, k), (Menu.CurrentCar, Pref("CurrentCar")));
+            Assert.True(host.Get("preButton").ActiveSelf);
+            Assert.Equal(k < last, host.Get("NextButton").ActiveSelf);
+            Assert.Equal([k], Enumerable.Range(0, garage.ChildCount).Where(i => garage.GetChild(i).ActiveSelf));
+            Assert.True(Vector3.Distance(Main_Menu_Controller.ShowroomSpot, garage.GetChild(k).Transform.Position) < 1e-5f);
+        }
+        for (int k = last - 1; k >= 0; k--)
+        {
+            host.Click("preButton");
+        }
+        Assert.Equal(0, Menu.CurrentCar);
+        Assert.False(host.Get("preButton").ActiveSelf);
+        Assert.True(host.Get("NextButton").ActiveSelf);
+        Assert.Equal(1 + 2 * last, host.Audio.ClipsOn("MainMenuAudioSource").Count(c => c == "Click"));
+    }
+
+    [Fact]
+    public void ALockedLevelIsStoredAndOnlyOpensThePopup()
+    {
+        Start();
+        ToLevels();
+        int loads = host.Engine.Scenes.LoadCount;
+
+        host.Click("Level3");
+        host.Seconds(2);
+
+        Assert.Equal(3, Pref("CurrentLevel"));
+        Assert.True(host.IsActive("LockLevelPanel"));
+        Assert.False(host.IsActive("Loading"));
+        Assert.Equal((ClassicMenuScene.Name, loads), (host.Engine.Scenes.ActiveSceneName, host.Engine.Scenes.LoadCount));
+    }
+
+    [Fact]
+    public void AnOpenLevelShowsTheLoadingOverlayForASecondAndLoadsTheNextScene()
+    {
+        Start(("PassLevel", 2));
+        ToLevels();
+        Assert.Equal([false, false, false, true], Menu.Levels[..4].Select(l => l.GetComponent<Image>()!.Sprite == "lock"));
+        int next = host.Engine.Scenes.ActiveSceneBuildIndex + 1;
+
+        host.Click("Level2");
+        Assert.True(host.IsActive("Loading"));
+        Assert.Equal(2, Pref("CurrentLevel"));
+        host.Seconds(0.9);
+        Assert.Equal(ClassicMenuScene.Name, host.Engine.Scenes.ActiveSceneName);
+        host.Seconds(0.2);
+
+        Assert.Equal(next, host.Engine.Scenes.ActiveSceneBuildIndex);
+        Assert.Equal(ClassicMenuScene.GamePlaySceneName, host.Engine.Scenes.ActiveSceneName);
+    }
+
+    [Fact]
+    public void TheScreenTransitionsSwitchPanelsAndCameras()
+    {
+        Start();
+        host.Click("PlayButton");
+        Assert.True(host.IsActive("Loading") && host.IsActive("MainMenuPanel"));
+        host.Seconds(1.05);
+        Assert.Equal((false, true, false), (host.IsActive("Loading"), host.IsActive("VehicalSelectionPanel"), host.IsActive("MainMenuPanel")));
+        Assert.Same(host.Get("OrbitCamera"), host.Engine.Rendering.ActiveCamera?.GameObject);
+
+        host.Click("SelectButton");
+        host.Seconds(1.05);
+        Assert.Equal((true, false), (host.IsActive("LevelSelectionPanel"), host.IsActive("VehicalSelectionPanel")));
+        Assert.Same(host.Get("MainCamera"), host.Engine.Rendering.ActiveCamera?.GameObject);
+
+        // The way back waits one frame and shows no overlay.
+        host.Click("LevelBackButton");
+        Assert.True(host.IsActive("LevelSelectionPanel"));
+        host.Frame();
+        Assert.Equal((false, true), (host.IsActive("LevelSelectionPanel"), host.IsActive("VehicalSelectionPanel")));
+        host.Click("VehicalBackButton");
+        host.Frame();
+        Assert.Equal((true, false, false), (host.IsActive("MainMenuPanel"), host.IsActive("VehicalSelectionPanel"), host.IsActive("Loading")));
+        Assert.Same(host.Get("MainCamera"), host.Engine.Rendering.ActiveCamera?.GameObject);
+    }
+
+    [Theory]
+    [InlineData("MainMenuPanel")]
+    [InlineData("VehicalSelectionPanel")]
+    [InlineData("LevelSelectionPanel")]
+    public void TheBackKeyOpensTheExitPopupOnEveryScreen(string screen)
+    {
+        Start();
+        if (screen == "VehicalSelectionPanel")
+        {
+            ToVehicleSelection();
+        }
+        else if (screen == "LevelSelectionPanel")
+        {
+            ToLevels();
+        }
+
+        host.Press(Key.Escape);
+        host.Frame();
+        host.Frames(5);
+
+        Assert.True(host.IsActive("ExitPanel"));
+        Assert.True(host.IsActive(screen));
+        host.Click("ExitYesButton");
+        Assert.True(host.Engine.App.QuitRequested);
+    }
+
+    [Fact]
+    public void OffTheParentPlaysPopOutAndSwitchesThePopupOffAfterOnePointOneSeconds()
+    {
+        Start();
+        host.Click("ExitButton");
+        var exit = host.Get("ExitPanel");
+        var animator = exit.GetComponent<Animator>()!;
+        host.Seconds(0.25);
+
+        host.Click("ExitNoButton");
+        Assert.True(animator.GetBool(Animator.PopOut));
+        Assert.Same(exit, Menu.LastClosedPopup);
+        host.Seconds(1.05);
+        Assert.True(exit.ActiveSelf);
+        host.Seconds(0.1);
+        Assert.False(exit.ActiveSelf);
+
+        host.Click("ExitButton");
+        Assert.False(animator.GetBool(Animator.PopOut));
+    }
+
+    [Fact]
+    public void TheLinksComeFromTheConfigFile()
+    {
+        Start();
+        host.Click("MoreGamesButton");
+        host.Click("SecondGameButton");
+        host.Click("RateUsButton");
+        host.Seconds(0.25);
+        host.Click("RateNowButton");
+
+        var links = ClassicData.LoadLinks(host.Engine);
+        Assert.Equal([links.MoreGames, links.SecondGame, links.RateUs], host.Engine.App.OpenedUrls);
+        Assert.Equal(4, host.Audio.ClipsOn("MainMenuAudioSource").Count);
+    }
+}
