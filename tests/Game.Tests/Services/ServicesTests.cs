@@ -1,0 +1,186 @@
+using RampRush.Game.Tests.Ads;
+using RampRush.Platform.OnlineServices;
+
+namespace RampRush.Game.Tests.Services;
+
+public sealed class ServicesTests
+{
+    private static readonly string[] Keys =
+    [
+        RemoteConfigDataContainer.MainMenuToGarageAdKey,
+        RemoteConfigDataContainer.GarageToModeSelectionAdKey,
+        RemoteConfigDataContainer.ModeSelectionToLevelSelectionAdKey,
+        RemoteConfigDataContainer.LevelSelectionToGamePlayAdKey,
+    ];
+
+    private static bool[] Switches() =>
+    [
+        RemoteConfigDataContainer.MainMenuToGarageAd,
+        RemoteConfigDataContainer.GarageToModeSelectionAd,
+        RemoteConfigDataContainer.ModeSelectionToLevelSelectionAd,
+        RemoteConfigDataContainer.LevelSelectionToGamePlayAd,
+    ];
+
+    private static string RemoteFile(string json)
+    {
+        var path = Path.Combine(Path.GetTempPath(), "ramprush-remote-" + Guid.NewGuid().ToString("N") + ".json");
+        File.WriteAllText(path, json);
+        return path;
+    }
+
+    private static bool Fetched(Platform.Hosting.HeadlessHost h) =>
+        h.Settle(() => h.Engine.Log.Snapshot().Any(l => l.StartsWith("Remote data loaded") || l.StartsWith("FetchComplete was unsuccessful")));
+
+    [Fact]
+    public void TheSwitchesFetchedInOneRunTakeEffectInTheNext()
+    {
+        var dir = StartupRig.NewDataDir();
+        var remote = RemoteFile("""{"parameters": {"MainMenuToGarageAd": true, "GarageToModeSelectionAd": true, "ModeSelectionToLevelSelectionAd": "true", "LevelSelectionToGamePlayAd": false}}""");
+        using (var first = StartupRig.Start(dir, settings: ("remote-config", remote)))
+        {
+            first.ToStartup();
+            Assert.True(Fetched(first));
+            Assert.Equal([false, false, false, false], Switches());
+            var log = first.Engine.Log.Snapshot();
+            int at = log.IndexOf("Fetching data...");
+            var lines = log.Skip(at).Where(l => l.StartsWith("Fetching") || l.Contains("=>") || l.StartsWith("Remote data")).ToList();
+            Assert.Equal(["Fetching data...", .. Keys.Select(k => k + "=>False")], lines.Take(5));
+            Assert.Matches(@"^Remote data loaded and ready for use\. Last fetch time \d\d/\d\d/\d{4} \d\d:\d\d:\d\d\.$", lines[5]);
+        }
+        using (var second = StartupRig.Start(dir, settings: ("remote-config", remote)))
+        {
+            Assert.Equal([false, false, false, false], Switches());
+            second.ToStartup();
+            Assert.True(Fetched(second));
+            Assert.Equal([true, true, true, false], Switches());
+        }
+    }
+
+    [Fact]
+    public void TheShippedRemoteFileIsTheDefaultSource()
+    {
+        var dir = StartupRig.NewDataDir();
+        for (int run = 0; run < 2; run++)
+        {
+            using var h = StartupRig.Start(dir);
+            h.ToStartup();
+            Assert.True(Fetched(h));
+            Assert.Equal(run == 1, Switches().Any(s => s));
+        }
+    }
+
+    [Theory]
+    [InlineData("""{"parameters": {"MainMenuToGarageAd": [true]}}""")]
+    [InlineData("""{"parameters": """)]
+    [InlineData("not json")]
+    [InlineData("missing")]
+    [InlineData("oversized")]
+    public void AFailedFetchWritesOneErrorAndKeepsTheSwitches(string document)
+    {
+        string source = document switch
+        {
+            "missing" => Path.Combine(Path.GetTempPath(), "ramprush-no-such-" + Guid.NewGuid().ToString("N") + ".json"),
+            "oversized" => RemoteFile("{\"parameters\": {\"MainMenuToGarageAd\": true, \"pad\": \"" + new string('x', 70_000) + "\"}}"),
+            _ => RemoteFile(document),
+        };
+        using var h = StartupRig.Start(settings: ("remote-config", source));
+        h.ToStartup();
+        Assert.True(Fetched(h));
+        Assert.Single(h.Engine.Log.Snapshot(), l => l == "FetchComplete was unsuccessful\nLastFetchStatus: Failure");
+        Assert.DoesNotContain(h.Engine.Log.Snapshot(), l => l.Contains("=>"));
+        Assert.Equal([false, false, false, false], Switches());
+    }
+
+    [Theory]
+    [InlineData("start1", "Level_4_Start")]
+    [InlineData("start2", "Mode_1_Level_4_Start")]
+    [InlineData("complete1", "Level_3_Compelte")]
+    [InlineData("complete2", "Mode_1_Level_4_Compelte")]
+    [InlineData("fail1", "Level_2_Fail")]
+    [InlineData("fail2", "Mode_1_Level_4_Fail")]
+    [InlineData("restart1", "Level_4_Restart")]
+    [InlineData("restart2", "Mode_-1_Level_4_Restart")]
+    public void LevelEventsAreNamedFromTheirNumbersAndSentOnlyOnceStarted(string op, string name)
+    {
+        using var h = StartupRig.Start(offline: true);
+        h.ToStartup();
+        var m = OnlineServicesManager.Instance;
+        void Send()
+        {
+            int level = name.Contains("_3_") ? 3 : name.Contains("_2_") ? 2 : 4;
+            int mode = name.StartsWith("Mode_-1") ? -1 : 1;
+            switch (op)
+            {
+                case "start1": m.LevelStart_LogEvent(level); break;
+                case "start2": m.LevelStart_LogEvent(mode, level); break;
+                case "complete1": m.LevelComplete_LogEvent(level); break;
+                case "complete2": m.LevelComplete_LogEvent(mode, level); break;
+                case "fail1": m.LevelFail_LogEvent(level); break;
+                case "fail2": m.LevelFail_LogEvent(mode, level); break;
+                case "restart1": m.LevelRestart_LogEvent(level); break;
+                default: m.LevelRestart_LogEvent(mode, level); break;
+            }
+        }
+        var analytics = h.Engine.GetSystem<OnlineServicesSystem>()!.Analytics;
+        Send();
+        m.CustomLogEvent("custom_before_start");
+        Assert.Equal(["custom_before_start"], analytics.Logged.Select(e => e.Name));
+
+        h.Engine.App.Offline = false;
+        AdsPlugin.Instance.InitilizedTheAdsPlugin();
+        Assert.True(h.Settle(() => m.IsInitilize));
+        Send();
+        Assert.Equal(["custom_before_start", name], analytics.Logged.Select(e => e.Name));
+    }
+
+    [Fact]
+    public void TheStartedFlagSetOnAWorkerThreadIsSeenOnTheMainThreadWithTheAppObject()
+    {
+        using var h = StartupRig.Start(offline: true);
+        h.ToStartup();
+        var m = OnlineServicesManager.Instance;
+        m.InitilizeServices();
+        m.InitilizeServices(); // nothing marks a check as pending: a second one starts
+        Assert.True(h.Settle(() => m.IsInitilize));
+        Assert.NotNull(m.ServicesApp);
+        var services = h.Engine.GetSystem<OnlineServicesSystem>()!;
+        Assert.Equal(2, services.DependencyChecks);
+        m.InitilizeServices(); // started: returns at once
+        Assert.Equal(2, services.DependencyChecks);
+    }
+
+    [Fact]
+    public void AFailedDependencyCheckWritesTheStatusAndTriesAgainNextTime()
+    {
+        using var h = StartupRig.Start(settings: ("services-fail", "missing"));
+        h.ToStartup();
+        Assert.True(h.Settle(() => h.Engine.Log.Snapshot().Any(l => l.EndsWith("UnavailableMissing"))));
+        Assert.False(OnlineServicesManager.Instance.IsInitilize);
+        AdsPlugin.Instance.LoadBannerAd();
+        Assert.Equal(2, h.Engine.GetSystem<OnlineServicesSystem>()!.DependencyChecks);
+    }
+
+    [Fact]
+    public async Task MessagingLogsTheTokenOnceAndEachMessageWithItsSender()
+    {
+        var dir = StartupRig.NewDataDir();
+        string token;
+        using (var h = StartupRig.Start(dir))
+        {
+            h.ToStartup();
+            var messaging = h.Engine.GetSystem<OnlineServicesSystem>()!.Messaging;
+            Assert.True(h.Settle(() => h.Logged("Received Registration Token: ")));
+            token = messaging.Token();
+            Directory.CreateDirectory(messaging.InboxPath);
+            File.WriteAllText(Path.Combine(messaging.InboxPath, "m1.json"), """{"from": "qa-bench", "title": "Hi", "body": "New cars"}""");
+            await messaging.DeliverInboxAsync();
+            Assert.True(h.Settle(() => h.Logged("Received a new message from: qa-bench")));
+            Assert.Single(h.Engine.Log.Snapshot(), l => l.StartsWith("Received a new message from: "));
+            Assert.DoesNotContain(h.Engine.Log.Snapshot(), l => l.Contains(token));
+        }
+        using (var again = StartupRig.Start(dir))
+        {
+            Assert.Equal(token, again.Engine.GetSystem<OnlineServicesSystem>()!.Messaging.Token());
+        }
+    }
+}
