@@ -85,7 +85,7 @@ public static class Panels
     /// <summary>Texts of the control buttons, in the order of the stored control index.</summary>
     public static readonly string[] ControlNames = ["Buttons", "Steering Wheel", "Tilt"];
 
-    private static readonly string[] ControlIcons = ["buttons", "steering-wheel", "tilt"];
+    private static readonly string[] ControlIcons = ["arrow-left", "wheel", "restart"];
 
     /// <summary>
     /// The settings panel "SettingPanel": a dialog with the music and sound sliders ("musicSlider",
