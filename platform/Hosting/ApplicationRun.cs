@@ -15,6 +15,7 @@ public sealed class ApplicationRun : IDisposable
         Log = new DebugLog(options.LogFile, options.EchoLog);
         Directory.CreateDirectory(options.DataDirectory);
         Prefs = new PreferencesStore(Path.Combine(options.DataDirectory, StoreFileName), Log);
+        ResetEngineStatics();
         game.ResetStatics();
         Engine = new Engine(options, Log, Prefs, audio);
         Engine.MakeCurrent();
@@ -26,6 +27,22 @@ public sealed class ApplicationRun : IDisposable
     }
 
     public IGame Game { get; }
+
+    /// <summary>
+    /// The engine layer's own statics (the vehicle package's chosen control type, for one) follow
+    /// the game's convention: a type that keeps static state declares <c>static void ResetStatics()</c>.
+    /// </summary>
+    private static void ResetEngineStatics()
+    {
+        foreach (var t in typeof(Engine).Assembly.GetTypes())
+        {
+            var m = t.GetMethod("ResetStatics", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes);
+            if (m != null && !t.IsGenericTypeDefinition)
+            {
+                m.Invoke(null, null);
+            }
+        }
+    }
 
     public Engine Engine { get; }
 
