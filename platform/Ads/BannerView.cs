@@ -15,8 +15,14 @@ public sealed class BannerView
     private int _loadGeneration;
 
     public BannerView(string adUnitId, AdSize size, AdPosition position)
+        : this(AdNetworkSystem.Current, adUnitId, size, position)
     {
-        _net = AdNetworkSystem.Current;
+    }
+
+    /// <summary>A banner of a given network rather than the current run's.</summary>
+    public BannerView(AdNetworkSystem network, string adUnitId, AdSize size, AdPosition position)
+    {
+        _net = network;
         AdUnitId = adUnitId;
         Size = size;
         Position = position;

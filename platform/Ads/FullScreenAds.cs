@@ -70,10 +70,10 @@ public abstract class FullScreenAd
     internal void RaisePaid(AdValue v) => Paid?.Invoke(v);
 
     /// <summary>Shared load path: validates, waits the latency, then hands the callback an advert or an error.</summary>
-    private protected static void LoadCore<T>(AdFormat format, string adUnitId, AdRequest request, Action<T?, AdError?>? callback, Func<AdNetworkSystem, T> make)
+    private protected static void LoadCore<T>(AdNetworkSystem? network, AdFormat format, string adUnitId, AdRequest request, Action<T?, AdError?>? callback, Func<AdNetworkSystem, T> make)
         where T : FullScreenAd
     {
-        var net = AdNetworkSystem.Current;
+        var net = network ?? AdNetworkSystem.Current;
         net.RequestLoad(format, adUnitId, request, error =>
         {
             T? ad = error == null ? make(net) : null;
@@ -89,7 +89,11 @@ public sealed class InterstitialAd : FullScreenAd
 
     /// <summary>Loads an interstitial; the callback gets the advert or the error.</summary>
     public static void Load(string adUnitId, AdRequest request, Action<InterstitialAd?, AdError?>? callback) =>
-        LoadCore(AdFormat.Interstitial, adUnitId, request, callback, n => new InterstitialAd(n, adUnitId));
+        LoadCore(null, AdFormat.Interstitial, adUnitId, request, callback, n => new InterstitialAd(n, adUnitId));
+
+    /// <summary>Loads through a given network rather than the current run's.</summary>
+    public static void Load(AdNetworkSystem network, string adUnitId, AdRequest request, Action<InterstitialAd?, AdError?>? callback) =>
+        LoadCore(network, AdFormat.Interstitial, adUnitId, request, callback, n => new InterstitialAd(n, adUnitId));
 
     public void Show() => Network.Show(this, null);
 }
@@ -99,7 +103,11 @@ public sealed class AppOpenAd : FullScreenAd
     private AppOpenAd(AdNetworkSystem n, string id) : base(n, AdFormat.AppOpen, id) { }
 
     public static void Load(string adUnitId, AdRequest request, Action<AppOpenAd?, AdError?>? callback) =>
-        LoadCore(AdFormat.AppOpen, adUnitId, request, callback, n => new AppOpenAd(n, adUnitId));
+        LoadCore(null, AdFormat.AppOpen, adUnitId, request, callback, n => new AppOpenAd(n, adUnitId));
+
+    /// <summary>Loads through a given network rather than the current run's.</summary>
+    public static void Load(AdNetworkSystem network, string adUnitId, AdRequest request, Action<AppOpenAd?, AdError?>? callback) =>
+        LoadCore(network, AdFormat.AppOpen, adUnitId, request, callback, n => new AppOpenAd(n, adUnitId));
 
     public void Show() => Network.Show(this, null);
 }
@@ -112,7 +120,11 @@ public sealed class RewardedAd : FullScreenAd
     public Reward Reward { get; } = new("coins", 1);
 
     public static void Load(string adUnitId, AdRequest request, Action<RewardedAd?, AdError?>? callback) =>
-        LoadCore(AdFormat.Rewarded, adUnitId, request, callback, n => new RewardedAd(n, adUnitId));
+        LoadCore(null, AdFormat.Rewarded, adUnitId, request, callback, n => new RewardedAd(n, adUnitId));
+
+    /// <summary>Loads through a given network rather than the current run's.</summary>
+    public static void Load(AdNetworkSystem network, string adUnitId, AdRequest request, Action<RewardedAd?, AdError?>? callback) =>
+        LoadCore(network, AdFormat.Rewarded, adUnitId, request, callback, n => new RewardedAd(n, adUnitId));
 
     /// <summary>Shows the video; <paramref name="onUserEarnedReward"/> is called when it has been watched to its end.</summary>
     public void Show(Action<Reward>? onUserEarnedReward) => Network.Show(this, onUserEarnedReward);

@@ -1,0 +1,157 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Microsoft.Data.Sqlite;
+using RampRush.Platform.Hosting;
+using RampRush.Platform.OnlineServices;
+
+namespace RampRush.Platform.Tests.OnlineServices;
+
+public sealed class OnlineServicesTests
+{
+    private static string NewDir() => Path.Combine(Path.GetTempPath(), "ramprush-test-" + Guid.NewGuid().ToString("N"));
+
+    private static (HeadlessHost Host, OnlineServicesSystem Services) Start(string dir, string? source)
+    {
+        var host = HeadlessHost.Fresh(new TestGame(new Scenes.SceneDefinition("Test", _ => { })), dir);
+        return (host, host.Engine.AddSystem(new OnlineServicesSystem(host.Engine, new ServicesSettings { RemoteSource = source, RemoteMaxBytes = 1024 })));
+    }
+
+    private static string File(string text)
+    {
+        var p = Path.Combine(Path.GetTempPath(), "ramprush-rc-" + Guid.NewGuid().ToString("N") + ".json");
+        System.IO.File.WriteAllText(p, text);
+        return p;
+    }
+
+    [Theory]
+    [InlineData("""{"a": true, "b": 2, "c": "x"}""", FetchFailureReason.None)]
+    [InlineData("""{"parameters": {"a": true}}""", FetchFailureReason.None)]
+    [InlineData("""{"parameters": {"a": {"nested": 1}}}""", FetchFailureReason.WrongType)]
+    [InlineData("""{"a": null}""", FetchFailureReason.WrongType)]
+    [InlineData("""[true]""", FetchFailureReason.Malformed)]
+    [InlineData("""{"a": tru""", FetchFailureReason.Malformed)]
+    public void DocumentsAreObjectsOfPlainValues(string json, FetchFailureReason reason)
+    {
+        var (values, r, _) = RemoteConfigService.Parse(Encoding.UTF8.GetBytes(json));
+        Assert.Equal(reason, r);
+        Assert.Equal(reason == FetchFailureReason.None, values != null);
+    }
+
+    [Fact]
+    public async Task ActivatedValuesOutliveTheRunAndDefaultsFillTheRest()
+    {
+        var dir = NewDir();
+        var source = File("""{"on": "true", "count": 3}""");
+        var (host, services) = Start(dir, source);
+        using (host)
+        {
+            var rc = services.RemoteConfig;
+            await rc.SetDefaultsAsync(new Dictionary<string, object> { ["on"] = false, ["other"] = true });
+            await rc.FetchAsync(TimeSpan.Zero);
+            Assert.Equal(LastFetchStatus.Success, rc.Info.LastFetchStatus);
+            Assert.False(rc.GetValue("on").BooleanValue); // fetched, not yet active
+            Assert.True(await rc.ActivateAsync());
+            Assert.True(rc.GetValue("on").BooleanValue);
+            Assert.Equal(3, rc.GetValue("count").LongValue);
+            Assert.Equal(ValueSource.DefaultValue, rc.GetValue("other").Source);
+        }
+        var (later, again) = Start(dir, null);
+        using (later)
+        {
+            Assert.True(again.RemoteConfig.GetValue("on").BooleanValue);
+            await again.RemoteConfig.FetchAsync(TimeSpan.Zero);
+            Assert.Equal((LastFetchStatus.Failure, FetchFailureReason.Unreachable), (again.RemoteConfig.Info.LastFetchStatus, again.RemoteConfig.Info.LastFetchFailureReason));
+            Assert.True(again.RemoteConfig.GetValue("on").BooleanValue);
+        }
+    }
+
+    [Theory]
+    [InlineData("big", FetchFailureReason.TooLarge)]
+    [InlineData("ftp://example.invalid/config.json", FetchFailureReason.Unreachable)]
+    [InlineData("redirect-to-file", FetchFailureReason.Unreachable)]
+    [InlineData("http-big", FetchFailureReason.TooLarge)]
+    [InlineData("http-ok", FetchFailureReason.None)]
+    public async Task FetchesThatCannotBeTrustedFail(string source, FetchFailureReason reason)
+    {
+        using var server = source.StartsWith("http") || source.StartsWith("redirect") ? new TinyServer(source) : null;
+        string s = source switch
+        {
+            "big" => File("{\"a\": \"" + new string('x', 2000) + "\"}"),
+            _ when server != null => server.Address,
+            _ => source,
+        };
+        var (host, services) = Start(NewDir(), s);
+        using (host)
+        {
+            await services.RemoteConfig.FetchAsync(TimeSpan.Zero);
+            var info = services.RemoteConfig.Info;
+            Assert.Equal(reason, info.LastFetchFailureReason);
+            Assert.Equal(reason == FetchFailureReason.None ? LastFetchStatus.Success : LastFetchStatus.Failure, info.LastFetchStatus);
+        }
+    }
+
+    [Fact]
+    public void AnalyticsEventsLandInTheDatabaseWithTimeAndSession()
+    {
+        var dir = NewDir();
+        var (host, services) = Start(dir, null);
+        services.Analytics.LogEvent("Level_1_Start");
+        services.Analytics.LogEvent("Level_1_Compelte");
+        string session = services.SessionId;
+        host.Dispose(); // the writer drains its queue at shutdown
+
+        using var db = new SqliteConnection($"Data Source={Path.Combine(dir, AnalyticsService.FileName)};Pooling=False");
+        db.Open();
+        using var c = db.CreateCommand();
+        c.CommandText = "SELECT session, time_utc, name FROM events ORDER BY id";
+        using var r = c.ExecuteReader();
+        var rows = new List<(string, string)>();
+        while (r.Read())
+        {
+            Assert.True(DateTime.TryParse(r.GetString(1), out _));
+            rows.Add((r.GetString(0), r.GetString(2)));
+        }
+        Assert.Equal([(session, "Level_1_Start"), (session, "Level_1_Compelte")], rows);
+    }
+
+    /// <summary>A one-page HTTP server on the loopback interface.</summary>
+    private sealed class TinyServer : IDisposable
+    {
+        private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+        private readonly string _mode;
+
+        public TinyServer(string mode)
+        {
+            _mode = mode;
+            _listener.Start();
+            _ = Task.Run(Serve);
+        }
+
+        public string Address => $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/config.json";
+
+        private async Task Serve()
+        {
+            try
+            {
+                while (true)
+                {
+                    using var client = await _listener.AcceptTcpClientAsync();
+                    var stream = client.GetStream();
+                    var buffer = new byte[4096];
+                    _ = await stream.ReadAsync(buffer);
+                    string body = _mode == "http-big" ? "{\"a\": \"" + new string('x', 4000) + "\"}" : "{\"a\": true}";
+                    string head = _mode == "redirect-to-file"
+                        ? "HTTP/1.1 302 Found\r\nLocation: file:///etc/hostname\r\nContent-Length: 0\r\nConnection: close\r\n\r\n"
+                        : $"HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n";
+                    await stream.WriteAsync(Encoding.ASCII.GetBytes(_mode == "redirect-to-file" ? head : head + body));
+                }
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException or IOException)
+            {
+            }
+        }
+
+        public void Dispose() => _listener.Stop();
+    }
+}
