@@ -64,7 +64,7 @@ public static class ClassicMenuScene
         {
             var car = VehicleModels.Build(k, engineSound: false);
             car.Transform.LocalPosition = Main_Menu_Controller.ShowroomSpot;
-            car.Transform.LocalRotation = Transform.FromEuler(new Vector3(0, 148, 0));
+            car.Transform.LocalRotation = Transform.FromEuler(new Vector3(0, -32, 0));
             if (k != 0)
             {
                 car.SetActive(false);
@@ -216,7 +216,7 @@ public static class ClassicMenuScene
                 Ui.Group("PriceRow", Ui.At(-110, 86, 260, 50, 0.5f, 0),
                     Ui.Image("PriceIcon", "coin", Ui.At(0, 0, 42, 42, 0, 0.5f)),
                     Ui.Label("VehicalPrice_Txt", "", Ui.At(52, 0, 200, 46, 0, 0.5f), 34, bold: true, align: TextAlign.Left, color: Palette.Gold)),
-                Ui.Button("BuyButton", "Buy", Ui.At(150, 80, 220, 62, 0.5f, 0), Palette.Gold, "coin")),
+                Ui.Button("BuyButton", "Buy", Ui.At(150, 80, 220, 62, 0.5f, 0), Palette.Accent, "coin")),
             Ui.Button("SelectButton", "Select", Ui.At(-40, -60, 240, 78, 1, 1), Palette.Go, "next", 34));
         panel.SetActive(false);
         return panel;

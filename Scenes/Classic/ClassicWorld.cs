@@ -47,8 +47,8 @@ internal static class ClassicWorld
     /// <summary>The camera of the main menu and the level grid: the car on the right of the picture.</summary>
     public static GameObject MainCamera()
     {
-        var from = Focus + new Vector3(2.6f, 1.6f, 6.8f);
-        var at = Focus + new Vector3(2.3f, 0.2f, 0f);
+        var from = Focus + new Vector3(2.9f, 2.3f, 8.6f);
+        var at = Focus + new Vector3(2.5f, 0.1f, 0f);
         return new GameObject("MainCamera")
         {
             Position = from,
@@ -61,7 +61,7 @@ internal static class ClassicWorld
     public static GameObject OrbitCamera() => new("OrbitCamera")
     {
         Active = false,
-        Add = [new Camera { FieldOfView = 48 }, new OrbitCameraControl { Target = Focus + new Vector3(0, -0.1f, 0), Yaw = 215f, Pitch = 13f, Distance = 6.2f }],
+        Add = [new Camera { FieldOfView = 48 }, new OrbitCameraControl { Target = Focus + new Vector3(0, -0.75f, 0), Yaw = 190f, Pitch = 12f, Distance = 7.2f, MaxDistance = 10f }],
     };
 
     /// <summary>Pitch and yaw (degrees) that turn a camera at <paramref name="from"/> to look at <paramref name="to"/>.</summary>
@@ -93,7 +93,7 @@ internal static class ClassicWorld
             Shape("Yard", ShapeKind.Plane, Asphalt, new Vector3(c.X, ground, c.Z + 6), new Vector3(34, 1, 30), surface: SurfaceKind.Asphalt),
             // the turntable: a dark deck on a concrete plinth, ringed with kerb colours and lights
             Shape("Plinth", ShapeKind.Cylinder, Concrete, new Vector3(c.X, ground + 0.12f, c.Z), new Vector3(7.4f, 0.24f, 7.4f)),
-            Shape("DeckRim", ShapeKind.Cylinder, Kerb, new Vector3(c.X, deck - 0.1f, c.Z), new Vector3(6.7f, 0.2f, 6.7f), surface: SurfaceKind.Stripes),
+            Shape("DeckRim", ShapeKind.Cylinder, Kerb, new Vector3(c.X, deck - 0.13f, c.Z), new Vector3(6.7f, 0.18f, 6.7f), surface: SurfaceKind.Stripes),
             Shape("Turntable", ShapeKind.Cylinder, DeckColor, new Vector3(c.X, deck - 0.05f, c.Z), new Vector3(6.2f, 0.1f, 6.2f), surface: SurfaceKind.Checker),
         };
         for (int i = 0; i < 12; i++)
@@ -115,13 +115,13 @@ internal static class ClassicWorld
         parts.Add(Shape("Kicker", ShapeKind.Wedge, Palette.Danger, new Vector3(c.X + 10, ground + 0.5f, c.Z + 1), new Vector3(3, 1, 3.5f), new Vector3(0, -70, 0), SurfaceKind.Stripes));
         foreach (var (x, z, rot, col, n) in new[]
         {
-            (-12f, -6f, 10f, Color.Hex("#DC2626"), 0), (-12.5f, -2.6f, 4f, Color.Hex("#0EA5E9"), 1), (13f, 9f, -30f, Color.Hex("#22C55E"), 2),
-            (-11.5f, 12f, 60f, Color.Hex("#F59E0B"), 3),
+            (-15f, -7f, 10f, Color.Hex("#DC2626"), 0), (-15.5f, -3.6f, 4f, Color.Hex("#0EA5E9"), 1), (17f, 11f, -30f, Color.Hex("#22C55E"), 2),
+            (-14.5f, 14f, 60f, Color.Hex("#F59E0B"), 3),
         })
         {
             parts.Add(Shape("Container" + n, ShapeKind.Box, col, new Vector3(c.X + x, ground + 1.3f, c.Z + z), new Vector3(2.4f, 2.6f, 6), new Vector3(0, rot, 0), SurfaceKind.Stripes));
         }
-        parts.Add(Shape("StackedContainer", ShapeKind.Box, Color.Hex("#7C3AED"), new Vector3(c.X - 12.2f, ground + 3.9f, c.Z - 4.3f), new Vector3(2.4f, 2.6f, 6), new Vector3(0, 7, 0), SurfaceKind.Stripes));
+        parts.Add(Shape("StackedContainer", ShapeKind.Box, Color.Hex("#7C3AED"), new Vector3(c.X - 15.2f, ground + 3.9f, c.Z - 5.3f), new Vector3(2.4f, 2.6f, 6), new Vector3(0, 7, 0), SurfaceKind.Stripes));
         for (int i = 0; i < 14; i++)
         {
             parts.Add(Shape("Kerb" + i, ShapeKind.Box, i % 2 == 0 ? Kerb : Color.White, new Vector3(c.X - 13 + i * 2f, ground + 0.12f, c.Z + 16), new Vector3(2f, 0.24f, 0.6f)));

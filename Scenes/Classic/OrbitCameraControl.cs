@@ -13,7 +13,7 @@ namespace RampRush.Scenes.Classic;
 public sealed class OrbitCameraControl : Behaviour
 {
     public Vector3 Target;
-    public float Yaw = 215f;
+    public float Yaw = 190f;
     public float Pitch = 14f;
     public float Distance = 5.4f;
     public float MinPitch = 3f;
