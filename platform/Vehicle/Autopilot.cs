@@ -146,7 +146,7 @@ public sealed class Autopilot : IVehicleInput
         }
         var lastA = _points[^2].Position;
         var lastB = _points[^1].Position;
-        if (_segment == _points.Length - 2 && Vector3.Dot(pos - lastB, lastB - lastA) > 0)
+        if (_segment == _points.Length - 2 && (Vector3.Dot(pos - lastB, lastB - lastA) > 0 || Vector3.Distance(pos, lastB) < 3f))
         {
             Finished = true;
         }
