@@ -48,7 +48,8 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
         {
             SolveMode = SolveMode.Deterministic,
             SubstepCount = 2,
-            AllowDeactivation = false,
+            // Static geometry goes to sleep (most of the step's cost otherwise); rigid bodies never do.
+            AllowDeactivation = true,
         };
         _world.BroadPhaseFilter = new TriggerFilter(this);
         _onMoved = OnTransformMoved;
@@ -85,6 +86,11 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
     /// <summary>Fixed steps taken so far.</summary>
     public long StepCount { get; private set; }
 
+    /// <summary>Wall-clock seconds spent in <see cref="Step"/> so far (a figure for benchmarks and the debug overlay).</summary>
+    public double StepSeconds => _stepTicks / (double)System.Diagnostics.Stopwatch.Frequency;
+
+    private long _stepTicks;
+
     // ---- engine hooks ----
 
     void IEngineSystem.FixedStep(Engine engine, float dt)
@@ -118,6 +124,7 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
     /// <summary>One step of <paramref name="dt"/> seconds: kinematic bodies follow their transforms, bodies move, poses are written back, trigger entries are reported.</summary>
     public void Step(float dt)
     {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         foreach (var e in _order)
         {
             if (e.Rigidbody is { IsKinematic: true })
@@ -143,6 +150,7 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
         (_previous, _overlaps) = (_overlaps, _previous);
         (_previousSet, _overlapSet) = (_overlapSet, _previousSet);
         // _previous now holds this step's overlaps, _overlapSet the step before's.
+        _stepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
         for (int i = 0; i < _previous.Count; i++)
         {
             var pair = _previous[i];
@@ -346,6 +354,7 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
         if (_rigidbodies.TryGetValue(rb, out var e) && e.IsDynamic)
         {
             e.Body.Velocity = v;
+            e.Body.SetActivationState(true);
         }
     }
 
@@ -354,6 +363,7 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
         if (_rigidbodies.TryGetValue(rb, out var e) && e.IsDynamic)
         {
             e.Body.AngularVelocity = w;
+            e.Body.SetActivationState(true);
         }
     }
 
@@ -498,10 +508,7 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
         // Moving an object from code teleports its body (a respawn); velocities are left to the caller.
         e.Body.Position = t.Position;
         e.Body.Orientation = t.Rotation;
-        if (e.Rigidbody != null)
-        {
-            e.Body.SetActivationState(true);
-        }
+        e.Body.SetActivationState(true);
     }
 
     private void ForgetOverlaps(Collider? trigger, Rigidbody? body)
