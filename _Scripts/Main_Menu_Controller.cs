@@ -220,7 +220,31 @@ public sealed class Main_Menu_Controller : Behaviour
             LockLevelPanel.SetActive(true);
             return;
         }
+        HandLevelToGamePlay(Level);
         StartRoutine(LevelsToGamePlay());
+    }
+
+    /// <summary>
+    /// The gameplay scene plays the mode and level named by the shared progress keys. This menu
+    /// keeps its own keys, so on a fresh store the scene would open with no level at all; the
+    /// chosen level is handed over through the shared keys (Career mode when none was chosen yet).
+    /// </summary>
+    private static void HandLevelToGamePlay(int level)
+    {
+        string mode = PlayerPrefData.CurrentMODE;
+        if (mode != PlayerPrefData.CareerMode && mode != PlayerPrefData.GTMode)
+        {
+            mode = PlayerPrefData.CareerMode;
+            PlayerPrefData.CurrentMODE = mode;
+        }
+        if (mode == PlayerPrefData.GTMode)
+        {
+            PlayerPrefData.Current_GT_STUNT_MODE_LEVEL = level;
+        }
+        else
+        {
+            PlayerPrefData.Current_CAREER_MODE_LEVEL = level;
+        }
     }
 
     public void Back_From_Level_SeleionTo_Vehical()

@@ -204,6 +204,9 @@ public sealed class ClassicMenuTests : IDisposable
 
         Assert.Equal(next, host.Engine.Scenes.ActiveSceneBuildIndex);
         Assert.Equal(ClassicMenuScene.GamePlaySceneName, host.Engine.Scenes.ActiveSceneName);
+        // The chosen level is handed to the gameplay scene through the shared keys.
+        Assert.Equal("CareerMode", host.Engine.Prefs.GetString("CurrentMODE"));
+        Assert.Equal(2, Pref("CurrentCareerModeLevel"));
     }
 
     [Fact]
