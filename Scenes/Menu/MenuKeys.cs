@@ -30,9 +30,10 @@ public sealed class MenuKeys : Behaviour
             return; // a level is starting: nothing to go back to
         }
         var target = Target();
-        if (target != null)
+        if (target != null && Engine.UI.Click(target.GameObject, out var blocker) == ClickResult.Blocked && blocker == null)
         {
-            Engine.UI.Click(target.GameObject, out _);
+            // nothing covers the button: it is still fading in, which a key need not wait for
+            target.Press();
         }
     }
 

@@ -21,8 +21,8 @@ internal static class MenuUi
             Ui.Button("PlayButton", "PLAY", Ui.At(64, -150, 340, 100, 0, 1), Palette.Go, icon: "play", fontSize: 44),
             Ui.IconButton("settingButton", "gear", Ui.At(64, -40, 84, 84, 0, 1)),
             Ui.IconButton("RateUs", "star", Ui.At(164, -40, 84, 84, 0, 1)),
-            Ui.IconButton("MoreGames", "grid", Ui.At(264, -40, 84, 84, 0, 1)),
-            Ui.IconButton("ExitButton", "power", Ui.At(-40, -40, 84, 84, 1, 1), Palette.Danger),
+            Ui.IconButton("MoreGames", "flag", Ui.At(264, -40, 84, 84, 0, 1)),
+            Ui.IconButton("ExitButton", "close", Ui.At(-40, -40, 84, 84, 1, 1), Palette.Danger),
             DailyRewardButton());
 
     private static GameObject DailyRewardButton()
@@ -82,7 +82,7 @@ internal static class MenuUi
             Ui.IconButton("Left_Arrow", "arrow-left", Ui.At(480, 0, 96, 96, 0, 0.5f), Palette.Accent),
             Ui.IconButton("Right_Arrow", "arrow-right", Ui.At(-40, 0, 96, 96, 1, 0.5f), Palette.Accent),
             CoinChip("PriceTag", "VehicalPriceText", Ui.At(0, -140, 260, 62, 0.5f, 1)),
-            Ui.Button("Buy_Button", "BUY", Ui.At(0, -40, 300, 88, 0.5f, 1), Palette.Accent, icon: "cart", fontSize: 40),
+            Ui.Button("Buy_Button", "BUY", Ui.At(0, -40, 300, 88, 0.5f, 1), Palette.Accent, icon: "coin", fontSize: 40),
             Ui.Button("Next_Button", "NEXT", Ui.At(0, -40, 300, 88, 0.5f, 1), Palette.Go, icon: "arrow-right", fontSize: 40));
 
     private static GameObject ModeCard(string name, string title, string text, float x, Color color, string videoName) =>
@@ -92,7 +92,7 @@ internal static class MenuUi
                 Add = [Ui.At(0, 0, 420, 300, 0.5f, 0), new Image { Color = color, CornerRadius = 26, Shadow = true, GradientTo = color.Scale(0.7f) }, new Button()],
                 With =
                 [
-                    Ui.Image("Icon", name == "CAREER_MODE" ? "road" : "stunt", Ui.At(0, 30, 110, 110, 0.5f, 0)),
+                    Ui.Image("Icon", name == "CAREER_MODE" ? "car" : "trophy", Ui.At(0, 30, 110, 110, 0.5f, 0)),
                     Ui.Label("Title", title, Ui.At(0, 150, 400, 60, 0.5f, 0), 46, bold: true),
                     Ui.Label("Text", text, Ui.At(0, 214, 380, 60, 0.5f, 0), 24, color: Palette.Text),
                 ],
@@ -116,13 +116,13 @@ internal static class MenuUi
     /// <summary>The template tile of the level grid (kept inactive, out of the grid).</summary>
     public static GameObject LevelTileTemplate()
     {
-        var watch = Ui.Button("WatchVideoButton", "Unlock", Ui.At(0, -10, 124, 40, 0.5f, 1), Palette.Video, icon: "video", fontSize: 20);
+        var watch = Ui.Button("WatchVideoButton", "Unlock", Ui.At(0, -10, 126, 38, 0.5f, 1), Palette.Video, icon: "video", fontSize: 20);
         var tile = new GameObject("LevelButton")
         {
             Active = false,
             Add =
             [
-                Ui.At(0, 0, 140, 140),
+                Ui.At(0, 0, 150, 150),
                 new Image { Color = Palette.PanelLight, CornerRadius = 22, Shadow = true },
                 new Button(),
                 new TweenAnimation(TweenTrack.Scale(0f, 1f, 0.3f, Ease.OutBack)) { PlayOnEnable = true },
@@ -133,13 +133,13 @@ internal static class MenuUi
                 new GameObject("CurrentLevelsToPlay")
                 {
                     Add = [Ui.Fill(-6), new Image { Color = Color.Clear, Outline = Palette.Gold, CornerRadius = 26, RaycastTarget = false }],
-                    With = [Ui.Image("Play", "play", Ui.At(0, -14, 30, 30, 0.5f, 1), Palette.Gold)],
+                    With = [Ui.Image("Play", "play", Ui.At(0, -16, 30, 30, 0.5f, 1), Palette.Gold)],
                 },
-                Ui.Label("CurrentLevelNumber", "01", Ui.At(0, -8, 130, 70), 56, bold: true),
+                Ui.Label("CurrentLevelNumber", "01", Ui.At(0, 22, 130, 64, 0.5f, 0), 56, bold: true),
                 new GameObject("LockLevels")
                 {
                     Add = [Ui.Fill(), new Image { Color = Color.Black.WithAlpha(0.35f), CornerRadius = 22, RaycastTarget = false }],
-                    With = [Ui.Image("Lock", "lock", Ui.At(0, 10, 36, 36, 0.5f, 0), Palette.Gold), watch],
+                    With = [Ui.Image("Lock", "lock", Ui.At(-8, 8, 28, 28, 1, 0), Palette.Gold), watch],
                 },
             ],
         };

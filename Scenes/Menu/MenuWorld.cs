@@ -12,7 +12,7 @@ namespace RampRush.Scenes.Menu;
 internal static class MenuWorld
 {
     /// <summary>Where the stunt park of the main menu lies.</summary>
-    public static readonly Vector3 Park = new(80, 0, 0);
+    public static readonly Vector3 Park = new(240, 0, 0);
 
     private static readonly Color Floor = Color.Hex("#2B3240");
     private static readonly Color Wall = Color.Hex("#3A4354");
@@ -50,9 +50,9 @@ internal static class MenuWorld
     public static GameObject GarageCamera() => new("VehicalSelectionCamera")
     {
         Active = false,
-        Position = new Vector3(-1.2f, 2.1f, -6.4f),
-        Euler = new Vector3(11, 10, 0),
-        Add = [new Camera { FieldOfView = 46, Depth = 1 }],
+        Position = new Vector3(3.0f, 2.5f, 8.6f),
+        Euler = new Vector3(10, 193, 0),
+        Add = [new Camera { FieldOfView = 44, Depth = 1 }],
     };
 
     private static GameObject Shape(string name, ShapeKind kind, Color color, Vector3 position, Vector3 scale, Vector3 euler = default, SurfaceKind surface = SurfaceKind.Flat, bool shadow = false) =>
@@ -77,9 +77,10 @@ internal static class MenuWorld
             Shape("GarageDoor", ShapeKind.Box, Steel, new Vector3(-4.5f, 2.4f, 8.7f), new Vector3(5, 4.8f, 0.2f), surface: SurfaceKind.Stripes),
             Shape("Sign", ShapeKind.Box, Palette.Accent, new Vector3(3.8f, 5.2f, 8.7f), new Vector3(4.6f, 1.1f, 0.15f), surface: SurfaceKind.Glow),
             // the turntable: a dark disc with a glowing ring, turning with the vehicle
-            Shape("TurntableBase", ShapeKind.Cylinder, Color.Hex("#111827"), new Vector3(0, 0.15f, 0), new Vector3(5.4f, 0.3f, 5.4f)),
-            Shape("TurntableRing", ShapeKind.Cylinder, Palette.Accent, new Vector3(0, 0.31f, 0), new Vector3(5.0f, 0.04f, 5.0f), surface: SurfaceKind.Glow),
-            Shape("TurntableTop", ShapeKind.Cylinder, Color.Hex("#4B5563"), new Vector3(0, 0.33f, 0), new Vector3(4.7f, 0.06f, 4.7f), surface: SurfaceKind.Checker),
+            // the wheels of the car on show (at 0.7, ride height 0.6) rest on the top at 0.1
+            Shape("TurntableBase", ShapeKind.Cylinder, Color.Hex("#111827"), new Vector3(0, 0.035f, 0), new Vector3(5.6f, 0.07f, 5.6f)),
+            Shape("TurntableRing", ShapeKind.Cylinder, Palette.Accent, new Vector3(0, 0.075f, 0), new Vector3(5.2f, 0.02f, 5.2f), surface: SurfaceKind.Glow),
+            Shape("TurntableTop", ShapeKind.Cylinder, Color.Hex("#4B5563"), new Vector3(0, 0.09f, 0), new Vector3(4.9f, 0.02f, 4.9f), surface: SurfaceKind.Checker),
         };
         parts[^1].AddComponent(new Turntable());
         // lamps along the ceiling line
@@ -98,7 +99,8 @@ internal static class MenuWorld
         {
             parts.Add(Shape("Cone" + i, ShapeKind.Cylinder, Kerb, new Vector3(5.2f + i * 0.9f, 0.35f, 4.5f), new Vector3(0.35f, 0.7f, 0.35f)));
         }
-        return new GameObject("Garage") { With = parts };
+        // built facing -Z; turned so that the garage camera, in front of the car, looks at the back wall
+        return new GameObject("Garage") { Euler = new Vector3(0, 180, 0), With = parts };
     }
 
     /// <summary>The stunt park the main menu looks at, with one vehicle parked on a podium.</summary>
@@ -133,7 +135,7 @@ internal static class MenuWorld
         {
             var stand = new GameObject("Showcase")
             {
-                Position = p + new Vector3(-2.6f, 0.42f, 0.5f),
+                Position = p + new Vector3(-2.6f, 0.42f + RampRush.Platform.Vehicle.VehicleSpec.RideHeight, 0.5f),
                 Euler = new Vector3(0, -35, 0),
                 Add = [new Turntable { Speed = 10 }],
             };
