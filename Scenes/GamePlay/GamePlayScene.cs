@@ -162,7 +162,7 @@ public static class GamePlayScene
         };
         if (scene.Engine.Options.Flag(AutopilotSetting))
         {
-            // manager.AddComponent(new AutopilotHookup { Manager = gm });
+            manager.AddComponent(new AutopilotHookup { Manager = gm });
         }
         // Last, so that everything it refers to exists and has come alive when it sets up.
         scene.AddRoot(manager);

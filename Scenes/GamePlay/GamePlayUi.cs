@@ -27,8 +27,8 @@ public static class GamePlayUi
             Ui.IconButton("SettingButton", "gear", Ui.At(-108, 22, 68, 68, 1, 0)),
             Ui.IconButton("PauseButton", "pause", Ui.At(-24, 22, 68, 68, 1, 0)),
             Ui.Panel("Speedometer", Ui.At(0, -22, 210, 92, 0.5f, 1), Palette.Panel.WithAlpha(0.8f),
-                Ui.Label("Vehical_Speed", "0", Ui.At(-28, -4, 130, 70), 56, bold: true, align: TextAlign.Right),
-                Ui.Label("SpeedUnit", "km/h", Ui.At(62, 10, 80, 36), 24, color: Palette.TextDim, align: TextAlign.Left)));
+                Ui.Label("Vehical_Speed", "0", Ui.At(-38, -2, 120, 70), 56, bold: true, align: TextAlign.Right),
+                Ui.Label("SpeedUnit", "km/h", Ui.At(66, 12, 72, 36), 24, color: Palette.TextDim, align: TextAlign.Left)));
 
     private static GameObject LifeIcon(int i) => Ui.Image("Life" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), "car", Ui.At(12 + i * 50, 0, 44, 44, 0, 0.5f), Palette.Go);
 
@@ -39,11 +39,11 @@ public static class GamePlayUi
     public static GameObject PanelsCanvas(params GameObject[] panels) => Ui.Canvas("PanelsCanvas", PanelsSortOrder, panels);
 
     public static GameObject PausePanel() =>
-        Panels.Dialog("PausePanel", "Paused", new Vector2(560, 440),
+        Panels.Dialog("PausePanel", "Paused", new Vector2(560, 400),
             Ui.Image("Icon", "pause", Ui.At(0, 96, 56, 56, 0.5f, 0), Palette.Accent),
-            Ui.Button("Pause_Resume_Button", "Resume", Ui.At(0, 20, 340, 72), Palette.Go, icon: "play"),
-            Ui.Button("Pause_Restart_Button", "Restart", Ui.At(-90, 116, 160, 64), Palette.Accent, icon: "restart", fontSize: 24),
-            Ui.Button("Pause_Home_Button", "Home", Ui.At(90, 116, 160, 64), Palette.Slate, icon: "home", fontSize: 24));
+            Ui.Button("Pause_Resume_Button", "Resume", Ui.At(0, 20, 360, 72), Palette.Go, icon: "play"),
+            Ui.Button("Pause_Restart_Button", "Restart", Ui.At(-95, 112, 170, 64), Palette.Accent, icon: "restart", fontSize: 24),
+            Ui.Button("Pause_Home_Button", "Home", Ui.At(95, 112, 170, 64), Palette.Slate, icon: "home", fontSize: 24));
 
     /// <summary>
     /// The container activated at the finish: the reward panel (counted reward, double reward by

@@ -198,7 +198,7 @@ public static class LevelBuilder
                 {
                     Add =
                     [
-                        new ShapeRenderer { Shape = ShapeKind.Cylinder, Color = CoinGold, Surface = SurfaceKind.Glow, Size = new Vector3(0.9f, 0.14f, 0.9f) },
+                        new ShapeRenderer { Shape = ShapeKind.Cylinder, Color = CoinGold, Surface = SurfaceKind.Glow, Size = new Vector3(1.1f, 0.18f, 1.1f) },
                         new CoinSpin { Phase = i * 0.7f },
                     ],
                 },

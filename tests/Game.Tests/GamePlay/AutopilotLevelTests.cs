@@ -1,0 +1,44 @@
+using RampRush.Levels;
+using RampRush.Platform.Hosting;
+using RampRush.Platform.Vehicle;
+using RampRush.Scenes.GamePlay;
+
+namespace RampRush.Game.Tests.GamePlay;
+
+/// <summary>Every shipped level can be driven to the finish by the autopilot with the first vehicle.</summary>
+public sealed class AutopilotLevelTests
+{
+    /// <summary>Game seconds a level may take; the longest needs well under half of it.</summary>
+    private const double TimeLimit = 150;
+
+    public static TheoryData<string, int> Levels()
+    {
+        var data = new TheoryData<string, int>();
+        var catalog = LevelCatalog.Load();
+        for (int i = 0; i < catalog.Career.Count; i++)
+        {
+            data.Add(PlayerPrefData.CareerMode, i);
+        }
+        for (int i = 0; i < catalog.GT.Count; i++)
+        {
+            data.Add(PlayerPrefData.GTMode, i);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Autopilot_reaches_the_finish_without_touching_a_fail_zone(string mode, int level)
+    {
+        using var h = GamePlayRig.Start(mode, level, vehicle: 0, autopilot: true);
+        // Four physics steps per frame: the same trajectory with a quarter of the frames.
+        h.Step = 4.0 / 60.0;
+        var gm = h.Driving();
+        bool finished = h.Until(() => gm.Level_Complete_Parent.ActiveSelf || gm.Player_Life < 2, TimeLimit);
+        var car = gm.CurrentCar()!;
+        var pilot = h.Engine.Scenes.FindByName("GamePlayManager")!.GetComponent<AutopilotHookup>()!.Autopilot;
+        Assert.True(finished && gm.Player_Life == 2,
+            $"{mode} level {level}: lives {gm.Player_Life}, finished {gm.Level_Complete_Parent.ActiveSelf}, at {car.Transform.Position}, " +
+            $"segment {pilot?.Segment}, progress {pilot?.Progress:0.0} of {pilot?.Length:0.0} m, {h.Engine.Time.Time:0.0} s");
+    }
+}
