@@ -76,6 +76,45 @@ public class PhysicsWorldTests
         Assert.Null(hit.Rigidbody);
     }
 
+    public static TheoryData<string, float, float> Surfaces => new()
+    {
+        // collider, x/z of a ray straight down from y = 10, height of the surface it should hit
+        { "box", 0, 0.5f },
+        { "scaled-box", 0.9f, 1f },
+        { "box-centre", 0, 1.5f },
+        { "wedge-middle", 0, 0 },
+        { "wedge-high", 1.5f, 0.375f },
+        { "wedge-low", -1.5f, -0.375f },
+        { "cylinder", 0.3f, 1f },
+        { "sphere", 0, 0.75f },
+        { "hull", 0, 2f },
+        { "mesh", 2, 0.3f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Surfaces))]
+    public void Each_collider_kind_has_its_surface_where_its_shape_renderer_draws_it(string kind, float at, float height)
+    {
+        Collider collider = kind switch
+        {
+            "box" or "scaled-box" => new BoxCollider(),
+            "box-centre" => new BoxCollider { Center = new Vector3(0, 1, 0) },
+            "wedge-middle" or "wedge-high" or "wedge-low" => new WedgeCollider { Size = new Vector3(2, 1, 4) }, // rises towards +Z
+            "cylinder" => new CylinderCollider { Height = 2 },
+            "sphere" => new SphereCollider { Radius = 0.75f },
+            "hull" => new ConvexHullCollider { Points = [new(-1, 0, -1), new(1, 0, -1), new(0, 0, 1), new(0, 2, 0)] },
+            _ => new MeshCollider { Vertices = [new(-5, 0.3f, -5), new(5, 0.3f, -5), new(5, 0.3f, 5), new(-5, 0.3f, 5)], Indices = [0, 2, 1, 0, 3, 2] },
+        };
+        using var host = TestGame.Host(scene =>
+            scene.AddRoot(new GameObject("Piece") { Scale = kind == "scaled-box" ? new Vector3(2) : Vector3.One, Add = [collider] }));
+        host.Frame();
+        var world = host.Engine.GetSystem<PhysicsWorld>()!;
+        var origin = kind.StartsWith("wedge") ? new Vector3(0, 10, at) : new Vector3(at, 10, 0);
+        Assert.True(world.Raycast(origin, -Vector3.UnitY, 20, out var hit));
+        Assert.Equal(height, hit.Point.Y, 2);
+        Assert.Same(collider, hit.Collider);
+    }
+
     [Fact]
     public void A_kinematic_body_stays_put_follows_its_transform_and_falls_once_released()
     {
