@@ -99,6 +99,32 @@ public sealed class MenuHubTests
         Assert.True(AdsPluginDetails.IsAppOpenDisplayed);
     }
 
+    /// <summary>Garage to mode panel and mode panel to level panel: one interstitial each exactly when its switch is on; the next screen comes a frame later.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_menu_transitions_follow_their_remote_switches(bool on)
+    {
+        using var h = MenuRig.Start();
+        h.ToGarage();
+        RemoteConfigDataContainer.GarageToModeSelectionAd = on;
+        RemoteConfigDataContainer.ModeSelectionToLevelSelectionAd = on;
+        var steps = new List<(int Adverts, bool SameFrame, bool Later)>();
+        foreach (var (button, next) in new[] { ("Next_Button", "_Mode_Selection_Panel"), ("CAREER_MODE", "_Level_Selection_Panel") })
+        {
+            int before = h.Requests(AdFormat.Interstitial);
+            h.Click(button);
+            bool sameFrame = h.IsActive(next);
+            h.Frame();
+            steps.Add((h.Requests(AdFormat.Interstitial) - before, sameFrame, h.IsActive(next)));
+            h.Settle();
+        }
+        int n = on ? 1 : 0;
+        Assert.Equal([(n, false, true), (n, false, true)], steps);
+        Assert.False(h.IsActive("_Vehical_Selection_Script")); // the garage is off, its models hidden
+        Assert.True(h.IsActive("_Level_Selection_Script"));
+    }
+
     [Fact]
     public void Escape_goes_back_the_way_the_visible_buttons_do()
     {
