@@ -70,8 +70,6 @@ public sealed class FullScreenSession
     private readonly Label _timer;
     private readonly RectTransform? _progress;
     private readonly GameObject? _confirm;
-    private readonly float _savedTimeScale;
-    private readonly bool _paused;
     private bool _ended;
 
     internal FullScreenSession(AdNetworkSystem net, FullScreenAd ad, Action<Reward>? onReward, GameObject canvas)
@@ -129,13 +127,9 @@ public sealed class FullScreenSession
         _root.SetParent(canvas);
         UpdateTexts();
 
-        var time = net.Engine.Time;
-        _savedTimeScale = time.TimeScale;
-        if (net.PauseWhileFullScreen)
-        {
-            _paused = true;
-            time.TimeScale = 0;
-        }
+        // The pause option is a mobile platform's app suspension. The desktop keeps the game
+        // clock running under a full-screen advert: the start-up splash must never wait for one,
+        // and every game flow that shows an advert has already set the time scale it wants.
         net.CountImpression();
         var value = net.NextPaidValue();
         net.Record(ad.Format, "opened");
@@ -262,11 +256,6 @@ public sealed class FullScreenSession
         _ended = true;
         _root.SetActive(false);
         _root.Destroy();
-        var time = _net.Engine.Time;
-        if (_paused && time.TimeScale == 0)
-        {
-            time.TimeScale = _savedTimeScale;
-        }
         _net.SessionEnded(this);
         if (raiseClosed)
         {

@@ -46,7 +46,7 @@ public sealed class AdNetworkSystem : IEngineSystem
         set => _eventsOnMainThread = value;
     }
 
-    /// <summary>While a full-screen advert is in front, the time scale is 0 (restored when it closes).</summary>
+    /// <summary>The mobile platforms' app suspension under a full-screen advert. Kept as a setting; the desktop keeps the game clock running so that nothing (the splash above all) waits on an advert.</summary>
     public bool PauseWhileFullScreen { get; set; }
 
     public RequestConfiguration RequestConfiguration { get; set; } = new();
@@ -404,7 +404,7 @@ public static class AdNetwork
         set => AdNetworkSystem.Current.EventsOnMainThread = value;
     }
 
-    /// <summary>Pause the game (time scale 0) while a full-screen advert is in front.</summary>
+    /// <summary>The app-suspension option of mobile platforms; recorded, but the desktop keeps the game clock running (see PauseWhileFullScreen).</summary>
     public static void SetPauseWhileFullScreen(bool pause) => AdNetworkSystem.Current.PauseWhileFullScreen = pause;
 
     /// <summary>Runs an action on the main thread during the next frame.</summary>

@@ -51,12 +51,10 @@ public sealed class SplashTests
     [Fact]
     public void AnAdvertClosedAfterTheSplashLeftReachesNoSplash()
     {
-        // The advert is up while the game runs on (the network's pause option off), so the splash leaves by its timer.
+        // The advert is up while the game runs on, so the splash leaves by its timer.
         using var h = StartupRig.Start(settings: ("ads-auto", "off"));
         h.ToStartup();
         Assert.True(h.Until(() => h.Network().Showing != null, 2));
-        h.Network().PauseWhileFullScreen = false;
-        h.Engine.Time.TimeScale = 1;
         Assert.True(h.Until(() => h.Scene() == StartupGame.NextScene, 4));
         int loads = h.Engine.Scenes.LoadCount;
         h.Network().Showing!.Close();
