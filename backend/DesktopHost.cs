@@ -1,8 +1,11 @@
 using System.Diagnostics;
+using System.Numerics;
 using Raylib_cs;
 using RampRush.Platform;
 using RampRush.Platform.Hosting;
 using RampRush.Platform.Logging;
+using RampRush.Platform.Physics;
+using RampRush.Platform.Rendering;
 using RL = Raylib_cs.Raylib;
 
 namespace RampRush.Backend.Raylib;
@@ -79,6 +82,12 @@ public sealed class DesktopHost
     /// </summary>
     public Func<bool>? BeforeFrame { get; set; }
 
+    /// <summary>Seconds of the last frame spent in the engine's frame (game code, physics, audio).</summary>
+    public double LastUpdateSeconds { get; private set; }
+
+    /// <summary>Seconds of the last frame spent issuing the draw calls (before presenting).</summary>
+    public double LastDrawSeconds { get; private set; }
+
     /// <summary>Frames run so far.</summary>
     public long FrameCount { get; private set; }
 
@@ -152,6 +161,8 @@ public sealed class DesktopHost
                 host.BeforeFrame = () => script.Tick() == ScriptStatus.Running;
             }
             run.Start();
+            var engine = run.Engine;
+            scene.GroundProbe = (r, p) => GroundBelow(engine, r, p);
             desktop.Started?.Invoke(host);
             status = host.Loop();
             if (script != null)
@@ -182,6 +193,22 @@ public sealed class DesktopHost
         return status;
     }
 
+    /// <summary>Where a blob shadow lands: the first solid collider below, ignoring the caster's own body.</summary>
+    private static float? GroundBelow(Engine engine, ShapeRenderer caster, Vector3 centre)
+    {
+        var world = engine.GetSystem<PhysicsWorld>();
+        if (world == null)
+        {
+            return null;
+        }
+        Rigidbody? own = null;
+        for (var go = caster.GameObject; go != null && own == null; go = go.Parent)
+        {
+            own = go.GetComponent<Rigidbody>();
+        }
+        return world.Raycast(centre, -Vector3.UnitY, 80f, out var hit, own) ? hit.Point.Y : null;
+    }
+
     private int Loop()
     {
         var engine = Engine;
@@ -210,12 +237,16 @@ public sealed class DesktopHost
             {
                 break;
             }
+            double t0 = clock.Elapsed.TotalSeconds;
             engine.Frame(dt);
             FrameCount++;
+            double t1 = clock.Elapsed.TotalSeconds;
 
             RL.BeginDrawing();
             DrawFrame();
             TakeScreenshots();
+            LastUpdateSeconds = t1 - t0;
+            LastDrawSeconds = clock.Elapsed.TotalSeconds - t1;
             RL.EndDrawing();
 
             double now = clock.Elapsed.TotalSeconds;

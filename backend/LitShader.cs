@@ -1,10 +1,11 @@
 namespace RampRush.Backend.Raylib;
 
 /// <summary>
-/// The one world shader: flat faces under a warm sun with a sky-tinted ambient, the surface
+/// The world shader: flat faces under a warm sun with a sky-tinted ambient, the surface
 /// patterns drawn procedurally (no textures to load, no mipmaps to shimmer), exponential fog
 /// into the horizon colour. Patterns are box-filtered with fwidth so they fade to their
-/// average in the distance instead of flickering.
+/// average in the distance instead of flickering. Each surface kind is compiled as its own
+/// variant: a software rasteriser pays for every branch of an if on every pixel.
 /// </summary>
 internal static class LitShader
 {
@@ -32,8 +33,18 @@ internal static class LitShader
         }
         """;
 
-    public const string Fragment = """
-        #version 330
+    /// <summary>The fragment shader for one surface kind, or for any (chosen per vertex) when null.</summary>
+    public static string FragmentFor(int? surface) =>
+        "#version 330\n" + (surface is { } k ? $"#define SURFACE {k}\n" : "") + FragmentBody;
+
+    // IS(k) folds to a constant in a variant, so only its own pattern is compiled in; the
+    // general variant (see-through shapes, few pixels) tests the vertex's surface at run time.
+    private const string FragmentBody = """
+        #ifdef SURFACE
+        #define IS(k) (SURFACE == k)
+        #else
+        #define IS(k) (surface == k)
+        #endif
         in vec3 fragPos;
         in vec3 fragNormal;
         in vec2 fragUv;
@@ -91,44 +102,42 @@ internal static class LitShader
             int surface = int(fragSurface + 0.5);
             vec3 n = normalize(fragNormal);
             float emissive = 0.0;
-            float shine = 0.0;
 
-            if (surface == 1) // checker: 1 m squares, a darker shade of the colour
+            if (IS(1)) // checker: 1 m squares, a darker shade of the colour
             {
                 base *= mix(1.0, 0.8, checker(uv, w));
             }
-            else if (surface == 2) // stripes: 1 m bands of the colour and white along the long side
+            if (IS(2)) // stripes: 1 m bands of the colour and white along the long side
             {
                 base = mix(base, vec3(0.96, 0.96, 0.94), squareWave(uv.x, w.x));
             }
-            else if (surface == 3) // asphalt: fine grain and large worn patches
+            if (IS(3)) // asphalt: fine grain and large worn patches
             {
                 float fade = clamp(1.0 - 10.0 * max(w.x, w.y), 0.0, 1.0);
                 float grain = hash12(floor(uv * 16.0)) - 0.5;
                 float patches = vnoise(uv * 0.35);
                 base *= 0.9 + 0.14 * patches + 0.18 * grain * fade;
             }
-            else if (surface == 4) // water: slow crossing swells and a glint of the sun
+            if (IS(4)) // water: slow crossing swells and a glint of the sun
             {
                 float a = sin(uv.x * 1.7 + time * 1.9);
                 float b = sin(uv.y * 2.3 - time * 1.4);
                 float c = sin((uv.x + uv.y) * 0.9 + time * 1.1);
                 n = normalize(n + vec3(cos(uv.x * 1.7 + time * 1.9), 0.0, cos(uv.y * 2.3 - time * 1.4)) * 0.07);
                 base *= 0.94 + 0.035 * (a + b + c);
-                shine = 1.0;
             }
-            else if (surface == 5) // grass: soft patches and wide mown bands
+            if (IS(5)) // grass: soft patches and wide mown bands
             {
                 float nz = vnoise(uv * 0.18) * 0.6 + vnoise(uv * 0.9) * 0.4;
                 float band = squareWave(uv.x / 3.0, w.x / 3.0);
                 base *= 0.84 + 0.26 * nz + 0.07 * band;
             }
-            else if (surface == 6) // finish: 0.5 m chequer of the colour and its contrast
+            if (IS(6)) // finish: 0.5 m chequer of the colour and its contrast
             {
                 vec3 other = dot(base, vec3(0.299, 0.587, 0.114)) > 0.5 ? vec3(0.07) : vec3(0.96);
                 base = mix(base, other, checker(uv * 2.0, w * 2.0));
             }
-            else if (surface == 7) // glow: lit from within, gently pulsing
+            if (IS(7)) // glow: lit from within, gently pulsing
             {
                 emissive = 1.0;
                 base *= 1.08 + 0.08 * sin(time * 4.0);
@@ -141,7 +150,7 @@ internal static class LitShader
             vec3 amb = ambient * mix(vec3(0.62, 0.58, 0.54), mix(vec3(1.0), skyColor, 0.3) * 1.08, hemi);
             vec3 light = amb + (1.0 - ambient) * (diffuse + back) * sunColor;
             vec3 col = base * light;
-            if (shine > 0.0)
+            if (IS(4))
             {
                 vec3 v = normalize(viewPos - fragPos);
                 col += sunColor * pow(max(dot(reflect(sunDir, n), v), 0.0), 48.0) * 0.55;

@@ -7,6 +7,7 @@ using RL = Raylib_cs.Raylib;
 using Image = Raylib_cs.Image;
 using RColor = Raylib_cs.Color;
 using Color = RampRush.Platform.Color;
+using Transform = RampRush.Platform.Transform;
 
 namespace RampRush.Backend.Raylib;
 
@@ -23,41 +24,103 @@ public sealed unsafe class SceneRenderer : IDisposable
 {
     private static readonly SceneEnvironment DefaultEnvironment = new();
 
-    private readonly DynamicMesh _opaque = new();
-    private readonly DynamicMesh _translucent = new();
+    // Two of each, used on alternate frames: rewriting a buffer the previous frame still reads
+    // makes the driver wait for that frame to finish rasterising.
+    private readonly DynamicMesh[][] _opaqueRing = [NewMeshes(), NewMeshes()];
+    private readonly DynamicMesh[] _translucentRing = [new(), new()];
+    private DynamicMesh[] _opaque = null!;
+    private DynamicMesh _translucent = null!;
+    private readonly int[] _opaqueVerts = new int[SurfaceCount];
+
+    private const int SurfaceCount = (int)SurfaceKind.Glow + 1;
+
+    /// <summary>Order of the opaque passes: small things first, the big ground-covering surfaces last.</summary>
+    private static readonly SurfaceKind[] PassOrder =
+    [
+        SurfaceKind.Flat, SurfaceKind.Stripes, SurfaceKind.Checker, SurfaceKind.Finish, SurfaceKind.Glow,
+        SurfaceKind.Asphalt, SurfaceKind.Water, SurfaceKind.Grass,
+    ];
+
+    private static DynamicMesh[] NewMeshes()
+    {
+        var a = new DynamicMesh[SurfaceCount];
+        for (int i = 0; i < a.Length; i++)
+        {
+            a[i] = new DynamicMesh();
+        }
+        return a;
+    }
+    private int _frame;
+    private readonly List<(float Key, bool Far, ShapeRenderer Shape)> _order = new(1024);
     private readonly List<ShapeRenderer> _shadowCasters = new(64);
     private Vector3[] _corners = new Vector3[256];
-    private Material _material;
+    private readonly WorldShader[] _shaders = new WorldShader[SurfaceCount];
+    private readonly WorldShader _anySurface;
     private Texture2D _shadowTexture;
-    private readonly int _locViewPos, _locSunDir, _locSunColor, _locAmbient, _locFogColor, _locFogDensity, _locSkyColor, _locTime;
 
     public SceneRenderer()
     {
-        var shader = RL.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
-        if (!RL.IsShaderValid(shader))
+        for (int i = 0; i < SurfaceCount; i++)
         {
-            throw new InvalidOperationException("the world shader did not compile (see the raylib lines above)");
+            _shaders[i] = new WorldShader(i);
         }
-        _material = RL.LoadMaterialDefault();
-        _material.Shader = shader;
-        _locViewPos = RL.GetShaderLocation(shader, "viewPos");
-        _locSunDir = RL.GetShaderLocation(shader, "sunDir");
-        _locSunColor = RL.GetShaderLocation(shader, "sunColor");
-        _locAmbient = RL.GetShaderLocation(shader, "ambient");
-        _locFogColor = RL.GetShaderLocation(shader, "fogColor");
-        _locFogDensity = RL.GetShaderLocation(shader, "fogDensity");
-        _locSkyColor = RL.GetShaderLocation(shader, "skyColor");
-        _locTime = RL.GetShaderLocation(shader, "time");
+        _anySurface = new WorldShader(null);
         _shadowTexture = Textures.SoftDisc(64);
     }
 
-    /// <summary>
-    /// Height of the first surface below a point, or null when there is none (then the
-    /// environment's shadow floor is used). The physics world's ray cast plugs in here.
-    /// </summary>
-    public Func<Vector3, float?>? GroundProbe { get; set; }
+    /// <summary>One compiled variant of the world shader with its material and uniform slots.</summary>
+    private sealed class WorldShader
+    {
+        public Material Material;
+        private readonly int _viewPos, _sunDir, _sunColor, _ambient, _fogColor, _fogDensity, _skyColor, _time;
 
-    /// <summary>Shapes drawn in the last frame (for the benchmark and the overlay).</summary>
+        public WorldShader(int? surface)
+        {
+            var shader = RL.LoadShaderFromMemory(LitShader.Vertex, LitShader.FragmentFor(surface));
+            if (!RL.IsShaderValid(shader))
+            {
+                throw new InvalidOperationException($"the world shader ({(surface is { } k ? ((SurfaceKind)k).ToString() : "any surface")}) did not compile (see the raylib lines above)");
+            }
+            Material = RL.LoadMaterialDefault();
+            Material.Shader = shader;
+            _viewPos = RL.GetShaderLocation(shader, "viewPos");
+            _sunDir = RL.GetShaderLocation(shader, "sunDir");
+            _sunColor = RL.GetShaderLocation(shader, "sunColor");
+            _ambient = RL.GetShaderLocation(shader, "ambient");
+            _fogColor = RL.GetShaderLocation(shader, "fogColor");
+            _fogDensity = RL.GetShaderLocation(shader, "fogDensity");
+            _skyColor = RL.GetShaderLocation(shader, "skyColor");
+            _time = RL.GetShaderLocation(shader, "time");
+        }
+
+        public void SetUniforms(SceneEnvironment env, Vector3 viewPos, float time)
+        {
+            var shader = Material.Shader;
+            var sun = Vector3.Normalize(Mirror(env.SunDirection));
+            RL.SetShaderValue(shader, _viewPos, viewPos, ShaderUniformDataType.Vec3);
+            RL.SetShaderValue(shader, _sunDir, sun, ShaderUniformDataType.Vec3);
+            RL.SetShaderValue(shader, _sunColor, Rgb(env.SunColor), ShaderUniformDataType.Vec3);
+            RL.SetShaderValue(shader, _ambient, Math.Clamp(env.Ambient, 0f, 1f), ShaderUniformDataType.Float);
+            RL.SetShaderValue(shader, _fogColor, Rgb(env.SkyHorizon), ShaderUniformDataType.Vec3);
+            RL.SetShaderValue(shader, _fogDensity, Math.Max(0f, env.FogDensity), ShaderUniformDataType.Float);
+            RL.SetShaderValue(shader, _skyColor, Rgb(env.SkyTop), ShaderUniformDataType.Vec3);
+            // wrapped so the water's waves keep their precision in long sessions
+            RL.SetShaderValue(shader, _time, time % 3600f, ShaderUniformDataType.Float);
+        }
+
+        public void Unload() => RL.UnloadMaterial(Material);
+    }
+
+    /// <summary>
+    /// Height of the first surface below a shadow caster's centre, or null when there is none
+    /// (then the environment's shadow floor is used). The host plugs the physics ray cast in here.
+    /// </summary>
+    public Func<ShapeRenderer, Vector3, float?>? GroundProbe { get; set; }
+
+    /// <summary>Shapes in the registry in the last frame.</summary>
+    public int ShapesInScene { get; private set; }
+
+    /// <summary>Shapes drawn in the last frame, after culling the ones out of view.</summary>
     public int ShapesDrawn { get; private set; }
 
     /// <summary>Triangles drawn in the last frame.</summary>
@@ -88,6 +151,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var cam = registry.ActiveCamera;
         ShapesDrawn = 0;
         TrianglesDrawn = 0;
+        ShapesInScene = registry.Shapes.Count;
         if (cam == null)
         {
             DrawSky(env, 0f, 60f, width, height);
@@ -109,33 +173,27 @@ public sealed unsafe class SceneRenderer : IDisposable
         };
         Rlgl.SetClipPlanes(Math.Max(0.01f, cam.Near), Math.Max(cam.Near + 1f, cam.Far));
         RL.BeginMode3D(camera);
-        SetUniforms(env, Mirror(pos), time);
-        BuildMeshes(registry.Shapes);
-        _opaque.Draw(_material);
+        BuildMeshes(registry.Shapes, new View(t, cam, width, height));
+        var eye = Mirror(pos);
+        foreach (var kind in PassOrder)
+        {
+            var mesh = _opaque[(int)kind];
+            if (mesh.Count > 0)
+            {
+                _shaders[(int)kind].SetUniforms(env, eye, time);
+                mesh.Draw(_shaders[(int)kind].Material);
+            }
+        }
         DrawShadows(env);
         if (_translucent.Count > 0)
         {
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
-            _translucent.Draw(_material);
+            _anySurface.SetUniforms(env, eye, time);
+            _translucent.Draw(_anySurface.Material);
             Rlgl.EnableDepthMask();
         }
         RL.EndMode3D();
-    }
-
-    private void SetUniforms(SceneEnvironment env, Vector3 viewPos, float time)
-    {
-        var shader = _material.Shader;
-        var sun = Vector3.Normalize(Mirror(env.SunDirection));
-        RL.SetShaderValue(shader, _locViewPos, viewPos, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(shader, _locSunDir, sun, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(shader, _locSunColor, Rgb(env.SunColor), ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(shader, _locAmbient, Math.Clamp(env.Ambient, 0f, 1f), ShaderUniformDataType.Float);
-        RL.SetShaderValue(shader, _locFogColor, Rgb(env.SkyHorizon), ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(shader, _locFogDensity, Math.Max(0f, env.FogDensity), ShaderUniformDataType.Float);
-        RL.SetShaderValue(shader, _locSkyColor, Rgb(env.SkyTop), ShaderUniformDataType.Vec3);
-        // wrapped so the water's waves keep their precision in long sessions
-        RL.SetShaderValue(shader, _locTime, time % 3600f, ShaderUniformDataType.Float);
     }
 
     private static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
@@ -175,44 +233,104 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private void BuildMeshes(IReadOnlyList<ShapeRenderer> shapes)
+    /// <summary>What the camera sees, for culling and level of detail.</summary>
+    private readonly struct View
     {
-        int opaqueVerts = 0, translucentVerts = 0;
+        public readonly Vector3 Eye, Forward, Right, Up;
+        public readonly float TanX, TanY, SecX, SecY, Far, PixelsPerUnit;
+
+        public View(Transform t, Camera cam, int width, int height)
+        {
+            Eye = t.Position;
+            Forward = t.Forward;
+            Right = t.Right;
+            Up = t.Up;
+            TanY = MathF.Tan(cam.FieldOfView * MathF.PI / 360f);
+            TanX = TanY * width / MathF.Max(1, height);
+            SecY = MathF.Sqrt(1 + TanY * TanY);
+            SecX = MathF.Sqrt(1 + TanX * TanX);
+            Far = cam.Far;
+            PixelsPerUnit = height * 0.5f / TanY;
+        }
+    }
+
+    private void BuildMeshes(IReadOnlyList<ShapeRenderer> shapes, in View view)
+    {
+        _frame++;
+        _opaque = _opaqueRing[_frame & 1];
+        _translucent = _translucentRing[_frame & 1];
+        int translucentVerts = 0;
+        Array.Clear(_opaqueVerts);
         _shadowCasters.Clear();
+        // Shapes outside the view are skipped; the rest go near to far, so the depth test spares
+        // the pixels they hide (most of the cost on a software rasteriser). Shapes the eye is
+        // inside or near, like the ground, go last. Shapes a few pixels wide get coarser meshes.
+        _order.Clear();
         for (int i = 0; i < shapes.Count; i++)
         {
             var r = shapes[i];
-            int n = ShapeGeometry.For(r.Shape).TriangleCount * 3;
+            if (r.BlobShadow)
+            {
+                _shadowCasters.Add(r);
+            }
+            if (r.Color.A <= 0.001f)
+            {
+                continue;
+            }
+            var m = r.ModelMatrix;
+            float radius = 0.5f * (new Vector3(m.M11, m.M12, m.M13).Length() + new Vector3(m.M21, m.M22, m.M23).Length() + new Vector3(m.M31, m.M32, m.M33).Length());
+            var d = m.Translation - view.Eye;
+            float z = Vector3.Dot(d, view.Forward);
+            if (z < -radius || z - radius > view.Far ||
+                MathF.Abs(Vector3.Dot(d, view.Right)) > z * view.TanX + radius * view.SecX ||
+                MathF.Abs(Vector3.Dot(d, view.Up)) > z * view.TanY + radius * view.SecY)
+            {
+                continue;
+            }
+            float dist = d.Length();
+            bool far = z > radius && radius / z * view.PixelsPerUnit < 14f;
+            _order.Add((dist < radius ? float.MaxValue - radius : dist, far, r));
+            int n = ShapeGeometry.For(r.Shape, far).TriangleCount * 3;
             if (r.Color.A < 0.999f)
             {
                 translucentVerts += n;
             }
             else
             {
-                opaqueVerts += n;
-            }
-            if (r.BlobShadow)
-            {
-                _shadowCasters.Add(r);
+                _opaqueVerts[SurfaceIndex(r.Surface)] += n;
             }
         }
-        _opaque.Begin(opaqueVerts);
-        _translucent.Begin(translucentVerts);
-        for (int i = 0; i < shapes.Count; i++)
+        _order.Sort(static (a, b) => a.Key.CompareTo(b.Key));
+        for (int k = 0; k < SurfaceCount; k++)
         {
-            var r = shapes[i];
-            if (r.Color.A <= 0.001f)
+            _opaque[k].Begin(_opaqueVerts[k]);
+        }
+        _translucent.Begin(translucentVerts);
+        for (int i = 0; i < _order.Count; i++)
+        {
+            var (_, far, r) = _order[i];
+            if (r.Color.A >= 0.999f)
             {
-                continue;
+                Emit(r, far, _opaque[SurfaceIndex(r.Surface)]);
             }
-            Emit(r, r.Color.A < 0.999f ? _translucent : _opaque);
+        }
+        // see-through shapes blend over what is behind them: far to near
+        for (int i = _order.Count - 1; i >= 0 && translucentVerts > 0; i--)
+        {
+            var (_, far, r) = _order[i];
+            if (r.Color.A < 0.999f)
+            {
+                Emit(r, far, _translucent);
+            }
         }
     }
 
+    private static int SurfaceIndex(SurfaceKind s) => (uint)s < SurfaceCount ? (int)s : 0;
+
     /// <summary>Writes one shape's faces in world space: a normal per face, pattern coordinates in metres.</summary>
-    private void Emit(ShapeRenderer r, DynamicMesh mesh)
+    private void Emit(ShapeRenderer r, bool far, DynamicMesh mesh)
     {
-        var tpl = ShapeGeometry.For(r.Shape);
+        var tpl = ShapeGeometry.For(r.Shape, far);
         var m = r.ModelMatrix;
         if (_corners.Length < tpl.Corners.Length)
         {
@@ -316,8 +434,11 @@ public sealed unsafe class SceneRenderer : IDisposable
             var side = new Vector3(heading.Z, 0, -heading.X);
             float along = 0.5f * (MathF.Abs(Vector3.Dot(ax, heading)) + MathF.Abs(Vector3.Dot(ay, heading)) + MathF.Abs(Vector3.Dot(az, heading)));
             float across = 0.5f * (MathF.Abs(Vector3.Dot(ax, side)) + MathF.Abs(Vector3.Dot(ay, side)) + MathF.Abs(Vector3.Dot(az, side)));
+            // thin things (a coin on its edge) still cast a soft oval, not a line
+            along = MathF.Max(along, across * 0.45f);
+            across = MathF.Max(across, along * 0.45f);
             float halfHeight = 0.5f * (MathF.Abs(ax.Y) + MathF.Abs(ay.Y) + MathF.Abs(az.Y));
-            float floor = GroundProbe?.Invoke(c) ?? env.ShadowFloor;
+            float floor = GroundProbe?.Invoke(r, c) ?? env.ShadowFloor;
             float lift = c.Y - halfHeight - floor;
             if (lift < -halfHeight)
             {
@@ -353,10 +474,23 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        _opaque.Dispose();
-        _translucent.Dispose();
+        foreach (var set in _opaqueRing)
+        {
+            foreach (var m in set)
+            {
+                m.Dispose();
+            }
+        }
+        foreach (var m in _translucentRing)
+        {
+            m.Dispose();
+        }
         RL.UnloadTexture(_shadowTexture);
-        RL.UnloadMaterial(_material);
+        foreach (var sh in _shaders)
+        {
+            sh.Unload();
+        }
+        _anySurface.Unload();
     }
 }
 

@@ -22,19 +22,24 @@ internal static class ShapeGeometry
     }
 
     public const int CylinderSides = 16;
+    public const int CylinderSidesFar = 8;
 
     public static readonly Template Box = Build(BoxFaces().ConvertAll(Outward));
     public static readonly Template Wedge = Build(WedgeFaces());
     public static readonly Template Cylinder = Build(CylinderFaces(CylinderSides));
-    public static readonly Template Sphere = Build(SphereFaces());
+    public static readonly Template Sphere = Build(SphereFaces(1));
+
+    /// <summary>Coarser versions for shapes a few pixels across (the far end of the track).</summary>
+    public static readonly Template CylinderFar = Build(CylinderFaces(CylinderSidesFar));
+    public static readonly Template SphereFar = Build(SphereFaces(0));
     public static readonly Template Plane = Build([[new(-0.5f, 0, 0.5f), new(0.5f, 0, 0.5f), new(0.5f, 0, -0.5f), new(-0.5f, 0, -0.5f)]]);
 
-    public static Template For(ShapeKind kind) => kind switch
+    public static Template For(ShapeKind kind, bool far = false) => kind switch
     {
         ShapeKind.Box => Box,
         ShapeKind.Wedge => Wedge,
-        ShapeKind.Cylinder => Cylinder,
-        ShapeKind.Sphere => Sphere,
+        ShapeKind.Cylinder => far ? CylinderFar : Cylinder,
+        ShapeKind.Sphere => far ? SphereFar : Sphere,
         _ => Plane,
     };
 
@@ -113,8 +118,8 @@ internal static class ShapeGeometry
         return faces;
     }
 
-    /// <summary>A low-poly ball: an icosahedron split once (80 faces).</summary>
-    private static List<Vector3[]> SphereFaces()
+    /// <summary>A low-poly ball: an icosahedron (20 faces), split once for 80.</summary>
+    private static List<Vector3[]> SphereFaces(int splits)
     {
         float t = (1f + MathF.Sqrt(5f)) / 2f;
         Vector3[] v =
@@ -134,6 +139,11 @@ internal static class ShapeGeometry
             var a = Vector3.Normalize(v[idx[i]]);
             var b = Vector3.Normalize(v[idx[i + 1]]);
             var c = Vector3.Normalize(v[idx[i + 2]]);
+            if (splits == 0)
+            {
+                faces.Add(Outward([a * 0.5f, b * 0.5f, c * 0.5f]));
+                continue;
+            }
             var ab = Vector3.Normalize(a + b);
             var bc = Vector3.Normalize(b + c);
             var ca = Vector3.Normalize(c + a);
