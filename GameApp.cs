@@ -12,6 +12,7 @@ public sealed class GameApp : IGame
 
     public string OptionsHelp => string.Join('\n',
         "  --autopilot           the car drives itself along the level's centre line",
+        "  --level career:N|gt:N with --scene GamePlay: play that level (N from 1), as if picked in the menu",
         "  --menu classic        use the classic menu flow instead of the garage menu",
         "  --scene NAME          start in a scene of the build order (e.g. Demo); AdTest: the advert test screen",
         "  --ads-logs            write the advertising plugin's diagnostic lines to the log",

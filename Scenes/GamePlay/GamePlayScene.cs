@@ -46,8 +46,18 @@ public static class GamePlayScene
         }
     }
 
+    /// <summary>
+    /// Engine setting "career:N" or "gt:N" (the level's number, from 1): the run starts with that
+    /// mode and level stored, as if picked in the menu (for QA and screenshots).
+    /// </summary>
+    public const string LevelSetting = "level";
+
     private static void Build(Scene scene)
     {
+        if (scene.Engine.Scenes.LoadCount == 0 && scene.Engine.Options.Setting(LevelSetting) is { } pick)
+        {
+            StoreLevelChoice(scene.Engine, pick);
+        }
         // In a normal run the start-up scene has made the ads facade long before; a run started
         // straight in this scene (--scene GamePlay, tests) gets one here, so every flow works.
         if (AdsPlugin.Instance == null)
@@ -166,6 +176,26 @@ public static class GamePlayScene
         }
         // Last, so that everything it refers to exists and has come alive when it sets up.
         scene.AddRoot(manager);
+    }
+
+    private static void StoreLevelChoice(Engine engine, string pick)
+    {
+        var parts = pick.Split(':');
+        if (parts.Length == 2 && int.TryParse(parts[1], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int n) && n >= 1)
+        {
+            switch (parts[0].ToLowerInvariant())
+            {
+                case "career":
+                    PlayerPrefData.CurrentMODE = PlayerPrefData.CareerMode;
+                    PlayerPrefData.Current_CAREER_MODE_LEVEL = n - 1;
+                    return;
+                case "gt":
+                    PlayerPrefData.CurrentMODE = PlayerPrefData.GTMode;
+                    PlayerPrefData.Current_GT_STUNT_MODE_LEVEL = n - 1;
+                    return;
+            }
+        }
+        engine.Log.Warning($"--level {pick}: expected career:N or gt:N with N from 1");
     }
 
     /// <summary>A drivable vehicle of the catalog: its model with a body, the car controller, a chassis collider and the trigger handler.</summary>

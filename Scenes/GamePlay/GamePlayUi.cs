@@ -86,7 +86,7 @@ public static class GamePlayUi
             [
                 reward,
                 complete,
-                Ui.Panel("BalancePill", Ui.At(-24, 22, 230, 60, 1, 0), Palette.Panel,
+                Ui.Panel("BalancePill", Ui.At(0, 22, 230, 60, 0.5f, 0), Palette.Panel,
                     Ui.Image("CoinIcon", "coin", Ui.At(12, 0, 40, 40, 0, 0.5f)),
                     Ui.Label("UserEarningForLevelCompleteText", "0", Ui.At(-16, 0, 150, 48, 1, 0.5f), 32, bold: true, align: TextAlign.Right, color: Palette.Gold)),
             ],
@@ -94,12 +94,12 @@ public static class GamePlayUi
     }
 
     public static GameObject LevelFailedPanel() =>
-        Panels.Dialog("Level_Failed_Panel", "Level Failed", new Vector2(600, 460),
-            Ui.Image("Icon", "close", Ui.At(0, 92, 64, 64, 0.5f, 0), Palette.Danger),
-            Ui.Label("Message", "Out of lives!", Ui.At(0, -44, 500, 40), 28, color: Palette.TextDim),
-            Ui.Button("LevelFail_SkipLevel_Button", "Skip level", Ui.At(0, 36, 360, 72), Palette.Video, icon: "video"),
-            Ui.Button("LevelFail_Restart_Button", "Restart", Ui.At(-95, 130, 170, 64), Palette.Accent, icon: "restart", fontSize: 24),
-            Ui.Button("LevelFail_Home_Button", "Home", Ui.At(95, 130, 170, 64), Palette.Slate, icon: "home", fontSize: 24));
+        Panels.Dialog("Level_Failed_Panel", "Level Failed", new Vector2(600, 420),
+            Ui.Image("Icon", "close", Ui.At(0, 88, 60, 60, 0.5f, 0), Palette.Danger),
+            Ui.Label("Message", "Out of lives!", Ui.At(0, -28, 500, 40), 28, color: Palette.TextDim),
+            Ui.Button("LevelFail_SkipLevel_Button", "Skip level", Ui.At(0, 48, 360, 72), Palette.Video, icon: "video"),
+            Ui.Button("LevelFail_Restart_Button", "Restart", Ui.At(-95, 140, 170, 64), Palette.Accent, icon: "restart", fontSize: 24),
+            Ui.Button("LevelFail_Home_Button", "Home", Ui.At(95, 140, 170, 64), Palette.Slate, icon: "home", fontSize: 24));
 
     /// <summary>The full-screen loading bar shown before every scene load of the level; it fills when switched on.</summary>
     public static GameObject LoadingBar()
