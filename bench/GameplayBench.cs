@@ -1,0 +1,167 @@
+using System.Diagnostics;
+using System.Globalization;
+using RampRush.Backend.Raylib;
+using RampRush.Levels;
+using RampRush.Platform;
+using RampRush.Platform.Hosting;
+using RampRush.Scenes.GamePlay;
+
+namespace RampRush.Bench;
+
+/// <summary>
+/// The gameplay scene: build and load time with the largest level, the autopilot over every level
+/// headless (game seconds per wall second), managed bytes per frame while driving, and (with a
+/// display, "gameplay-window") window frame times while the autopilot drives the heaviest level.
+/// </summary>
+public static class GameplayBench
+{
+    public static void Run()
+    {
+        var catalog = LevelCatalog.Load();
+        var largest = catalog.Career.Concat(catalog.GT).MaxBy(Weight)!;
+        LoadTime(largest);
+        AutopilotRuns(catalog);
+        Allocations(largest);
+    }
+
+    private static int Weight(LevelFile l) => l.Pieces.Count + 2 * l.Coins.Count + l.Fail.Count;
+
+    private static (string Mode, int Index) Pick(LevelFile l) =>
+        (l.Mode == LevelMode.Career ? PlayerPrefData.CareerMode : PlayerPrefData.GTMode, l.Number - 1);
+
+    private static HeadlessHost Host(LevelFile level, bool autopilot)
+    {
+        var h = HeadlessHost.Fresh(new GameApp(), configure: o =>
+        {
+            o.Settings["scene"] = GamePlayScene.Name;
+            o.Settings["ads-fill"] = "0";
+            o.Offline = true;
+            o.ThrowOnCallbackException = false;
+            if (autopilot)
+            {
+                o.Settings[GamePlayScene.AutopilotSetting] = "1";
+            }
+        }, start: false);
+        var (mode, index) = Pick(level);
+        PlayerPrefData.CurrentMODE = mode;
+        PlayerPrefData.Current_CAREER_MODE_LEVEL = index;
+        PlayerPrefData.Current_GT_STUNT_MODE_LEVEL = index;
+        return h;
+    }
+
+    // The scene build (every level root, six vehicles, UI) plus the frame that activates and builds the level.
+    private static void LoadTime(LevelFile level)
+    {
+        using var h = Host(level, autopilot: false);
+        h.Start();
+        h.Frames(30);
+        var times = new List<double>();
+        for (int i = 0; i < 25; i++)
+        {
+            var sw = Stopwatch.StartNew();
+            h.Engine.Scenes.LoadScene(h.Engine.Scenes.ActiveSceneBuildIndex);
+            h.Frame(); // the load is applied at the end of this frame
+            h.Frame(); // the start sequence activates the level
+            sw.Stop();
+            times.Add(sw.Elapsed.TotalMilliseconds);
+            h.Frames(5);
+        }
+        times.Sort();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"gameplay: scene build and load with the largest level ({Path.GetFileName(level.SourcePath)}, {level.Pieces.Count} pieces, {level.Coins.Count} coins, {level.Fail.Count} fail zones): " +
+            $"median {times[times.Count / 2]:0.0} ms, worst {times[^1]:0.0} ms over {times.Count} reloads"));
+    }
+
+    private static void AutopilotRuns(LevelCatalog catalog)
+    {
+        foreach (int stepsPerFrame in new[] { 1, 4 })
+        {
+            double game = 0, wall = 0;
+            int finished = 0, total = 0;
+            foreach (var level in catalog.Career.Concat(catalog.GT))
+            {
+                using var h = Host(level, autopilot: true);
+                h.Step = stepsPerFrame / 60.0;
+                h.Start();
+                var gm = GamePlayManager.instance;
+                var sw = Stopwatch.StartNew();
+                bool done = h.Until(() => gm.Level_Complete_Parent.ActiveSelf || gm.Player_Life < 2, 200);
+                sw.Stop();
+                total++;
+                finished += done && gm.Player_Life == 2 ? 1 : 0;
+                game += h.Engine.Time.Time;
+                wall += sw.Elapsed.TotalSeconds;
+            }
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"gameplay: autopilot over every level headless, {stepsPerFrame} physics step(s) a frame: {finished}/{total} finished, " +
+                $"{game:0} game s in {wall:0.0} wall s = {game / wall:0} game s per wall s"));
+        }
+    }
+
+    private static void Allocations(LevelFile level)
+    {
+        using var h = Host(level, autopilot: true);
+        h.Start();
+        h.Frames(300); // warm up: clips, tiering, the speed texts of the first few seconds
+        var gm = GamePlayManager.instance;
+        const int frames = 1200;
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames && !gm.Level_Complete_Parent.ActiveSelf; i++)
+        {
+            h.Frame();
+        }
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"gameplay: managed allocations while the autopilot drives {Path.GetFileName(level.SourcePath)}: {bytes / (double)frames:0.0} bytes/frame over {frames} frames"));
+    }
+
+    /// <summary>Window frame times while the autopilot drives the heaviest level (needs a display).</summary>
+    public static void Window(string[] args)
+    {
+        if (!DesktopHost.HasDisplay())
+        {
+            Console.WriteLine("gameplay window bench: skipped (no display; run under xvfb-run)");
+            return;
+        }
+        var catalog = LevelCatalog.Load();
+        var heaviest = catalog.Career.Concat(catalog.GT).MaxBy(Weight)!;
+        int warmup = 120, frames = 1200;
+        var times = new List<double>(frames + warmup);
+        var options = new EngineOptions
+        {
+            DataDirectory = Path.Combine(Path.GetTempPath(), "ramprush-gameplaybench-" + Environment.ProcessId),
+            LogFile = null,
+            EchoLog = false,
+            Offline = true,
+        };
+        options.Settings["scene"] = GamePlayScene.Name;
+        options.Settings[GamePlayScene.AutopilotSetting] = "1";
+        options.Settings[GamePlayScene.LevelSetting] = (heaviest.Mode == LevelMode.Career ? "career:" : "gt:") + heaviest.Number.ToString(CultureInfo.InvariantCulture);
+        options.Settings["ads-fill"] = "0";
+        var desktop = new DesktopOptions
+        {
+            Uncapped = args.Contains("--uncapped"),
+            Frames = frames + warmup,
+            ScreenshotPath = args.SkipWhile(a => a != "--screenshot").Skip(1).FirstOrDefault(),
+            FrameTimed = dt => times.Add(dt * 1000.0),
+        };
+        int status = DesktopHost.Run(new GameApp(), options, desktop);
+        if (status != 0 || times.Count <= warmup)
+        {
+            Console.WriteLine($"gameplay window bench: the run ended early (status {status}, {times.Count} frames)");
+            return;
+        }
+        var measured = times.Skip(warmup).OrderBy(t => t).ToArray();
+        double median = measured[measured.Length / 2];
+        double p99 = measured[Math.Min(measured.Length - 1, (int)Math.Ceiling(measured.Length * 0.99) - 1)];
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"gameplay window 1280x720{(desktop.Uncapped ? " uncapped" : "")}, autopilot on {Path.GetFileName(heaviest.SourcePath)}: {measured.Length} frames, median {median:0.00} ms, p99 {p99:0.00} ms"));
+        try
+        {
+            Directory.Delete(options.DataDirectory, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
