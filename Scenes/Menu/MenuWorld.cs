@@ -52,7 +52,7 @@ internal static class MenuWorld
         Active = false,
         Position = new Vector3(3.0f, 2.5f, 8.6f),
         Euler = new Vector3(10, 193, 0),
-        Add = [new Camera { FieldOfView = 44, Depth = 1 }],
+        Add = [new Camera { FieldOfView = 48, Depth = 1 }],
     };
 
     private static GameObject Shape(string name, ShapeKind kind, Color color, Vector3 position, Vector3 scale, Vector3 euler = default, SurfaceKind surface = SurfaceKind.Flat, bool shadow = false) =>
