@@ -44,13 +44,16 @@ public static class MenuBench
         string dir = NewDir();
         try
         {
+            var cold = Stopwatch.StartNew();
             using var host = HeadlessHost.Fresh(new GameApp(), dir, o =>
             {
                 o.Settings["scene"] = MenuScene.Name;
                 o.Settings["today"] = Today;
                 o.ThrowOnCallbackException = false;
             });
-            host.Frames(5);
+            host.Frames(2);
+            cold.Stop();
+            host.Frames(3);
             int index = host.Engine.Scenes.IndexOf(MenuScene.Name);
             var times = new List<double>();
             for (int i = 0; i < 31; i++)
@@ -66,7 +69,7 @@ public static class MenuBench
             times.RemoveAt(0);
             times.Sort();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"menu: scene load (build + first frame) first {first:F1} ms, then median {times[times.Count / 2]:F2} ms, worst {times[^1]:F2} ms over {times.Count}; {host.Engine.UpdatingBehaviours} updating behaviours; goal < 30 ms"));
+                $"menu: cold run to the menu's second frame in process {cold.Elapsed.TotalMilliseconds:F0} ms (code compiled on first use, vehicles and levels read); scene load (build + first frame) next {first:F1} ms, then median {times[times.Count / 2]:F2} ms, worst {times[^1]:F2} ms over {times.Count}; {host.Engine.UpdatingBehaviours} updating behaviours; goal < 30 ms"));
         }
         finally
         {
