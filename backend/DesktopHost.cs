@@ -91,8 +91,31 @@ public sealed class DesktopHost
     /// <summary>Frames run so far.</summary>
     public long FrameCount { get; private set; }
 
-    /// <summary>Writes a PNG of the frame being drawn now (or of the next one) to the path.</summary>
-    public void RequestScreenshot(string path) => _screenshots.Add(path);
+    /// <summary>
+    /// Writes a PNG of the game as it is now. Between frames (a QA script's step) the view is
+    /// drawn and captured at once, so later steps of the same tick do not change the picture;
+    /// while a frame is being drawn it is captured at the end of that frame.
+    /// </summary>
+    public void RequestScreenshot(string path)
+    {
+        _screenshots.Add(path);
+        if (!_drawing)
+        {
+            DrawAndPresent();
+        }
+    }
+
+    private bool _drawing;
+
+    private void DrawAndPresent()
+    {
+        _drawing = true;
+        RL.BeginDrawing();
+        DrawFrame();
+        TakeScreenshots();
+        RL.EndDrawing();
+        _drawing = false;
+    }
 
     /// <summary>Whether a window can be opened here (raylib crashes the process without a display).</summary>
     public static bool HasDisplay() =>
@@ -194,7 +217,7 @@ public sealed class DesktopHost
     }
 
     /// <summary>Where a blob shadow lands: the first solid collider below, ignoring the caster's own body.</summary>
-    private static float? GroundBelow(Engine engine, ShapeRenderer caster, Vector3 centre)
+    private static GroundHit? GroundBelow(Engine engine, ShapeRenderer caster, Vector3 centre)
     {
         var world = engine.GetSystem<PhysicsWorld>();
         if (world == null)
@@ -206,7 +229,7 @@ public sealed class DesktopHost
         {
             own = go.GetComponent<Rigidbody>();
         }
-        return world.Raycast(centre, -Vector3.UnitY, 80f, out var hit, own) ? hit.Point.Y : null;
+        return world.Raycast(centre, -Vector3.UnitY, 80f, out var hit, own) ? new GroundHit(hit.Point, hit.Normal) : null;
     }
 
     private int Loop()
@@ -242,12 +265,14 @@ public sealed class DesktopHost
             FrameCount++;
             double t1 = clock.Elapsed.TotalSeconds;
 
+            _drawing = true;
             RL.BeginDrawing();
             DrawFrame();
             TakeScreenshots();
             LastUpdateSeconds = t1 - t0;
             LastDrawSeconds = clock.Elapsed.TotalSeconds - t1;
             RL.EndDrawing();
+            _drawing = false;
 
             double now = clock.Elapsed.TotalSeconds;
             dt = now - last;
@@ -264,10 +289,7 @@ public sealed class DesktopHost
             {
                 _screenshots.Add(_options.ScreenshotPath);
             }
-            RL.BeginDrawing();
-            DrawFrame();
-            TakeScreenshots();
-            RL.EndDrawing();
+            DrawAndPresent();
         }
         return 0;
     }

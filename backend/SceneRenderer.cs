@@ -115,7 +115,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// Height of the first surface below a shadow caster's centre, or null when there is none
     /// (then the environment's shadow floor is used). The host plugs the physics ray cast in here.
     /// </summary>
-    public Func<ShapeRenderer, Vector3, float?>? GroundProbe { get; set; }
+    public Func<ShapeRenderer, Vector3, GroundHit?>? GroundProbe { get; set; }
 
     /// <summary>Shapes in the registry in the last frame.</summary>
     public int ShapesInScene { get; private set; }
@@ -438,8 +438,17 @@ public sealed unsafe class SceneRenderer : IDisposable
             along = MathF.Max(along, across * 0.45f);
             across = MathF.Max(across, along * 0.45f);
             float halfHeight = 0.5f * (MathF.Abs(ax.Y) + MathF.Abs(ay.Y) + MathF.Abs(az.Y));
-            float floor = GroundProbe?.Invoke(r, c) ?? env.ShadowFloor;
-            float lift = c.Y - halfHeight - floor;
+            var ground = GroundProbe?.Invoke(r, c) ?? new GroundHit(new Vector3(c.X, env.ShadowFloor, c.Z), Vector3.UnitY);
+            var up = ground.Normal.LengthSquared() > 1e-6f ? Vector3.Normalize(ground.Normal) : Vector3.UnitY;
+            if (up.Y < 0)
+            {
+                up = -up;
+            }
+            if (up.Y < 0.2f)
+            {
+                continue; // a wall: no shadow
+            }
+            float lift = c.Y - halfHeight - ground.Point.Y;
             if (lift < -halfHeight)
             {
                 continue; // under the floor
@@ -450,9 +459,12 @@ public sealed unsafe class SceneRenderer : IDisposable
                 continue;
             }
             float grow = 1.25f + 0.08f * MathF.Max(0, lift);
-            var centre = new Vector3(c.X, floor + 0.03f, c.Z);
-            var h = heading * along * grow;
-            var s = side * across * grow;
+            // lie on the surface: the footprint's axes tilted into its plane
+            var onHeading = Vector3.Normalize(heading - up * Vector3.Dot(heading, up));
+            var onSide = Vector3.Cross(up, onHeading);
+            var centre = ground.Point + up * 0.03f;
+            var h = onHeading * along * grow;
+            var s = onSide * across * grow;
             Rlgl.Color4ub(0, 0, 0, (byte)(120 * fade));
             Corner(centre - h - s, 0, 0);
             Corner(centre - h + s, 0, 1);
@@ -493,6 +505,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         _anySurface.Unload();
     }
 }
+
+/// <summary>Where a blob shadow lands: a point on the surface below and that surface's normal.</summary>
+public readonly record struct GroundHit(Vector3 Point, Vector3 Normal);
 
 /// <summary>Small textures made in code.</summary>
 internal static unsafe class Textures
