@@ -7,7 +7,8 @@ namespace RampRush.Scenes.GamePlay;
 /// <summary>
 /// Desktop keys of the level, through the same buttons the mouse uses: Escape while driving is the
 /// pause button, Escape on the pause panel is Resume (and on the settings panel Save); R on the
-/// level-complete or level-failed panel is its Restart.
+/// level-complete or level-failed panel is its Restart. A key clicks its button as the mouse would,
+/// so whatever covers the button (an advert, the loading bar) takes the key as it would the click.
 /// </summary>
 public sealed class GamePlayKeys : Behaviour
 {
@@ -28,27 +29,29 @@ public sealed class GamePlayKeys : Behaviour
         {
             if (gm.SettingPanel.ActiveSelf)
             {
-                SettingsSave.Press();
+                Click(SettingsSave);
             }
             else if (gm.PausePanel.ActiveSelf)
             {
-                gm.Pause_Resume_Button.Press();
+                Click(gm.Pause_Resume_Button);
             }
             else if (!gm.Level_Complete_Parent.ActiveSelf && !gm.Level_Failed_Panel.ActiveSelf)
             {
-                gm.PauseButton.Press();
+                Click(gm.PauseButton);
             }
         }
         else if (input.IsKeyPressed(Key.R))
         {
             if (gm.Level_Failed_Panel.ActiveSelf)
             {
-                gm.LevelFail_Restart_Button.Press();
+                Click(gm.LevelFail_Restart_Button);
             }
             else if (gm.LevelCompletePanel.ActiveInHierarchy)
             {
-                gm.LevelComplete_Restart_Button.Press();
+                Click(gm.LevelComplete_Restart_Button);
             }
         }
     }
+
+    private void Click(Button button) => Engine.UI.Click(button.GameObject, out _);
 }
