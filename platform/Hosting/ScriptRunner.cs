@@ -283,10 +283,17 @@ public sealed class ScriptRunner
             }
             case "key":
             {
+                // Three phases over two frames: down for one frame, up for one frame, so that a
+                // second press right after is seen as a new one.
                 var key = Enum.Parse<Key>(a[0], true);
-                _engine.Input.SetKey(key, true);
-                _releaseKey = key;
-                return true;
+                if (first)
+                {
+                    _engine.Input.SetKey(key, true);
+                    _releaseKey = key;
+                    _framesLeft = 1;
+                    return false;
+                }
+                return _framesLeft-- <= 0;
             }
             case "hold":
             {
@@ -347,7 +354,12 @@ public sealed class ScriptRunner
                 {
                     throw new StepFailed("screenshot: only in window mode");
                 }
-                ScreenshotHandler(Unquote(a[0]));
+                if (first)
+                {
+                    // The window writes the picture while it draws the next frame: wait for it.
+                    ScreenshotHandler(Unquote(a[0]));
+                    return false;
+                }
                 return true;
             case "echo":
                 _out.WriteLine(string.Join(' ', a.Select(Unquote)));
