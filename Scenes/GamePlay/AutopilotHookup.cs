@@ -1,5 +1,4 @@
 using System.Numerics;
-using RampRush.Levels;
 using RampRush.Platform;
 using RampRush.Platform.Vehicle;
 
@@ -34,31 +33,12 @@ public sealed class AutopilotHookup : Behaviour
         {
             return;
         }
-        if (ActiveLevel() is not { } level)
+        if (LevelContent.ActiveLevel(Manager) is not { } level)
         {
             return;
         }
         Autopilot = new Autopilot(level.Path.Select(p => new AutopilotPoint(p.At, p.Speed, p.Air)));
         car.Input = Autopilot;
         _car = car;
-    }
-
-    private LevelFile? ActiveLevel()
-    {
-        foreach (var l in Manager.Career_Level)
-        {
-            if (l.Level.ActiveSelf)
-            {
-                return l.Level.GetComponent<LevelContent>()?.Level;
-            }
-        }
-        foreach (var l in Manager.Stunt_Level)
-        {
-            if (l.Level.ActiveSelf)
-            {
-                return l.Level.GetComponent<LevelContent>()?.Level;
-            }
-        }
-        return null;
     }
 }

@@ -26,6 +26,15 @@ public static class GamePlayUi
                 new GameObject("Lives") { Add = [Ui.Fill(), new LivesDisplay()], With = [LifeIcon(0), LifeIcon(1)] }),
             Ui.IconButton("SettingButton", "gear", Ui.At(-108, 22, 68, 68, 1, 0)),
             Ui.IconButton("PauseButton", "pause", Ui.At(-24, 22, 68, 68, 1, 0)),
+            new GameObject("LevelTitle")
+            {
+                Add = [Ui.At(0, 110, 900, 120, 0.5f, 0), new LevelTitle()],
+                With =
+                [
+                    Ui.Label("LevelNumber", "", Ui.At(0, 0, 900, 40, 0.5f, 0), 28, bold: true, color: Palette.Gold),
+                    Ui.Label("LevelName", "", Ui.At(0, 40, 900, 70, 0.5f, 0), 56, bold: true),
+                ],
+            },
             Ui.Panel("Speedometer", Ui.At(0, -22, 210, 92, 0.5f, 1), Palette.Panel.WithAlpha(0.8f),
                 Ui.Label("Vehical_Speed", "0", Ui.At(-38, -2, 120, 70), 56, bold: true, align: TextAlign.Right),
                 Ui.Label("SpeedUnit", "km/h", Ui.At(66, 12, 72, 36), 24, color: Palette.TextDim, align: TextAlign.Left)));
@@ -119,6 +128,43 @@ public static class GamePlayUi
         };
         bar.AddComponent(new LoadingBar_Slider { Slider = slider.GetComponent<Slider>()! });
         return Ui.Canvas("LoadingCanvas", LoadingSortOrder, bar);
+    }
+}
+
+/// <summary>Names the level in play for its first seconds, then fades out (real time, so a pause does not hold it).</summary>
+public sealed class LevelTitle : Behaviour
+{
+    public float HoldSeconds = 2.5f;
+    public float FadeSeconds = 0.6f;
+
+    private RectTransform _rect = null!;
+    private double _shownAt = -1;
+
+    protected override void OnStart()
+    {
+        _rect = GameObject.GetComponent<RectTransform>()!;
+        _rect.Alpha = 0;
+    }
+
+    protected override void OnUpdate()
+    {
+        if (_shownAt < 0)
+        {
+            if (GamePlayManager.instance is not { } gm || LevelContent.ActiveLevel(gm) is not { } level)
+            {
+                return;
+            }
+            _shownAt = Engine.Time.UnscaledTime;
+            string mode = level.Mode == Levels.LevelMode.Career ? "CAREER" : "GT STUNT";
+            GameObject.Child("LevelNumber").GetComponent<Label>()!.Text = mode + " \u00B7 LEVEL " + level.Number.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            GameObject.Child("LevelName").GetComponent<Label>()!.Text = level.Name;
+        }
+        double t = Engine.Time.UnscaledTime - _shownAt;
+        _rect.Alpha = t < HoldSeconds ? 1f : (float)Math.Clamp(1 - (t - HoldSeconds) / FadeSeconds, 0, 1);
+        if (t > HoldSeconds + FadeSeconds)
+        {
+            Enabled = false;
+        }
     }
 }
 

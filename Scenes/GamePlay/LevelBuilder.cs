@@ -270,6 +270,26 @@ public sealed class LevelContent : Component
 
     protected override void OnCreate() => Build();
 
+    /// <summary>The level whose root is switched on in the controller's lists, if any.</summary>
+    public static LevelFile? ActiveLevel(GamePlayManager gm)
+    {
+        foreach (var l in gm.Career_Level)
+        {
+            if (l.Level.ActiveSelf)
+            {
+                return l.Level.GetComponent<LevelContent>()?.Level;
+            }
+        }
+        foreach (var l in gm.Stunt_Level)
+        {
+            if (l.Level.ActiveSelf)
+            {
+                return l.Level.GetComponent<LevelContent>()?.Level;
+            }
+        }
+        return null;
+    }
+
     /// <summary>Builds the contents now (idempotent).</summary>
     public void Build()
     {
