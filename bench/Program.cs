@@ -1,13 +1,42 @@
 using RampRush.Bench;
 
-// dotnet run -c Release --project bench -- [engine|store|all ...]
+// dotnet run -c Release --project bench -- [all | engine store physics synth startup gameplay menu window ...]
+// "all" runs the headless figures; the window figures need a display (run under xvfb-run) and are asked for by name.
 var which = args.Length == 0 ? new[] { "all" } : args;
-bool All(string n) => which.Contains("all") || which.Contains(n);
-if (All("engine"))
+bool Want(string n, bool inAll = true) => (inAll && which.Contains("all")) || which.Contains(n);
+if (Want("engine"))
 {
     EngineBench.Run();
 }
-if (All("store"))
+if (Want("store"))
 {
     StoreBench.Run();
+}
+if (Want("physics"))
+{
+    PhysicsBench.Run();
+}
+if (Want("synth"))
+{
+    SynthBench.Run();
+}
+if (Want("startup"))
+{
+    StartupBench.Run();
+}
+if (Want("gameplay"))
+{
+    GameplayBench.Run();
+}
+if (Want("menu"))
+{
+    MenuBench.Run();
+}
+if (Want("gameplay-window", inAll: false))
+{
+    GameplayBench.Window(args.Where(a => a != "gameplay-window").ToArray());
+}
+if (Want("window", inAll: false))
+{
+    WindowBench.Run(args.Where(a => a != "window").ToArray());
 }
