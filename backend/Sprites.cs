@@ -241,8 +241,20 @@ internal static class Sprites
     private static void Gift(Painter p, RColor c)
     {
         var ribbon = Mix(c, new RColor(255, 255, 255, 255), 0.75f);
-        p.Arc(V(-0.26f, -0.62f), 0.2f, 0.12f, 0, MathF.Tau, ribbon);
-        p.Arc(V(0.26f, -0.62f), 0.2f, 0.12f, 0, MathF.Tau, ribbon);
+        // the bow: two tilted loops and a knot
+        Span<Vector2> loop = stackalloc Vector2[20];
+        foreach (float side in new[] { -1f, 1f })
+        {
+            float tilt = side * -0.45f;
+            for (int i = 0; i < loop.Length; i++)
+            {
+                float t = MathF.Tau * i / loop.Length;
+                var q = V(MathF.Cos(t) * 0.3f, MathF.Sin(t) * 0.15f);
+                loop[i] = V(side * 0.27f, -0.6f) + V(q.X * MathF.Cos(tilt) - q.Y * MathF.Sin(tilt), q.X * MathF.Sin(tilt) + q.Y * MathF.Cos(tilt));
+            }
+            p.Polygon(loop, ribbon);
+        }
+        p.Circle(V(0, -0.5f), 0.11f, Shade(ribbon, 0.9f));
         p.RoundedRect(-0.78f, -0.1f, 1.56f, 0.96f, 0.08f, c);
         p.RoundedRect(-0.9f, -0.44f, 1.8f, 0.38f, 0.08f, Shade(c, 1.12f));
         p.Polygon([V(-0.13f, -0.44f), V(0.13f, -0.44f), V(0.13f, 0.86f), V(-0.13f, 0.86f)], ribbon);

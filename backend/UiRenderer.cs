@@ -128,20 +128,41 @@ public sealed class UiRenderer : IDisposable
         }
     }
 
-    private void DrawLabel(UiLabel label, Rect px, float alpha, float scale)
+    /// <summary>How a label's text was broken and sized, kept while its text and box stay the same.</summary>
+    private sealed class LabelLayout
     {
-        if (string.IsNullOrEmpty(label.Text))
+        public string Text = "";
+        public float Size, Width, Height;
+        public bool Bold;
+        public float FinalSize;
+        public string[] Lines = [];
+        public float[] Widths = [];
+    }
+
+    private readonly Dictionary<UiLabel, LabelLayout> _layouts = new(ReferenceEqualityComparer.Instance);
+
+    private LabelLayout Layout(UiLabel label, float size, Rect px)
+    {
+        if (_layouts.TryGetValue(label, out var l) && l.Text == label.Text && l.Size == size && l.Bold == label.Bold &&
+            MathF.Abs(l.Width - px.W) < 0.5f && MathF.Abs(l.Height - px.H) < 0.5f)
         {
-            return;
+            return l;
         }
-        float size = MathF.Max(4f, label.FontSize * scale);
+        if (l == null)
+        {
+            if (_layouts.Count > 4096)
+            {
+                _layouts.Clear(); // labels of unloaded scenes
+            }
+            l = new LabelLayout();
+            _layouts[label] = l;
+        }
         bool bold = label.Bold;
         // Text that does not fit wraps when the box has room for more lines, else shrinks.
-        BreakLines(label.Text, bold, size, px.W);
-        float lineH = size * 1.18f;
-        if (_lines.Count * lineH > px.H * 1.05f || Widest(bold, size) > px.W * 1.02f)
+        float fit = size;
+        BreakLines(label.Text, bold, fit, px.W);
+        if (_lines.Count * fit * 1.18f > px.H * 1.05f || Widest(bold, fit) > px.W * 1.02f)
         {
-            float fit = size;
             for (int i = 0; i < 12 && fit > 6f; i++)
             {
                 fit *= 0.92f;
@@ -151,16 +172,39 @@ public sealed class UiRenderer : IDisposable
                     break;
                 }
             }
-            size = fit;
-            lineH = size * 1.18f;
         }
-        var font = _fonts.Get(bold, size);
-        var color = C(label.Color, alpha);
-        float total = _lines.Count * lineH;
-        float y = px.Y + (px.H - total) / 2 + (lineH - size) / 2;
-        foreach (var line in _lines)
+        l.Text = label.Text;
+        l.Size = size;
+        l.Bold = bold;
+        l.Width = px.W;
+        l.Height = px.H;
+        l.FinalSize = fit;
+        l.Lines = [.. _lines];
+        l.Widths = new float[_lines.Count];
+        for (int i = 0; i < _lines.Count; i++)
         {
-            float w = RL.MeasureTextEx(font, line, size, 0).X;
+            l.Widths[i] = _fonts.Measure(bold, _lines[i], fit).X;
+        }
+        return l;
+    }
+
+    private void DrawLabel(UiLabel label, Rect px, float alpha, float scale)
+    {
+        if (string.IsNullOrEmpty(label.Text))
+        {
+            return;
+        }
+        var layout = Layout(label, MathF.Max(4f, label.FontSize * scale), px);
+        float size = layout.FinalSize;
+        float lineH = size * 1.18f;
+        var font = _fonts.Get(layout.Bold, size);
+        var color = C(label.Color, alpha);
+        float total = layout.Lines.Length * lineH;
+        float y = px.Y + (px.H - total) / 2 + (lineH - size) / 2;
+        for (int i = 0; i < layout.Lines.Length; i++)
+        {
+            string line = layout.Lines[i];
+            float w = layout.Widths[i];
             float x = label.Align switch
             {
                 TextAlign.Left => px.X,

@@ -15,7 +15,8 @@ namespace RampRush.Bench;
 /// kerbs, ramps, coins, trees, a finish arch and a driving car) under a game HUD.
 /// Needs a display (xvfb-run -a -s "-screen 0 1280x720x24").
 /// Options: --frames N (measured, default 600), --warmup N (default 90), --screenshot PATH,
-/// --sprites (adds a sheet of every icon), --msaa.
+/// --sprites (adds a sheet of every icon), --parked (the car stays at the start, where the whole
+/// track is in view: the worst case), --msaa.
 /// </summary>
 public static class WindowBench
 {
@@ -25,6 +26,7 @@ public static class WindowBench
         int warmup = IntArg(args, "--warmup", 90);
         string? shot = StringArg(args, "--screenshot");
         bool sprites = args.Contains("--sprites");
+        bool parked = args.Contains("--parked");
         if (!DesktopHost.HasDisplay())
         {
             Console.WriteLine("window bench: skipped (no display; run under xvfb-run)");
@@ -55,7 +57,7 @@ public static class WindowBench
             cpu.Add(host.LastUpdateSeconds + host.LastDrawSeconds);
             return true;
         };
-        int status = DesktopHost.Run(new ShowcaseGame(sprites), options, desktop);
+        int status = DesktopHost.Run(new ShowcaseGame(sprites, parked), options, desktop);
         if (status != 0 || times.Count <= warmup)
         {
             Console.WriteLine($"window bench: the run ended early (status {status}, {times.Count} frames)");
@@ -67,8 +69,9 @@ public static class WindowBench
         double mean = measured.Average();
         var cpuMs = cpu.Skip(warmup).Select(t => t * 1000.0).OrderBy(t => t).ToArray();
         double cpuMedian = cpuMs.Length > 0 ? cpuMs[cpuMs.Length / 2] : 0;
+        string mode = (desktop.Msaa ? " msaa4x" : "") + (parked ? " parked" : "");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"window 1280x720{(desktop.Msaa ? " msaa4x" : "")}: {shapes} shapes ({drawn} in view, {triangles} triangles), {measured.Length} frames: " +
+            $"window 1280x720{mode}: {shapes} shapes ({drawn} in view, {triangles} triangles), {measured.Length} frames: " +
             $"median {median:0.00} ms, p99 {p99:0.00} ms, mean {1000 / mean:0} fps; update+draw calls (CPU) median {cpuMedian:0.00} ms"));
         try
         {
@@ -92,7 +95,7 @@ public static class WindowBench
     }
 
     /// <summary>A stand-alone track scene with the game's UI kit, so the figures do not move with level content.</summary>
-    private sealed class ShowcaseGame(bool sprites) : IGame
+    private sealed class ShowcaseGame(bool sprites, bool parked) : IGame
     {
         public string Title => "RampRush window bench";
 
@@ -101,7 +104,7 @@ public static class WindowBench
         public void ResetStatics() { }
 
         public void Configure(Engine engine) =>
-            engine.Scenes.SetBuildOrder([new SceneDefinition("Showcase", s => Showcase.Build(s, sprites))]);
+            engine.Scenes.SetBuildOrder([new SceneDefinition("Showcase", s => Showcase.Build(s, sprites, parked))]);
     }
 }
 
@@ -127,7 +130,7 @@ internal static class Showcase
         return MathF.Atan2(b.X - a.X, b.Z - a.Z) * 180f / MathF.PI;
     }
 
-    public static void Build(Scene s, bool sprites)
+    public static void Build(Scene s, bool sprites, bool parked)
     {
         // the sun high behind the driver's left shoulder, so the faces the chase camera sees are lit
         s.AddRoot(new GameObject("Environment") { Add = [new SceneEnvironment { SunDirection = Vector3.Normalize(new Vector3(0.45f, -1f, 0.6f)) }] });
@@ -165,9 +168,9 @@ internal static class Showcase
         }
         // trees beside the road
         var rng = new Random(7);
-        for (int k = 0; k < 34; k++)
+        for (int k = 0; k < 58; k++)
         {
-            float d = k * 10 + (float)rng.NextDouble() * 6;
+            float d = k * 5.5f + (float)rng.NextDouble() * 4;
             float side = k % 2 == 0 ? 1 : -1;
             var c = Centre(d) + new Vector3(side * (14 + (float)rng.NextDouble() * 14), 0, 0);
             float h = 2.5f + (float)rng.NextDouble() * 2;
@@ -192,7 +195,7 @@ internal static class Showcase
         s.AddRoot(car);
         var camera = new GameObject("Camera") { Add = [new Camera { FieldOfView = 60 }] };
         s.AddRoot(camera);
-        var driver = new Drive { Car = car.Transform, CameraTransform = camera.Transform };
+        var driver = new Drive { Car = car.Transform, CameraTransform = camera.Transform, Speed = parked ? 0 : 14f };
         car.AddComponent(driver);
         s.AddRoot(Hud(sprites));
     }
@@ -274,6 +277,7 @@ internal static class Showcase
     {
         public Transform Car = null!;
         public Transform CameraTransform = null!;
+        public float Speed = 14f;
         private float _d = 6;
         private Vector3 _camPos;
         private bool _placed;
@@ -281,7 +285,7 @@ internal static class Showcase
         protected override void OnUpdate()
         {
             float dt = Engine.Time.DeltaTime;
-            _d += dt * 14f;
+            _d += dt * Speed;
             if (_d > 300)
             {
                 _d = 6;
