@@ -51,7 +51,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         return a;
     }
     private int _frame;
-    private readonly List<(float Key, bool Far, ShapeRenderer Shape)> _order = new(1024);
+    private readonly List<(float Key, bool Far, ShapeRenderer Shape, Matrix4x4 Model)> _order = new(1024);
     private readonly List<ShapeRenderer> _shadowCasters = new(64);
     private Vector3[] _corners = new Vector3[256];
     private readonly WorldShader[] _shaders = new WorldShader[SurfaceCount];
@@ -289,7 +289,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
             float dist = d.Length();
             bool far = z > radius && radius / z * view.PixelsPerUnit < 14f;
-            _order.Add((dist < radius ? float.MaxValue - radius : dist, far, r));
+            _order.Add((dist < radius ? float.MaxValue - radius : dist, far, r, m));
             int n = ShapeGeometry.For(r.Shape, far).TriangleCount * 3;
             if (r.Color.A < 0.999f)
             {
@@ -300,7 +300,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 _opaqueVerts[SurfaceIndex(r.Surface)] += n;
             }
         }
-        _order.Sort(static (a, b) => a.Key.CompareTo(b.Key));
+        _order.Sort(ByKey);
         for (int k = 0; k < SurfaceCount; k++)
         {
             _opaque[k].Begin(_opaqueVerts[k]);
@@ -308,30 +308,31 @@ public sealed unsafe class SceneRenderer : IDisposable
         _translucent.Begin(translucentVerts);
         for (int i = 0; i < _order.Count; i++)
         {
-            var (_, far, r) = _order[i];
+            var (_, far, r, m) = _order[i];
             if (r.Color.A >= 0.999f)
             {
-                Emit(r, far, _opaque[SurfaceIndex(r.Surface)]);
+                Emit(r, m, far, _opaque[SurfaceIndex(r.Surface)]);
             }
         }
         // see-through shapes blend over what is behind them: far to near
         for (int i = _order.Count - 1; i >= 0 && translucentVerts > 0; i--)
         {
-            var (_, far, r) = _order[i];
+            var (_, far, r, m) = _order[i];
             if (r.Color.A < 0.999f)
             {
-                Emit(r, far, _translucent);
+                Emit(r, m, far, _translucent);
             }
         }
     }
 
+    private static readonly Comparison<(float Key, bool Far, ShapeRenderer Shape, Matrix4x4 Model)> ByKey = static (a, b) => a.Key.CompareTo(b.Key);
+
     private static int SurfaceIndex(SurfaceKind s) => (uint)s < SurfaceCount ? (int)s : 0;
 
     /// <summary>Writes one shape's faces in world space: a normal per face, pattern coordinates in metres.</summary>
-    private void Emit(ShapeRenderer r, bool far, DynamicMesh mesh)
+    private void Emit(ShapeRenderer r, in Matrix4x4 m, bool far, DynamicMesh mesh)
     {
         var tpl = ShapeGeometry.For(r.Shape, far);
-        var m = r.ModelMatrix;
         if (_corners.Length < tpl.Corners.Length)
         {
             _corners = new Vector3[tpl.Corners.Length];
