@@ -251,11 +251,11 @@ public sealed class DesktopHost
             {
                 break;
             }
-            if (RL.IsKeyPressed(KeyboardKey.F11))
+            _input.Read(engine.Input);
+            if (_input.FullScreenToggle)
             {
                 RL.ToggleBorderlessWindowed();
             }
-            _input.Read(engine.Input);
             if (BeforeFrame != null && !BeforeFrame())
             {
                 break;

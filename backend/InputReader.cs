@@ -58,6 +58,9 @@ internal sealed class InputReader
     private bool _buttonWas;
     private bool _padConnected;
 
+    /// <summary>F11 went down since the last read (the host toggles full screen; quick taps count too).</summary>
+    public bool FullScreenToggle { get; private set; }
+
     /// <summary>Our key for a raylib key code, or <see cref="Key.None"/>.</summary>
     internal static Key Map(int raylibKey)
     {
@@ -85,8 +88,13 @@ internal sealed class InputReader
             }
         }
         // A key pressed and released between two frames never reads as down; the queue still has it.
+        FullScreenToggle = false;
         for (int code = RL.GetKeyPressed(); code != 0; code = RL.GetKeyPressed())
         {
+            if (code == (int)KeyboardKey.F11)
+            {
+                FullScreenToggle = true;
+            }
             var k = Map(code);
             if (k != Key.None && !input.IsKeyDown(k))
             {
