@@ -90,8 +90,8 @@ public sealed class SceneEnvironment : Component
     /// <summary>Exponential fog density per metre.</summary>
     public float FogDensity { get; set; } = 0.004f;
 
-    /// <summary>Direction the sunlight travels (towards the ground).</summary>
-    public Vector3 SunDirection { get; set; } = Vector3.Normalize(new Vector3(-0.4f, -1f, -0.3f));
+    /// <summary>Direction the sunlight travels (towards the ground); the default comes from behind a camera looking along +Z.</summary>
+    public Vector3 SunDirection { get; set; } = Vector3.Normalize(new Vector3(0.45f, -1f, 0.6f));
 
     public Color SunColor { get; set; } = Color.Rgb(255, 244, 225);
 
