@@ -75,7 +75,6 @@ internal static class MenuWorld
             Shape("RightWall", ShapeKind.Box, WallDark, new Vector3(10, 4, 2), new Vector3(0.4f, 8, 24)),
             Shape("Stripe", ShapeKind.Box, Kerb, new Vector3(0, 2.2f, 8.75f), new Vector3(30, 0.25f, 0.1f)),
             Shape("GarageDoor", ShapeKind.Box, Steel, new Vector3(-4.5f, 2.4f, 8.7f), new Vector3(5, 4.8f, 0.2f), surface: SurfaceKind.Stripes),
-            Shape("Sign", ShapeKind.Box, Palette.Accent, new Vector3(3.8f, 5.2f, 8.7f), new Vector3(4.6f, 1.1f, 0.15f), surface: SurfaceKind.Glow),
             // the turntable: a dark disc with a glowing ring, turning with the vehicle
             // the wheels of the car on show (at 0.7, ride height 0.6) rest on the top at 0.1
             Shape("TurntableBase", ShapeKind.Cylinder, Color.Hex("#111827"), new Vector3(0, 0.035f, 0), new Vector3(5.6f, 0.07f, 5.6f)),
