@@ -36,9 +36,35 @@ public sealed partial class LevelCatalog
     [GeneratedRegex(@"^(career|gt)_(\d+)\.json$")]
     private static partial Regex LevelFileName();
 
-    /// <summary>Loads every career_NN.json and gt_NN.json in <paramref name="folder"/> (default <see cref="DefaultFolder"/>).</summary>
-    public static LevelCatalog Load(string? folder = null)
+    /// <summary>The copy of a shipped level built into the game, when asked for and present.</summary>
+    private static LevelFile? ShippedOriginal(bool fallback, string path)
     {
+        if (!fallback)
+        {
+            return null;
+        }
+        var name = Path.GetFileName(path);
+        var text = RampRush.Scenes.Content.ShippedContent.Original("levels/" + name);
+        if (text == null)
+        {
+            return null;
+        }
+        try
+        {
+            return LevelLoader.Parse(text, name);
+        }
+        catch (LevelFormatException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Loads every career_NN.json and gt_NN.json in <paramref name="folder"/> (default <see cref="DefaultFolder"/>).</summary>
+    /// <param name="folder">The level folder; the game's own Content/levels when null.</param>
+    /// <param name="shippedFallback">Replace damaged or missing shipped levels by the copies built into the game (default: for the game's own folder).</param>
+    public static LevelCatalog Load(string? folder = null, bool? shippedFallback = null)
+    {
+        bool fallback = shippedFallback ?? folder == null;
         folder ??= DefaultFolder;
         var career = new List<LevelFile>();
         var gt = new List<LevelFile>();
@@ -63,10 +89,35 @@ public sealed partial class LevelCatalog
             {
                 (prefix == "career" ? career : gt).Add(LevelLoader.Load(path));
             }
+            catch (LevelFormatException e) when (ShippedOriginal(fallback, path) is { } original)
+            {
+                // A damaged copy of a shipped level: play the original, and say so.
+                (prefix == "career" ? career : gt).Add(original);
+                RampRush.Platform.Engine.Current?.Log.Warning($"{e.Message}; playing the copy built into the game");
+            }
             catch (LevelFormatException e)
             {
                 errors.Add(e);
             }
+        }
+
+        if (fallback)
+        {
+            // A shipped level deleted from disk: play the copy built into the game.
+            foreach (var shipped in RampRush.Scenes.Content.ShippedContent.Files("levels"))
+            {
+                var m = LevelFileName().Match(Path.GetFileName(shipped));
+                if (!m.Success || !numbers.TryGetValue(m.Groups[1].Value, out var present))
+                    continue;
+                int n = int.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture);
+                if (present.Contains(n) || ShippedOriginal(fallback, shipped) is not { } original)
+                    continue;
+                present.Add(n);
+                (m.Groups[1].Value == "career" ? career : gt).Add(original);
+                RampRush.Platform.Engine.Current?.Log.Warning($"{Path.GetFileName(shipped)}: missing; playing the copy built into the game");
+            }
+            career.Sort((a, b) => a.Number.CompareTo(b.Number));
+            gt.Sort((a, b) => a.Number.CompareTo(b.Number));
         }
 
         foreach (var (prefix, present) in numbers)

@@ -24,7 +24,21 @@ public static class VehicleCatalog
     public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "Content", "vehicles.json");
 
     /// <summary>The shipped vehicles.</summary>
-    public static IReadOnlyList<VehicleEntry> All => _all ??= Load(DefaultPath);
+    public static IReadOnlyList<VehicleEntry> All => _all ??= LoadShipped(DefaultPath);
+
+    /// <summary>The file next to the game; when it is damaged, a warning and the copy built into the game.</summary>
+    internal static IReadOnlyList<VehicleEntry> LoadShipped(string path)
+    {
+        try
+        {
+            return Load(path);
+        }
+        catch (VehicleFormatException e) when (Content.ShippedContent.Original("vehicles.json") is { } original)
+        {
+            Engine.Current?.Log.Warning($"{e.Message}; using the vehicles built into the game");
+            return Parse(original, "vehicles.json (built in)");
+        }
+    }
 
     public static int Count => All.Count;
 

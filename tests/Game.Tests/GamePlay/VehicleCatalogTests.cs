@@ -33,4 +33,13 @@ public sealed class VehicleCatalogTests
         var e = Assert.Throws<VehicleFormatException>(() => VehicleCatalog.Parse(json, "cars.json"));
         Assert.Contains(message, e.Message, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void A_damaged_vehicles_file_next_to_the_game_falls_back_to_the_line_up_built_into_it()
+    {
+        string path = Path.Combine(Directory.CreateTempSubdirectory("vehicles-").FullName, "vehicles.json");
+        File.WriteAllText(path, "{ \"vehicles\": [ ");
+        var all = VehicleCatalog.LoadShipped(path);
+        Assert.Equal(VehicleCatalog.Load(VehicleCatalog.DefaultPath).Select(v => v.Name), all.Select(v => v.Name));
+    }
 }

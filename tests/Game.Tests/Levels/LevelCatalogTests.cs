@@ -34,6 +34,25 @@ public sealed class LevelCatalogTests : IDisposable
     }
 
     [Fact]
+    public void DamagedOrDeletedShippedLevelsArePlayedFromTheCopiesBuiltIntoTheGame()
+    {
+        foreach (var f in Directory.GetFiles(LevelCatalog.DefaultFolder, "*.json"))
+        {
+            File.Copy(f, Path.Combine(folder, Path.GetFileName(f)));
+        }
+        File.WriteAllText(Path.Combine(folder, "career_03.json"), "{ \"name\": \"Half a level\", ");
+        File.Delete(Path.Combine(folder, "gt_07.json"));
+
+        var catalog = LevelCatalog.Load(folder, shippedFallback: true);
+
+        Assert.Empty(catalog.Errors);
+        Assert.Equal(Enumerable.Range(1, 12), catalog.Career.Select(l => l.Number));
+        Assert.Equal(Enumerable.Range(1, 12), catalog.GT.Select(l => l.Number));
+        Assert.Equal("Meadow Bends", catalog.Find(LevelMode.Career, 3)?.Name);
+        Assert.Equal("Gull Wings", catalog.Find(LevelMode.GT, 7)?.Name);
+    }
+
+    [Fact]
     public void AMissingFolderIsAnErrorNotACrash()
     {
         var catalog = LevelCatalog.Load(Path.Combine(folder, "absent"));
