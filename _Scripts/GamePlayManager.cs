@@ -217,7 +217,7 @@ public sealed class GamePlayManager : Behaviour
         if (m == PlayerPrefData.CareerMode)
         {
             Vehical_Position_and_Rotation(Career_Mode_Start_Pos);
-            CurrentLevel = CheckedLevel(PlayerPrefData.Current_CAREER_MODE_LEVEL, Career_Level.Length, "Current_CAREER_MODE_LEVEL", v => PlayerPrefData.Current_CAREER_MODE_LEVEL = v);
+            CurrentLevel = CheckedLevel(PlayerPrefData.Current_CAREER_MODE_LEVEL, Career_Level.Length, "CurrentCareerModeLevel");
             Career_Level[CurrentLevel].Level.SetActive(true);
             _Career_Mode_CutScene.SetActive(true);
             levelRewardValue = Career_Level[CurrentLevel].LevelsReward;
@@ -225,23 +225,23 @@ public sealed class GamePlayManager : Behaviour
         else if (m == PlayerPrefData.GTMode)
         {
             Vehical_Position_and_Rotation(Stunt_Mode_Start_Pos);
-            CurrentLevel = CheckedLevel(PlayerPrefData.Current_GT_STUNT_MODE_LEVEL, Stunt_Level.Length, "Current_GT_STUNT_MODE_LEVEL", v => PlayerPrefData.Current_GT_STUNT_MODE_LEVEL = v);
+            CurrentLevel = CheckedLevel(PlayerPrefData.Current_GT_STUNT_MODE_LEVEL, Stunt_Level.Length, "CurrentGtStuntLevel");
             Stunt_Level[CurrentLevel].Level.SetActive(true);
             _Stunt_Mode_CutScene.SetActive(true);
             levelRewardValue = Stunt_Level[CurrentLevel].LevelsReward;
         }
     }
 
-    // A stored level outside the mode's list would fail every start of the scene: play the first
-    // level instead and store that, so the progress advance and Next work on the level in play.
-    private int CheckedLevel(int stored, int count, string what, Action<int> store)
+    // A stored level outside the mode's list (an edited or damaged save) would fail every start
+    // of the scene: play the first level instead. The stored value is left as it is: it may come
+    // from a build with more levels, and the menu writes a valid one with the next level picked.
+    private int CheckedLevel(int stored, int count, string key)
     {
         if ((uint)stored < (uint)count)
         {
             return stored;
         }
-        Engine.Log.Warning($"stored level index {stored} ({what}) is outside the {count} levels of the mode; playing level 0");
-        store(0);
+        Engine.Log.Warning($"stored level index {stored} (\"{key}\") is outside the {count} levels of the mode; playing level 0");
         return 0;
     }
 
@@ -499,28 +499,34 @@ public sealed class GamePlayManager : Behaviour
     private static void ClickSound() => SoundManager.Instance!.PlaySound(SoundManager.Instance.Click);
 
     /// <summary>
-    /// The speed readout's text ("{0:0}") without a new string per frame: each whole number is
-    /// formatted once and kept.
+    /// The speed readout's text ("{0:0}") without a new string per frame: the number is formatted
+    /// into a stack buffer and the string of that exact text is kept for reuse. The text itself is
+    /// the key (checked on every hit), because the formatter rounds differently from
+    /// <see cref="MathF.Round(float)"/> just below a half (2.4999998 shows "3").
     /// </summary>
-    private sealed class SpeedText
+    internal sealed class SpeedText
     {
         private const int Low = -400, High = 1000;
         private readonly string?[] _cache = new string?[High - Low + 1];
-        private string? _minusZero;
 
         public string Format(float speed)
         {
-            float r = MathF.Round(speed, MidpointRounding.AwayFromZero);
-            if (r == 0 && speed < 0)
-            {
-                return _minusZero ??= string.Format(CultureInfo.InvariantCulture, "{0:0}", speed);
-            }
-            if (r < Low || r > High || float.IsNaN(r))
+            Span<char> buf = stackalloc char[64];
+            if (!speed.TryFormat(buf, out int n, "0", CultureInfo.InvariantCulture))
             {
                 return string.Format(CultureInfo.InvariantCulture, "{0:0}", speed);
             }
-            int i = (int)r - Low;
-            return _cache[i] ??= string.Format(CultureInfo.InvariantCulture, "{0:0}", speed);
+            var text = buf[..n];
+            if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v) || v < Low || v > High)
+            {
+                return text.ToString();
+            }
+            ref string? slot = ref _cache[v - Low];
+            if (slot == null || !text.SequenceEqual(slot))
+            {
+                slot = text.ToString(); // "-0" and "0" share a slot; they take turns
+            }
+            return slot;
         }
     }
 }
