@@ -58,31 +58,81 @@ public sealed class FailAndPauseTests
         Assert.Equal(0, again.Score_Counter);
     }
 
-    [Fact]
-    public void Home_from_the_fail_panel_asks_for_the_fail_advert_after_1_s_and_changes_scene_after_7_s()
+    public static TheoryData<string, string, int, int, int> WaysOut() => new()
+    {
+        // panel, button (or key), interstitials asked for at the click, by the fail panel 1 s later, scene step
+        { "pause", "Pause_Restart_Button", 0, 0, 0 },
+        { "pause", "Pause_Home_Button", 0, 0, -1 },
+        { "complete", "LevelComplete_Restart_Button", 1, 0, 0 },
+        { "complete", "LevelComplete_Home_Button", 0, 0, -1 },
+        { "complete", "R", 1, 0, 0 },
+        { "fail", "LevelFail_Restart_Button", 1, 1, 0 },
+        { "fail", "LevelFail_Home_Button", 0, 1, -1 },
+        { "fail", "R", 1, 1, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(WaysOut))]
+    public void Restart_and_Home_run_the_clock_freeze_the_car_and_load_7_s_later_after_hiding_the_banner(string panel, string button, int adsAtClick, int failAd, int sceneStep)
     {
         using var h = GamePlayRig.Start(PlayerPrefData.CareerMode, level: 0, adsReady: true);
         var gm = h.Driving();
-        Fail(h, gm);
-        h.Seconds(2); // the panel stands: the scheduled advert waits with the frozen time
-        int interstitials = h.Requests(AdFormat.Interstitial);
-        int banners = h.Requests(AdFormat.Banner);
-        int scene = h.Engine.Scenes.ActiveSceneBuildIndex;
+        Open(h, gm, panel);
+        h.Seconds(2); // a fail panel stands: its scheduled advert waits with the frozen time
+        int interstitials = h.Requests(AdFormat.Interstitial), banners = h.Requests(AdFormat.Banner), clicks = h.Sounds("Click");
+        int scene = h.Engine.Scenes.ActiveSceneBuildIndex, loads = h.Engine.Scenes.LoadCount;
 
-        h.Click("LevelFail_Home_Button");
+        if (button == "R")
+        {
+            h.Press(Key.R);
+            h.Frame();
+        }
+        else
+        {
+            h.Click(button);
+        }
         long click = h.Engine.Time.FrameCount;
         Assert.Equal(1f, h.Engine.Time.TimeScale);
         Assert.True(gm.LoadingBar.ActiveSelf);
         Assert.Equal(6f, LoadingBar_Slider.CompleteSliderTime);
-        Assert.Equal(banners + 1, h.Requests(AdFormat.Banner));
         Assert.True(gm.Car().GetComponent<Rigidbody>()!.IsKinematic);
+        Assert.Equal(clicks + 1, h.Sounds("Click"));
+        Assert.Equal(banners + 1, h.Requests(AdFormat.Banner));
+        Assert.Equal(interstitials + adsAtClick, h.Requests(AdFormat.Interstitial));
 
-        Assert.True(h.Until(() => h.Requests(AdFormat.Interstitial) > interstitials, 2));
-        Assert.InRange(h.LastRequestFrame(AdFormat.Interstitial) - click, 59, 61);
-        Assert.True(h.Until(() => h.Engine.Scenes.ActiveSceneBuildIndex != scene, 8));
+        h.Seconds(1.05);
+        Assert.Equal(interstitials + adsAtClick + failAd, h.Requests(AdFormat.Interstitial));
+        if (failAd > 0)
+        {
+            Assert.InRange(h.LastRequestFrame(AdFormat.Interstitial) - click, 59, 61);
+        }
+        var banner = AdsPlugin.Instance.RectangleBannerADManager.bannerView!;
+        Assert.True(h.Until(() => banner.IsDestroyed, 6));
+        Assert.InRange(h.Engine.Time.FrameCount - click, 359, 361);
+        Assert.Equal(loads, h.Engine.Scenes.LoadCount);
+        Assert.True(h.Until(() => h.Engine.Scenes.LoadCount > loads, 2));
         Assert.InRange(h.Engine.Time.FrameCount - click, 419, 421);
-        Assert.Equal(scene - 1, h.Engine.Scenes.ActiveSceneBuildIndex);
-        Assert.Equal(interstitials + 1, h.Requests(AdFormat.Interstitial));
+        Assert.Equal(scene + sceneStep, h.Engine.Scenes.ActiveSceneBuildIndex);
+        Assert.Equal(interstitials + adsAtClick + failAd, h.Requests(AdFormat.Interstitial));
+    }
+
+    private static void Open(Platform.Hosting.HeadlessHost h, GamePlayManager gm, string panel)
+    {
+        switch (panel)
+        {
+            case "pause":
+                h.Click("PauseButton");
+                break;
+            case "complete":
+                h.Teleport(gm.Tagged(LevelBuilder.FinishTag).Single().Transform.Position);
+                Assert.True(h.Until(() => gm.RewardPanelNoThanksButton.GameObject.ActiveSelf && !AdsPlugin.Instance.AdsCallingCanvas.ActiveSelf, 5));
+                h.Click("RewardPanelNoThanksButton");
+                break;
+            default:
+                Fail(h, gm);
+                break;
+        }
+        Assert.True(h.Until(() => !AdsPlugin.Instance.AdsCallingCanvas.ActiveSelf, 5), string.Join("; ", h.Network().Events));
     }
 
     [Theory]
@@ -134,19 +184,25 @@ public sealed class FailAndPauseTests
     }
 
     [Fact]
-    public void R_on_the_fail_panel_restarts_like_its_button()
+    public void The_settings_button_stops_the_level_without_an_advert_until_Save()
     {
-        using var h = GamePlayRig.Start(PlayerPrefData.CareerMode, level: 0);
+        using var h = GamePlayRig.Start(PlayerPrefData.CareerMode, level: 0, adsReady: true);
         var gm = h.Driving();
-        Fail(h, gm);
-        h.Press(Key.R);
-        h.Frame();
+        h.Hold(Key.Up, 1);
+        int interstitials = h.Requests(AdFormat.Interstitial);
+        h.Click("SettingButton");
+        Assert.Equal(0f, h.Engine.Time.TimeScale);
+        Assert.True(gm.SettingPanel.ActiveSelf);
+        Assert.Equal(1, h.Sounds("Click"));
+        var at = gm.Car().Transform.Position;
+        h.Seconds(1);
+        Assert.Equal(at, gm.Car().Transform.Position);
+        Assert.False(SoundManager.Instance!.bgSound.Mute);
+
+        h.Click("SaveButton");
         Assert.Equal(1f, h.Engine.Time.TimeScale);
-        Assert.True(gm.LoadingBar.ActiveSelf);
-        int loads = h.Engine.Scenes.LoadCount;
-        h.Seconds(7.05);
-        Assert.Equal(loads + 1, h.Engine.Scenes.LoadCount);
-        Assert.Equal("GamePlay", h.Engine.Scenes.ActiveSceneName);
+        Assert.False(gm.SettingPanel.ActiveSelf);
+        Assert.Equal(interstitials, h.Requests(AdFormat.Interstitial));
     }
 
     [Fact]

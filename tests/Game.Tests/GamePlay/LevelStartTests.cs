@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using RampRush.Levels;
 using RampRush.Platform.Physics;
@@ -59,18 +60,71 @@ public sealed class LevelStartTests
     [InlineData(99, 0, "stored vehicle index 99")]
     [InlineData(-1, 0, "stored vehicle index -1")]
     [InlineData(0, 40, "stored level index 40")]
-    public void A_stored_index_outside_the_lists_plays_the_first_one_and_says_so(int vehicle, int level, string warning)
+    [InlineData(0, -3, "stored level index -3")]
+    public void A_stored_index_outside_the_lists_plays_the_first_one_says_so_and_leaves_the_save_alone(int vehicle, int level, string warning)
     {
-        using var h = GamePlayRig.Start(PlayerPrefData.CareerMode, level, vehicle);
-        var gm = h.Driving();
-        Assert.True(gm.Vehicals[0].ActiveSelf);
-        Assert.True(gm.Career_Level[0].Level.ActiveSelf);
-        Assert.Equal(0, gm.CurrentLevel);
-        Assert.Same(gm.Vehicals[0].GetComponent<CarController>(), gm.CarCamera().PlayerCar);
-        Assert.Contains(h.Engine.Log.Snapshot(), l => l.Contains(warning, StringComparison.Ordinal));
-        Assert.Equal(0, PlayerPrefData.Current_CAREER_MODE_LEVEL);
-        h.Seconds(1);
-        Assert.NotEqual("", h.Text("Vehical_Speed"));
+        foreach (var mode in new[] { PlayerPrefData.CareerMode, PlayerPrefData.GTMode })
+        {
+            using var h = GamePlayRig.Start(mode, level, vehicle);
+            var gm = h.Driving();
+            var levels = mode == PlayerPrefData.GTMode ? gm.Stunt_Level.Select(l => l.Level) : gm.Career_Level.Select(l => l.Level);
+            Assert.Equal([true], levels.Where(l => l.ActiveSelf).Select(l => l == levels.First()));
+            Assert.True(gm.Vehicals[0].ActiveSelf);
+            Assert.Equal(0, gm.CurrentLevel);
+            Assert.Same(gm.Vehicals[0].GetComponent<CarController>(), gm.CarCamera().PlayerCar);
+            Assert.Contains(h.Engine.Log.Snapshot(), l => l.Contains(warning, StringComparison.Ordinal));
+            Assert.Equal((level, vehicle), (LevelOutcomeTests.Current(mode), PlayerPrefData.CurrentVehical));
+            h.Seconds(1);
+            Assert.NotEqual("", h.Text("Vehical_Speed"));
+        }
+    }
+
+    [Theory]
+    [InlineData(new[] { 2.4999998f, 2f, 2.4999998f })]
+    [InlineData(new[] { 56.2f, 56.499996f, 56.2f })]
+    [InlineData(new[] { 0f, -0.3f, 0f, 0.5f, 1000.4f, 5000f, float.NaN })]
+    public void Speed_text_is_what_the_format_string_makes_of_each_speed_whatever_came_before(float[] speeds)
+    {
+        var text = new GamePlayManager.SpeedText();
+        foreach (float s in speeds)
+        {
+            Assert.Equal(string.Format(CultureInfo.InvariantCulture, "{0:0}", s), text.Format(s));
+        }
+    }
+
+    [Fact]
+    public void Switched_off_it_drops_only_its_own_click_handlers_and_switched_on_in_test_mode_it_ignores_the_store()
+    {
+        using var h = GamePlayRig.Start(PlayerPrefData.CareerMode, level: 5);
+        var gm = GamePlayManager.instance;
+        var buttons = gm.ClickButtons();
+        Assert.Equal(13, buttons.Distinct().Count());
+        Assert.All(buttons, b => Assert.Equal(1, b.OnClick.RuntimeCount));
+        int bound = 0;
+        gm.PauseButton.OnClick.AddPersistentListener(() => bound++);
+
+        gm.GameObject.SetActive(false); // before the start sequence's next frame: it stops with the object
+        Assert.All(buttons, b => Assert.Equal(0, b.OnClick.RuntimeCount));
+        h.Click("PauseButton");
+        Assert.Equal(1, bound);
+        Assert.Equal(1f, h.Engine.Time.TimeScale);
+        Assert.False(gm.PausePanel.ActiveSelf);
+
+        gm.IsTesting = true;
+        gm.TestLevel = 2;
+        gm.mode = GamePlayManager.Mode.Stunt;
+        gm.GameObject.SetActive(true);
+        Assert.All(buttons, b => Assert.Equal(1, b.OnClick.RuntimeCount));
+        Assert.Equal(2, gm.CurrentLevel);
+        Assert.True(gm.Stunt_Level[2].Level.ActiveSelf);
+        Assert.True(gm.Car().ActiveSelf);
+        Assert.Equal(LevelFile.Stunt_Mode_Start_Pos, gm.Car().Transform.Position);
+        h.Seconds(0.5);
+        Assert.DoesNotContain(gm.Career_Level, l => l.Level.ActiveSelf);
+        Assert.Equal(0, gm.levelRewardValue);
+        Assert.False(gm.VehicalCamera.ActiveSelf);
+        Assert.False(gm.Controls.ActiveSelf);
+        Assert.False(gm._Stunt_Mode_CutScene.ActiveSelf || gm._Career_Mode_CutScene.ActiveSelf);
     }
 
     [Fact]
