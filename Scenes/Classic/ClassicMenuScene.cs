@@ -96,7 +96,8 @@ public static class ClassicMenuScene
             ClassicUi.PopupButton("LockLevelOkButton", "OK", Palette.Accent));
         var loading = ClassicUi.Loading();
 
-        var canvas = Ui.Canvas("Canvas", 0, mainMenu, selection, levels, exit, rateUs, insufficient, success, unlock, lockLevel, loading);
+        // The exit popup comes last but for the loading overlay: the back key opens it over any other popup.
+        var canvas = Ui.Canvas("Canvas", 0, mainMenu, selection, levels, rateUs, insufficient, success, unlock, lockLevel, exit, loading);
 
         var c = new Main_Menu_Controller
         {

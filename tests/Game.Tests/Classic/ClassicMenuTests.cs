@@ -24,7 +24,10 @@ public sealed class ClassicMenuTests : IDisposable
     }
 
     /// <summary>Starts the classic menu on <see cref="dataDir"/>; <paramref name="store"/> writes the store first.</summary>
-    private void Start(params (string Key, int Value)[] store)
+    private void Start(params (string Key, int Value)[] store) => Start(null, store);
+
+    /// <summary>As above; <paramref name="beforeFirstFrame"/> runs on the loaded scene before its first frame.</summary>
+    private void Start(Action? beforeFirstFrame, params (string Key, int Value)[] store)
     {
         host?.Dispose();
         host = HeadlessHost.Fresh(new GameApp(), dataDir, o =>
@@ -37,6 +40,7 @@ public sealed class ClassicMenuTests : IDisposable
             host.Engine.Prefs.SetInt(key, value);
         }
         host.Start();
+        beforeFirstFrame?.Invoke();
         host.Frame();
     }
 
@@ -82,6 +86,22 @@ public sealed class ClassicMenuTests : IDisposable
         var sprites = Menu.Levels.Select(l => l.GetComponent<Image>()!.Sprite).ToArray();
         Assert.NotEqual("lock", sprites[0]);
         Assert.All(sprites[1..], s => Assert.Equal("lock", s));
+    }
+
+    [Fact]
+    public void TheFirstFrameMakesTheButtonsOfOpenLevelsInteractableAndLeavesLockedOnesAsTheSceneSetThem()
+    {
+        bool[] sceneSet = [false, false, true, false, true];
+        Start(() =>
+        {
+            for (int i = 0; i < sceneSet.Length; i++)
+            {
+                Menu.Levels[i].GetComponent<Button>()!.Interactable = sceneSet[i];
+            }
+        }, ("PassLevel", 1));
+
+        Assert.Equal([true, true, true, false, true], Menu.Levels[..5].Select(l => l.GetComponent<Button>()!.Interactable));
+        Assert.Equal([false, false, true, true, true], Menu.Levels[..5].Select(l => l.GetComponent<Image>()!.Sprite == "lock"));
     }
 
     [Fact]
@@ -220,8 +240,11 @@ public sealed class ClassicMenuTests : IDisposable
         Assert.Same(host.Get("OrbitCamera"), host.Engine.Rendering.ActiveCamera?.GameObject);
 
         host.Click("SelectButton");
-        host.Seconds(1.05);
-        Assert.Equal((true, false), (host.IsActive("LevelSelectionPanel"), host.IsActive("VehicalSelectionPanel")));
+        Assert.True(host.IsActive("Loading") && host.IsActive("VehicalSelectionPanel"));
+        host.Seconds(0.9);
+        Assert.False(host.IsActive("LevelSelectionPanel"));
+        host.Seconds(0.15);
+        Assert.Equal((true, false, false), (host.IsActive("LevelSelectionPanel"), host.IsActive("VehicalSelectionPanel"), host.IsActive("Loading")));
         Assert.Same(host.Get("MainCamera"), host.Engine.Rendering.ActiveCamera?.GameObject);
 
         // The way back waits one frame and shows no overlay.
@@ -239,6 +262,7 @@ public sealed class ClassicMenuTests : IDisposable
     [InlineData("MainMenuPanel")]
     [InlineData("VehicalSelectionPanel")]
     [InlineData("LevelSelectionPanel")]
+    [InlineData("UnlockPanel")]
     public void TheBackKeyOpensTheExitPopupOnEveryScreen(string screen)
     {
         Start();
@@ -249,6 +273,13 @@ public sealed class ClassicMenuTests : IDisposable
         else if (screen == "LevelSelectionPanel")
         {
             ToLevels();
+        }
+        else if (screen == "UnlockPanel")
+        {
+            ToVehicleSelection();
+            ShowVehicle(1, 100_000);
+            host.Click("BuyButton");
+            host.Seconds(0.25);
         }
 
         host.Press(Key.Escape);
@@ -283,9 +314,15 @@ public sealed class ClassicMenuTests : IDisposable
     }
 
     [Fact]
-    public void TheLinksComeFromTheConfigFile()
+    public void TheLinksComeFromTheConfigFileAndTheCoinRequestOnlyRecordsItself()
     {
         Start();
+        Menu.GET500Coins();
+        host.Frame();
+        Assert.Equal("500Coins", host.Engine.Prefs.GetString("RewardType"));
+        Assert.Equal((100, "100"), (Pref("UserEarning"), host.Text("UserEarningMM")));
+        Assert.Empty(host.Audio.ClipsOn("MainMenuAudioSource"));
+
         host.Click("MoreGamesButton");
         host.Click("SecondGameButton");
         host.Click("RateUsButton");
