@@ -76,7 +76,7 @@ public static class Panels
         {
             With = [new GameObject("bgSound") { Add = [music] }, new GameObject("Sound_AudioSource") { Add = [effects] }],
         };
-        // The sources come alive first, so that the manager's creation finds them ready.
+        // The manager is created before its child sources; it only needs them to exist, not to be created.
         go.AddComponent(sm);
         scene.AddRoot(go);
         return go;

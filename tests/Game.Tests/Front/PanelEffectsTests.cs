@@ -120,6 +120,31 @@ public sealed class PanelEffectsTests
         Assert.Equal("h", go.GetComponent<Label>()!.Text);
     }
 
+    [Fact]
+    public void ASecondTypingRunsBesideTheFirstReadsTheMessageAfreshAndDisablingStopsBoth()
+    {
+        var (host, go, typing) = Typing("abcdef");
+        using var _h = host;
+        string Shown() => go.GetComponent<Label>()!.Text;
+        go.SetActive(true);
+        host.Seconds(0.25);
+        Assert.Equal("ab", Shown());
+
+        typing.ShowWriting(); // its first step runs at once: the empty prefix
+        Assert.Equal("", Shown());
+        host.Seconds(0.07);
+        Assert.Equal("abc", Shown()); // the first run, at 0.3 s
+        host.Seconds(0.05);
+        Assert.Equal("a", Shown());   // the second, at 0.35 s
+        typing.msg = "uvwxyz";
+        host.Seconds(0.05);
+        Assert.Equal("uvwx", Shown()); // the first run's next step takes the new message
+
+        typing.Enabled = false;
+        host.Seconds(1);
+        Assert.Equal("uvwx", Shown());
+    }
+
     public static TheoryData<string, string> Tags => new()
     {
         { "MyButton", "Deep" },   // first label depth first; the inactive child is skipped

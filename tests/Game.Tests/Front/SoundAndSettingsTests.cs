@@ -11,6 +11,8 @@ public sealed class SoundAndSettingsTests : IDisposable
 {
     private HeadlessHost host = null!;
     private GameObject settings = null!;
+    private SoundManager? instanceBeforeFirstFrame;
+    private bool musicBeforeFirstFrame;
 
     public void Dispose() => host.Dispose();
 
@@ -33,6 +35,8 @@ public sealed class SoundAndSettingsTests : IDisposable
                 h.Engine.Prefs.SetFloat("SoundSliderValue", v);
             }
         });
+        instanceBeforeFirstFrame = SoundManager.Instance;
+        musicBeforeFirstFrame = host.Audio.Plays.Any(p => p.Source == "bgSound");
         host.Frame();
     }
 
@@ -40,26 +44,39 @@ public sealed class SoundAndSettingsTests : IDisposable
 
     private AudioPlay LastPlay(string source) => host.Audio.Plays.Last(p => p.Source == source);
 
+    /// <summary>
+    /// After its 7 quiet seconds a level reads both volumes afresh and unmutes the music (a pause
+    /// may have muted it); the menu's music starts at its volume and nothing comes later.
+    /// </summary>
     [Theory]
-    [InlineData("Menu", "MenuMusic", 0.2f)]
-    [InlineData("GamePlay", "GameplayMusic", 0.01f)]
-    public void MusicStartsAtTheStoredVolumeButWhispersForTheFirstSevenSecondsOfALevel(string scene, string clip, float firstVolume)
+    [InlineData("Menu", "MenuMusic", 0.2f, false)]
+    [InlineData("GamePlay", "GameplayMusic", 0.01f, true)]
+    public void MusicStartsAtTheStoredVolumeButWhispersForTheFirstSevenSecondsOfALevel(string scene, string clip, float firstVolume, bool restoresAfterSeven)
     {
         Start(scene, music: 0.2f, sound: 0.9f);
 
+        // created (music playing) before the first frame, reachable from the first frame on
+        Assert.True(musicBeforeFirstFrame);
+        Assert.Null(instanceBeforeFirstFrame);
+        Assert.NotNull(SoundManager.Instance);
         var play = LastPlay("bgSound");
         Assert.Equal((clip, firstVolume), (play.Clip, play.Volume));
         Assert.Equal(0.9f, Sound.Sound_AudioSource.Volume);
+        Sound.bgSound.Mute = true;
+        PlayerPrefData.MusicSliderValue = 0.3f;
+        PlayerPrefData.SoundSliderValue = 0.4f;
         host.Seconds(6.9);
-        Assert.Equal(firstVolume, Sound.bgSound.Volume);
+        Assert.Equal((firstVolume, 0.9f), (Sound.bgSound.Volume, Sound.Sound_AudioSource.Volume));
         host.Seconds(0.2);
-        Assert.Equal(0.2f, Sound.bgSound.Volume);
+        var after = (Sound.bgSound.Volume, Sound.Sound_AudioSource.Volume, Sound.bgSound.Mute);
+        Assert.Equal(restoresAfterSeven ? (0.3f, 0.4f, false) : (firstVolume, 0.9f, true), after);
     }
 
     [Fact]
     public void PausingStretchesTheQuietStart()
     {
         Start("GamePlay");
+        Assert.Equal(0.5f, Sound.Sound_AudioSource.Volume);
         host.Engine.Time.TimeScale = 0;
         host.Seconds(10);
         Assert.Equal(0.01f, Sound.bgSound.Volume);
@@ -146,8 +163,19 @@ public sealed class SoundAndSettingsTests : IDisposable
         host.Seconds(0.5);
         Assert.Equal(1f, settings.GetChild(0).Transform.LocalScale.X, 3); // opened while paused
 
+        // Save stores what the sliders show, whatever the store holds meanwhile.
+        PlayerPrefData.MusicSliderValue = 0.9f;
+        settings.Part<Slider>("SoundSlider").Value = 0.6f;
+        PlayerPrefData.SoundSliderValue = 0.1f;
         host.Click("SaveButton");
         Assert.False(settings.ActiveSelf);
         Assert.Equal(1f, host.Engine.Time.TimeScale);
+        Assert.Equal((0.5f, 0.6f), (PlayerPrefData.MusicSliderValue, PlayerPrefData.SoundSliderValue));
+
+        // A later opening keeps the sliders where they were: they are loaded once.
+        PlayerPrefData.MusicSliderValue = 0.8f;
+        opener.GetComponent<Tween_Hide_Show>()!.ShowPanel(settings);
+        host.Frame();
+        Assert.Equal((0.5f, 0.6f), (settings.Part<Slider>("musicSlider").Value, settings.Part<Slider>("SoundSlider").Value));
     }
 }

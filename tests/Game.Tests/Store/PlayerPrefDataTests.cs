@@ -54,6 +54,63 @@ public sealed class PlayerPrefDataTests : IDisposable
         Assert.True(check(), name);
     }
 
+    /// <summary>Every property, the key it owns and a value of the key's type that is not its default.</summary>
+    public static TheoryData<string, string, object> Keys => new()
+    {
+        { nameof(PlayerPrefData.CurrentMODE), "CurrentMODE", "GTMode" },
+        { nameof(PlayerPrefData.Clear_CAREER_MODE_LEVEL), "ClearCareerModeLevel", 3 },
+        { nameof(PlayerPrefData.Clear_GT_STUNT_MODE_LEVEL), "ClearGtStuntLevel", 4 },
+        { nameof(PlayerPrefData.Current_CAREER_MODE_LEVEL), "CurrentCareerModeLevel", 5 },
+        { nameof(PlayerPrefData.Current_GT_STUNT_MODE_LEVEL), "CurrentGtStuntLevel", 6 },
+        { nameof(PlayerPrefData.User_Earning), "UserEarning", 750 },
+        { nameof(PlayerPrefData.CurrentVehical), "currentVehical", 2 },
+        { nameof(PlayerPrefData.Vehical_Controls), "Vehical_Controls", 1 },
+        { nameof(PlayerPrefData.FirstTimeGameStart), "FirstTimeGameRun", 1 },
+        { nameof(PlayerPrefData.MusicSliderValue), "MusicSliderValue", 0.2f },
+        { nameof(PlayerPrefData.SoundSliderValue), "SoundSliderValue", 0.9f },
+        { nameof(PlayerPrefData.WatchVideo_CareerMode_Button), "WatchVideo_CareerMode_Button", 1 },
+        { nameof(PlayerPrefData.WatchVideo_GT_Mode_Button), "WatchVideo_GT_Mode_Button", 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Keys))]
+    public void Each_property_reads_and_writes_only_its_own_key_with_its_type(string property, string key, object value)
+    {
+        var prefs = Engine.Current!.Prefs;
+        var p = typeof(PlayerPrefData).GetProperty(property)!;
+        var defaults = Keys.ToDictionary(row => (string)row[0], row => typeof(PlayerPrefData).GetProperty((string)row[0])!.GetValue(null));
+
+        p.SetValue(null, value);
+        object? raw = value switch
+        {
+            int => prefs.GetInt(key, -1),
+            float => prefs.GetFloat(key, -1f),
+            _ => prefs.GetString(key, "missing"),
+        };
+        Assert.Equal(value, raw);
+        foreach (var (other, d) in defaults.Where(kv => kv.Key != property))
+        {
+            Assert.Equal(d, typeof(PlayerPrefData).GetProperty(other)!.GetValue(null));
+        }
+
+        // and a value put under the key by anyone else is what the property reads
+        switch (value)
+        {
+            case int i:
+                prefs.SetInt(key, i + 10);
+                Assert.Equal(i + 10, p.GetValue(null));
+                break;
+            case float f:
+                prefs.SetFloat(key, f / 2);
+                Assert.Equal(f / 2, p.GetValue(null));
+                break;
+            default:
+                prefs.SetString(key, "CareerMode");
+                Assert.Equal("CareerMode", p.GetValue(null));
+                break;
+        }
+    }
+
     [Fact]
     public void Every_game_type_with_mutable_static_state_can_be_reset_for_a_new_run()
     {
