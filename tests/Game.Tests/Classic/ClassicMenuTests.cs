@@ -207,10 +207,18 @@ public sealed class ClassicMenuTests : IDisposable
         Assert.Equal((ClassicMenuScene.Name, loads), (host.Engine.Scenes.ActiveSceneName, host.Engine.Scenes.LoadCount));
     }
 
-    [Fact]
-    public void AnOpenLevelShowsTheLoadingOverlayForASecondAndLoadsTheNextScene()
+    [Theory]
+    [InlineData(null, "CareerMode", "CurrentCareerModeLevel", "CurrentGtStuntLevel")]
+    [InlineData("GTMode", "GTMode", "CurrentGtStuntLevel", "CurrentCareerModeLevel")]
+    public void AnOpenLevelShowsTheLoadingOverlayForASecondAndLoadsTheNextScene(string? storedMode, string mode, string levelKey, string untouchedKey)
     {
-        Start(("PassLevel", 2));
+        Start(() =>
+        {
+            if (storedMode != null)
+            {
+                host.Engine.Prefs.SetString("CurrentMODE", storedMode);
+            }
+        }, ("PassLevel", 2));
         ToLevels();
         Assert.Equal([false, false, false, true], Menu.Levels[..4].Select(l => l.GetComponent<Image>()!.Sprite == "lock"));
         int next = host.Engine.Scenes.ActiveSceneBuildIndex + 1;
@@ -224,9 +232,9 @@ public sealed class ClassicMenuTests : IDisposable
 
         Assert.Equal(next, host.Engine.Scenes.ActiveSceneBuildIndex);
         Assert.Equal(ClassicMenuScene.GamePlaySceneName, host.Engine.Scenes.ActiveSceneName);
-        // The chosen level is handed to the gameplay scene through the shared keys.
-        Assert.Equal("CareerMode", host.Engine.Prefs.GetString("CurrentMODE"));
-        Assert.Equal(2, Pref("CurrentCareerModeLevel"));
+        // The chosen level is handed to the gameplay scene through the shared keys of the stored mode.
+        Assert.Equal(mode, host.Engine.Prefs.GetString("CurrentMODE"));
+        Assert.Equal((2, -1), (Pref(levelKey), Pref(untouchedKey)));
     }
 
     [Fact]
