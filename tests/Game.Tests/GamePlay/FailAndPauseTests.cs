@@ -43,6 +43,12 @@ public sealed class FailAndPauseTests
         h.Click("LevelFail_SkipLevel_Button");
         Assert.Equal(rewarded + 1, h.Requests(AdFormat.Rewarded));
         Assert.Equal(0f, h.Engine.Time.TimeScale);
+        gm.LevelFail_SkipLevelButton_RewardVideoCompleteFunction(false);
+        Assert.Equal((0f, 2, 2), (h.Engine.Time.TimeScale, PlayerPrefData.Clear_CAREER_MODE_LEVEL, PlayerPrefData.Current_CAREER_MODE_LEVEL));
+        Assert.Equal(rewarded + 2, h.Requests(AdFormat.Rewarded));
+        h.Frame();
+        Assert.Same(gm, GamePlayManager.instance);
+        rewarded++;
 
         gm.LevelFail_SkipLevelButton_RewardVideoCompleteFunction(true);
         Assert.Equal(1f, h.Engine.Time.TimeScale);
@@ -203,6 +209,35 @@ public sealed class FailAndPauseTests
         Assert.Equal(1f, h.Engine.Time.TimeScale);
         Assert.False(gm.SettingPanel.ActiveSelf);
         Assert.Equal(interstitials, h.Requests(AdFormat.Interstitial));
+    }
+
+    [Theory]
+    [InlineData(nameof(GamePlayManager.ShowLevelCompletePanel), 0f, true)]
+    [InlineData(nameof(GamePlayManager.HideLevelCompletePanel), 1f, false)]
+    [InlineData(nameof(GamePlayManager.Hide__LevelFail_Panel), 1f, false)]
+    public void The_panel_operations_for_scene_bindings_set_the_clock_and_the_panel(string operation, float timeScale, bool shown)
+    {
+        using var h = GamePlayRig.Start(PlayerPrefData.CareerMode, level: 0);
+        var gm = h.Driving();
+        h.Hold(Key.Up, 1);
+        var panel = operation == nameof(GamePlayManager.Hide__LevelFail_Panel) ? gm.Level_Failed_Panel : gm.LevelCompletePanel;
+        if (!shown)
+        {
+            gm.Level_Complete_Parent.SetActive(true);
+            panel.SetActive(true);
+            h.Engine.Time.TimeScale = 0;
+        }
+        typeof(GamePlayManager).GetMethod(operation)!.Invoke(gm, null);
+        Assert.Equal(timeScale, h.Engine.Time.TimeScale);
+        var body = gm.Car().GetComponent<Rigidbody>()!;
+        Assert.Equal(shown, body.IsKinematic);
+        Assert.Equal(!shown, gm.Car().GetChild(5).ActiveSelf);
+        if (shown)
+        {
+            Assert.Equal(Vector3.Zero, body.Velocity);
+        }
+        h.Seconds(0.4);
+        Assert.Equal(shown, panel.ActiveSelf);
     }
 
     [Fact]

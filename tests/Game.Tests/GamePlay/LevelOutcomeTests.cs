@@ -40,7 +40,9 @@ public sealed class LevelOutcomeTests
             return gm.DoubleRewardButton.GameObject.ActiveSelf;
         }, 3));
         Assert.Equal(["0", "10", "20", "30", "40", "50"], shown);
-        Assert.Equal(6, h.Sounds("ScoreCount"));
+        var counted = h.Audio.Plays.Where(p => p.Clip == "ScoreCount").Select(p => p.Frame).ToList();
+        Assert.Equal(6, counted.Count);
+        Assert.Equal(Enumerable.Range(0, 6).Select(i => counted[0] + i), counted); // one step per frame
         Assert.Equal(157, PlayerPrefData.User_Earning);
         Assert.Equal("157", h.Text("UserEarningForLevelCompleteText"));
         Assert.Equal("114", h.Text("DoubleRewardButtonText"));
@@ -54,6 +56,11 @@ public sealed class LevelOutcomeTests
         int rewarded = h.Requests(AdFormat.Rewarded);
         h.Click("DoubleRewardButton");
         Assert.Equal(rewarded + 1, h.Requests(AdFormat.Rewarded)); // no video ready: it asks for one
+        gm.DoubleRewardButton_RewardComplete(false);
+        Assert.Equal(157, PlayerPrefData.User_Earning);
+        Assert.True(gm.RewardPanel.ActiveSelf);
+        Assert.Equal(rewarded + 2, h.Requests(AdFormat.Rewarded));
+        rewarded++;
         gm.DoubleRewardButton_RewardComplete(true);
         Assert.Equal(157 + 114, PlayerPrefData.User_Earning);
         Assert.Equal("271", h.Text("UserEarningForLevelCompleteText"));
@@ -75,27 +82,36 @@ public sealed class LevelOutcomeTests
     [MemberData(nameof(Advances))]
     public void The_finish_opens_the_next_level_only_from_the_highest_one_and_the_last_level_has_no_Next(string mode, int level, int clearBefore, int clearAfter, bool next)
     {
-        using var h = GamePlayRig.Start(mode, level, prefs: _ => SetClear(mode, clearBefore));
+        using var h = GamePlayRig.Start(mode, level, adsReady: true, prefs: _ => SetClear(mode, clearBefore));
         var gm = h.Driving();
         h.Teleport(gm.Tagged(LevelBuilder.FinishTag).Single().Transform.Position);
         Assert.Equal(clearAfter, Clear(mode));
-        Assert.True(h.Until(() => gm.RewardPanelNoThanksButton.GameObject.ActiveSelf, 5));
+        Assert.True(h.Until(() => gm.RewardPanelNoThanksButton.GameObject.ActiveSelf && !AdsPlugin.Instance.AdsCallingCanvas.ActiveSelf, 5));
         h.Click("RewardPanelNoThanksButton");
         Assert.True(gm.LevelCompletePanel.ActiveSelf);
         Assert.False(gm.RewardPanel.ActiveSelf);
         Assert.Equal(0, h.Sounds("Click"));
         h.Seconds(0.3); // the panel opens
 
+        int ads = h.Network().Requests.Count;
         var result = h.TryClick("LevelComplete_Next_Button");
         Assert.True(next == (result == ClickResult.Clicked), result.ToString());
+        Assert.Equal(next ? 1 : 0, h.Sounds("Click"));
         Assert.Equal(next ? level + 1 : level, Current(mode));
         Assert.Equal(next, gm.LoadingBar.ActiveSelf);
         if (next)
         {
             Assert.Equal(1f, LoadingBar_Slider.CompleteSliderTime);
+            Assert.Equal(1f, h.Engine.Time.TimeScale);
             int loads = h.Engine.Scenes.LoadCount;
-            h.Seconds(1.9);
+            var banner = AdsPlugin.Instance.RectangleBannerADManager.bannerView!;
+            h.Seconds(0.95);
+            Assert.False(banner.IsDestroyed);
+            h.Seconds(0.1);
+            Assert.True(banner.IsDestroyed, "the banner of the finish is hidden before the reload");
+            h.Seconds(0.85);
             Assert.Equal(loads, h.Engine.Scenes.LoadCount);
+            Assert.Equal(ads, h.Network().Requests.Count); // Next asks for no advert
             h.Seconds(0.2);
             Assert.Equal(loads + 1, h.Engine.Scenes.LoadCount);
             h.Frame();
