@@ -110,9 +110,11 @@ public sealed class LevelGridTests
         Assert.Equal("PPPPPNLLLLLL", Looks(h)); // refreshed at once, whichever tile was clicked
         h.Settle();
         int loads = h.Requests(AdFormat.Rewarded);
-        h.Click(Grid + "Level8/LockLevels/WatchVideoButton");
+        int shown = Opened(h);
+        h.Click(Grid + "Level8/LockLevels/WatchVideoButton"); // a refreshed tile: one click, one video
         Assert.True(h.Until(() => h.Requests(AdFormat.Rewarded) > loads, 15));
         h.Settle();
+        Assert.Equal(shown + 1, Opened(h));
         Assert.Equal(5, PlayerPrefData.Clear_CAREER_MODE_LEVEL);
         Assert.Equal(0, PlayerPrefData.Clear_GT_STUNT_MODE_LEVEL);
 
@@ -124,7 +126,15 @@ public sealed class LevelGridTests
         Assert.True(h.Until(() => PlayerPrefData.Clear_GT_STUNT_MODE_LEVEL == 1, 15));
         Assert.Equal(5, PlayerPrefData.Clear_CAREER_MODE_LEVEL);
         Assert.Equal("PNLLLLLLLLLL", Looks(h));
+
+        h.Settle();
+        h.Click("Level2"); // opened by the refresh: it starts its level, once
+        Assert.Equal(1, h.LoggedCount("StartLevel=>1"));
+        Assert.Equal(1, PlayerPrefData.Current_GT_STUNT_MODE_LEVEL);
+        Assert.True(h.IsActive("LoadingBar"));
     }
+
+    private static int Opened(HeadlessHost h) => h.Network().Events.Count(e => e == "rewarded opened");
 
     /// <summary>A tile's start, with the level-start switch off and on; the second click on the tile starts nothing.</summary>
     [Theory]
