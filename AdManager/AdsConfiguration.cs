@@ -29,31 +29,14 @@ public static class AdsConfiguration
             {
                 using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
                 var root = doc.RootElement;
-                if (root.TryGetProperty("production", out var prod))
+                if (root.ValueKind != JsonValueKind.Object)
                 {
-                    AdsIdsData.AppID = Str(prod, "AppID", AdsIdsData.AppID);
-                    AdsIdsData.AppOpenAdID = Str(prod, "AppOpenAdID", AdsIdsData.AppOpenAdID);
-                    AdsIdsData.BannerAdId = Str(prod, "BannerAdId", AdsIdsData.BannerAdId);
-                    AdsIdsData.RectangleBannerAdId = Str(prod, "RectangleBannerAdId", AdsIdsData.RectangleBannerAdId);
-                    AdsIdsData.InterstitialAdAdUnit = Str(prod, "InterstitialAdAdUnit", AdsIdsData.InterstitialAdAdUnit);
-                    AdsIdsData.RewardedAdID = Str(prod, "RewardedAdID", AdsIdsData.RewardedAdID);
+                    // Every member below is looked up by name, which only an object has.
+                    Warn("ad configuration is not a JSON object; adverts use empty identifiers");
                 }
-                if (root.TryGetProperty("test", out var test))
+                else
                 {
-                    AdsPluginDetails.AppID_Test = Str(test, "AppID_Test", AdsPluginDetails.AppID_Test);
-                    AdsPluginDetails.AppOpenAdID_Test = Str(test, "AppOpenAdID_Test", AdsPluginDetails.AppOpenAdID_Test);
-                    AdsPluginDetails.BannerAdId_Test = Str(test, "BannerAdId_Test", AdsPluginDetails.BannerAdId_Test);
-                    AdsPluginDetails.RectangleBannerAdId_Test = Str(test, "RectangleBannerAdId_Test", AdsPluginDetails.RectangleBannerAdId_Test);
-                    AdsPluginDetails.InterstitialAdAdUnit_Test = Str(test, "InterstitialAdAdUnit_Test", AdsPluginDetails.InterstitialAdAdUnit_Test);
-                    AdsPluginDetails.RewardedAdID_Test = Str(test, "RewardedAdID_Test", AdsPluginDetails.RewardedAdID_Test);
-                }
-                if (root.TryGetProperty("IsTestID", out var t) && t.ValueKind is JsonValueKind.True or JsonValueKind.False)
-                {
-                    AdsPluginDetails.IsTestID = t.GetBoolean();
-                }
-                if (root.TryGetProperty("network", out var net))
-                {
-                    network = AdNetworkSettings.FromJson(net);
+                    network = Read(root);
                 }
             }
             else if (!info.Exists)
@@ -80,6 +63,34 @@ public static class AdsConfiguration
         network.ApplyOptions(o, Warn);
         engine.AddSystem(new AdNetworkSystem(engine, network));
         engine.AddSystem(new ConsentSystem(engine, ConsentSettings.FromOptions(o, Warn)));
+    }
+
+    /// <summary>Takes the identifiers and the test switch from the document; returns its network settings.</summary>
+    private static AdNetworkSettings Read(JsonElement root)
+    {
+        if (root.TryGetProperty("production", out var prod))
+        {
+            AdsIdsData.AppID = Str(prod, "AppID", AdsIdsData.AppID);
+            AdsIdsData.AppOpenAdID = Str(prod, "AppOpenAdID", AdsIdsData.AppOpenAdID);
+            AdsIdsData.BannerAdId = Str(prod, "BannerAdId", AdsIdsData.BannerAdId);
+            AdsIdsData.RectangleBannerAdId = Str(prod, "RectangleBannerAdId", AdsIdsData.RectangleBannerAdId);
+            AdsIdsData.InterstitialAdAdUnit = Str(prod, "InterstitialAdAdUnit", AdsIdsData.InterstitialAdAdUnit);
+            AdsIdsData.RewardedAdID = Str(prod, "RewardedAdID", AdsIdsData.RewardedAdID);
+        }
+        if (root.TryGetProperty("test", out var test))
+        {
+            AdsPluginDetails.AppID_Test = Str(test, "AppID_Test", AdsPluginDetails.AppID_Test);
+            AdsPluginDetails.AppOpenAdID_Test = Str(test, "AppOpenAdID_Test", AdsPluginDetails.AppOpenAdID_Test);
+            AdsPluginDetails.BannerAdId_Test = Str(test, "BannerAdId_Test", AdsPluginDetails.BannerAdId_Test);
+            AdsPluginDetails.RectangleBannerAdId_Test = Str(test, "RectangleBannerAdId_Test", AdsPluginDetails.RectangleBannerAdId_Test);
+            AdsPluginDetails.InterstitialAdAdUnit_Test = Str(test, "InterstitialAdAdUnit_Test", AdsPluginDetails.InterstitialAdAdUnit_Test);
+            AdsPluginDetails.RewardedAdID_Test = Str(test, "RewardedAdID_Test", AdsPluginDetails.RewardedAdID_Test);
+        }
+        if (root.TryGetProperty("IsTestID", out var t) && t.ValueKind is JsonValueKind.True or JsonValueKind.False)
+        {
+            AdsPluginDetails.IsTestID = t.GetBoolean();
+        }
+        return root.TryGetProperty("network", out var net) ? AdNetworkSettings.FromJson(net) : new AdNetworkSettings();
     }
 
     private static string Str(JsonElement o, string name, string fallback) =>

@@ -65,31 +65,34 @@ public sealed class AdNetworkSettings
         {
             return s;
         }
+        // A value of the wrong kind (a seed of 1.5, a format list holding numbers) is skipped, so a
+        // hand-edited file never stops the game from starting.
         foreach (var p in network.EnumerateObject())
         {
             var v = p.Value;
+            double? number = v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out var d) && double.IsFinite(d) ? d : null;
             switch (p.Name)
             {
-                case "fillRate" when v.ValueKind == JsonValueKind.Number:
-                    s.FillRate = Math.Clamp(v.GetDouble(), 0, 1);
+                case "fillRate" when number is { } n:
+                    s.FillRate = Math.Clamp(n, 0, 1);
                     break;
-                case "latencySeconds" when v.ValueKind == JsonValueKind.Number:
-                    s.LatencySeconds = Math.Max(0, v.GetDouble());
+                case "latencySeconds" when number is { } n:
+                    s.LatencySeconds = Math.Max(0, n);
                     break;
-                case "initSeconds" when v.ValueKind == JsonValueKind.Number:
-                    s.InitSeconds = Math.Max(0, v.GetDouble());
+                case "initSeconds" when number is { } n:
+                    s.InitSeconds = Math.Max(0, n);
                     break;
-                case "autoCloseSeconds" when v.ValueKind == JsonValueKind.Number:
-                    s.AutoCloseSeconds = Math.Max(0, v.GetDouble());
+                case "autoCloseSeconds" when number is { } n:
+                    s.AutoCloseSeconds = Math.Max(0, n);
                     break;
-                case "closeButtonDelaySeconds" when v.ValueKind == JsonValueKind.Number:
-                    s.CloseButtonDelaySeconds = Math.Max(0, v.GetDouble());
+                case "closeButtonDelaySeconds" when number is { } n:
+                    s.CloseButtonDelaySeconds = Math.Max(0, n);
                     break;
-                case "rewardedSeconds" when v.ValueKind == JsonValueKind.Number:
-                    s.RewardedSeconds = Math.Max(0.1, v.GetDouble());
+                case "rewardedSeconds" when number is { } n:
+                    s.RewardedSeconds = Math.Max(0.1, n);
                     break;
-                case "seed" when v.ValueKind == JsonValueKind.Number:
-                    s.Seed = v.GetInt32();
+                case "seed" when v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var seed):
+                    s.Seed = seed;
                     break;
                 case "auto" when v.ValueKind == JsonValueKind.String:
                     s.Auto = ParseAuto(v.GetString()) ?? s.Auto;
@@ -98,10 +101,10 @@ public sealed class AdNetworkSettings
                     s.HeadlessAuto = ParseAuto(v.GetString()) ?? s.HeadlessAuto;
                     break;
                 case "failLoad" when v.ValueKind == JsonValueKind.Array:
-                    AddFormats(s.FailLoad, v.EnumerateArray().Select(e => e.GetString() ?? ""));
+                    AddFormats(s.FailLoad, Strings(v));
                     break;
                 case "failShow" when v.ValueKind == JsonValueKind.Array:
-                    AddFormats(s.FailShow, v.EnumerateArray().Select(e => e.GetString() ?? ""));
+                    AddFormats(s.FailShow, Strings(v));
                     break;
             }
         }
@@ -175,6 +178,9 @@ public sealed class AdNetworkSettings
             Auto = HeadlessAuto;
         }
     }
+
+    private static IEnumerable<string> Strings(JsonElement array) =>
+        array.EnumerateArray().Where(e => e.ValueKind == JsonValueKind.String).Select(e => e.GetString()!);
 
     public static AutoMode? ParseAuto(string? text) => text?.Trim().ToLowerInvariant() switch
     {

@@ -130,7 +130,18 @@ public sealed class RemoteConfigService
                     return;
                 }
             }
-            var (values, reason, error) = await ReadSource(source, offline).ConfigureAwait(false);
+            Dictionary<string, string>? values;
+            FetchFailureReason reason;
+            string error;
+            try
+            {
+                (values, reason, error) = await ReadSource(source, offline).ConfigureAwait(false);
+            }
+            catch (Exception e)
+            {
+                // Whatever the source did, the fetch ends with a status the game can read.
+                (values, reason, error) = (null, FetchFailureReason.Error, e.Message);
+            }
             lock (_gate)
             {
                 if (values != null)
@@ -215,7 +226,7 @@ public sealed class RemoteConfigService
                 }
             }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or HttpRequestException or TaskCanceledException or NotSupportedException or ArgumentException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or HttpRequestException or OperationCanceledException or NotSupportedException or ArgumentException)
         {
             return (null, FetchFailureReason.Unreachable, e.Message);
         }
@@ -227,9 +238,11 @@ public sealed class RemoteConfigService
     {
         using var handler = new SocketsHttpHandler { AllowAutoRedirect = false, UseCookies = false };
         using var client = new HttpClient(handler) { Timeout = _sys.Settings.RemoteTimeout, MaxResponseContentBufferSize = cap + 1L };
+        // The client's timeout ends at the headers; this one also bounds a body that trickles in.
+        using var whole = new CancellationTokenSource(_sys.Settings.RemoteTimeout);
         for (int hop = 0; hop < 4; hop++)
         {
-            using var response = await client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+            using var response = await client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, whole.Token).ConfigureAwait(false);
             int code = (int)response.StatusCode;
             if (code is >= 300 and < 400 && response.Headers.Location is { } loc)
             {
@@ -249,11 +262,11 @@ public sealed class RemoteConfigService
             {
                 return null;
             }
-            await using var stream = await response.Content.ReadAsStreamAsync().ConfigureAwait(false);
+            await using var stream = await response.Content.ReadAsStreamAsync(whole.Token).ConfigureAwait(false);
             var buffer = new MemoryStream();
             var chunk = new byte[8192];
             int n;
-            while ((n = await stream.ReadAsync(chunk).ConfigureAwait(false)) > 0)
+            while ((n = await stream.ReadAsync(chunk, whole.Token).ConfigureAwait(false)) > 0)
             {
                 buffer.Write(chunk, 0, n);
                 if (buffer.Length > cap)
@@ -341,6 +354,11 @@ public sealed class RemoteConfigService
             }
             using var doc = JsonDocument.Parse(File.ReadAllBytes(StatePath));
             var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+            {
+                _sys.Engine.Log.Warning("remote config: stored values damaged, starting from the defaults");
+                return;
+            }
             if (root.TryGetProperty("active", out var a) && a.ValueKind == JsonValueKind.Object)
             {
                 _active = ReadMap(a);
