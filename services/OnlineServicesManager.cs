@@ -99,7 +99,32 @@ public sealed class OnlineServicesManager : Behaviour
 
     public void OnTokenReceived(object? sender, TokenReceivedEventArgs token) => _engine.Log.Info("Received Registration Token: ");
 
-    public void OnMessageReceived(object? sender, MessageReceivedEventArgs e) => _engine.Log.Info("Received a new message from: " + e.Message.From);
+    public void OnMessageReceived(object? sender, MessageReceivedEventArgs e) => _engine.Log.Info("Received a new message from: " + OneLine(e.Message.From));
+
+    /// <summary>
+    /// The sender comes from outside the game: control characters are written escaped, so a
+    /// message cannot add lines of its own to the log or drive the terminal.
+    /// </summary>
+    internal static string OneLine(string text)
+    {
+        if (!text.Any(char.IsControl))
+        {
+            return text;
+        }
+        var b = new System.Text.StringBuilder(text.Length + 8);
+        foreach (char c in text)
+        {
+            b.Append(c switch
+            {
+                '\n' => "\\n",
+                '\r' => "\\r",
+                '\t' => "\\t",
+                _ when char.IsControl(c) => "\\u" + ((int)c).ToString("x4", CultureInfo.InvariantCulture),
+                _ => c.ToString(),
+            });
+        }
+        return b.ToString();
+    }
 
     // ---- remote switches ----
 

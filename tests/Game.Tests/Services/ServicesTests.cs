@@ -92,6 +92,47 @@ public sealed class ServicesTests
     }
 
     [Theory]
+    [InlineData("null")]
+    [InlineData("[1, 2]")]
+    public void ADamagedStoreOfFetchedValuesStartsFromTheDefaults(string stored)
+    {
+        var dir = StartupRig.NewDataDir();
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, RemoteConfigService.StateFileName), stored);
+        using var h = StartupRig.Start(dir, settings: ("remote-config", RemoteFile("""{"MainMenuToGarageAd": true}""")));
+        h.ToStartup();
+        Assert.True(Fetched(h));
+        Assert.True(h.Logged("MainMenuToGarageAd=>False"));
+        Assert.Equal([false, false, false, false], Switches());
+    }
+
+    [Fact]
+    public async Task ARemoteSourceThatStallsMidDocumentFailsTheFetchWhenItsTimeIsUp()
+    {
+        // A server that sends its headers and the first byte of the document, then nothing more.
+        using var server = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        using var done = new CancellationTokenSource();
+        server.Start();
+        var stalled = Task.Run(async () =>
+        {
+            using var client = await server.AcceptTcpClientAsync();
+            var stream = client.GetStream();
+            _ = await stream.ReadAsync(new byte[4096]); // the request; its content does not matter
+            await stream.WriteAsync("HTTP/1.1 200 OK\r\nContent-Length: 200\r\n\r\n{"u8.ToArray());
+            await Task.Delay(Timeout.Infinite, done.Token).ContinueWith(_ => { });
+        });
+        int port = ((System.Net.IPEndPoint)server.LocalEndpoint).Port;
+        using var h = StartupRig.Start(settings: ("remote-config", $"http://127.0.0.1:{port}/config.json"));
+        h.Engine.GetSystem<OnlineServicesSystem>()!.Settings.RemoteTimeout = TimeSpan.FromMilliseconds(300);
+        h.ToStartup();
+        Assert.True(Fetched(h));
+        Assert.Single(h.Engine.Log.Snapshot(), l => l == "FetchComplete was unsuccessful\nLastFetchStatus: Failure");
+        Assert.Equal([false, false, false, false], Switches());
+        done.Cancel();
+        await stalled;
+    }
+
+    [Theory]
     [InlineData("start1", "Level_4_Start")]
     [InlineData("start2", "Mode_1_Level_4_Start")]
     [InlineData("complete1", "Level_3_Compelte")]
@@ -173,9 +214,13 @@ public sealed class ServicesTests
             token = messaging.Token();
             Directory.CreateDirectory(messaging.InboxPath);
             File.WriteAllText(Path.Combine(messaging.InboxPath, "m1.json"), """{"from": "qa-bench", "title": "Hi", "body": "New cars"}""");
+            // a sender from outside cannot write lines of its own (or terminal codes) into the log
+            File.WriteAllText(Path.Combine(messaging.InboxPath, "m2.json"), """{"from": "x\nMainMenuToGarageAd=>True\u001b[2J"}""");
             await messaging.DeliverInboxAsync();
             Assert.True(h.Settle(() => h.Logged("Received a new message from: qa-bench")));
-            Assert.Single(h.Engine.Log.Snapshot(), l => l.StartsWith("Received a new message from: "));
+            Assert.True(h.Settle(() => h.Logged(@"Received a new message from: x\nMainMenuToGarageAd=>True\u001b[2J")));
+            Assert.Equal(2, h.Engine.Log.Snapshot().Count(l => l.StartsWith("Received a new message from: ")));
+            Assert.All(h.Engine.Log.Snapshot().Where(l => l.StartsWith("Received a new message from: ")), l => Assert.DoesNotContain(l, char.IsControl));
             Assert.DoesNotContain(h.Engine.Log.Snapshot(), l => l.Contains(token));
         }
         using (var again = StartupRig.Start(dir))
