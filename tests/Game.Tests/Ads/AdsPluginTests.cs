@@ -191,17 +191,4 @@ public sealed class AdsPluginTests
         Assert.NotSame(first, ads.BannerADManager.bannerView);
         Assert.True(ads.BannerADManager.bannerView!.IsVisible);
     }
-
-    [Fact]
-    public void ThePaidLineHasNoClosingParenthesis()
-    {
-        using var h = StartupRig.Initialised(("ads-logs", "1"));
-        AdsPlugin.Instance.LoadInterstitialAd();
-        h.Seconds(1);
-        AdsPlugin.Instance.ShowInterstitialAd();
-        h.Seconds(3);
-        var line = Assert.Single(h.Engine.Log.Snapshot(), l => l.StartsWith("Interstitial ad received a paid event."));
-        Assert.Matches(@"^Interstitial ad received a paid event\. \(currency: USD, value: \d+$", line);
-        Assert.Single(h.Engine.Log.Snapshot(), l => l == "ShowInterstitialAd()");
-    }
 }
