@@ -61,6 +61,9 @@ public static class StartupScene
     /// </summary>
     public static void SpawnServices(Engine engine)
     {
+        // The consent screen switches main-thread delivery of advert events on; a run started in a
+        // later scene skipped it, and the game's advert callbacks must still come on the main thread.
+        RampRush.Platform.Ads.AdNetwork.RaiseEventsOnMainThread = true;
         foreach (var root in ServiceObjects())
         {
             engine.Scenes.Persistent.AddRoot(root);
