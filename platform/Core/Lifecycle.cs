@@ -175,50 +175,45 @@ public sealed class Lifecycle
         }
     }
 
-    internal void RunUpdates()
+    // The three per-frame passes share one loop; the phase is a struct type argument so the JIT
+    // specialises each pass and the call stays direct (no delegate, no allocation).
+    private interface IPhase
     {
-        int n = _updating.Count;
-        for (int i = 0; i < n; i++)
-        {
-            var b = _updating[i];
-            if (b == null || !b.Started)
-            {
-                continue;
-            }
-            try
-            {
-                b.OnUpdate();
-            }
-            catch (Exception e)
-            {
-                _engine.ReportException(e, $"OnUpdate of {b.GetType().Name} on '{b.GameObject.Name}'");
-            }
-        }
+        static abstract string Name { get; }
+
+        static abstract void Call(Behaviour b, float dt);
     }
 
-    internal void RunLateUpdates()
+    private struct UpdatePhase : IPhase
     {
-        int n = _updating.Count;
-        for (int i = 0; i < n; i++)
-        {
-            var b = _updating[i];
-            if (b == null || !b.Started)
-            {
-                continue;
-            }
-            try
-            {
-                b.OnLateUpdate();
-            }
-            catch (Exception e)
-            {
-                _engine.ReportException(e, $"OnLateUpdate of {b.GetType().Name} on '{b.GameObject.Name}'");
-            }
-        }
+        public static string Name => "OnUpdate";
+
+        public static void Call(Behaviour b, float dt) => b.OnUpdate();
     }
 
-    internal void RunFixedUpdates(float dt)
+    private struct LateUpdatePhase : IPhase
     {
+        public static string Name => "OnLateUpdate";
+
+        public static void Call(Behaviour b, float dt) => b.OnLateUpdate();
+    }
+
+    private struct FixedUpdatePhase : IPhase
+    {
+        public static string Name => "OnFixedUpdate";
+
+        public static void Call(Behaviour b, float dt) => b.OnFixedUpdate(dt);
+    }
+
+    internal void RunUpdates() => RunPhase<UpdatePhase>(0);
+
+    internal void RunLateUpdates() => RunPhase<LateUpdatePhase>(0);
+
+    internal void RunFixedUpdates(float dt) => RunPhase<FixedUpdatePhase>(dt);
+
+    private void RunPhase<T>(float dt) where T : struct, IPhase
+    {
+        // Behaviours enabled during the pass join at the end of the list and wait for the next one.
         int n = _updating.Count;
         for (int i = 0; i < n; i++)
         {
@@ -229,11 +224,11 @@ public sealed class Lifecycle
             }
             try
             {
-                b.OnFixedUpdate(dt);
+                T.Call(b, dt);
             }
             catch (Exception e)
             {
-                _engine.ReportException(e, $"OnFixedUpdate of {b.GetType().Name} on '{b.GameObject.Name}'");
+                _engine.ReportException(e, $"{T.Name} of {b.GetType().Name} on '{b.GameObject.Name}'");
             }
         }
     }
