@@ -30,7 +30,8 @@ public sealed class GameApp : IGame
         "  --consent-fail WHAT   update|form: the consent step fails",
         "  --consent-answer A    consent|decline|none: how the form answers itself (headless default: consent)",
         "  --remote-config SRC   remote configuration source: a JSON file or an http(s) address",
-        "  --services-fail [S]   the services' dependency check reports a failure (missing, disabled, ...)");
+        "  --services-fail [S]   the services' dependency check reports a failure (missing, disabled, ...)",
+        "  --today YYYY-MM-DD    the calendar day the daily rewards see (default: today's date)");
 
     /// <summary>
     /// Every type of the game that keeps static state declares <c>static void ResetStatics()</c>;
