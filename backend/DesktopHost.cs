@@ -88,6 +88,18 @@ public sealed class DesktopHost
     /// <summary>Seconds of the last frame spent issuing the draw calls (before presenting).</summary>
     public double LastDrawSeconds { get; private set; }
 
+    /// <summary>Seconds of the last frame spent issuing the world's draw calls (part of <see cref="LastDrawSeconds"/>).</summary>
+    public double LastWorldSeconds { get; private set; }
+
+    /// <summary>Seconds of the last frame spent issuing the UI's draw calls (part of <see cref="LastDrawSeconds"/>).</summary>
+    public double LastUiSeconds { get; private set; }
+
+    /// <summary>Seconds of the last frame spent presenting it: the driver finishing the pixels, then the swap.</summary>
+    public double LastPresentSeconds { get; private set; }
+
+    /// <summary>Managed bytes this thread allocated while the last frame's draw calls were issued (0 in steady state).</summary>
+    public long LastDrawAllocatedBytes { get; private set; }
+
     /// <summary>Frames run so far.</summary>
     public long FrameCount { get; private set; }
 
@@ -270,8 +282,10 @@ public sealed class DesktopHost
             DrawFrame();
             TakeScreenshots();
             LastUpdateSeconds = t1 - t0;
-            LastDrawSeconds = clock.Elapsed.TotalSeconds - t1;
+            double t2 = clock.Elapsed.TotalSeconds;
+            LastDrawSeconds = t2 - t1;
             RL.EndDrawing();
+            LastPresentSeconds = clock.Elapsed.TotalSeconds - t2;
             _drawing = false;
 
             double now = clock.Elapsed.TotalSeconds;
@@ -296,10 +310,20 @@ public sealed class DesktopHost
 
     private void DrawFrame()
     {
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        long t0 = Stopwatch.GetTimestamp();
         float time = (float)Engine.Time.UnscaledTime;
         int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
         Scene.Draw(Engine.Rendering, time, w, h);
+        // the driver's threads fill the world's pixels while the UI is prepared here
+        Rlgl.DrawRenderBatchActive();
+        GlFlush.Now();
+        long t1 = Stopwatch.GetTimestamp();
         Ui.Draw(Engine.UI, time);
+        long t2 = Stopwatch.GetTimestamp();
+        LastWorldSeconds = (t1 - t0) / (double)Stopwatch.Frequency;
+        LastUiSeconds = (t2 - t1) / (double)Stopwatch.Frequency;
+        LastDrawAllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
     }
 
     /// <summary>Reads back the frame before it is presented (the batch must be flushed first).</summary>

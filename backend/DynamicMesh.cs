@@ -5,8 +5,10 @@ using RL = Raylib_cs.Raylib;
 namespace RampRush.Backend.Raylib;
 
 /// <summary>
-/// A vertex buffer rewritten every frame: the world's shapes in world space, so the whole scene
-/// is one draw call however many objects it has. Grows when a frame needs more room.
+/// Indexed vertex buffers rewritten every frame: the world's visible faces in world space, so a
+/// surface kind costs one draw call however many objects it has. A face's corners are shared by
+/// its triangles, so the driver shades each corner once. raylib's indices are 16-bit, so the
+/// faces spill into further pages of at most 65,536 vertices.
 /// </summary>
 internal sealed unsafe class DynamicMesh : IDisposable
 {
@@ -16,92 +18,182 @@ internal sealed unsafe class DynamicMesh : IDisposable
     private const int SlotNormal = 2;
     private const int SlotColor = 3;
     private const int SlotTexCoord2 = 5;
+    private const int SlotIndices = 6;
 
-    private Mesh _mesh;
-    private bool _loaded;
+    private const int MaxPageVertices = 65536;
+    private const int MinPageVertices = 4096;
 
-    public int Capacity { get; private set; }
+    /// <summary>The most corners a face may have.</summary>
+    public const int MaxFaceCorners = 32;
+
+    private sealed class Page
+    {
+        public Mesh Mesh;
+        public bool Loaded;
+        public int Capacity;
+        public int Vertices;
+        public int Indices;
+    }
+
+    private readonly List<Page> _pages = new();
+    private int _page;
 
     /// <summary>Vertices written this frame.</summary>
-    public int Count;
+    public int Count { get; private set; }
 
-    public float* Positions => _mesh.Vertices;
-    public float* Normals => _mesh.Normals;
-    public float* TexCoords => _mesh.TexCoords;
-    public float* TexCoords2 => _mesh.TexCoords2;
-    public byte* Colors => _mesh.Colors;
+    /// <summary>Triangles written this frame.</summary>
+    public int Triangles { get; private set; }
 
-    /// <summary>Makes room for <paramref name="vertices"/> this frame (dropping what was written).</summary>
+    /// <summary>Makes room for up to <paramref name="vertices"/> this frame (dropping what was written).</summary>
     public void Begin(int vertices)
     {
         Count = 0;
-        if (vertices <= Capacity)
+        Triangles = 0;
+        _page = 0;
+        foreach (var p in _pages)
+        {
+            p.Vertices = 0;
+            p.Indices = 0;
+        }
+        if (vertices == 0)
         {
             return;
         }
-        int cap = Math.Max(4096, Capacity);
-        while (cap < vertices)
+        // a face never straddles two pages, so a page may end up to a face short of full
+        int pages = vertices <= MaxPageVertices ? 1 : (vertices + MaxPageVertices - MaxFaceCorners - 1) / (MaxPageVertices - MaxFaceCorners);
+        int size = MaxPageVertices;
+        if (pages == 1)
         {
-            cap *= 2;
+            size = MinPageVertices;
+            while (size < vertices)
+            {
+                size *= 2;
+            }
         }
-        Release();
-        _mesh = new Mesh { VertexCount = cap, TriangleCount = cap / 3 };
-        _mesh.Vertices = (float*)RL.MemAlloc((uint)(cap * 3 * sizeof(float)));
-        _mesh.Normals = (float*)RL.MemAlloc((uint)(cap * 3 * sizeof(float)));
-        _mesh.TexCoords = (float*)RL.MemAlloc((uint)(cap * 2 * sizeof(float)));
-        _mesh.TexCoords2 = (float*)RL.MemAlloc((uint)(cap * 2 * sizeof(float)));
-        _mesh.Colors = (byte*)RL.MemAlloc((uint)(cap * 4));
-        RL.UploadMesh(ref _mesh, true);
-        _loaded = true;
-        Capacity = cap;
+        while (_pages.Count < pages)
+        {
+            _pages.Add(new Page());
+        }
+        for (int i = 0; i < pages; i++)
+        {
+            if (_pages[i].Capacity < size)
+            {
+                Allocate(_pages[i], size);
+            }
+        }
     }
 
-    /// <summary>Appends one vertex (no bounds check: <see cref="Begin"/> reserved the room).</summary>
-    public void Add(Vector3 p, Vector3 n, Vector2 uv, uint rgba, float surface)
+    private static void Allocate(Page p, int cap)
     {
-        int i = Count++;
-        float* pp = _mesh.Vertices + i * 3;
-        pp[0] = p.X;
-        pp[1] = p.Y;
-        pp[2] = p.Z;
-        float* np = _mesh.Normals + i * 3;
-        np[0] = n.X;
-        np[1] = n.Y;
-        np[2] = n.Z;
-        float* tp = _mesh.TexCoords + i * 2;
-        tp[0] = uv.X;
-        tp[1] = uv.Y;
-        _mesh.TexCoords2[i * 2] = surface;
-        *(uint*)(_mesh.Colors + i * 4) = rgba;
+        cap = Math.Min(cap, MaxPageVertices);
+        Release(p);
+        // a fan of k corners has 3(k - 2) indices: fewer than three per vertex
+        var mesh = new Mesh { VertexCount = cap, TriangleCount = cap };
+        mesh.Vertices = (float*)RL.MemAlloc((uint)(cap * 3 * sizeof(float)));
+        mesh.Normals = (float*)RL.MemAlloc((uint)(cap * 3 * sizeof(float)));
+        mesh.TexCoords = (float*)RL.MemAlloc((uint)(cap * 2 * sizeof(float)));
+        mesh.TexCoords2 = (float*)RL.MemAlloc((uint)(cap * 2 * sizeof(float)));
+        mesh.Colors = (byte*)RL.MemAlloc((uint)(cap * 4));
+        mesh.Indices = (ushort*)RL.MemAlloc((uint)(cap * 3 * sizeof(ushort)));
+        RL.UploadMesh(ref mesh, true);
+        p.Mesh = mesh;
+        p.Loaded = true;
+        p.Capacity = cap;
+    }
+
+    /// <summary>
+    /// Appends one flat face as a triangle fan (no bounds check beyond the page: <see cref="Begin"/>
+    /// reserved the room for every face of the frame).
+    /// </summary>
+    public void AddFace(ReadOnlySpan<Vector3> corners, ReadOnlySpan<Vector2> uvs, Vector3 normal, uint rgba, float surface)
+    {
+        int k = corners.Length;
+        var page = _pages[_page];
+        if (page.Vertices + k > page.Capacity)
+        {
+            if (_page + 1 >= _pages.Count)
+            {
+                return; // more than was reserved: never with the counts the renderer passes
+            }
+            page = _pages[++_page];
+        }
+        int b = page.Vertices;
+        ref var m = ref page.Mesh;
+        float* pp = m.Vertices + b * 3;
+        float* np = m.Normals + b * 3;
+        float* tp = m.TexCoords + b * 2;
+        float* sp = m.TexCoords2 + b * 2;
+        uint* cp = (uint*)m.Colors + b;
+        for (int i = 0; i < k; i++)
+        {
+            var p = corners[i];
+            pp[0] = p.X;
+            pp[1] = p.Y;
+            pp[2] = p.Z;
+            pp += 3;
+            np[0] = normal.X;
+            np[1] = normal.Y;
+            np[2] = normal.Z;
+            np += 3;
+            tp[0] = uvs[i].X;
+            tp[1] = uvs[i].Y;
+            tp += 2;
+            sp[0] = surface;
+            sp += 2;
+            cp[i] = rgba;
+        }
+        ushort* ip = m.Indices + page.Indices;
+        for (int i = 1; i < k - 1; i++)
+        {
+            ip[0] = (ushort)b;
+            ip[1] = (ushort)(b + i);
+            ip[2] = (ushort)(b + i + 1);
+            ip += 3;
+        }
+        page.Vertices += k;
+        page.Indices += 3 * (k - 2);
+        Count += k;
+        Triangles += k - 2;
     }
 
     /// <summary>Uploads what was written and draws it with the material.</summary>
     public void Draw(Material material)
     {
-        if (Count == 0 || !_loaded)
+        foreach (var p in _pages)
         {
-            return;
+            if (p.Indices == 0 || !p.Loaded)
+            {
+                continue;
+            }
+            var m = p.Mesh;
+            int n = p.Vertices;
+            RL.UpdateMeshBuffer(m, SlotPosition, m.Vertices, n * 3 * sizeof(float), 0);
+            RL.UpdateMeshBuffer(m, SlotTexCoord, m.TexCoords, n * 2 * sizeof(float), 0);
+            RL.UpdateMeshBuffer(m, SlotNormal, m.Normals, n * 3 * sizeof(float), 0);
+            RL.UpdateMeshBuffer(m, SlotColor, m.Colors, n * 4, 0);
+            RL.UpdateMeshBuffer(m, SlotTexCoord2, m.TexCoords2, n * 2 * sizeof(float), 0);
+            RL.UpdateMeshBuffer(m, SlotIndices, m.Indices, p.Indices * sizeof(ushort), 0);
+            m.VertexCount = n;
+            m.TriangleCount = p.Indices / 3;
+            RL.DrawMesh(m, material, Matrix4x4.Identity);
         }
-        RL.UpdateMeshBuffer(_mesh, SlotPosition, _mesh.Vertices, Count * 3 * sizeof(float), 0);
-        RL.UpdateMeshBuffer(_mesh, SlotTexCoord, _mesh.TexCoords, Count * 2 * sizeof(float), 0);
-        RL.UpdateMeshBuffer(_mesh, SlotNormal, _mesh.Normals, Count * 3 * sizeof(float), 0);
-        RL.UpdateMeshBuffer(_mesh, SlotColor, _mesh.Colors, Count * 4, 0);
-        RL.UpdateMeshBuffer(_mesh, SlotTexCoord2, _mesh.TexCoords2, Count * 2 * sizeof(float), 0);
-        var m = _mesh;
-        m.VertexCount = Count;
-        m.TriangleCount = Count / 3;
-        RL.DrawMesh(m, material, Matrix4x4.Identity);
     }
 
-    private void Release()
+    private static void Release(Page p)
     {
-        if (_loaded)
+        if (p.Loaded)
         {
-            RL.UnloadMesh(_mesh); // frees the arrays above and the GPU buffers
-            _loaded = false;
+            RL.UnloadMesh(p.Mesh); // frees the arrays above and the GPU buffers
+            p.Loaded = false;
         }
-        Capacity = 0;
+        p.Capacity = 0;
     }
 
-    public void Dispose() => Release();
+    public void Dispose()
+    {
+        foreach (var p in _pages)
+        {
+            Release(p);
+        }
+    }
 }

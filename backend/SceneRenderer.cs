@@ -51,9 +51,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         return a;
     }
     private int _frame;
-    private readonly List<(float Key, bool Far, ShapeRenderer Shape, Matrix4x4 Model)> _order = new(1024);
+    private readonly List<(float Key, ShapeFaces Faces)> _order = new(1024);
     private readonly List<ShapeRenderer> _shadowCasters = new(64);
-    private Vector3[] _corners = new Vector3[256];
     private readonly WorldShader[] _shaders = new WorldShader[SurfaceCount];
     private readonly WorldShader _anySurface;
     private Texture2D _shadowTexture;
@@ -278,7 +277,13 @@ public sealed unsafe class SceneRenderer : IDisposable
                 continue;
             }
             var m = r.ModelMatrix;
-            float radius = 0.5f * (new Vector3(m.M11, m.M12, m.M13).Length() + new Vector3(m.M21, m.M22, m.M23).Length() + new Vector3(m.M31, m.M32, m.M33).Length());
+            var hx = 0.5f * new Vector3(m.M11, m.M12, m.M13);
+            var hy = 0.5f * new Vector3(m.M21, m.M22, m.M23);
+            var hz = 0.5f * new Vector3(m.M31, m.M32, m.M33);
+            // the farthest corner of the unit box the primitive fills
+            float radius = MathF.Sqrt(MathF.Max(
+                MathF.Max((hx + hy + hz).LengthSquared(), (hx + hy - hz).LengthSquared()),
+                MathF.Max((hx - hy + hz).LengthSquared(), (-hx + hy + hz).LengthSquared())));
             var d = m.Translation - view.Eye;
             float z = Vector3.Dot(d, view.Forward);
             if (z < -radius || z - radius > view.Far ||
@@ -288,16 +293,25 @@ public sealed unsafe class SceneRenderer : IDisposable
                 continue;
             }
             float dist = d.Length();
-            bool far = z > radius && radius / z * view.PixelsPerUnit < 14f;
-            _order.Add((dist < radius ? float.MaxValue - radius : dist, far, r, m));
-            int n = ShapeGeometry.For(r.Shape, far).TriangleCount * 3;
-            if (r.Color.A < 0.999f)
+            bool far = false;
+            if (r.Shape is ShapeKind.Cylinder or ShapeKind.Sphere && z > 0)
             {
-                translucentVerts += n;
+                // how round it must look: a cylinder by the width of its ring (a tall pillar far
+                // off is a thin line), a ball by its whole size
+                float size = r.Shape == ShapeKind.Cylinder
+                    ? hx.Length() + hz.Length()
+                    : hx.Length() + hy.Length() + hz.Length();
+                far = z > size && size / z * view.PixelsPerUnit < 14f;
+            }
+            var faces = Faces(r, m, far);
+            _order.Add((dist < radius ? float.MaxValue - radius : dist, faces));
+            if (faces.Rgba >> 24 < 255)
+            {
+                translucentVerts += faces.CornerCount;
             }
             else
             {
-                _opaqueVerts[SurfaceIndex(r.Surface)] += n;
+                _opaqueVerts[SurfaceIndex(faces.Surface)] += faces.CornerCount;
             }
         }
         _order.Sort(ByKey);
@@ -306,57 +320,133 @@ public sealed unsafe class SceneRenderer : IDisposable
             _opaque[k].Begin(_opaqueVerts[k]);
         }
         _translucent.Begin(translucentVerts);
+        var eye = Mirror(view.Eye);
         for (int i = 0; i < _order.Count; i++)
         {
-            var (_, far, r, m) = _order[i];
-            if (r.Color.A >= 0.999f)
+            var f = _order[i].Faces;
+            if (f.Rgba >> 24 == 255)
             {
-                Emit(r, m, far, _opaque[SurfaceIndex(r.Surface)]);
+                Write(f, eye, _opaque[SurfaceIndex(f.Surface)]);
             }
         }
         // see-through shapes blend over what is behind them: far to near
         for (int i = _order.Count - 1; i >= 0 && translucentVerts > 0; i--)
         {
-            var (_, far, r, m) = _order[i];
-            if (r.Color.A < 0.999f)
+            var f = _order[i].Faces;
+            if (f.Rgba >> 24 < 255)
             {
-                Emit(r, m, far, _translucent);
+                Write(f, eye, _translucent);
+            }
+        }
+        for (int k = 0; k < SurfaceCount; k++)
+        {
+            TrianglesDrawn += _opaque[k].Triangles;
+        }
+        TrianglesDrawn += _translucent.Triangles;
+        ShapesDrawn = _order.Count;
+        if ((_frame & 255) == 0)
+        {
+            ForgetUnseen();
+        }
+    }
+
+    private static readonly Comparison<(float Key, ShapeFaces Faces)> ByKey = static (a, b) => a.Key.CompareTo(b.Key);
+
+    private static int SurfaceIndex(SurfaceKind s) => (uint)s < SurfaceCount ? (int)s : 0;
+
+    /// <summary>
+    /// A shape's faces in (mirrored) world space. Kept from frame to frame while the shape keeps
+    /// its matrix, colour, surface and level of detail: the level's pieces never move, so most
+    /// frames only copy them.
+    /// </summary>
+    private sealed class ShapeFaces
+    {
+        public Matrix4x4 Model;
+        public ShapeKind Shape;
+        public SurfaceKind Surface;
+        public uint Rgba;
+        public bool Far;
+        public bool Built;
+        public int SeenFrame;
+
+        public int FaceCount;
+        public int CornerCount;
+        public FaceInfo[] Faces = [];
+        public Vector3[] Corners = [];
+        public Vector2[] Uvs = [];
+    }
+
+    private struct FaceInfo
+    {
+        public int Start, Count;
+        public Vector3 Normal, Point;
+    }
+
+    private readonly Dictionary<ShapeRenderer, ShapeFaces> _faces = new(1024, ReferenceEqualityComparer.Instance);
+
+    /// <summary>The shape's faces as they are now: the kept ones when nothing changed.</summary>
+    private ShapeFaces Faces(ShapeRenderer r, in Matrix4x4 m, bool far)
+    {
+        if (!_faces.TryGetValue(r, out var f))
+        {
+            f = new ShapeFaces();
+            _faces[r] = f;
+        }
+        f.SeenFrame = _frame;
+        uint rgba = Pack(r.Color);
+        if (!f.Built || f.Far != far || f.Rgba != rgba || f.Surface != r.Surface || f.Shape != r.Shape || f.Model != m)
+        {
+            Build(f, r.Shape, r.Surface, rgba, m, far);
+        }
+        return f;
+    }
+
+    /// <summary>Drops the kept faces of shapes not seen for a while (unloaded scenes, hidden objects).</summary>
+    private void ForgetUnseen()
+    {
+        foreach (var (r, f) in _faces)
+        {
+            if (_frame - f.SeenFrame > 255)
+            {
+                _faces.Remove(r);
             }
         }
     }
 
-    private static readonly Comparison<(float Key, bool Far, ShapeRenderer Shape, Matrix4x4 Model)> ByKey = static (a, b) => a.Key.CompareTo(b.Key);
-
-    private static int SurfaceIndex(SurfaceKind s) => (uint)s < SurfaceCount ? (int)s : 0;
-
-    /// <summary>Writes one shape's faces in world space: a normal per face, pattern coordinates in metres.</summary>
-    private void Emit(ShapeRenderer r, in Matrix4x4 m, bool far, DynamicMesh mesh)
+    /// <summary>Computes one shape's faces in world space: a normal per face, pattern coordinates in metres.</summary>
+    private static void Build(ShapeFaces f, ShapeKind shape, SurfaceKind surface, uint rgba, in Matrix4x4 m, bool far)
     {
-        var tpl = ShapeGeometry.For(r.Shape, far);
-        if (_corners.Length < tpl.Corners.Length)
+        var tpl = ShapeGeometry.For(shape, far);
+        f.Model = m;
+        f.Shape = shape;
+        f.Surface = surface;
+        f.Rgba = rgba;
+        f.Far = far;
+        f.Built = true;
+        f.FaceCount = 0;
+        f.CornerCount = 0;
+        if (f.Corners.Length < tpl.Corners.Length)
         {
-            _corners = new Vector3[tpl.Corners.Length];
+            f.Corners = new Vector3[tpl.Corners.Length];
+            f.Uvs = new Vector2[tpl.Corners.Length];
         }
-        var w = _corners;
-        for (int i = 0; i < tpl.Corners.Length; i++)
+        if (f.Faces.Length < tpl.Faces.Length)
         {
-            w[i] = Mirror(Vector3.Transform(tpl.Corners[i], m));
+            f.Faces = new FaceInfo[tpl.Faces.Length];
         }
+        Span<Vector3> w = stackalloc Vector3[DynamicMesh.MaxFaceCorners];
         var origin = Mirror(m.Translation);
         // Mirroring turns the winding over; a mirroring scale on the object turns it back.
         bool reverse = m.GetDeterminant() > 0;
-        uint rgba = Pack(r.Color);
-        float surface = (float)r.Surface;
-        Span<int> order = stackalloc int[32];
-        int tris = 0;
-        foreach (var f in tpl.Faces)
+        foreach (var face in tpl.Faces)
         {
-            for (int k = 0; k < f.Count; k++)
+            int n = face.Count;
+            for (int k = 0; k < n; k++)
             {
-                order[k] = f.Start + (reverse ? f.Count - 1 - k : k);
+                w[k] = Mirror(Vector3.Transform(tpl.Corners[face.Start + (reverse ? n - 1 - k : k)], m));
             }
-            var a = w[order[0]];
-            var nrm = Vector3.Cross(w[order[1]] - a, w[order[2]] - a);
+            var a = w[0];
+            var nrm = Vector3.Cross(w[1] - a, w[2] - a);
             float len = nrm.Length();
             if (len < 1e-12f || float.IsNaN(len))
             {
@@ -364,14 +454,14 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
             nrm /= len;
             // pattern axes in the face's plane; the first runs along its longer side
-            var t1 = w[order[1]] - a;
+            var t1 = w[1] - a;
             float l1 = t1.Length();
             t1 = l1 > 1e-9f ? t1 / l1 : Vector3.UnitX;
             var t2 = Vector3.Cross(nrm, t1);
             float min1 = float.MaxValue, max1 = float.MinValue, min2 = float.MaxValue, max2 = float.MinValue;
-            for (int k = 0; k < f.Count; k++)
+            for (int k = 0; k < n; k++)
             {
-                var d = w[order[k]] - origin;
+                var d = w[k] - origin;
                 float u = Vector3.Dot(d, t1), v = Vector3.Dot(d, t2);
                 min1 = MathF.Min(min1, u);
                 max1 = MathF.Max(max1, u);
@@ -382,22 +472,37 @@ public sealed unsafe class SceneRenderer : IDisposable
             {
                 (t1, t2) = (t2, t1);
             }
-            for (int k = 1; k < f.Count - 1; k++)
+            int start = f.CornerCount;
+            for (int k = 0; k < n; k++)
             {
-                EmitVertex(mesh, w[order[0]], nrm, origin, t1, t2, rgba, surface);
-                EmitVertex(mesh, w[order[k]], nrm, origin, t1, t2, rgba, surface);
-                EmitVertex(mesh, w[order[k + 1]], nrm, origin, t1, t2, rgba, surface);
-                tris++;
+                var d = w[k] - origin;
+                f.Corners[start + k] = w[k];
+                f.Uvs[start + k] = new Vector2(Vector3.Dot(d, t1), Vector3.Dot(d, t2));
             }
+            f.Faces[f.FaceCount++] = new FaceInfo { Start = start, Count = n, Normal = nrm, Point = a };
+            f.CornerCount += n;
         }
-        ShapesDrawn++;
-        TrianglesDrawn += tris;
     }
 
-    private static void EmitVertex(DynamicMesh mesh, Vector3 p, Vector3 n, Vector3 origin, Vector3 t1, Vector3 t2, uint rgba, float surface)
+    /// <summary>
+    /// Copies the faces that face the eye into the mesh. The ones turned away would be culled by
+    /// the driver after it had shaded their corners; a face the eye is (nearly) in the plane of is
+    /// left to the driver to decide.
+    /// </summary>
+    private static void Write(ShapeFaces f, Vector3 eye, DynamicMesh mesh)
     {
-        var d = p - origin;
-        mesh.Add(p, n, new Vector2(Vector3.Dot(d, t1), Vector3.Dot(d, t2)), rgba, surface);
+        float surface = (float)f.Surface;
+        var corners = f.Corners.AsSpan();
+        var uvs = f.Uvs.AsSpan();
+        for (int i = 0; i < f.FaceCount; i++)
+        {
+            ref var face = ref f.Faces[i];
+            if (Vector3.Dot(face.Normal, eye - face.Point) < -1e-3f)
+            {
+                continue;
+            }
+            mesh.AddFace(corners.Slice(face.Start, face.Count), uvs.Slice(face.Start, face.Count), face.Normal, f.Rgba, surface);
+        }
     }
 
     /// <summary>

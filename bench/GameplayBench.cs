@@ -126,7 +126,7 @@ public static class GameplayBench
         var catalog = LevelCatalog.Load();
         var heaviest = catalog.Career.Concat(catalog.GT).MaxBy(Weight)!;
         int warmup = 120, frames = 1200;
-        var times = new List<double>(frames + warmup);
+        var stats = new WindowStats(warmup);
         var options = new EngineOptions
         {
             DataDirectory = Path.Combine(Path.GetTempPath(), "ramprush-gameplaybench-" + Environment.ProcessId),
@@ -143,31 +143,23 @@ public static class GameplayBench
             Uncapped = args.Contains("--uncapped"),
             Frames = frames + warmup,
             ScreenshotPath = args.SkipWhile(a => a != "--screenshot").Skip(1).FirstOrDefault(),
-            FrameTimed = dt => times.Add(dt * 1000.0),
+            FrameTimed = stats.Frame,
         };
-        int shapes = 0, drawn = 0, triangles = 0;
-        var cpu = new List<double>(frames + warmup);
         desktop.Started = host => host.BeforeFrame = () =>
         {
-            shapes = Math.Max(shapes, host.Scene.ShapesInScene);
-            drawn = Math.Max(drawn, host.Scene.ShapesDrawn);
-            triangles = Math.Max(triangles, host.Scene.TrianglesDrawn);
-            cpu.Add((host.LastUpdateSeconds + host.LastDrawSeconds) * 1000.0);
+            stats.Sample(host);
             return true;
         };
         int status = DesktopHost.Run(new GameApp(), options, desktop);
-        if (status != 0 || times.Count <= warmup)
+        if (status != 0 || stats.Count == 0)
         {
-            Console.WriteLine($"gameplay window bench: the run ended early (status {status}, {times.Count} frames)");
+            Console.WriteLine($"gameplay window bench: the run ended early (status {status}, {stats.Count} frames measured)");
             return;
         }
-        var measured = times.Skip(warmup).OrderBy(t => t).ToArray();
-        double median = measured[measured.Length / 2];
-        double p99 = measured[Math.Min(measured.Length - 1, (int)Math.Ceiling(measured.Length * 0.99) - 1)];
-        var cpuMs = cpu.Skip(warmup).OrderBy(t => t).ToArray();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"gameplay window 1280x720{(desktop.Uncapped ? " uncapped" : "")}, autopilot on {Path.GetFileName(heaviest.SourcePath)}: {measured.Length} frames, median {median:0.00} ms, p99 {p99:0.00} ms; " +
-            $"at most {shapes} shapes ({drawn} in view, {triangles} triangles); update+draw calls (CPU) median {cpuMs[cpuMs.Length / 2]:0.00} ms, p99 {cpuMs[(int)(cpuMs.Length * 0.99)]:0.00} ms"));
+            $"gameplay window 1280x720{(desktop.Uncapped ? " uncapped" : "")}, autopilot on {Path.GetFileName(heaviest.SourcePath)}: {stats.Times()}; " +
+            $"at most {stats.Shapes} shapes ({stats.ShapesDrawn} in view, {stats.Triangles} triangles); goal p99 < 8 ms"));
+        Console.WriteLine("gameplay window: " + stats.Breakdown());
         try
         {
             Directory.Delete(options.DataDirectory, recursive: true);

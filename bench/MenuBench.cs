@@ -78,7 +78,7 @@ public static class MenuBench
     }
 
     /// <summary>The garage in the window, uncapped, with an arrow clicked every 0.5 s so that the bars keep gliding.</summary>
-    private static void GarageFrames()
+    public static void GarageFrames()
     {
         if (!DesktopHost.HasDisplay())
         {
@@ -92,10 +92,9 @@ public static class MenuBench
         options.Settings["offline"] = "1";
         options.Offline = true;
         const int warmup = 120, measured = 1200;
-        var times = new List<double>(warmup + measured);
-        var cpu = new List<double>(warmup + measured);
+        var stats = new WindowStats(warmup);
         bool inGarage = false;
-        int step = 0, right = 1, shapes = 0, drawn = 0, triangles = 0;
+        int step = 0, right = 1;
         var desktop = new DesktopOptions
         {
             Uncapped = true,
@@ -104,7 +103,7 @@ public static class MenuBench
             {
                 if (inGarage)
                 {
-                    times.Add(dt);
+                    stats.Frame(dt);
                 }
             },
         };
@@ -114,10 +113,7 @@ public static class MenuBench
             step++;
             if (inGarage)
             {
-                cpu.Add(host.LastUpdateSeconds + host.LastDrawSeconds);
-                shapes = host.Scene.ShapesInScene;
-                drawn = host.Scene.ShapesDrawn;
-                triangles = host.Scene.TrianglesDrawn;
+                stats.Sample(host);
             }
             if (step == 10 && e.Scenes.FindByName("CloseButton") is { } close)
             {
@@ -149,17 +145,14 @@ public static class MenuBench
         };
         int status = DesktopHost.Run(new GameApp(), options, desktop);
         Delete(dir);
-        if (status != 0 || times.Count <= warmup)
+        if (status != 0 || stats.Count == 0)
         {
-            Console.WriteLine($"menu: the garage run ended early (status {status}, {times.Count} frames)");
+            Console.WriteLine($"menu: the garage run ended early (status {status}, {stats.Count} frames measured)");
             return;
         }
-        var ms = times.Skip(warmup).Select(t => t * 1000).OrderBy(t => t).ToArray();
-        double median = ms[ms.Length / 2];
-        double p99 = ms[Math.Min(ms.Length - 1, (int)Math.Ceiling(ms.Length * 0.99) - 1)];
-        var cpuMs = cpu.Skip(warmup).Select(t => t * 1000).OrderBy(t => t).ToArray();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"menu: garage in the window 1280x720, bars gliding, {shapes} shapes ({drawn} in view, {triangles} triangles), {ms.Length} frames: median {median:F2} ms, p99 {p99:F2} ms, mean {1000 / ms.Average():F0} fps; update+draw calls (CPU) median {cpuMs[cpuMs.Length / 2]:F2} ms; goal >= 120 fps"));
+            $"menu: garage in the window 1280x720, bars gliding, {stats.Shapes} shapes ({stats.ShapesDrawn} in view, {stats.Triangles} triangles), {stats.Times()}; goal >= 120 fps"));
+        Console.WriteLine("menu: garage " + stats.Breakdown());
     }
 
     /// <summary>Process start to the main menu's Play button taking clicks, consent given on an earlier run, no network (no adverts).</summary>

@@ -1,6 +1,6 @@
 using RampRush.Bench;
 
-// dotnet run -c Release --project bench -- [all | engine store physics synth startup gameplay menu window ...]
+// dotnet run -c Release --project bench -- [all | engine store physics synth startup gameplay menu gameplay-window window garage banners ...]
 // "all" runs the headless figures; the window figures need a display (run under xvfb-run) and are asked for by name.
 var which = args.Length == 0 ? new[] { "all" } : args;
 bool Want(string n, bool inAll = true) => (inAll && which.Contains("all")) || which.Contains(n);
@@ -39,4 +39,12 @@ if (Want("gameplay-window", inAll: false))
 if (Want("window", inAll: false))
 {
     WindowBench.Run(args.Where(a => a != "window").ToArray());
+}
+if (Want("garage", inAll: false))
+{
+    MenuBench.GarageFrames(); // the window part of "menu" alone
+}
+if (Want("banners", inAll: false))
+{
+    WindowBench.Banners(args.Where(a => a != "banners").ToArray());
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using RampRush.Backend.Raylib;
 using RampRush.Platform;
+using RampRush.Platform.Ads;
 using RampRush.Platform.Hosting;
 using RampRush.Platform.Rendering;
 using RampRush.Platform.Scenes;
@@ -16,7 +17,7 @@ namespace RampRush.Bench;
 /// Needs a display (xvfb-run -a -s "-screen 0 1280x720x24").
 /// Options: --frames N (measured, default 600), --warmup N (default 90), --screenshot PATH,
 /// --sprites (adds a sheet of every icon), --parked (the car stays at the start, where the whole
-/// track is in view: the worst case), --msaa.
+/// track is in view: the worst case), --msaa. "banners" measures adverts on screen against none.
 /// </summary>
 public static class WindowBench
 {
@@ -24,17 +25,72 @@ public static class WindowBench
     {
         int frames = IntArg(args, "--frames", 600);
         int warmup = IntArg(args, "--warmup", 90);
-        string? shot = StringArg(args, "--screenshot");
-        bool sprites = args.Contains("--sprites");
         bool parked = args.Contains("--parked");
+        bool msaa = args.Contains("--msaa");
         if (!DesktopHost.HasDisplay())
         {
             Console.WriteLine("window bench: skipped (no display; run under xvfb-run)");
             return;
         }
-        var times = new List<double>(frames + warmup);
-        var cpu = new List<double>(frames + warmup);
-        int shapes = 0, drawn = 0, triangles = 0;
+        var stats = Measure(new ShowcaseGame(args.Contains("--sprites"), parked, banners: false), frames, warmup, msaa, StringArg(args, "--screenshot"));
+        if (stats == null)
+        {
+            return;
+        }
+        string mode = (msaa ? " msaa4x" : "") + (parked ? " parked" : "");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"window 1280x720{mode}: {stats.Shapes} shapes ({stats.ShapesDrawn} in view, {stats.Triangles} triangles), {stats.Times()}; {stats.Breakdown()}"));
+    }
+
+    /// <summary>
+    /// The cost of adverts on screen: the showcase scene with a banner (320x50) and a medium
+    /// rectangle (300x250) up against the same scene with none, in alternating runs so that the
+    /// machine's load drifts over both alike. Options: --pairs N (default 3), --frames N, --warmup N,
+    /// --screenshot PATH (of the last run with the adverts up).
+    /// </summary>
+    public static void Banners(string[] args)
+    {
+        int frames = IntArg(args, "--frames", 600);
+        int warmup = IntArg(args, "--warmup", 90);
+        int pairs = Math.Max(1, IntArg(args, "--pairs", 3));
+        if (!DesktopHost.HasDisplay())
+        {
+            Console.WriteLine("banners bench: skipped (no display; run under xvfb-run)");
+            return;
+        }
+        var none = new List<WindowStats>();
+        var up = new List<WindowStats>();
+        for (int i = 0; i < pairs; i++)
+        {
+            var a = Measure(new ShowcaseGame(false, parked: false, banners: false), frames, warmup, false, null);
+            var b = Measure(new ShowcaseGame(false, parked: false, banners: true), frames, warmup, false, i == pairs - 1 ? StringArg(args, "--screenshot") : null);
+            if (a == null || b == null)
+            {
+                return;
+            }
+            none.Add(a);
+            up.Add(b);
+        }
+        static string Runs(List<WindowStats> runs) => string.Join(", ", runs.Select(r => r.Median.ToString("0.00", CultureInfo.InvariantCulture)));
+        double noneMedian = none.Select(r => r.Median).Order().ElementAt(none.Count / 2);
+        double upMedian = up.Select(r => r.Median).Order().ElementAt(up.Count / 2);
+        double noneFps = none.Select(r => r.MeanFps).Order().ElementAt(none.Count / 2);
+        double upFps = up.Select(r => r.MeanFps).Order().ElementAt(up.Count / 2);
+        // the noise floor: how far runs of the same case land apart
+        double spread = Math.Max(none.Max(r => r.Median) - none.Min(r => r.Median), up.Max(r => r.Median) - up.Min(r => r.Median));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"banners (window 1280x720, showcase scene, {pairs} alternating pairs of {frames} frames): " +
+            $"no adverts median {noneMedian:0.00} ms, {noneFps:0} fps (runs {Runs(none)}); " +
+            $"banner 320x50 + medium rectangle 300x250 up median {upMedian:0.00} ms, {upFps:0} fps (runs {Runs(up)}); " +
+            $"cost {upMedian - noneMedian:+0.00;-0.00} ms a frame, spread between runs of one case {spread:0.00} ms; goal: no measurable cost"));
+        Console.WriteLine("banners: with the adverts up, " + up[^1].Breakdown());
+        Console.WriteLine("banners: with none,          " + none[^1].Breakdown());
+    }
+
+    /// <summary>One uncapped window run of the game; null (after saying why) when it ended early.</summary>
+    private static WindowStats? Measure(IGame game, int frames, int warmup, bool msaa, string? shot)
+    {
+        var stats = new WindowStats(warmup);
         var options = new EngineOptions
         {
             DataDirectory = Path.Combine(Path.GetTempPath(), "ramprush-windowbench-" + Environment.ProcessId),
@@ -44,35 +100,17 @@ public static class WindowBench
         var desktop = new DesktopOptions
         {
             Uncapped = true,
-            Msaa = args.Contains("--msaa"),
+            Msaa = msaa,
             Frames = frames + warmup,
             ScreenshotPath = shot,
-            FrameTimed = dt => times.Add(dt),
+            FrameTimed = stats.Frame,
         };
         desktop.Started = host => host.BeforeFrame = () =>
         {
-            shapes = host.Scene.ShapesInScene;
-            drawn = host.Scene.ShapesDrawn;
-            triangles = host.Scene.TrianglesDrawn;
-            cpu.Add(host.LastUpdateSeconds + host.LastDrawSeconds);
+            stats.Sample(host);
             return true;
         };
-        int status = DesktopHost.Run(new ShowcaseGame(sprites, parked), options, desktop);
-        if (status != 0 || times.Count <= warmup)
-        {
-            Console.WriteLine($"window bench: the run ended early (status {status}, {times.Count} frames)");
-            return;
-        }
-        var measured = times.Skip(warmup).Select(t => t * 1000.0).OrderBy(t => t).ToArray();
-        double median = measured[measured.Length / 2];
-        double p99 = measured[Math.Min(measured.Length - 1, (int)Math.Ceiling(measured.Length * 0.99) - 1)];
-        double mean = measured.Average();
-        var cpuMs = cpu.Skip(warmup).Select(t => t * 1000.0).OrderBy(t => t).ToArray();
-        double cpuMedian = cpuMs.Length > 0 ? cpuMs[cpuMs.Length / 2] : 0;
-        string mode = (desktop.Msaa ? " msaa4x" : "") + (parked ? " parked" : "");
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"window 1280x720{mode}: {shapes} shapes ({drawn} in view, {triangles} triangles), {measured.Length} frames: " +
-            $"median {median:0.00} ms, p99 {p99:0.00} ms, mean {1000 / mean:0} fps; update+draw calls (CPU) median {cpuMedian:0.00} ms"));
+        int status = DesktopHost.Run(game, options, desktop);
         try
         {
             Directory.Delete(options.DataDirectory, recursive: true);
@@ -80,6 +118,12 @@ public static class WindowBench
         catch (IOException)
         {
         }
+        if (status != 0 || stats.Count == 0)
+        {
+            Console.WriteLine($"window bench: the run ended early (status {status}, {stats.Count} frames measured)");
+            return null;
+        }
+        return stats;
     }
 
     private static int IntArg(string[] args, string name, int fallback)
@@ -95,7 +139,7 @@ public static class WindowBench
     }
 
     /// <summary>A stand-alone track scene with the game's UI kit, so the figures do not move with level content.</summary>
-    private sealed class ShowcaseGame(bool sprites, bool parked) : IGame
+    private sealed class ShowcaseGame(bool sprites, bool parked, bool banners) : IGame
     {
         public string Title => "RampRush window bench";
 
@@ -104,7 +148,7 @@ public static class WindowBench
         public void ResetStatics() { }
 
         public void Configure(Engine engine) =>
-            engine.Scenes.SetBuildOrder([new SceneDefinition("Showcase", s => Showcase.Build(s, sprites, parked))]);
+            engine.Scenes.SetBuildOrder([new SceneDefinition("Showcase", s => Showcase.Build(s, sprites, parked, banners))]);
     }
 }
 
@@ -130,7 +174,7 @@ internal static class Showcase
         return MathF.Atan2(b.X - a.X, b.Z - a.Z) * 180f / MathF.PI;
     }
 
-    public static void Build(Scene s, bool sprites, bool parked)
+    public static void Build(Scene s, bool sprites, bool parked, bool banners = false)
     {
         // the sun high behind the driver's left shoulder, so the faces the chase camera sees are lit
         s.AddRoot(new GameObject("Environment") { Add = [new SceneEnvironment { SunDirection = Vector3.Normalize(new Vector3(0.45f, -1f, 0.6f)) }] });
@@ -198,6 +242,22 @@ internal static class Showcase
         var driver = new Drive { Car = car.Transform, CameraTransform = camera.Transform, Speed = parked ? 0 : 14f };
         car.AddComponent(driver);
         s.AddRoot(Hud(sprites));
+        if (banners)
+        {
+            s.AddRoot(new GameObject("Adverts") { Add = [new ShowAdverts()] });
+        }
+    }
+
+    /// <summary>Puts a banner at the bottom and a medium rectangle in the middle, as the game's screens do.</summary>
+    private sealed class ShowAdverts : Behaviour
+    {
+        protected override void OnStart()
+        {
+            var network = AdNetworkSystem.Current;
+            network.Settings.LatencySeconds = 0; // up before the measured frames start
+            new BannerView(network, AdNetwork.TestIds.Banner, AdSize.Banner, AdPosition.Bottom).LoadAd(new AdRequest());
+            new BannerView(network, AdNetwork.TestIds.Banner, AdSize.MediumRectangle, AdPosition.Center).LoadAd(new AdRequest());
+        }
     }
 
     private static ShapeRenderer Shape(ShapeKind kind, Color color, SurfaceKind surface = SurfaceKind.Flat, bool shadow = false) =>
