@@ -68,7 +68,23 @@ internal sealed class Fonts : IDisposable
         return set[^1];
     }
 
-    public Vector2 Measure(bool bold, string text, float pixelSize) => RL.MeasureTextEx(Get(bold, pixelSize), text, pixelSize, 0);
+    private byte[] _utf8 = new byte[256];
+
+    /// <summary>Width in pixels of the text drawn at <paramref name="pixelSize"/> (a span: parts of a text measure without copies).</summary>
+    public unsafe float Measure(bool bold, ReadOnlySpan<char> text, float pixelSize)
+    {
+        int n = System.Text.Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        if (_utf8.Length < n)
+        {
+            _utf8 = new byte[n * 2];
+        }
+        int written = System.Text.Encoding.UTF8.GetBytes(text, _utf8);
+        _utf8[written] = 0;
+        fixed (byte* p = _utf8)
+        {
+            return RL.MeasureTextEx(Get(bold, pixelSize), (sbyte*)p, pixelSize, 0).X;
+        }
+    }
 
     public void Dispose()
     {

@@ -13,6 +13,21 @@ internal sealed class Painter
 {
     private Vector2[] _pts = new Vector2[512];
     private Vector2[] _out = new Vector2[512];
+    // outlines and rings (local), their pixel positions, a polyline's copy: kept, so drawing allocates nothing
+    private Vector2[] _ringOuter = new Vector2[256];
+    private Vector2[] _ringInner = new Vector2[256];
+    private Vector2[] _bandOuter = new Vector2[256];
+    private Vector2[] _bandInner = new Vector2[256];
+    private Vector2[] _polyline = new Vector2[64];
+
+    private static Span<Vector2> Room(ref Vector2[] buffer, int n)
+    {
+        if (buffer.Length < n)
+        {
+            buffer = new Vector2[n * 2];
+        }
+        return buffer.AsSpan(0, n);
+    }
 
     /// <summary>Local to pixel coordinates (uniform scale and rotation only).</summary>
     public Matrix3x2 Transform = Matrix3x2.Identity;
@@ -209,23 +224,26 @@ internal sealed class Painter
     public void RoundedRectOutline(float x, float y, float w, float h, float radius, float thickness, RColor color)
     {
         radius = Math.Clamp(radius, 0, MathF.Min(w, h) / 2);
-        var outer = RoundedRectPoints(x, y, w, h, radius).ToArray();
+        var points = RoundedRectPoints(x, y, w, h, radius);
+        var outer = Room(ref _ringOuter, points.Length);
+        points.CopyTo(outer);
         float ir = MathF.Max(0, radius - thickness);
         var inner = RoundedRectPointsMatching(x + thickness, y + thickness, w - 2 * thickness, h - 2 * thickness, ir, outer.Length);
         Band(outer, inner, color, true);
     }
 
-    private Vector2[] RoundedRectPointsMatching(float x, float y, float w, float h, float radius, int count)
+    private Span<Vector2> RoundedRectPointsMatching(float x, float y, float w, float h, float radius, int count)
     {
         int seg = count / 4 - 1;
-        var pts = new Vector2[count];
+        Room(ref _ringInner, count);
+        var pts = _ringInner;
         if (seg < 1)
         {
             pts[0] = new Vector2(x, y);
             pts[1] = new Vector2(x + w, y);
             pts[2] = new Vector2(x + w, y + h);
             pts[3] = new Vector2(x, y + h);
-            return pts;
+            return pts.AsSpan(0, count);
         }
         int k = 0;
         void Corner(float cx, float cy, float start)
@@ -240,7 +258,7 @@ internal sealed class Painter
         Corner(x + w - radius, y + h - radius, 0);
         Corner(x + radius, y + h - radius, MathF.PI / 2);
         Corner(x + radius, y + radius, MathF.PI);
-        return pts;
+        return pts.AsSpan(0, count);
     }
 
     public void Ellipse(Vector2 c, float rx, float ry, RColor color, float feather = 1f)
@@ -290,7 +308,8 @@ internal sealed class Painter
 
     public void Polyline(ReadOnlySpan<Vector2> pts, float thickness, RColor color)
     {
-        var copy = pts.ToArray();
+        var copy = Room(ref _polyline, pts.Length); // Line reuses the scratch the points may live in
+        pts.CopyTo(copy);
         for (int i = 0; i + 1 < copy.Length; i++)
         {
             Line(copy[i], copy[i + 1], thickness, color);
@@ -303,8 +322,8 @@ internal sealed class Painter
         int n = Math.Max(2, Segments(radius + thickness / 2, MathF.Abs(a1 - a0)));
         bool full = MathF.Abs(a1 - a0) >= MathF.Tau - 1e-4f;
         int count = full ? n : n + 1;
-        var outer = new Vector2[count];
-        var inner = new Vector2[count];
+        var outer = Room(ref _ringOuter, count);
+        var inner = Room(ref _ringInner, count);
         float ro = radius + thickness / 2, ri = MathF.Max(0, radius - thickness / 2);
         for (int i = 0; i < count; i++)
         {
@@ -320,8 +339,8 @@ internal sealed class Painter
     private void Band(ReadOnlySpan<Vector2> outerLocal, ReadOnlySpan<Vector2> innerLocal, RColor color, bool closed)
     {
         int n = outerLocal.Length;
-        var o = new Vector2[n];
-        var i2 = new Vector2[n];
+        var o = Room(ref _bandOuter, n);
+        var i2 = Room(ref _bandInner, n);
         for (int i = 0; i < n; i++)
         {
             o[i] = Vector2.Transform(outerLocal[i], Transform);

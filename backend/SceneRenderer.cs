@@ -272,6 +272,12 @@ public sealed unsafe class SceneRenderer : IDisposable
             {
                 _shadowCasters.Add(r);
             }
+            // Every shape in the scene has its kept faces, in view or not, made the first time it
+            // is met (mostly the frame after a load) at the size of its finest detail: drawing
+            // allocates nothing as the view moves.
+            ref var kept = ref CollectionsMarshal.GetValueRefOrAddDefault(_faces, r, out _);
+            kept ??= NewFaces(r.Shape);
+            kept.SeenFrame = _frame;
             if (r.Color.A <= 0.001f)
             {
                 continue;
@@ -296,14 +302,17 @@ public sealed unsafe class SceneRenderer : IDisposable
             bool far = false;
             if (r.Shape is ShapeKind.Cylinder or ShapeKind.Sphere && z > 0)
             {
-                // how round it must look: a cylinder by the width of its ring (a tall pillar far
-                // off is a thin line), a ball by its whole size
-                float size = r.Shape == ShapeKind.Cylinder
-                    ? hx.Length() + hz.Length()
-                    : hx.Length() + hy.Length() + hz.Length();
+                float size = hx.Length() + hy.Length() + hz.Length();
                 far = z > size && size / z * view.PixelsPerUnit < 14f;
+                if (!far && r.Shape == ShapeKind.Cylinder)
+                {
+                    // a tall pillar far off is a thin line however long it is: its facets show
+                    // across the width of its ring, which is under a pixel's worth at 7 pixels
+                    float ring = hx.Length() + hz.Length();
+                    far = z > size && ring / z * view.PixelsPerUnit < 7f;
+                }
             }
-            var faces = Faces(r, m, far);
+            var faces = Current(kept, r, m, far);
             _order.Add((dist < radius ? float.MaxValue - radius : dist, faces));
             if (faces.Rgba >> 24 < 255)
             {
@@ -344,9 +353,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         TrianglesDrawn += _translucent.Triangles;
         ShapesDrawn = _order.Count;
-        if ((_frame & 255) == 0)
+        if ((_frame & 31) == 0)
         {
-            ForgetUnseen();
+            ForgetRemoved();
         }
     }
 
@@ -359,8 +368,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// its matrix, colour, surface and level of detail: the level's pieces never move, so most
     /// frames only copy them.
     /// </summary>
-    private sealed class ShapeFaces
+    private sealed class ShapeFaces(ShapeKind shape)
     {
+        /// <summary>The kind its arrays were sized for.</summary>
+        public readonly ShapeKind Kind = shape;
         public Matrix4x4 Model;
         public ShapeKind Shape;
         public SurfaceKind Surface;
@@ -371,9 +382,9 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         public int FaceCount;
         public int CornerCount;
-        public FaceInfo[] Faces = [];
-        public Vector3[] Corners = [];
-        public Vector2[] Uvs = [];
+        public FaceInfo[] Faces = new FaceInfo[ShapeGeometry.For(shape).Faces.Length];
+        public Vector3[] Corners = new Vector3[ShapeGeometry.For(shape).Corners.Length];
+        public Vector2[] Uvs = new Vector2[ShapeGeometry.For(shape).Corners.Length];
     }
 
     private struct FaceInfo
@@ -385,14 +396,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly Dictionary<ShapeRenderer, ShapeFaces> _faces = new(1024, ReferenceEqualityComparer.Instance);
 
     /// <summary>The shape's faces as they are now: the kept ones when nothing changed.</summary>
-    private ShapeFaces Faces(ShapeRenderer r, in Matrix4x4 m, bool far)
+    private static ShapeFaces Current(ShapeFaces f, ShapeRenderer r, in Matrix4x4 m, bool far)
     {
-        if (!_faces.TryGetValue(r, out var f))
-        {
-            f = new ShapeFaces();
-            _faces[r] = f;
-        }
-        f.SeenFrame = _frame;
         uint rgba = Pack(r.Color);
         if (!f.Built || f.Far != far || f.Rgba != rgba || f.Surface != r.Surface || f.Shape != r.Shape || f.Model != m)
         {
@@ -401,14 +406,34 @@ public sealed unsafe class SceneRenderer : IDisposable
         return f;
     }
 
-    /// <summary>Drops the kept faces of shapes not seen for a while (unloaded scenes, hidden objects).</summary>
-    private void ForgetUnseen()
+    // Kept faces of shapes that left the scene, by shape kind, for the shapes that come next
+    // (a garage's next car, a reloaded level) to reuse.
+    private readonly Stack<ShapeFaces>[] _spare = [new(64), new(64), new(64), new(64), new(64)];
+
+    private ShapeFaces NewFaces(ShapeKind kind)
+    {
+        var spare = _spare[(int)kind % _spare.Length];
+        if (spare.TryPop(out var f) && f.Kind == kind)
+        {
+            f.Built = false;
+            return f;
+        }
+        return new ShapeFaces(kind);
+    }
+
+    /// <summary>Puts aside the kept faces of shapes no longer in the scene (every shape in it was met this frame).</summary>
+    private void ForgetRemoved()
     {
         foreach (var (r, f) in _faces)
         {
-            if (_frame - f.SeenFrame > 255)
+            if (f.SeenFrame != _frame)
             {
                 _faces.Remove(r);
+                var spare = _spare[(int)f.Kind % _spare.Length];
+                if (spare.Count < 4096)
+                {
+                    spare.Push(f);
+                }
             }
         }
     }

@@ -219,7 +219,7 @@ internal static class Sprites
         p.Polygon([V(0.1f, -0.12f), V(0.1f, -0.42f), V(0.3f, -0.42f), V(0.5f, -0.12f)], glass);
         p.RoundedRect(-0.98f, -0.14f, 1.96f, 0.5f, 0.18f, c);
         p.RoundedRect(0.74f, -0.06f, 0.2f, 0.1f, 0.04f, new RColor(253, 224, 71, (int)c.A));
-        foreach (float x in new[] { -0.56f, 0.56f })
+        foreach (float x in (ReadOnlySpan<float>)[-0.56f, 0.56f])
         {
             p.Circle(V(x, 0.36f), 0.25f, tyre);
             p.Circle(V(x, 0.36f), 0.11f, hub);
@@ -243,7 +243,7 @@ internal static class Sprites
         var ribbon = Mix(c, new RColor(255, 255, 255, 255), 0.75f);
         // the bow: two tilted loops and a knot
         Span<Vector2> loop = stackalloc Vector2[20];
-        foreach (float side in new[] { -1f, 1f })
+        foreach (float side in (ReadOnlySpan<float>)[-1f, 1f])
         {
             float tilt = side * -0.45f;
             for (int i = 0; i < loop.Length; i++)

@@ -20,7 +20,7 @@ public sealed class UiRenderer : IDisposable
     private readonly Painter _painter = new();
     private readonly Fonts _fonts = new();
     private readonly HashSet<string> _unknownSprites = new(StringComparer.Ordinal);
-    private readonly List<string> _lines = new();
+    private readonly List<(int Start, int Length)> _lines = new();
 
     /// <summary>Graphics drawn in the last frame.</summary>
     public int GraphicsDrawn { get; private set; }
@@ -135,8 +135,41 @@ public sealed class UiRenderer : IDisposable
         public float Size, Width, Height;
         public bool Bold;
         public float FinalSize;
-        public string[] Lines = [];
-        public float[] Widths = [];
+        public int Count;
+        public string[] Lines = new string[1];
+        public float[] Widths = new float[1];
+
+        /// <summary>Each line as the zero-terminated UTF-8 raylib reads (converted once, not per frame).</summary>
+        public byte[][] Utf8 = [[]];
+
+        public void SetLine(int i, string line, float width)
+        {
+            Lines[i] = line;
+            Widths[i] = width;
+            int n = System.Text.Encoding.UTF8.GetByteCount(line) + 1;
+            if (Utf8[i].Length < n)
+            {
+                Utf8[i] = new byte[Math.Max(n, 16)];
+            }
+            int written = System.Text.Encoding.UTF8.GetBytes(line, Utf8[i]);
+            Utf8[i][written] = 0;
+        }
+
+        public void Resize(int lines)
+        {
+            Count = lines;
+            if (Lines.Length < lines)
+            {
+                Array.Resize(ref Lines, lines);
+                Array.Resize(ref Widths, lines);
+                int old = Utf8.Length;
+                Array.Resize(ref Utf8, lines);
+                for (int i = old; i < lines; i++)
+                {
+                    Utf8[i] = [];
+                }
+            }
+        }
     }
 
     private readonly Dictionary<UiLabel, LabelLayout> _layouts = new(ReferenceEqualityComparer.Instance);
@@ -158,37 +191,51 @@ public sealed class UiRenderer : IDisposable
             _layouts[label] = l;
         }
         bool bold = label.Bold;
+        string text = label.Text;
+        l.Text = text;
+        l.Size = size;
+        l.Bold = bold;
+        l.Width = px.W;
+        l.Height = px.H;
+        // one line that fits as it is (counters, speeds, names): no breaking, nothing allocated
+        if (!text.Contains('\n') && size * 1.18f <= px.H * 1.05f)
+        {
+            float w = _fonts.Measure(bold, text.AsSpan(), size);
+            if (w <= px.W)
+            {
+                l.FinalSize = size;
+                l.Resize(1);
+                l.SetLine(0, text, w);
+                return l;
+            }
+        }
         // Text that does not fit wraps when the box has room for more lines, else shrinks.
         float fit = size;
-        BreakLines(label.Text, bold, fit, px.W);
-        if (_lines.Count * fit * 1.18f > px.H * 1.05f || Widest(bold, fit) > px.W * 1.02f)
+        BreakLines(text, bold, fit, px.W);
+        if (_lines.Count * fit * 1.18f > px.H * 1.05f || Widest(text, bold, fit) > px.W * 1.02f)
         {
             for (int i = 0; i < 12 && fit > 6f; i++)
             {
                 fit *= 0.92f;
-                BreakLines(label.Text, bold, fit, px.W);
-                if (_lines.Count * fit * 1.18f <= px.H * 1.05f && Widest(bold, fit) <= px.W * 1.02f)
+                BreakLines(text, bold, fit, px.W);
+                if (_lines.Count * fit * 1.18f <= px.H * 1.05f && Widest(text, bold, fit) <= px.W * 1.02f)
                 {
                     break;
                 }
             }
         }
-        l.Text = label.Text;
-        l.Size = size;
-        l.Bold = bold;
-        l.Width = px.W;
-        l.Height = px.H;
         l.FinalSize = fit;
-        l.Lines = [.. _lines];
-        l.Widths = new float[_lines.Count];
+        l.Resize(_lines.Count);
         for (int i = 0; i < _lines.Count; i++)
         {
-            l.Widths[i] = _fonts.Measure(bold, _lines[i], fit).X;
+            var (start, length) = _lines[i];
+            string line = start == 0 && length == text.Length ? text : text.Substring(start, length);
+            l.SetLine(i, line, _fonts.Measure(bold, line.AsSpan(), fit));
         }
         return l;
     }
 
-    private void DrawLabel(UiLabel label, Rect px, float alpha, float scale)
+    private unsafe void DrawLabel(UiLabel label, Rect px, float alpha, float scale)
     {
         if (string.IsNullOrEmpty(label.Text))
         {
@@ -199,11 +246,10 @@ public sealed class UiRenderer : IDisposable
         float lineH = size * 1.18f;
         var font = _fonts.Get(layout.Bold, size);
         var color = C(label.Color, alpha);
-        float total = layout.Lines.Length * lineH;
+        float total = layout.Count * lineH;
         float y = px.Y + (px.H - total) / 2 + (lineH - size) / 2;
-        for (int i = 0; i < layout.Lines.Length; i++)
+        for (int i = 0; i < layout.Count; i++)
         {
-            string line = layout.Lines[i];
             float w = layout.Widths[i];
             float x = label.Align switch
             {
@@ -212,54 +258,86 @@ public sealed class UiRenderer : IDisposable
                 _ => px.X + (px.W - w) / 2,
             };
             var pos = new Vector2(MathF.Round(x), MathF.Round(y));
-            if (label.Shadow)
+            fixed (byte* utf8 = layout.Utf8[i])
             {
-                float off = MathF.Max(1f, size * 0.06f);
-                var shadow = new RColor((byte)0, (byte)0, (byte)0, (byte)Math.Clamp(label.Color.A * alpha * 120, 0, 255));
-                RL.DrawTextEx(font, line, pos + new Vector2(off * 0.5f, off), size, 0, shadow);
+                if (label.Shadow)
+                {
+                    float off = MathF.Max(1f, size * 0.06f);
+                    var shadow = new RColor((byte)0, (byte)0, (byte)0, (byte)Math.Clamp(label.Color.A * alpha * 120, 0, 255));
+                    RL.DrawTextEx(font, (sbyte*)utf8, pos + new Vector2(off * 0.5f, off), size, 0, shadow);
+                }
+                RL.DrawTextEx(font, (sbyte*)utf8, pos, size, 0, color);
             }
-            RL.DrawTextEx(font, line, pos, size, 0, color);
             y += lineH;
         }
     }
 
-    private float Widest(bool bold, float size)
+    private float Widest(string text, bool bold, float size)
     {
         float w = 0;
-        foreach (var l in _lines)
+        foreach (var (start, length) in _lines)
         {
-            w = MathF.Max(w, _fonts.Measure(bold, l, size).X);
+            w = MathF.Max(w, _fonts.Measure(bold, text.AsSpan(start, length), size));
         }
         return w;
     }
 
-    /// <summary>Splits on newlines, and wraps at spaces where a line is wider than the box.</summary>
+    /// <summary>
+    /// Splits on newlines, and wraps at spaces where a line is wider than the box. Lines are kept
+    /// as ranges of the text, so trying sizes allocates nothing.
+    /// </summary>
     private void BreakLines(string text, bool bold, float size, float width)
     {
         _lines.Clear();
-        foreach (var para in text.Split('\n'))
+        int ps = 0;
+        while (true)
         {
-            if (_fonts.Measure(bold, para, size).X <= width)
+            int pe = text.IndexOf('\n', ps);
+            if (pe < 0)
             {
-                _lines.Add(para);
-                continue;
+                pe = text.Length;
             }
-            var words = para.Split(' ');
-            string cur = "";
-            foreach (var word in words)
+            if (_fonts.Measure(bold, text.AsSpan(ps, pe - ps), size) <= width)
             {
-                string next = cur.Length == 0 ? word : cur + " " + word;
-                if (cur.Length > 0 && _fonts.Measure(bold, next, size).X > width)
-                {
-                    _lines.Add(cur);
-                    cur = word;
-                }
-                else
-                {
-                    cur = next;
-                }
+                _lines.Add((ps, pe - ps));
             }
-            _lines.Add(cur);
+            else
+            {
+                int cs = ps, cl = 0;
+                int ws = ps;
+                while (true)
+                {
+                    int we = text.IndexOf(' ', ws, pe - ws);
+                    if (we < 0)
+                    {
+                        we = pe;
+                    }
+                    // the line so far, a space and the word are the text from the line's start to the word's end
+                    int ns = cl == 0 ? ws : cs;
+                    if (cl > 0 && _fonts.Measure(bold, text.AsSpan(ns, we - ns), size) > width)
+                    {
+                        _lines.Add((cs, cl));
+                        cs = ws;
+                        cl = we - ws;
+                    }
+                    else
+                    {
+                        cs = ns;
+                        cl = we - ns;
+                    }
+                    if (we >= pe)
+                    {
+                        break;
+                    }
+                    ws = we + 1;
+                }
+                _lines.Add((cs, cl));
+            }
+            if (pe >= text.Length)
+            {
+                break;
+            }
+            ps = pe + 1;
         }
     }
 
