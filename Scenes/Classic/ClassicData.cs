@@ -18,9 +18,9 @@ public static class ClassicData
     public static readonly int[] DefaultPrices = [0, 300, 600, 1000, 1500, 2500];
 
     public static readonly ClassicLinks DefaultLinks = new(
-        "https://play.google.com/store/apps/details?id=com.ramprush.stunts",
-        "https://play.google.com/store/apps/developer?id=RampRush+Games",
-        "https://play.google.com/store/apps/details?id=com.ramprush.megaramps");
+        "https://store.ramprush.example/games/ramprush",
+        "https://store.ramprush.example/studio/ramprush-games",
+        "https://store.ramprush.example/games/mega-ramps");
 
     public static string DefaultPricesPath => Path.Combine(AppContext.BaseDirectory, "Content", PricesFile);
 

@@ -11,8 +11,8 @@ public sealed record MenuLinks(string RateUs, string MoreGames)
 
     /// <summary>Used when the file is missing or unreadable.</summary>
     public static readonly MenuLinks Default = new(
-        "https://play.google.com/store/apps/details?id=com.ramprush.stunts",
-        "https://play.google.com/store/apps/developer?id=RampRush+Games");
+        "https://store.ramprush.example/games/ramprush",
+        "https://store.ramprush.example/studio/ramprush-games");
 
     public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "Content", "config", FileName);
 

@@ -159,6 +159,7 @@ public sealed class MessagingService : IDisposable
                 Directory.CreateDirectory(InboxPath);
                 _watcher = new FileSystemWatcher(InboxPath) { IncludeSubdirectories = false, NotifyFilter = NotifyFilters.FileName | NotifyFilters.LastWrite };
                 _watcher.Created += (_, _) => ScanInbox();
+                _watcher.Changed += (_, _) => ScanInbox();
                 _watcher.Renamed += (_, _) => ScanInbox();
                 _watcher.EnableRaisingEvents = true;
             }
@@ -234,8 +235,17 @@ public sealed class MessagingService : IDisposable
                 bytes = new byte[s.Length];
                 s.ReadExactly(bytes);
             }
+            JsonDocument doc;
+            try
+            {
+                doc = JsonDocument.Parse(bytes);
+            }
+            catch (JsonException) when (DateTime.UtcNow - info.LastWriteTimeUtc < TimeSpan.FromSeconds(2))
+            {
+                return null; // most likely still being written: the change event or a later scan reads it
+            }
             File.Delete(file);
-            using var doc = JsonDocument.Parse(bytes);
+            using var _ = doc;
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
             {
