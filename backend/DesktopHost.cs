@@ -317,7 +317,7 @@ public sealed class DesktopHost
         Scene.Draw(Engine.Rendering, time, w, h);
         // the driver's threads fill the world's pixels while the UI is prepared here
         Rlgl.DrawRenderBatchActive();
-        GlFlush.Now();
+        Gl.Flush();
         long t1 = Stopwatch.GetTimestamp();
         Ui.Draw(Engine.UI, time);
         long t2 = Stopwatch.GetTimestamp();

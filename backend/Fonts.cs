@@ -49,9 +49,30 @@ internal sealed class Fonts : IDisposable
         for (int i = 0; i < Sizes.Length; i++)
         {
             fonts[i] = RL.LoadFontFromMemory(".ttf", bytes, Sizes[i], codepoints, codepoints.Length);
+            Premultiply(fonts[i].Texture);
             RL.SetTextureFilter(fonts[i].Texture, TextureFilter.Bilinear);
         }
         return fonts;
+    }
+
+    /// <summary>The UI blends premultiplied: a glyph's white becomes its coverage.</summary>
+    private static unsafe void Premultiply(Texture2D texture)
+    {
+        var img = RL.LoadImageFromTexture(texture);
+        if (img.Format == PixelFormat.UncompressedGrayAlpha)
+        {
+            byte* p = (byte*)img.Data;
+            for (int i = 0, n = img.Width * img.Height; i < n; i++)
+            {
+                p[2 * i] = (byte)(p[2 * i] * p[2 * i + 1] / 255);
+            }
+        }
+        else
+        {
+            RL.ImageAlphaPremultiply(ref img);
+        }
+        RL.UpdateTexture(texture, img.Data);
+        RL.UnloadImage(img);
     }
 
     /// <summary>The atlas to draw <paramref name="pixelSize"/> text from.</summary>

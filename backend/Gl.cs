@@ -2,37 +2,59 @@ using System.Runtime.InteropServices;
 
 namespace RampRush.Backend.Raylib;
 
-/// <summary>
-/// glFlush, which raylib does not bind. On a software rasteriser the pixels of the queued draws
-/// are only filled once the commands are flushed: flushing after the world lets the driver's
-/// threads fill it while this thread prepares the UI, instead of doing both one after the other
-/// at the buffer swap.
-/// </summary>
-internal static unsafe class GlFlush
+/// <summary>The two OpenGL calls we need that raylib does not bind, from the process's GL library.</summary>
+internal static unsafe class Gl
 {
-    private static readonly delegate* unmanaged<void> Flush = Find();
+    private const int Texture2D = 0x0DE1;
 
-    private static delegate* unmanaged<void> Find()
+    private static readonly nint Library = Load();
+    private static readonly delegate* unmanaged<void> GlFlush = (delegate* unmanaged<void>)Export("glFlush");
+    private static readonly delegate* unmanaged<int, int, int, int, int, int, int, int, void> GlCopyTexSubImage2D =
+        (delegate* unmanaged<int, int, int, int, int, int, int, int, void>)Export("glCopyTexSubImage2D");
+
+    private static nint Load()
     {
         string[] names = OperatingSystem.IsWindows() ? ["opengl32.dll"]
             : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
             : ["libGL.so.1", "libGL.so", "libOpenGL.so.0"];
         foreach (var name in names)
         {
-            if (NativeLibrary.TryLoad(name, out var lib) && NativeLibrary.TryGetExport(lib, "glFlush", out var fn))
+            if (NativeLibrary.TryLoad(name, out var lib))
             {
-                return (delegate* unmanaged<void>)fn;
+                return lib;
             }
         }
-        return null;
+        return 0;
     }
 
-    /// <summary>Hands the queued GL commands to the driver (nothing when GL's library was not found).</summary>
-    public static void Now()
+    private static nint Export(string name) => Library != 0 && NativeLibrary.TryGetExport(Library, name, out var fn) ? fn : 0;
+
+    /// <summary>Whether <see cref="CopyToTexture"/> can be used.</summary>
+    public static bool CanCopy => GlCopyTexSubImage2D != null;
+
+    /// <summary>
+    /// Hands the queued commands to the driver. On a software rasteriser the pixels of the queued
+    /// draws are only filled once the commands are flushed: flushing after the world lets the
+    /// driver's threads fill it while this thread prepares the UI, instead of doing both one after
+    /// the other at the buffer swap.
+    /// </summary>
+    public static void Flush()
     {
-        if (Flush != null)
+        if (GlFlush != null)
         {
-            Flush();
+            GlFlush();
+        }
+    }
+
+    /// <summary>
+    /// Copies a rectangle of the framebuffer being drawn into (rows from the bottom) into the
+    /// texture bound to unit 0 at the same place.
+    /// </summary>
+    public static void CopyToTexture(int x, int y, int w, int h)
+    {
+        if (GlCopyTexSubImage2D != null)
+        {
+            GlCopyTexSubImage2D(Texture2D, 0, x, y, x, y, w, h);
         }
     }
 }

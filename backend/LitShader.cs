@@ -17,15 +17,30 @@ internal static class LitShader
         layout(location = 3) in vec4 vertexColor;
         layout(location = 5) in vec2 vertexTexCoord2;
         uniform mat4 mvp;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform float ambient;
+        uniform vec3 skyColor;
         out vec3 fragPos;
-        out vec3 fragNormal;
+        flat out vec3 fragNormal;
+        flat out vec3 fragLight;
         out vec2 fragUv;
         out vec4 fragColor;
         flat out float fragSurface;
+
         void main()
         {
             fragPos = vertexPosition;
-            fragNormal = vertexNormal;
+            vec3 n = normalize(vertexNormal);
+            fragNormal = n;
+            // Faces are flat, so their light is the same at every pixel: it is worked out per
+            // corner (the water, whose waves tilt it per pixel, works its own out again).
+            // The sun, the light bounced off the ground on the far side, the sky-tinted ambient:
+            float diffuse = max(dot(n, -sunDir), 0.0);
+            float back = max(dot(n, normalize(vec3(sunDir.x, 0.0, sunDir.z))), 0.0) * 0.18;
+            float hemi = 0.5 + 0.5 * n.y;
+            vec3 amb = ambient * mix(vec3(0.62, 0.58, 0.54), mix(vec3(1.0), skyColor, 0.3) * 1.08, hemi);
+            fragLight = amb + (1.0 - ambient) * (diffuse + back) * sunColor;
             fragUv = vertexTexCoord;
             fragColor = vertexColor;
             fragSurface = vertexTexCoord2.x;
@@ -46,7 +61,8 @@ internal static class LitShader
         #define IS(k) (surface == k)
         #endif
         in vec3 fragPos;
-        in vec3 fragNormal;
+        flat in vec3 fragNormal;
+        flat in vec3 fragLight;
         in vec2 fragUv;
         in vec4 fragColor;
         flat in float fragSurface;
@@ -100,7 +116,7 @@ internal static class LitShader
             vec2 uv = fragUv;
             vec2 w = fwidth(uv);
             int surface = int(fragSurface + 0.5);
-            vec3 n = normalize(fragNormal);
+            vec3 n = fragNormal;
             float emissive = 0.0;
 
             if (IS(1)) // checker: 1 m squares, a darker shade of the colour
@@ -143,17 +159,27 @@ internal static class LitShader
                 base *= 1.08 + 0.08 * sin(time * 4.0);
             }
 
-            float diffuse = max(dot(n, -sunDir), 0.0);
-            // the side away from the sun still catches some light bounced off the ground
-            float back = max(dot(n, normalize(vec3(sunDir.x, 0.0, sunDir.z))), 0.0) * 0.18;
-            float hemi = 0.5 + 0.5 * n.y;
-            vec3 amb = ambient * mix(vec3(0.62, 0.58, 0.54), mix(vec3(1.0), skyColor, 0.3) * 1.08, hemi);
-            vec3 light = amb + (1.0 - ambient) * (diffuse + back) * sunColor;
+            vec3 light = fragLight;
+            if (IS(4))
+            {
+                // the waves tilt the water's normal from pixel to pixel
+                float diffuse = max(dot(n, -sunDir), 0.0);
+                float back = max(dot(n, normalize(vec3(sunDir.x, 0.0, sunDir.z))), 0.0) * 0.18;
+                float hemi = 0.5 + 0.5 * n.y;
+                vec3 amb = ambient * mix(vec3(0.62, 0.58, 0.54), mix(vec3(1.0), skyColor, 0.3) * 1.08, hemi);
+                light = amb + (1.0 - ambient) * (diffuse + back) * sunColor;
+            }
             vec3 col = base * light;
             if (IS(4))
             {
                 vec3 v = normalize(viewPos - fragPos);
-                col += sunColor * pow(max(dot(reflect(sunDir, n), v), 0.0), 48.0) * 0.55;
+                // the glint, x^48 by squaring
+                float x = max(dot(reflect(sunDir, n), v), 0.0);
+                float x3 = x * x * x;
+                float x6 = x3 * x3;
+                float x12 = x6 * x6;
+                float x24 = x12 * x12;
+                col += sunColor * (x24 * x24) * 0.55;
             }
             col = mix(col, base, emissive);
 

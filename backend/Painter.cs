@@ -35,6 +35,23 @@ internal sealed class Painter
     /// <summary>Pixels per local unit of <see cref="Transform"/>.</summary>
     public float Unit = 1f;
 
+    /// <summary>Added to every pixel position: where the drawing lands (a UI cache's cell).</summary>
+    public Vector2 Origin;
+
+    /// <summary>While set, shapes only widen <see cref="Min"/>/<see cref="Max"/> instead of being drawn.</summary>
+    public bool Measuring;
+
+    /// <summary>The pixels the shapes drawn while <see cref="Measuring"/> cover (fringes included).</summary>
+    public Vector2 Min, Max;
+
+    /// <summary>Starts measuring what the next shapes cover.</summary>
+    public void BeginMeasure()
+    {
+        Measuring = true;
+        Min = new Vector2(float.MaxValue);
+        Max = new Vector2(float.MinValue);
+    }
+
     public void ResetTransform()
     {
         Transform = Matrix3x2.Identity;
@@ -118,8 +135,7 @@ internal sealed class Painter
         bool gradient = (top.R != bottom.R || top.G != bottom.G || top.B != bottom.B || top.A != bottom.A) && y1 > y0;
         RColor At(Vector2 q) => gradient ? Lerp(top, bottom, Math.Clamp((q.Y - y0) / (y1 - y0), 0f, 1f)) : top;
 
-        Rlgl.CheckRenderBatchLimit(n * 9 + 3);
-        Rlgl.Begin(DrawMode.Triangles);
+        Begin(n * 9 + 3);
         for (int i = 0; i < n; i++)
         {
             var a = p[i];
@@ -148,7 +164,7 @@ internal sealed class Painter
                 Vertex(ob, tb);
             }
         }
-        Rlgl.End();
+        End();
     }
 
     /// <summary>Outward miter direction at corner i (unit length along each edge normal).</summary>
@@ -348,8 +364,7 @@ internal sealed class Painter
         }
         var clear = color with { A = 0 };
         int edges = closed ? n : n - 1;
-        Rlgl.CheckRenderBatchLimit(edges * 18 + 3);
-        Rlgl.Begin(DrawMode.Triangles);
+        Begin(edges * 18 + 3);
         for (int e = 0; e < edges; e++)
         {
             int a = e, b = (e + 1) % n;
@@ -360,10 +375,10 @@ internal sealed class Painter
             Quad(o[a] + da, o[b] + db, o[b], o[a], clear, clear, color, color);
             Quad(i2[a], i2[b], i2[b] - db, i2[a] - da, color, color, clear, clear);
         }
-        Rlgl.End();
+        End();
     }
 
-    private static void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, RColor ca, RColor cb, RColor cc, RColor cd)
+    private void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, RColor ca, RColor cb, RColor cc, RColor cd)
     {
         // both windings, so the strip shows whichever way the outline runs (2D culling may be on)
         if ((b - a).X * (c - a).Y - (b - a).Y * (c - a).X < 0)
@@ -386,11 +401,43 @@ internal sealed class Painter
         }
     }
 
-    private static void Vertex(Vector2 p, RColor c)
+    private void Begin(int vertices)
     {
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        if (!Measuring)
+        {
+            Rlgl.CheckRenderBatchLimit(vertices);
+            Rlgl.Begin(DrawMode.Triangles);
+        }
+    }
+
+    private void End()
+    {
+        if (!Measuring)
+        {
+            Rlgl.End();
+        }
+    }
+
+    /// <summary>
+    /// One corner, its colour premultiplied by its alpha: the UI blends premultiplied, so that
+    /// what it caches in a texture composites exactly like what it draws directly.
+    /// </summary>
+    private void Vertex(Vector2 p, RColor c)
+    {
+        p += Origin;
+        if (Measuring)
+        {
+            Min = Vector2.Min(Min, p);
+            Max = Vector2.Max(Max, p);
+            return;
+        }
+        Rlgl.Color4ub(Premultiply(c.R, c.A), Premultiply(c.G, c.A), Premultiply(c.B, c.A), c.A);
         Rlgl.Vertex2f(p.X, p.Y);
     }
+
+    public static byte Premultiply(byte channel, byte alpha) => (byte)((channel * alpha + 127) / 255);
+
+    public static RColor Premultiplied(RColor c) => new(Premultiply(c.R, c.A), Premultiply(c.G, c.A), Premultiply(c.B, c.A), c.A);
 
     public static RColor Lerp(RColor a, RColor b, float t) => new(
         (byte)(a.R + (b.R - a.R) * t),

@@ -115,7 +115,7 @@ public static class GameplayBench
             $"gameplay: managed allocations while the autopilot drives {Path.GetFileName(level.SourcePath)}: {bytes / (double)frames:0.0} bytes/frame over {frames} frames"));
     }
 
-    /// <summary>Window frame times while the autopilot drives the heaviest level (needs a display).</summary>
+    /// <summary>Window frame times while the autopilot drives the heaviest level (needs a display; --uncapped, --screenshot PATH, --no-ui-cache).</summary>
     public static void Window(string[] args)
     {
         if (!DesktopHost.HasDisplay())
@@ -145,10 +145,14 @@ public static class GameplayBench
             ScreenshotPath = args.SkipWhile(a => a != "--screenshot").Skip(1).FirstOrDefault(),
             FrameTimed = stats.Frame,
         };
-        desktop.Started = host => host.BeforeFrame = () =>
+        desktop.Started = host =>
         {
-            stats.Sample(host);
-            return true;
+            host.Ui.CacheEnabled = !args.Contains("--no-ui-cache");
+            host.BeforeFrame = () =>
+            {
+                stats.Sample(host);
+                return true;
+            };
         };
         int status = DesktopHost.Run(new GameApp(), options, desktop);
         if (status != 0 || stats.Count == 0)

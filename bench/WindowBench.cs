@@ -17,7 +17,7 @@ namespace RampRush.Bench;
 /// Needs a display (xvfb-run -a -s "-screen 0 1280x720x24").
 /// Options: --frames N (measured, default 600), --warmup N (default 90), --screenshot PATH,
 /// --sprites (adds a sheet of every icon), --parked (the car stays at the start, where the whole
-/// track is in view: the worst case), --msaa. "banners" measures adverts on screen against none.
+/// track is in view: the worst case), --msaa, --no-ui-cache (every UI graphic drawn from its shapes). "banners" measures adverts on screen against none.
 /// </summary>
 public static class WindowBench
 {
@@ -32,7 +32,7 @@ public static class WindowBench
             Console.WriteLine("window bench: skipped (no display; run under xvfb-run)");
             return;
         }
-        var stats = Measure(new ShowcaseGame(args.Contains("--sprites"), parked, banners: false), frames, warmup, msaa, StringArg(args, "--screenshot"));
+        var stats = Measure(new ShowcaseGame(args.Contains("--sprites"), parked, banners: false), frames, warmup, msaa, StringArg(args, "--screenshot"), !args.Contains("--no-ui-cache"));
         if (stats == null)
         {
             return;
@@ -88,7 +88,7 @@ public static class WindowBench
     }
 
     /// <summary>One uncapped window run of the game; null (after saying why) when it ended early.</summary>
-    private static WindowStats? Measure(IGame game, int frames, int warmup, bool msaa, string? shot)
+    private static WindowStats? Measure(IGame game, int frames, int warmup, bool msaa, string? shot, bool uiCache = true)
     {
         var stats = new WindowStats(warmup);
         var options = new EngineOptions
@@ -105,10 +105,14 @@ public static class WindowBench
             ScreenshotPath = shot,
             FrameTimed = stats.Frame,
         };
-        desktop.Started = host => host.BeforeFrame = () =>
+        desktop.Started = host =>
         {
-            stats.Sample(host);
-            return true;
+            host.Ui.CacheEnabled = uiCache;
+            host.BeforeFrame = () =>
+            {
+                stats.Sample(host);
+                return true;
+            };
         };
         int status = DesktopHost.Run(game, options, desktop);
         try

@@ -100,6 +100,189 @@ public sealed class WindowTests : IDisposable
             RL.UnloadImage(img);
         }
     }
+    private static Raylib_cs.Image Shot(string path)
+    {
+        Assert.True(File.Exists(path), "no screenshot written");
+        return RL.LoadImage(path);
+    }
+
+    /// <summary>On a given frame: moves one box right, paints another green, switches a ball off.</summary>
+    private sealed class ChangeOnFrame : Behaviour
+    {
+        public GameObject Mover = null!;
+        public GameObject Painted = null!;
+        public GameObject Gone = null!;
+        public int Frame;
+        private int _frames;
+
+        protected internal override void OnUpdate()
+        {
+            if (++_frames == Frame)
+            {
+                Mover.Transform.LocalPosition = new Vector3(3, 1, 0);
+                Painted.GetComponent<ShapeRenderer>()!.Color = Color.Rgb(20, 220, 20);
+                Gone.SetActive(false);
+            }
+        }
+    }
+
+    [WindowFact]
+    public void ShapesThatMoveChangeOrGoAreDrawnAsTheyAreNow()
+    {
+        // drawn unchanged for several frames first, so their faces are the kept ones when they change
+        var scene = new SceneDefinition("Window", s =>
+        {
+            s.AddRoot(new GameObject("Env") { Add = [new SceneEnvironment { FogDensity = 0 }] });
+            s.AddRoot(new GameObject("Cam") { Position = new Vector3(0, 1.5f, -8), Add = [new Camera()] });
+            var mover = new GameObject("Mover") { Position = new Vector3(-3, 1, 0), Scale = new Vector3(2, 2, 2), Add = [new ShapeRenderer { Color = Color.Rgb(230, 20, 20) }] };
+            var painted = new GameObject("Painted") { Position = new Vector3(0, -1.5f, 0), Scale = new Vector3(1.5f, 1, 1), Add = [new ShapeRenderer { Color = Color.Rgb(20, 20, 230) }] };
+            var gone = new GameObject("Gone") { Position = new Vector3(0, 3, 2), Add = [new ShapeRenderer { Shape = ShapeKind.Sphere, Color = Color.Rgb(230, 230, 20) }] };
+            s.AddRoot(mover);
+            s.AddRoot(painted);
+            s.AddRoot(gone);
+            s.AddRoot(new GameObject("Script") { Add = [new ChangeOnFrame { Mover = mover, Painted = painted, Gone = gone, Frame = 8 }] });
+        });
+        string shot = Path.Combine(_dir, "changed.png");
+        int status = DesktopHost.Run(new TestGame(scene), Options(), new DesktopOptions { Frames = 12, Uncapped = true, ScreenshotPath = shot });
+
+        Assert.Equal(0, status);
+        var img = Shot(shot);
+        try
+        {
+            float red = MeanX(img, c => c.R > 90 && c.G < 40 && c.B < 40);
+            Assert.True(red > 640, $"the moved box should be drawn at its new place, right of centre (mean x {red})");
+            Assert.False(float.IsNaN(MeanX(img, c => c.G > 90 && c.R < 40 && c.B < 40)), "the repainted box should be drawn green");
+            Assert.True(float.IsNaN(MeanX(img, c => c.B > 90 && c.R < 40 && c.G < 40)), "the repainted box is still drawn in its old colour");
+            Assert.True(float.IsNaN(MeanX(img, c => c.R > 90 && c.G > 90 && c.B < 40)), "the switched-off ball is still drawn");
+        }
+        finally
+        {
+            RL.UnloadImage(img);
+        }
+    }
+
+    [WindowFact]
+    public void ASurfaceWithMoreCornersThanOneVertexBufferHoldsIsDrawnWhole()
+    {
+        // 40 x 20 balls of one colour, each about 20 px across so it keeps its fine mesh: their
+        // faces turned to the eye alone need more than one 16-bit indexed buffer
+        const int cols = 40, rows = 20;
+        const float spacing = 1.4f, distance = 30f;
+        var scene = new SceneDefinition("Window", s =>
+        {
+            s.AddRoot(new GameObject("Env") { Add = [new SceneEnvironment { FogDensity = 0 }] });
+            s.AddRoot(new GameObject("Cam") { Position = new Vector3(0, 0, -distance), Add = [new Camera()] });
+            for (int i = 0; i < cols; i++)
+            {
+                for (int j = 0; j < rows; j++)
+                {
+                    var at = new Vector3((i - (cols - 1) / 2f) * spacing, (j - (rows - 1) / 2f) * spacing, 0);
+                    s.AddRoot(new GameObject("Ball") { Position = at, Add = [new ShapeRenderer { Shape = ShapeKind.Sphere, Color = Color.Rgb(230, 20, 20) }] });
+                }
+            }
+        });
+        string shot = Path.Combine(_dir, "balls.png");
+        int status = DesktopHost.Run(new TestGame(scene), Options(), new DesktopOptions { Frames = 3, Uncapped = true, ScreenshotPath = shot });
+
+        Assert.Equal(0, status);
+        var img = Shot(shot);
+        try
+        {
+            float pixelsPerMetre = 360f / MathF.Tan(MathF.PI / 6) / distance;
+            var missing = new List<string>();
+            for (int i = 0; i < cols; i++)
+            {
+                for (int j = 0; j < rows; j++)
+                {
+                    int x = (int)MathF.Round(640 + (i - (cols - 1) / 2f) * spacing * pixelsPerMetre);
+                    int y = (int)MathF.Round(360 - (j - (rows - 1) / 2f) * spacing * pixelsPerMetre);
+                    var c = RL.GetImageColor(img, x, y);
+                    if (!(c.R > c.B + 30 && c.R > c.G + 30)) // red, lit or in shade, not sky
+                    {
+                        missing.Add($"({i},{j})");
+                    }
+                }
+            }
+            Assert.True(missing.Count == 0, $"{missing.Count} of {cols * rows} balls are not drawn: {string.Join(" ", missing.Take(10))}");
+        }
+        finally
+        {
+            RL.UnloadImage(img);
+        }
+    }
+
+    [WindowFact]
+    public void TheUiDrawnFromItsCacheLooksAsDrawnFromItsShapes()
+    {
+        // a gradient panel with an outline and a shadow, a round button with an icon and a
+        // shadow, a shadowed label, all at fractions of a pixel, over a world that does not move
+        var scene = new SceneDefinition("Window", s =>
+        {
+            s.AddRoot(new GameObject("Env") { Add = [new SceneEnvironment { FogDensity = 0 }] });
+            s.AddRoot(new GameObject("Cam") { Position = new Vector3(0, 1.5f, -8), Add = [new Camera()] });
+            s.AddRoot(new GameObject("Box") { Position = new Vector3(0, 1, 0), Scale = new Vector3(2, 2, 2), Add = [new ShapeRenderer { Color = Color.Rgb(200, 120, 40) }] });
+            RectTransform At(float x, float y, float w, float h) => new() { Anchor = Vector2.Zero, Pivot = Vector2.Zero, Offset = new Vector2(x, y), Size = new Vector2(w, h) };
+            s.AddRoot(new GameObject("Canvas")
+            {
+                Add = [new Canvas(), RectTransform.Fill()],
+                With =
+                [
+                    new GameObject("Panel") { Add = [At(40.4f, 30.7f, 300, 140), new Image { Color = Color.Rgb(40, 90, 200), GradientTo = Color.Rgb(10, 30, 90), Outline = Color.White.WithAlpha(0.5f), CornerRadius = 18, Shadow = true }] },
+                    new GameObject("Button") { Add = [At(400.25f, 40.5f, 110, 110), new Image { Sprite = "circle", Color = Color.Rgb(30, 30, 40), Shadow = true }] },
+                    new GameObject("Icon") { Add = [At(425.25f, 65.5f, 60, 60), new Image { Sprite = "gear", Color = Color.White, Shadow = true }] },
+                    new GameObject("Text") { Add = [At(60.6f, 60.3f, 260, 60), new Label { Text = "Cached 1,250", FontSize = 34, Bold = true, Shadow = true }] },
+                ],
+            });
+        });
+        int FromCache(bool cache, string shot)
+        {
+            int fromCache = -1;
+            var desktop = new DesktopOptions
+            {
+                Frames = 14,
+                Uncapped = true,
+                ScreenshotPath = shot,
+                Started = h =>
+                {
+                    h.Ui.CacheEnabled = cache;
+                    h.BeforeFrame = () =>
+                    {
+                        fromCache = h.Ui.GraphicsFromCache;
+                        return true;
+                    };
+                },
+            };
+            Assert.Equal(0, DesktopHost.Run(new TestGame(scene), Options(), desktop));
+            return fromCache;
+        }
+        string cached = Path.Combine(_dir, "cached.png"), shapes = Path.Combine(_dir, "shapes.png");
+        Assert.Equal(4, FromCache(true, cached));
+        Assert.Equal(0, FromCache(false, shapes));
+
+        var a = Shot(cached);
+        var b = Shot(shapes);
+        try
+        {
+            int worst = 0, inked = 0;
+            for (int y = 0; y < 220; y++)
+            {
+                for (int x = 0; x < 560; x++)
+                {
+                    var p = RL.GetImageColor(a, x, y);
+                    var q = RL.GetImageColor(b, x, y);
+                    worst = Math.Max(worst, Math.Max(Math.Abs(p.R - q.R), Math.Max(Math.Abs(p.G - q.G), Math.Abs(p.B - q.B))));
+                    inked += p.R > 200 && p.G > 200 && p.B > 200 ? 1 : 0;
+                }
+            }
+            Assert.True(inked > 500, "the white text and icon should be on screen");
+            Assert.True(worst <= 3, $"the cached UI differs from the UI drawn from shapes by {worst} levels in a channel");
+        }
+        finally
+        {
+            RL.UnloadImage(a);
+            RL.UnloadImage(b);
+        }
+    }
 }
 
 public sealed class WavTests
