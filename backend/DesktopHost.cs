@@ -314,15 +314,17 @@ public sealed class DesktopHost
         long t0 = Stopwatch.GetTimestamp();
         float time = (float)Engine.Time.UnscaledTime;
         int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
+        Ui.Prepare(Engine.UI, time);
+        long tw = Stopwatch.GetTimestamp();
         Scene.Draw(Engine.Rendering, time, w, h);
-        // the driver's threads fill the world's pixels while the UI is prepared here
+        // the driver's threads fill the world's pixels while the UI is issued here
         Rlgl.DrawRenderBatchActive();
         Gl.Flush();
         long t1 = Stopwatch.GetTimestamp();
         Ui.Draw(Engine.UI, time);
         long t2 = Stopwatch.GetTimestamp();
-        LastWorldSeconds = (t1 - t0) / (double)Stopwatch.Frequency;
-        LastUiSeconds = (t2 - t1) / (double)Stopwatch.Frequency;
+        LastWorldSeconds = (t1 - tw) / (double)Stopwatch.Frequency;
+        LastUiSeconds = (t2 - t1 + tw - t0) / (double)Stopwatch.Frequency;
         LastDrawAllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
     }
 

@@ -79,10 +79,20 @@ public sealed unsafe class UiRenderer : IDisposable
 
     private readonly record struct Item(Graphic Graphic, Rect Px, float Alpha, float Brightness, Cached? Cache);
 
-    public void Draw(UISystem ui, float time)
+    private bool _prepared;
+    private float _scale;
+
+    /// <summary>
+    /// Lays the UI out and draws the graphics that settled on a new look into the cache. Called
+    /// before the world is drawn: drawing into the cache then waits on nothing queued before it.
+    /// (<see cref="Draw"/> does it itself when it was not called.)
+    /// </summary>
+    public void Prepare(UISystem ui, float time)
     {
         ui.Layout();
         float scale = ui.Scale;
+        _scale = scale;
+        _prepared = true;
         _frame++;
         GraphicsDrawn = 0;
         GraphicsFromCache = 0;
@@ -108,20 +118,34 @@ public sealed unsafe class UiRenderer : IDisposable
             if (CacheEnabled && LookOf(g, px, rt.FinalAlpha, brightness, scale) is { } look)
             {
                 c = Track(g, look);
-                // a look held a few frames is kept; labels wait longer (counters tick)
-                if (!c.TooBig && c.Stable >= (look.IsLabel ? 8 : 1) && !Kept(c))
+                // a look held since the frame before is kept; labels wait half a second or so
+                // (counters and speeds tick, and each new look costs a draw into the cache)
+                if (!c.TooBig && c.Stable >= (look.IsLabel ? 30 : 1) && !Kept(c))
                 {
                     _misses.Add(_items.Count);
                 }
             }
             _items.Add(new Item(g, px, rt.FinalAlpha, brightness, c));
         }
-        Rlgl.SetRenderBatchActive(_batch);
         if (_misses.Count > 0)
         {
+            Rlgl.SetRenderBatchActive(_batch);
             Keep(scale, time);
+            Rlgl.SetRenderBatchActive(null);
+            Rlgl.EnableBackfaceCulling(); // the world's faces are culled
         }
+    }
 
+    /// <summary>Draws the UI over the frame in the UI system's order.</summary>
+    public void Draw(UISystem ui, float time)
+    {
+        if (!_prepared)
+        {
+            Prepare(ui, time);
+        }
+        _prepared = false;
+        float scale = _scale;
+        Rlgl.SetRenderBatchActive(_batch);
         Rlgl.DisableBackfaceCulling();
         RL.BeginBlendMode(BlendMode.AlphaPremultiply);
         _painter.Origin = Vector2.Zero;

@@ -239,7 +239,7 @@ public sealed class WindowTests : IDisposable
             int fromCache = -1;
             var desktop = new DesktopOptions
             {
-                Frames = 14,
+                Frames = 40, // labels are kept once they held their look for 30 frames
                 Uncapped = true,
                 ScreenshotPath = shot,
                 Started = h =>
