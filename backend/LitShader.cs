@@ -25,7 +25,7 @@ internal static class LitShader
         flat out vec3 fragNormal;
         flat out vec3 fragLight;
         out vec2 fragUv;
-        out vec4 fragColor;
+        flat out vec4 fragColor;
         flat out float fragSurface;
 
         void main()
@@ -64,7 +64,7 @@ internal static class LitShader
         flat in vec3 fragNormal;
         flat in vec3 fragLight;
         in vec2 fragUv;
-        in vec4 fragColor;
+        flat in vec4 fragColor;
         flat in float fragSurface;
         uniform vec3 viewPos;
         uniform vec3 sunDir;
