@@ -7,7 +7,7 @@ using RampRush.Platform.UI;
 namespace RampRush;
 
 /// <summary>
-/// The garage: browse the vehicles with two arrows, see their specification bars and price, buy
+/// The garage: browse the vehicles with two arrows, see their speed, handling and brake bars and price, buy
 /// them with coins (confirmation, then purchase-done or not-enough-coins), get free coins for a
 /// rewarded video, and go on to the mode panel with an owned vehicle or back to the main menu.
 /// The vehicle models are the children of this component's object, child i being vehicle i.

@@ -1,6 +1,6 @@
 namespace RampRush;
 
-/// <summary>Where the three specification bars of the garage glide to for one vehicle.</summary>
+/// <summary>Where the garage's speed, handling and brake bars glide to for one vehicle.</summary>
 public sealed class VehicalSpecificationValues
 {
     public float Speed;

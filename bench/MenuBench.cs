@@ -10,7 +10,7 @@ namespace RampRush.Bench;
 
 /// <summary>
 /// The menu's figures: the menu scene's load (build and first callbacks, headless, in process);
-/// frames per second in the garage while the specification bars glide (window, uncapped, needs a
+/// frames per second in the garage while the speed, handling and brake bars glide (window, uncapped, needs a
 /// display); and the time from process start to an interactive main menu with consent already
 /// given and no adverts (a child process of the desktop executable, headless and in the window).
 /// </summary>

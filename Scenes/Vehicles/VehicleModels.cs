@@ -31,7 +31,7 @@ public static class VehicleModels
     public static GameObject Build(int index, bool engineSound = true) =>
         Build(VehicleCatalog.Get(index).Spec, "Vehical" + index.ToString(System.Globalization.CultureInfo.InvariantCulture), engineSound);
 
-    /// <summary>The model of a spec, named <paramref name="name"/>. Without <paramref name="engineSound"/> child 5 stays silent.</summary>
+    /// <summary>The model of a vehicle spec, named <paramref name="name"/>. Without <paramref name="engineSound"/> child 5 stays silent.</summary>
     public static GameObject Build(VehicleSpec s, string name, bool engineSound = true)
     {
         float bottom = BodyBottom(s);

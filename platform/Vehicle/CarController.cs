@@ -163,7 +163,7 @@ public sealed class CarController : Behaviour
         }
     }
 
-    /// <summary>Wheel mounts of a spec: front-left, front-right, rear-left, rear-right at the origin's height.</summary>
+    /// <summary>Wheel mounts of a vehicle spec: front-left, front-right, rear-left, rear-right at the origin's height.</summary>
     public static Vector3[] DefaultMounts(VehicleSpec spec)
     {
         float x = spec.Width / 2 - 0.12f;

@@ -5,7 +5,7 @@ using RampRush.Platform.Rendering;
 namespace RampRush.Platform.Vehicle;
 
 /// <summary>
-/// Builds a drivable vehicle object from a spec: a <see cref="Rigidbody"/>, a chassis
+/// Builds a drivable vehicle object from a <see cref="VehicleSpec"/>: a <see cref="Rigidbody"/>, a chassis
 /// <see cref="BoxCollider"/>, a <see cref="CarController"/> and low-poly body and wheel shapes.
 /// The car faces +Z; its origin rests <see cref="VehicleSpec.RideHeight"/> above the road.
 /// </summary>
