@@ -2,6 +2,7 @@ using System.Numerics;
 using RampRush.Platform;
 using RampRush.Platform.Rendering;
 using RampRush.Scenes.Kit;
+using static RampRush.Scenes.Kit.World;
 
 namespace RampRush.Scenes.Classic;
 
@@ -71,15 +72,6 @@ internal static class ClassicWorld
         const float deg = 180f / MathF.PI;
         return new Vector3(-MathF.Asin(d.Y) * deg, MathF.Atan2(d.X, d.Z) * deg, 0);
     }
-
-    private static GameObject Shape(string name, ShapeKind kind, Color color, Vector3 position, Vector3 scale, Vector3 euler = default, SurfaceKind surface = SurfaceKind.Flat) =>
-        new(name)
-        {
-            Position = position,
-            Scale = scale,
-            Euler = euler,
-            Add = [new ShapeRenderer { Shape = kind, Color = color, Surface = surface }],
-        };
 
     /// <summary>The showroom and the park around it.</summary>
     public static GameObject Showroom()

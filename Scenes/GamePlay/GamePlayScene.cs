@@ -204,9 +204,7 @@ public static class GamePlayScene
         var spec = VehicleCatalog.Get(index).Spec;
         var go = VehicleModels.Build(index);
         go.SetActive(false);
-        go.AddComponent(new Rigidbody { Mass = spec.Mass, LinearDamping = 0, AngularDamping = 0.01f, Friction = 0.35f });
-        go.AddComponent(new BoxCollider { Size = VehicleModels.ChassisSize(spec), Center = VehicleModels.ChassisCenter(spec) });
-        go.AddComponent(new CarController { Spec = spec, Wheels = VehicleModels.WheelTransforms(go) });
+        VehicleBuilder.AddPhysics(go, spec, VehicleModels.ChassisSize(spec), VehicleModels.ChassisCenter(spec), VehicleModels.WheelTransforms(go));
         go.AddComponent(new GamePlayManager_Detail());
         return go;
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 using RampRush.Platform;
 using RampRush.Platform.Rendering;
 using RampRush.Scenes.Kit;
+using static RampRush.Scenes.Kit.World;
 
 namespace RampRush.Scenes.Menu;
 
@@ -54,15 +55,6 @@ internal static class MenuWorld
         Euler = new Vector3(10, 193, 0),
         Add = [new Camera { FieldOfView = 48, Depth = 1 }],
     };
-
-    private static GameObject Shape(string name, ShapeKind kind, Color color, Vector3 position, Vector3 scale, Vector3 euler = default, SurfaceKind surface = SurfaceKind.Flat, bool shadow = false) =>
-        new(name)
-        {
-            Position = position,
-            Scale = scale,
-            Euler = euler,
-            Add = [new ShapeRenderer { Shape = kind, Color = color, Surface = surface, BlobShadow = shadow }],
-        };
 
     /// <summary>The garage room around the turntable.</summary>
     public static GameObject GarageRoom()

@@ -17,27 +17,23 @@ public abstract class Collider : Component
     public bool IsTrigger
     {
         get => _isTrigger;
-        set
-        {
-            if (_isTrigger != value)
-            {
-                _isTrigger = value;
-                Rebuild();
-            }
-        }
+        set => Set(ref _isTrigger, value);
     }
 
     /// <summary>Offset of the shape from the object's origin, in local units.</summary>
     public Vector3 Center
     {
         get => _center;
-        set
+        set => Set(ref _center, value);
+    }
+
+    /// <summary>Changes a shape setting; the collider's shapes are rebuilt only when the value really changes.</summary>
+    protected void Set<T>(ref T field, T value)
+    {
+        if (!EqualityComparer<T>.Default.Equals(field, value))
         {
-            if (_center != value)
-            {
-                _center = value;
-                Rebuild();
-            }
+            field = value;
+            Rebuild();
         }
     }
 

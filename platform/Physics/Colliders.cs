@@ -12,14 +12,7 @@ public sealed class BoxCollider : Collider
     public Vector3 Size
     {
         get => _size;
-        set
-        {
-            if (_size != value)
-            {
-                _size = value;
-                Rebuild();
-            }
-        }
+        set => Set(ref _size, value);
     }
 
     internal override void BuildShapes(Vector3 scale, List<RigidBodyShape> into)
@@ -42,14 +35,7 @@ public sealed class WedgeCollider : Collider
     public Vector3 Size
     {
         get => _size;
-        set
-        {
-            if (_size != value)
-            {
-                _size = value;
-                Rebuild();
-            }
-        }
+        set => Set(ref _size, value);
     }
 
     internal override void BuildShapes(Vector3 scale, List<RigidBodyShape> into)
@@ -74,14 +60,7 @@ public sealed class SphereCollider : Collider
     public float Radius
     {
         get => _radius;
-        set
-        {
-            if (_radius != value)
-            {
-                _radius = value;
-                Rebuild();
-            }
-        }
+        set => Set(ref _radius, value);
     }
 
     internal override void BuildShapes(Vector3 scale, List<RigidBodyShape> into)
@@ -100,27 +79,13 @@ public sealed class CylinderCollider : Collider
     public float Radius
     {
         get => _radius;
-        set
-        {
-            if (_radius != value)
-            {
-                _radius = value;
-                Rebuild();
-            }
-        }
+        set => Set(ref _radius, value);
     }
 
     public float Height
     {
         get => _height;
-        set
-        {
-            if (_height != value)
-            {
-                _height = value;
-                Rebuild();
-            }
-        }
+        set => Set(ref _height, value);
     }
 
     internal override void BuildShapes(Vector3 scale, List<RigidBodyShape> into)

@@ -23,10 +23,7 @@ public static class VehicleBuilder
         car.Transform.LocalPosition = position ?? new Vector3(0, VehicleSpec.RideHeight, 0);
         car.Transform.LocalRotation = rotation ?? Quaternion.Identity;
         float h = spec.BodyHeight + spec.CabinHeight * 0.8f;
-        car.AddComponent(new Rigidbody { Mass = spec.Mass, LinearDamping = 0, AngularDamping = 0.01f, Friction = 0.35f });
-        car.AddComponent(new BoxCollider { Size = new Vector3(spec.Width, h, spec.Length), Center = new Vector3(0, ChassisBottom + h / 2, 0) });
-        var controller = new CarController { Spec = spec };
-        car.AddComponent(controller);
+        var controller = AddPhysics(car, spec, new Vector3(spec.Width, h, spec.Length), new Vector3(0, ChassisBottom + h / 2, 0), []);
 
         AddBody(car, spec);
         var mounts = CarController.DefaultMounts(spec);
@@ -40,6 +37,17 @@ public static class VehicleBuilder
         }
         controller.Wheels = wheels;
         return car;
+    }
+
+    /// <summary>
+    /// Makes a vehicle model drivable: its body (the tuned mass, damping and friction of every car),
+    /// a chassis box collider and the car controller with its wheel transforms.
+    /// </summary>
+    public static CarController AddPhysics(GameObject car, VehicleSpec spec, Vector3 chassisSize, Vector3 chassisCenter, Transform[] wheels)
+    {
+        car.AddComponent(new Rigidbody { Mass = spec.Mass, LinearDamping = 0, AngularDamping = 0.01f, Friction = 0.35f });
+        car.AddComponent(new BoxCollider { Size = chassisSize, Center = chassisCenter });
+        return car.AddComponent(new CarController { Spec = spec, Wheels = wheels });
     }
 
     private static void AddBody(GameObject car, VehicleSpec s)
