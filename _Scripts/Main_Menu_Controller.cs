@@ -98,7 +98,7 @@ public sealed class Main_Menu_Controller : Behaviour
         {
             ExitPanel.SetActive(true);
         }
-        if (Prefs.GetInt(OwnershipKey(CurrentCar), 0) != 0)
+        if (Prefs.GetInt(CurrentOwnershipKey(), 0) != 0)
         {
             BuyButton.SetActive(false);
             VehicalPrice_Txt.Text = " OWNED";
@@ -106,11 +106,11 @@ public sealed class Main_Menu_Controller : Behaviour
         else
         {
             BuyButton.SetActive(true);
-            VehicalPrice_Txt.Text = Text(Price(CurrentCar));
+            VehicalPrice_Txt.SetNumber(Price(CurrentCar));
         }
-        string balance = Text(Prefs.GetInt("UserEarning", 0));
-        UserEarning.Text = balance;
-        UserEarningMM.Text = balance;
+        int balance = Prefs.GetInt("UserEarning", 0);
+        UserEarning.SetNumber(balance);
+        UserEarningMM.SetNumber(balance);
     }
 
     public void ClickButtonSound() => MainMenuAudioSource.PlayOneShot(ClickSound);
@@ -314,6 +314,20 @@ public sealed class Main_Menu_Controller : Behaviour
     }
 
     private int Price(int car) => Vehical_Price[car];
+
+    private int _keyFor = -1;
+    private string _key = "";
+
+    // The every-frame owned test reads the key of the vehicle on show; it is built only when that changes.
+    private string CurrentOwnershipKey()
+    {
+        if (_keyFor != CurrentCar)
+        {
+            _keyFor = CurrentCar;
+            _key = OwnershipKey(CurrentCar);
+        }
+        return _key;
+    }
 
     private static string OwnershipKey(int n) => "Vehical" + n.ToString(CultureInfo.InvariantCulture);
 

@@ -47,6 +47,23 @@ public sealed class Label : Graphic
 
     public string Text { get; set; } = "";
 
+    private int _number;
+    private string? _numberText;
+
+    /// <summary>
+    /// Shows a whole number in decimal. For labels rewritten every frame: the text is formatted
+    /// only when the number (or the text set meanwhile) changed, so an unchanged number allocates nothing.
+    /// </summary>
+    public void SetNumber(int value)
+    {
+        if (_numberText == null || value != _number || !ReferenceEquals(Text, _numberText))
+        {
+            _number = value;
+            _numberText = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+        Text = _numberText;
+    }
+
     public float FontSize { get; set; } = 28;
 
     public bool Bold { get; set; }
