@@ -220,9 +220,14 @@ public sealed class PreferencesStore : IDisposable
             _pKind!.Value = (long)e.Kind;
             _pValue!.SqliteType = e.Kind switch { Kind.Int => SqliteType.Integer, Kind.Float => SqliteType.Real, _ => SqliteType.Text };
             _pValue.Value = e.Kind switch { Kind.Int => e.I, Kind.Float => e.F, _ => e.S! };
-            if (Try(() => _upsert.ExecuteNonQuery()))
+            try
             {
+                _upsert.ExecuteNonQuery();
                 DurableWrites++;
+            }
+            catch (SqliteException ex)
+            {
+                _log?.Error($"preferences write failed: {ex.Message}");
             }
         }
     }
