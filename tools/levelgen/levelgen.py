@@ -886,7 +886,7 @@ def dump(doc):
 
 def main():
     root = os.path.abspath(os.path.join(os.path.dirname(__file__), "..", ".."))
-    out = os.path.join(root, "Content", "levels")
+    out = os.path.join(root, "game", "Content", "levels")
     os.makedirs(out, exist_ok=True)
     check = "--check" in sys.argv
     stale = []
