@@ -32,8 +32,6 @@ public static class EngineBench
     {
         public string Title => "bench";
 
-        public string OptionsHelp => "";
-
         public void ResetStatics() { }
 
         public void Configure(Engine engine) => engine.Scenes.SetBuildOrder([new SceneDefinition("Bench", s =>

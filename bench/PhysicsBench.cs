@@ -23,8 +23,6 @@ public static class PhysicsBench
     {
         public string Title => "physics bench";
 
-        public string OptionsHelp => "";
-
         public void ResetStatics() { }
 
         public void Configure(Engine engine)

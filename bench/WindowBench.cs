@@ -147,8 +147,6 @@ public static class WindowBench
     {
         public string Title => "RampRush window bench";
 
-        public string OptionsHelp => "";
-
         public void ResetStatics() { }
 
         public void Configure(Engine engine) =>

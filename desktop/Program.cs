@@ -4,7 +4,7 @@ using RampRush.Platform.Hosting;
 
 // The game's executable: the command line picks the headless loop or the desktop window.
 var game = new GameApp();
-var (options, host) = CommandLine.Parse(args);
+var (options, host) = CommandLine.Parse(args, game);
 if (host.Help)
 {
     Console.WriteLine(CommandLine.Usage(game));
@@ -12,11 +12,8 @@ if (host.Help)
 }
 if (host.Errors.Count > 0)
 {
-    foreach (var e in host.Errors)
-    {
-        Console.Error.WriteLine(e);
-    }
-    Console.Error.WriteLine("try --help");
+    // One line: the first problem, and where to look.
+    Console.Error.WriteLine($"{game.Title}: {host.Errors[0]} (try --help)");
     return 2;
 }
 return host.Headless

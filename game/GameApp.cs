@@ -10,28 +10,53 @@ public sealed class GameApp : IGame
 {
     public string Title => "RampRush";
 
-    public string OptionsHelp => string.Join('\n',
-        "  --autopilot           the car drives itself along the level's centre line",
-        "  --level career:N|gt:N with --scene GamePlay: play that level (N from 1), as if picked in the menu",
-        "  --menu classic        use the classic menu flow instead of the garage menu",
-        "  --scene NAME          start in a scene of the build order (e.g. Demo); AdTest: the advert test screen",
-        "  --ads-logs            write the advertising plugin's diagnostic lines to the log",
-        "  --ads-test-ids        request the ad network's test units instead of the account's",
-        "  --ads-fill R          share of ad loads that get an advert, 0..1 (default 1.0)",
-        "  --ads-latency S       seconds before the ad network answers a load (default 0.5)",
-        "  --ads-fail-load [F]   every load fails (F: comma list of app-open,banner,interstitial,rewarded; default all)",
-        "  --ads-fail-show [F]   every show fails (formats as above)",
-        "  --ads-auto MODE       off|close|reward|early: adverts close themselves (headless default: reward)",
-        "  --ads-auto-seconds S  seconds a full-screen advert stays up in auto mode (default 1.5)",
-        "  --ads-video-seconds S length of a rewarded video (default 5)",
-        "  --ads-config FILE     ad configuration file (default Content/config/ads.json)",
-        "  --consent-region R    eea (a consent form is required, default) or other (none is)",
-        "  --reset-consent       forget the stored consent answer",
-        "  --consent-fail WHAT   update|form: the consent step fails",
-        "  --consent-answer A    consent|decline|none: how the form answers itself (headless default: consent)",
-        "  --remote-config SRC   remote configuration source: a JSON file or an http(s) address",
-        "  --services-fail [S]   the services' dependency check reports a failure (missing, disabled, ...)",
-        "  --today YYYY-MM-DD    the calendar day the daily rewards see (default: today's date)");
+    private static readonly string[] AdFormats = ["app-open", "appopen", "banner", "rectangle", "mrec", "interstitial", "rewarded", "all"];
+
+    /// <summary>The game's command-line options; the host refuses any other.</summary>
+    public IReadOnlyList<CommandOption> CommandOptions { get; } =
+    [
+        CommandOption.Flag("autopilot", "the car drives itself along the level's centre line"),
+        CommandOption.With("level", "career:N|gt:N", "with --scene GamePlay: play that level (N from 1), as if picked in the menu", CheckLevel),
+        CommandOption.With("menu", "classic", "use the classic menu flow instead of the garage menu", OptionChecks.OneOf("classic")),
+        CommandOption.With("scene", "NAME", "start in a scene of the build order (e.g. Demo); AdTest: the advert test screen", CheckScene),
+        CommandOption.Flag("ads-logs", "write the advertising plugin's diagnostic lines to the log"),
+        CommandOption.Flag("ads-test-ids", "request the ad network's test units instead of the account's"),
+        CommandOption.With("ads-fill", "R", "share of ad loads that get an advert, 0..1 (default 1.0)", OptionChecks.Number(0, 1)),
+        CommandOption.With("ads-latency", "S", "seconds before the ad network answers a load (default 0.5)", OptionChecks.Number(0, double.MaxValue)),
+        CommandOption.Maybe("ads-fail-load", "[F]", "every load fails (F: comma list of app-open,banner,interstitial,rewarded; default all)", OptionChecks.ListOf(AdFormats)),
+        CommandOption.Maybe("ads-fail-show", "[F]", "every show fails (formats as above)", OptionChecks.ListOf(AdFormats)),
+        CommandOption.With("ads-auto", "MODE", "off|close|reward|early: adverts close themselves (headless default: reward)", OptionChecks.OneOf("off", "close", "reward", "early")),
+        CommandOption.With("ads-auto-seconds", "S", "seconds a full-screen advert stays up in auto mode (default 1.5)", OptionChecks.Number(0, double.MaxValue)),
+        CommandOption.With("ads-video-seconds", "S", "length of a rewarded video (default 5)", OptionChecks.Number(0.1, double.MaxValue)),
+        CommandOption.With("ads-seed", "N", "seed of the simulated ad network's choices", OptionChecks.Integer(int.MinValue)),
+        CommandOption.With("ads-config", "FILE", "ad configuration file (default Content/config/ads.json)"),
+        CommandOption.With("consent-region", "R", "eea (a consent form is required, default) or other (none is)", OptionChecks.OneOf("eea", "other")),
+        CommandOption.Flag("reset-consent", "forget the stored consent answer"),
+        CommandOption.With("consent-fail", "WHAT", "update|form: the consent step fails", OptionChecks.OneOf("update", "form")),
+        CommandOption.With("consent-answer", "A", "consent|decline|none: how the form answers itself (headless default: consent)", OptionChecks.OneOf("consent", "decline", "none")),
+        CommandOption.With("remote-config", "SRC", "remote configuration source: a JSON file or an http(s) address"),
+        CommandOption.Maybe("services-fail", "[S]", "the services' dependency check reports a failure (missing, disabled, invalid, permission, updating, other)",
+            OptionChecks.OneOf("missing", "disabled", "invalid", "permission", "updating", "other")),
+        CommandOption.With("today", "YYYY-MM-DD", "the calendar day the daily rewards see (default: today's date)", OptionChecks.Date),
+    ];
+
+    private static string? CheckLevel(string v)
+    {
+        var parts = v.Split(':');
+        return parts.Length == 2 && parts[0].ToLowerInvariant() is "career" or "gt" && OptionChecks.Integer(1)(parts[1]) == null
+            ? null
+            : $"not career:N or gt:N with N from 1: {v}";
+    }
+
+    private static string? CheckScene(string v)
+    {
+        if (v == Scenes.Startup.AdTestScene.Name)
+        {
+            return null;
+        }
+        var names = BuildOrder(new EngineOptions()).Select(d => d.Name).ToArray();
+        return names.Contains(v, StringComparer.Ordinal) ? null : $"no such scene: {v} (scenes: {string.Join(", ", names.Append(Scenes.Startup.AdTestScene.Name))})";
+    }
 
     /// <summary>
     /// Every type of the game that keeps static state declares <c>static void ResetStatics()</c>;

@@ -18,8 +18,11 @@ public sealed class EngineOptions
     /// <summary>Rethrow exceptions of callbacks at the end of the frame (tests).</summary>
     public bool ThrowOnCallbackException { get; set; }
 
-    /// <summary>Echo log lines to stderr.</summary>
+    /// <summary>Echo log lines to stderr (warnings and errors only, unless <see cref="Verbose"/>).</summary>
     public bool EchoLog { get; set; } = true;
+
+    /// <summary>Echo every log line to stderr, not only warnings and errors.</summary>
+    public bool Verbose { get; set; }
 
     /// <summary>Free-form switches for plugins (name to value, e.g. "consent-region" to "eea").</summary>
     public Dictionary<string, string> Settings { get; } = new(StringComparer.Ordinal);

@@ -12,7 +12,7 @@ public sealed class ApplicationRun : IDisposable
     public ApplicationRun(IGame game, EngineOptions options, IAudioBackend audio)
     {
         Game = game;
-        Log = new DebugLog(options.LogFile, options.EchoLog);
+        Log = new DebugLog(options.LogFile, options.EchoLog, options.Verbose);
         Directory.CreateDirectory(options.DataDirectory);
         Prefs = new PreferencesStore(Path.Combine(options.DataDirectory, StoreFileName), Log);
         ResetEngineStatics();

@@ -24,102 +24,148 @@ public sealed class HostOptions
     public List<string> Errors { get; } = new();
 }
 
-/// <summary>Parses the command line shared by the window and the headless host.</summary>
+/// <summary>
+/// Parses the command line shared by the window and the headless host. The host's own options
+/// and the game's are declared in lists (<see cref="HostOptionList"/>, <see cref="IGame.CommandOptions"/>);
+/// anything else, and any value its option refuses, is an error: the program prints one line
+/// and exits with status 2, so a typing mistake never runs a different game than the one asked for.
+/// </summary>
 public static class CommandLine
 {
+    /// <summary>The options the host itself takes.</summary>
+    public static readonly IReadOnlyList<CommandOption> HostOptionList =
+    [
+        CommandOption.Flag("headless", "no window: stepped clock at 60 frames per second, as fast as possible"),
+        CommandOption.With("script", "FILE", "run a QA script (one step per line; see README)"),
+        CommandOption.With("data-dir", "DIR", "keep the store and other user data in DIR (default: $XDG_DATA_HOME/ramprush)"),
+        CommandOption.Flag("offline", "the network reads as unreachable"),
+        CommandOption.With("frames", "N", "exit after N frames", OptionChecks.Integer(1)),
+        CommandOption.With("screenshot", "PATH", "window mode: write a PNG screenshot at exit"),
+        CommandOption.Flag("uncapped", "window mode: do not cap the frame rate"),
+        CommandOption.Flag("verbose", "every log line on the console too (by default only warnings and errors; the log file has all)"),
+        CommandOption.Flag("help", "this text"),
+    ];
+
     public static string Usage(IGame game) => string.Join('\n',
-        $"usage: {game.Title} [options]",
-        "",
-        "  --headless            no window: stepped clock at 60 frames per second, as fast as possible",
-        "  --script FILE         run a QA script (one step per line; see README)",
-        "  --data-dir DIR        keep the store and other user data in DIR (default: $XDG_DATA_HOME/ramprush)",
-        "  --offline             the network reads as unreachable",
-        "  --frames N            exit after N frames",
-        "  --screenshot PATH     window mode: write a PNG screenshot at exit",
-        "  --uncapped            window mode: do not cap the frame rate",
-        "  --help                this text",
-        game.OptionsHelp);
+        new[] { $"usage: {game.Title} [options]", "" }
+            .Concat(HostOptionList.Select(o => o.HelpLine))
+            .Concat(game.CommandOptions.Select(o => o.HelpLine)));
+
+    /// <summary>Parses with the game's options.</summary>
+    public static (EngineOptions Engine, HostOptions Host) Parse(string[] args, IGame game) => Parse(args, game.CommandOptions);
 
     /// <summary>
-    /// Known host options are taken; every other "--name value" or "--flag" becomes an engine
-    /// setting under "name" (a flag gets the value "1").
+    /// Host options fill <see cref="HostOptions"/> and <see cref="EngineOptions"/>; each game
+    /// option becomes an engine setting under its name (a switch gets the value "1", an optional
+    /// value left out the empty string). "--name=value" is the same as "--name value".
     /// </summary>
-    public static (EngineOptions Engine, HostOptions Host) Parse(string[] args)
+    public static (EngineOptions Engine, HostOptions Host) Parse(string[] args, IReadOnlyList<CommandOption> gameOptions)
     {
         var e = new EngineOptions();
         var h = new HostOptions();
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
-            string? Next()
+            if (a is "-h")
             {
-                if (i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
-                {
-                    return args[++i];
-                }
-                h.Errors.Add($"{a} needs a value");
-                return null;
+                h.Help = true;
+                continue;
             }
-            switch (a)
+            if (!a.StartsWith("--", StringComparison.Ordinal) || a.Length == 2)
             {
-                case "--headless":
-                    h.Headless = true;
-                    break;
-                case "--script":
-                    h.ScriptPath = Next();
-                    break;
-                case "--data-dir":
-                    if (Next() is { } d)
+                h.Errors.Add($"unexpected argument: {a}");
+                continue;
+            }
+            string name = a[2..];
+            string? inline = null;
+            int eq = name.IndexOf('=', StringComparison.Ordinal);
+            if (eq >= 0)
+            {
+                inline = name[(eq + 1)..];
+                name = name[..eq];
+            }
+            var option = Find(HostOptionList, name) ?? Find(gameOptions, name);
+            if (option == null)
+            {
+                h.Errors.Add($"unknown option: --{name}");
+                continue;
+            }
+            string? value = inline;
+            bool nextIsValue = i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal);
+            switch (option.Value)
+            {
+                case OptionValue.None when inline != null:
+                    h.Errors.Add($"--{name} takes no value: {a}");
+                    continue;
+                case OptionValue.Required when value == null:
+                    if (!nextIsValue)
                     {
-                        e.DataDirectory = Path.GetFullPath(d);
+                        h.Errors.Add($"--{name} needs a value ({option.ValueHelp})");
+                        continue;
                     }
+                    value = args[++i];
                     break;
-                case "--offline":
-                    e.Offline = true;
-                    break;
-                case "--frames":
-                    if (Next() is { } f)
-                    {
-                        if (long.TryParse(f, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0)
-                        {
-                            h.Frames = n;
-                        }
-                        else
-                        {
-                            h.Errors.Add($"--frames: not a positive number: {f}");
-                        }
-                    }
-                    break;
-                case "--screenshot":
-                    h.ScreenshotPath = Next();
-                    break;
-                case "--uncapped":
-                    h.Uncapped = true;
-                    break;
-                case "--help" or "-h":
-                    h.Help = true;
-                    break;
-                default:
-                    if (a.StartsWith("--", StringComparison.Ordinal) && a.Length > 2)
-                    {
-                        string name = a[2..];
-                        if (i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
-                        {
-                            e.Settings[name] = args[++i];
-                        }
-                        else
-                        {
-                            e.Settings[name] = "1";
-                        }
-                    }
-                    else
-                    {
-                        h.Errors.Add($"unknown argument: {a}");
-                    }
+                case OptionValue.Optional when value == null && nextIsValue:
+                    value = args[++i];
                     break;
             }
+            if (value is { Length: > 0 } && option.Check?.Invoke(value) is { } refused)
+            {
+                h.Errors.Add($"--{name}: {refused}");
+                continue;
+            }
+            Apply(name, value, e, h);
         }
         e.Headless = h.Headless;
         return (e, h);
+    }
+
+    private static CommandOption? Find(IReadOnlyList<CommandOption> options, string name)
+    {
+        foreach (var o in options)
+        {
+            if (o.Name == name)
+            {
+                return o;
+            }
+        }
+        return null;
+    }
+
+    private static void Apply(string name, string? value, EngineOptions e, HostOptions h)
+    {
+        switch (name)
+        {
+            case "headless":
+                h.Headless = true;
+                break;
+            case "script":
+                h.ScriptPath = value;
+                break;
+            case "data-dir":
+                e.DataDirectory = Path.GetFullPath(value!);
+                break;
+            case "offline":
+                e.Offline = true;
+                break;
+            case "frames":
+                h.Frames = long.Parse(value!, NumberStyles.Integer, CultureInfo.InvariantCulture);
+                break;
+            case "screenshot":
+                h.ScreenshotPath = value;
+                break;
+            case "uncapped":
+                h.Uncapped = true;
+                break;
+            case "verbose":
+                e.Verbose = true;
+                break;
+            case "help":
+                h.Help = true;
+                break;
+            default:
+                e.Settings[name] = value ?? "1";
+                break;
+        }
     }
 }

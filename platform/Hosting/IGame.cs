@@ -5,8 +5,8 @@ public interface IGame
 {
     string Title { get; }
 
-    /// <summary>Command-line options the game adds to the host's, one "--name   meaning" line each.</summary>
-    string OptionsHelp { get; }
+    /// <summary>Command-line options the game adds to the host's; any other option is refused.</summary>
+    IReadOnlyList<CommandOption> CommandOptions => [];
 
     /// <summary>
     /// Puts every static member of the game back to its initial value, as at process start:

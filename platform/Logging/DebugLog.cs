@@ -19,19 +19,22 @@ public sealed class DebugLog : IDisposable
 {
     private readonly object _gate = new();
     private readonly List<string> _lines = new();
-    private readonly BlockingCollection<string> _pending = new(new ConcurrentQueue<string>());
+    private readonly BlockingCollection<(string Line, bool Console)> _pending = new(new ConcurrentQueue<(string, bool)>());
     private readonly Thread? _writer;
     private readonly TextWriter? _file;
     private readonly bool _echo;
+    private readonly bool _echoInfo;
 
     /// <summary>Raised on the writing thread for each line (level, text).</summary>
     public event Action<LogLevel, string>? LineWritten;
 
     /// <param name="logFilePath">File to append to, or null for none.</param>
-    /// <param name="echoToStderr">Whether lines go to standard error.</param>
-    public DebugLog(string? logFilePath = null, bool echoToStderr = true)
+    /// <param name="echoToStderr">Whether warnings and errors go to standard error.</param>
+    /// <param name="echoInfo">Whether plain lines go to standard error too (--verbose); the file always has every line.</param>
+    public DebugLog(string? logFilePath = null, bool echoToStderr = true, bool echoInfo = false)
     {
         _echo = echoToStderr;
+        _echoInfo = echoInfo;
         if (logFilePath != null)
         {
             try
@@ -71,7 +74,7 @@ public sealed class DebugLog : IDisposable
             string prefix = level switch { LogLevel.Warning => "[warning] ", LogLevel.Error => "[error] ", _ => "" };
             try
             {
-                _pending.Add(prefix + message);
+                _pending.Add((prefix + message, level != LogLevel.Info || _echoInfo));
             }
             catch (InvalidOperationException)
             {
@@ -118,11 +121,11 @@ public sealed class DebugLog : IDisposable
 
     private void WriterLoop()
     {
-        foreach (var line in _pending.GetConsumingEnumerable())
+        foreach (var (line, console) in _pending.GetConsumingEnumerable())
         {
             try
             {
-                if (_echo)
+                if (_echo && console)
                 {
                     Console.Error.WriteLine(line);
                 }

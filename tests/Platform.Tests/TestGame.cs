@@ -9,8 +9,6 @@ public sealed class TestGame(params SceneDefinition[] scenes) : IGame
 {
     public string Title => "test";
 
-    public string OptionsHelp => "";
-
     public void ResetStatics() { }
 
     public void Configure(Engine engine) => engine.Scenes.SetBuildOrder(scenes);

@@ -154,8 +154,6 @@ internal sealed class OneSceneGame(Action<Scene> build) : IGame
 
     public string Title => "one scene";
 
-    public string OptionsHelp => "";
-
     public void ResetStatics() => game.ResetStatics();
 
     public void Configure(Engine engine)

@@ -18,8 +18,6 @@ internal sealed class StartupGame(Action<Scene>? next = null) : IGame
 
     public string Title => "startup tests";
 
-    public string OptionsHelp => "";
-
     public void ResetStatics() => game.ResetStatics();
 
     public void Configure(Engine engine)

@@ -11,8 +11,6 @@ internal sealed class FrontTestGame(string sceneName, Action<Scene> build) : IGa
 
     public string Title => "front tests";
 
-    public string OptionsHelp => "";
-
     public void ResetStatics() => game.ResetStatics();
 
     public void Configure(Engine engine)

@@ -10,8 +10,6 @@ internal sealed class TweenTestGame(Action<Scene> build) : IGame
 {
     public string Title => "tween tests";
 
-    public string OptionsHelp => "";
-
     public void ResetStatics() { }
 
     public void Configure(Engine engine)

@@ -1,0 +1,90 @@
+using System.Globalization;
+
+namespace RampRush.Platform.Hosting;
+
+/// <summary>Whether an option takes a value after it.</summary>
+public enum OptionValue
+{
+    /// <summary>A switch: <c>--offline</c>.</summary>
+    None,
+
+    /// <summary><c>--frames 600</c>: a missing value is an error.</summary>
+    Required,
+
+    /// <summary><c>--ads-fail-load [formats]</c>: the value may be left out.</summary>
+    Optional,
+}
+
+/// <summary>
+/// One command-line option: its name (without the dashes), its value, one line of help, and a
+/// check of the value that returns an error message or null. The help text and the parser are
+/// both made from the same list, so an option cannot be documented and unknown, or known and
+/// undocumented.
+/// </summary>
+/// <param name="Name">The option without its leading dashes ("ads-fill").</param>
+/// <param name="Value">Whether a value follows.</param>
+/// <param name="ValueHelp">How the value reads in the help ("R", "FILE", "[F]"); empty for a switch.</param>
+/// <param name="Help">What the option does, one line.</param>
+/// <param name="Check">Returns why a value is refused, or null when it is fine.</param>
+public sealed record CommandOption(string Name, OptionValue Value, string ValueHelp, string Help, Func<string, string?>? Check = null)
+{
+    /// <summary>A switch.</summary>
+    public static CommandOption Flag(string name, string help) => new(name, OptionValue.None, "", help);
+
+    /// <summary>An option with a value that must be there.</summary>
+    public static CommandOption With(string name, string valueHelp, string help, Func<string, string?>? check = null) =>
+        new(name, OptionValue.Required, valueHelp, help, check);
+
+    /// <summary>An option whose value may be left out.</summary>
+    public static CommandOption Maybe(string name, string valueHelp, string help, Func<string, string?>? check = null) =>
+        new(name, OptionValue.Optional, valueHelp, help, check);
+
+    /// <summary>The option's line in the help text, aligned like the others.</summary>
+    public string HelpLine
+    {
+        get
+        {
+            string left = ValueHelp.Length > 0 ? $"--{Name} {ValueHelp}" : $"--{Name}";
+            return $"  {left,-21} {Help}";
+        }
+    }
+}
+
+/// <summary>Value checks shared by the options of the host and of games.</summary>
+public static class OptionChecks
+{
+    /// <summary>A finite number within [min, max].</summary>
+    public static Func<string, string?> Number(double min, double max) => v =>
+        double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && double.IsFinite(d) && d >= min && d <= max
+            ? null
+            : max == double.MaxValue ? $"not a number of at least {Text(min)}: {v}" : $"not a number from {Text(min)} to {Text(max)}: {v}";
+
+    /// <summary>A whole number of at least <paramref name="min"/>.</summary>
+    public static Func<string, string?> Integer(long min) => v =>
+        long.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n >= min
+            ? null
+            : min == 1 ? $"not a positive whole number: {v}" : $"not a whole number of at least {min}: {v}";
+
+    /// <summary>One of the given words (case-insensitive).</summary>
+    public static Func<string, string?> OneOf(params string[] words) => v =>
+        words.Contains(v, StringComparer.OrdinalIgnoreCase) ? null : $"not one of {string.Join('|', words)}: {v}";
+
+    /// <summary>A comma list whose every item is one of the given words.</summary>
+    public static Func<string, string?> ListOf(params string[] words) => v =>
+    {
+        foreach (var item in v.Split(','))
+        {
+            if (!words.Contains(item.Trim(), StringComparer.OrdinalIgnoreCase))
+            {
+                return $"not one of {string.Join(',', words)}: {item}";
+            }
+        }
+        return null;
+    };
+
+    /// <summary>A calendar date written yyyy-MM-dd.</summary>
+    public static string? Date(string v) =>
+        DateOnly.TryParseExact(v, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out _) ? null : $"not a date (YYYY-MM-DD): {v}";
+
+    private static string Text(double d) => d.ToString(CultureInfo.InvariantCulture);
+}

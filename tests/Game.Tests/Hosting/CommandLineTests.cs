@@ -1,0 +1,81 @@
+using RampRush.Platform.Hosting;
+using Xunit;
+
+namespace RampRush.Game.Tests.Hosting;
+
+public class CommandLineTests
+{
+    private static readonly GameApp Game = new();
+
+    public static TheoryData<string, string> Refused => new()
+    {
+        { "--frobnicate", "unknown option: --frobnicate" },
+        { "--today 2026-13-45", "--today: not a date (YYYY-MM-DD): 2026-13-45" },
+        { "--frames 0", "--frames: not a positive whole number: 0" },
+        { "--frames", "--frames needs a value (N)" },
+        { "--ads-fill 1.5", "--ads-fill: not a number from 0 to 1: 1.5" },
+        { "--ads-auto sometimes", "--ads-auto: not one of off|close|reward|early: sometimes" },
+        { "--ads-fail-load banner,popup", "--ads-fail-load: not one of app-open,appopen,banner,rectangle,mrec,interstitial,rewarded,all: popup" },
+        { "--level career:0", "--level: not career:N or gt:N with N from 1: career:0" },
+        { "--scene Nowhere", "--scene: no such scene: Nowhere" },
+        { "--offline=yes", "--offline takes no value: --offline=yes" },
+        { "stray", "unexpected argument: stray" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refused))]
+    public void BadOptionsAndValuesAreErrors(string args, string error)
+    {
+        var (_, host) = CommandLine.Parse(args.Split(' '), Game);
+
+        Assert.NotEmpty(host.Errors);
+        Assert.StartsWith(error, host.Errors[0]);
+    }
+
+    [Fact]
+    public void KnownOptionsFillTheHostAndTheEngineSettings()
+    {
+        var args = "--headless --frames 600 --verbose --level gt:3 --autopilot --ads-fail-load --ads-fill=0 --today 2026-12-23 --scene GamePlay".Split(' ');
+
+        var (engine, host) = CommandLine.Parse(args, Game);
+
+        Assert.Empty(host.Errors);
+        Assert.True(host.Headless && engine.Headless && engine.Verbose);
+        Assert.Equal(600, host.Frames);
+        Assert.Equal("gt:3", engine.Setting("level"));
+        Assert.True(engine.Flag("autopilot"));
+        Assert.Equal("1", engine.Setting("ads-fail-load"));
+        Assert.Equal("0", engine.Setting("ads-fill"));
+        Assert.Equal("2026-12-23", engine.Setting("today"));
+    }
+
+    [Fact]
+    public void TheHelpListsEveryOptionTheParserTakes()
+    {
+        var help = CommandLine.Usage(Game);
+
+        foreach (var o in CommandLine.HostOptionList.Concat(Game.CommandOptions))
+        {
+            Assert.Contains($"  --{o.Name}", help);
+            var (_, host) = CommandLine.Parse(o.Value == OptionValue.None ? [$"--{o.Name}"] : [$"--{o.Name}", Example(o)], Game);
+            Assert.Empty(host.Errors);
+        }
+    }
+
+    private static string Example(CommandOption o) => o.Name switch
+    {
+        "frames" or "ads-seed" => "3",
+        "ads-fill" or "ads-latency" or "ads-auto-seconds" or "ads-video-seconds" => "0.5",
+        "level" => "career:1",
+        "menu" => "classic",
+        "scene" => "MainMenu",
+        "ads-fail-load" or "ads-fail-show" => "banner",
+        "ads-auto" => "close",
+        "consent-region" => "other",
+        "consent-fail" => "form",
+        "consent-answer" => "decline",
+        "services-fail" => "disabled",
+        "today" => "2026-12-25",
+        _ => "x",
+    };
+}
