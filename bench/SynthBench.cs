@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using RampRush.Platform.Audio.Synth;
+using RampRush.Scenes.Audio;
 
 namespace RampRush.Bench;
 

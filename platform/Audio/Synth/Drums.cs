@@ -3,7 +3,7 @@ using System.Runtime.CompilerServices;
 namespace RampRush.Platform.Audio.Synth;
 
 /// <summary>One-shot drum hits, rendered once and then mixed in wherever the pattern plays them.</summary>
-internal static class Drums
+public static class Drums
 {
     /// <summary>Sine with a falling pitch, a touch of saturation and a short click for the beater.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

@@ -4,9 +4,12 @@ using System.Runtime.CompilerServices;
 namespace RampRush.Platform.Audio.Synth;
 
 /// <summary>Small sample-level building blocks shared by every generated clip.</summary>
-internal static class Dsp
+public static class Dsp
 {
-    public const float Sr = SoundSynth.SampleRate;
+    /// <summary>Every clip the kit makes is at this rate.</summary>
+    public const int SampleRate = 44100;
+
+    public const float Sr = SampleRate;
     public const float TwoPi = MathF.PI * 2f;
 
     /// <summary>Tonal parts of long clips are rendered at half rate and then upsampled, which halves their cost.</summary>
@@ -195,7 +198,7 @@ internal static class Dsp
 }
 
 /// <summary>Doubles the sample rate of a clip with a windowed-sinc half-band interpolator.</summary>
-internal static class Upsampler
+public static class Upsampler
 {
     private const int Taps = 8; // per side
 
@@ -259,7 +262,7 @@ internal static class Upsampler
 }
 
 /// <summary>Deterministic white noise (xorshift32).</summary>
-internal struct Noise(uint seed)
+public struct Noise(uint seed)
 {
     private uint _s = seed == 0 ? 0x9E3779B9u : seed;
 

@@ -3,12 +3,12 @@ using System.Runtime.CompilerServices;
 namespace RampRush.Platform.Audio.Synth;
 
 /// <summary>A stateful sample-in, sample-out effect.</summary>
-internal interface IProcessor
+public interface IProcessor
 {
     float Process(float x);
 }
 
-internal static class Effects
+public static class Effects
 {
     /// <summary>Runs the effect over a clip in place.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -32,7 +32,7 @@ internal static class Effects
 }
 
 /// <summary>Feedback delay with a darkening repeat, mixed onto the dry signal.</summary>
-internal struct Echo : IProcessor
+public struct Echo : IProcessor
 {
     private readonly float[] _line;
     private int _i;
@@ -64,7 +64,7 @@ internal struct Echo : IProcessor
 }
 
 /// <summary>Small room: four damped combs into two all-passes, mixed onto the dry signal.</summary>
-internal struct Reverb : IProcessor
+public struct Reverb : IProcessor
 {
     private readonly float[] _c0, _c1, _c2, _c3, _a0, _a1;
     private int _i0, _i1, _i2, _i3, _j0, _j1;
@@ -126,7 +126,7 @@ internal struct Reverb : IProcessor
 }
 
 /// <summary>Two-pole resonance at a centre frequency (unity gain at DC, peak at the centre).</summary>
-internal struct Resonator : IProcessor
+public struct Resonator : IProcessor
 {
     private float _a, _b, _c, _y1, _y2;
 
@@ -146,4 +146,13 @@ internal struct Resonator : IProcessor
         _y1 = y;
         return y;
     }
+}
+
+/// <summary>One-pole low-pass as an effect.</summary>
+public struct OnePole(float hz) : IProcessor
+{
+    private readonly float _a = Dsp.LowPassCoef(hz);
+    private float _y;
+
+    public float Process(float x) => _y += _a * (x - _y);
 }

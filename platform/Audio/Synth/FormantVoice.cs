@@ -8,7 +8,7 @@ namespace RampRush.Platform.Audio.Synth;
 /// <see cref="HissHz"/>, Breath noise fed through the vocal tract (aspiration). Damp widens the upper
 /// formants, which muffles the sound the way a closed mouth does for an "n".
 /// </summary>
-internal readonly record struct Phone(
+public readonly record struct Phone(
     float T, float F0, float Voice, float F1, float F2, float F3,
     float Hiss = 0f, float HissHz = 4000f, float HissBw = 2000f, float Breath = 0f, float Damp = 1f);
 
@@ -16,7 +16,7 @@ internal readonly record struct Phone(
 /// A small formant speech synthesiser: a glottal pulse train (with a little breath and pitch wobble) through a
 /// cascade of five vocal-tract resonances, plus a parallel noise band for consonants.
 /// </summary>
-internal static class FormantVoice
+public static class FormantVoice
 {
     private const int Block = 32; // resonances are retuned every block; fast enough for speech movements
 

@@ -2,7 +2,7 @@ using System.Runtime.CompilerServices;
 
 namespace RampRush.Platform.Audio.Synth;
 
-internal enum Wave
+public enum Wave
 {
     Saw,
     Pulse,
@@ -11,7 +11,7 @@ internal enum Wave
 }
 
 /// <summary>A subtractive synth voice: two oscillators (the second detuned), a sine sub, ADSR, a low-pass with its own envelope, delayed vibrato.</summary>
-internal sealed class Instrument
+public sealed class Instrument
 {
     public Wave Wave = Wave.Saw;
     public float Width = 0.5f;
@@ -254,14 +254,14 @@ internal sealed class Instrument
     }
 }
 
-internal interface IWave
+public interface IWave
 {
     static abstract bool On { get; }
 
     static abstract float At(float t, float dt, float width);
 }
 
-internal struct SawWave : IWave
+public struct SawWave : IWave
 {
     public static bool On => true;
 
@@ -269,7 +269,7 @@ internal struct SawWave : IWave
     public static float At(float t, float dt, float width) => Dsp.Saw(t, dt);
 }
 
-internal struct PulseWave : IWave
+public struct PulseWave : IWave
 {
     public static bool On => true;
 
@@ -277,7 +277,7 @@ internal struct PulseWave : IWave
     public static float At(float t, float dt, float width) => Dsp.Pulse(t, dt, width);
 }
 
-internal struct TriangleWave : IWave
+public struct TriangleWave : IWave
 {
     public static bool On => true;
 
@@ -285,7 +285,7 @@ internal struct TriangleWave : IWave
     public static float At(float t, float dt, float width) => Dsp.Triangle(t);
 }
 
-internal struct SineWave : IWave
+public struct SineWave : IWave
 {
     public static bool On => true;
 
@@ -293,7 +293,7 @@ internal struct SineWave : IWave
     public static float At(float t, float dt, float width) => Dsp.Sin01(t);
 }
 
-internal struct NoWave : IWave
+public struct NoWave : IWave
 {
     public static bool On => false;
 

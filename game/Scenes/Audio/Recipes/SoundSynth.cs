@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
+using RampRush.Platform.Audio.Synth;
 
-namespace RampRush.Platform.Audio.Synth;
+namespace RampRush.Scenes.Audio;
 
 /// <summary>
 /// Every sound of the game, generated in code at start-up. Each method returns a new mono clip at
@@ -10,7 +11,7 @@ namespace RampRush.Platform.Audio.Synth;
 /// </summary>
 public static partial class SoundSynth
 {
-    public const int SampleRate = 44100;
+    public const int SampleRate = Dsp.SampleRate;
 
     private const float EffectPeak = 0.8f;
 

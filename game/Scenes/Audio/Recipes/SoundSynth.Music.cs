@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
+using RampRush.Platform.Audio.Synth;
 
-namespace RampRush.Platform.Audio.Synth;
+namespace RampRush.Scenes.Audio;
 
 public static partial class SoundSynth
 {

@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
+using RampRush.Platform.Audio.Synth;
 
-namespace RampRush.Platform.Audio.Synth;
+namespace RampRush.Scenes.Audio;
 
 public static partial class SoundSynth
 {
@@ -63,13 +64,4 @@ public static partial class SoundSynth
         Dsp.RemoveDc(buf);
         return buf;
     }
-}
-
-/// <summary>One-pole low-pass as an effect.</summary>
-internal struct OnePole(float hz) : IProcessor
-{
-    private readonly float _a = Dsp.LowPassCoef(hz);
-    private float _y;
-
-    public float Process(float x) => _y += _a * (x - _y);
 }
