@@ -20,6 +20,7 @@ public sealed class CarController : Behaviour
     private WheelState[] _state = [];
     private float _flipTime;
     private float _pitchSmoothed = 0.6f;
+    private float _chassisDepth = -VehicleBuilder.ChassisBottom;
 
     /// <summary>The vehicle's parameters; setting it re-applies mass and suspension.</summary>
     public VehicleSpec Spec
@@ -112,11 +113,26 @@ public sealed class CarController : Behaviour
 
     public Rigidbody? Body => _body;
 
+    /// <summary>Landings, sliding, scraping, braking and reversing: what sound, lights and effects read.</summary>
+    public CarEvents Events { get; } = new();
+
     /// <summary>Wheel positions on the car (local), as used by the suspension.</summary>
     public IReadOnlyList<Vector3> WheelMounts => _mounts;
 
     /// <summary>Whether wheel <paramref name="i"/> touched the ground in the last step.</summary>
     public bool WheelGrounded(int i) => i >= 0 && i < _state.Length && _state[i].Grounded;
+
+    /// <summary>Where wheel <paramref name="i"/> touched the ground in the last step (world space; meaningful while grounded).</summary>
+    public Vector3 WheelContact(int i) => i >= 0 && i < _state.Length ? _state[i].Contact : Vector3.Zero;
+
+    /// <summary>The ground's normal under wheel <paramref name="i"/> in the last step (meaningful while grounded).</summary>
+    public Vector3 WheelNormal(int i) => i >= 0 && i < _state.Length ? _state[i].Normal : Vector3.UnitY;
+
+    /// <summary>What wheel <paramref name="i"/> stood on in the last step; null in the air.</summary>
+    public Collider? WheelGround(int i) => i >= 0 && i < _state.Length && _state[i].Grounded ? _state[i].Ground : null;
+
+    /// <summary>How fast wheel <paramref name="i"/> slid over the ground in the last step, m/s (sideways, or along when locked).</summary>
+    public float WheelSlip(int i) => i >= 0 && i < _state.Length && _state[i].Grounded ? _state[i].Slip : 0;
 
     protected internal override void OnEnable()
     {
@@ -161,6 +177,10 @@ public sealed class CarController : Behaviour
         {
             _state = new WheelState[_mounts.Length];
         }
+        if (GameObject.GetComponent<BoxCollider>() is { IsTrigger: false } chassis)
+        {
+            _chassisDepth = MathF.Max(0.05f, -(chassis.Center.Y - chassis.Size.Y / 2));
+        }
     }
 
     /// <summary>Wheel mounts of a vehicle spec: front-left, front-right, rear-left, rear-right at the origin's height.</summary>
@@ -189,6 +209,7 @@ public sealed class CarController : Behaviour
         {
             ForwardSpeed = 0;
             CurrentSpeed = 0;
+            Events.Reset();
             return;
         }
         var world = PhysicsWorld.Of(Engine);
@@ -243,11 +264,14 @@ public sealed class CarController : Behaviour
         float k = SpringStiffness;
         float c = DampingRatio * 2f * MathF.Sqrt(k * mass / n);
         int grounded = 0;
+        float impact = 0;
+        bool bottomed = false;
         for (int i = 0; i < n; i++)
         {
             ref var s = ref _state[i];
             s.MountWorld = pos + Vector3.Transform(_mounts[i], rot);
             s.Grounded = world.Raycast(s.MountWorld, -up, cast, out var hit, body);
+            s.Ground = hit.Collider;
             if (!s.Grounded)
             {
                 s.Distance = cast;
@@ -261,10 +285,13 @@ public sealed class CarController : Behaviour
             s.Distance = hit.Distance;
             s.Compression = cast - hit.Distance;
             var vp = v + Vector3.Cross(w, s.Contact - pos);
-            float f = k * s.Compression - c * Vector3.Dot(vp, s.Normal);
+            float vn = Vector3.Dot(vp, s.Normal);
+            impact = MathF.Max(impact, -vn);
+            float f = k * s.Compression - c * vn;
             if (s.Compression > SuspensionTravel)
             {
                 f += 4f * k * (s.Compression - SuspensionTravel); // bump stop
+                bottomed = true;
             }
             s.Load = MathF.Max(0, f);
         }
@@ -312,6 +339,7 @@ public sealed class CarController : Behaviour
             s.RollSpeed = vLong;
             float limit = _spec.Grip * s.Load * dt;
             bool locked = input.Handbrake && !front;
+            s.Slip = locked ? MathF.Sqrt(vLat * vLat + vLong * vLong) : MathF.Abs(vLat);
 
             float jLat = -vLat * share * 0.85f;
             float latLimit = limit * (locked ? 0.35f : 1f);
@@ -375,6 +403,21 @@ public sealed class CarController : Behaviour
         {
             AirTime = 0;
         }
+
+        float maxSlip = 0;
+        for (int i = 0; i < n; i++)
+        {
+            if (_state[i].Grounded)
+            {
+                maxSlip = MathF.Max(maxSlip, _state[i].Slip);
+            }
+        }
+        // The underside is on the ground when a wheel hits its bump stop, or the ground under the car's
+        // middle (a crest, a kerb) is closer than the chassis bottom.
+        bool scraping = (bottomed && speed > 1.5f) ||
+            (speed > 1.5f && world.Raycast(pos, -up, _chassisDepth + 0.06f, out _, body));
+        Events.Step(new CarStepFacts(dt, grounded, impact, pos, maxSlip, scraping, vFwd, brake,
+            input.Throttle < 0 && vFwd <= 1f, input.Handbrake));
 
         SelfRight(body, up, fwd, pos, speed, grounded, dt);
         UpdateEngineSound(vFwd, top, input, grounded, dt);
@@ -494,5 +537,7 @@ public sealed class CarController : Behaviour
         public float SpinRate;
         public float Spin;
         public Vector3 Impulse;
+        public float Slip;
+        public Collider? Ground;
     }
 }

@@ -1,0 +1,147 @@
+using System.Numerics;
+using RampRush.Platform;
+using RampRush.Platform.Hosting;
+using RampRush.Platform.Physics;
+using RampRush.Platform.Scenes;
+using RampRush.Platform.Vehicle;
+
+namespace RampRush.Platform.Tests.Vehicle;
+
+/// <summary>The car's state read-outs that sound, lights and effects hook: landings, sliding, scraping, braking, reversing.</summary>
+[Collection("Vehicle")]
+public class CarEventsTests
+{
+    private static GameObject Flat() =>
+        new("Ground") { Position = new Vector3(0, -0.5f, 600), Add = [new BoxCollider { Size = new Vector3(400, 1, 1500) }] };
+
+    private static (HeadlessHost host, CarController car) Drive(IVehicleInput input, Vector3? start = null, params GameObject[] extra)
+    {
+        CarController car = null!;
+        var host = TestGame.Host(scene =>
+        {
+            scene.AddRoot(Flat());
+            foreach (var e in extra)
+            {
+                scene.AddRoot(e);
+            }
+            var go = VehicleBuilder.Build(VehicleSpec.Default, "Car", start);
+            car = go.GetComponent<CarController>()!;
+            car.Input = input;
+            scene.AddRoot(go);
+        });
+        return (host, car);
+    }
+
+    [Fact]
+    public void A_drop_lands_once_with_a_strength_that_grows_with_the_height()
+    {
+        var strengths = new List<float>();
+        foreach (float height in new[] { 1.2f, 4f })
+        {
+            var (host, car) = Drive(new ScriptedVehicleInput(), new Vector3(0, VehicleSpec.RideHeight + height, 0));
+            using (host)
+            {
+                var landings = new List<CarLanding>();
+                car.Events.Landed += landings.Add;
+                host.Frame();
+                Assert.True(car.Events.IsAirborne);
+                host.Seconds(3);
+                var l = Assert.Single(landings);
+                Assert.Equal(l, car.Events.LastLanding);
+                Assert.False(car.Events.IsAirborne);
+                Assert.Equal(0f, car.Events.AirTime);
+                // Free fall until the tyres touch (the wheels hang below the body by the travel).
+                float fall = height + VehicleSpec.RideHeight - (car.SuspensionTravel + car.Spec.WheelRadius);
+                Assert.InRange(l.ImpactSpeed, 0.8f * MathF.Sqrt(2 * 9.81f * fall), 1.15f * MathF.Sqrt(2 * 9.81f * fall));
+                Assert.InRange(l.AirTime, 0.8f * MathF.Sqrt(2 * fall / 9.81f), 1.3f * MathF.Sqrt(2 * fall / 9.81f));
+                strengths.Add(l.Strength);
+            }
+        }
+        Assert.True(strengths[0] > 0.1f && strengths[1] > strengths[0] + 0.2f, string.Join(", ", strengths));
+    }
+
+    [Fact]
+    public void Driving_on_flat_ground_neither_lands_slides_nor_scrapes()
+    {
+        var (host, car) = Drive(new ScriptedVehicleInput { Command = new VehicleCommand(0.7f, 0.1f) });
+        using (host)
+        {
+            host.Seconds(1); // settles onto its springs from the build height
+            int landings = car.Events.LandingCount;
+            float slide = 0;
+            bool scraped = false;
+            for (int i = 0; i < 300; i++)
+            {
+                host.Frame();
+                slide = MathF.Max(slide, car.Events.Slide);
+                scraped |= car.Events.IsScraping;
+            }
+            Assert.Equal(landings, car.Events.LandingCount);
+            Assert.True(slide < 0.1f, $"slide {slide}");
+            Assert.False(scraped);
+            Assert.False(car.Events.IsBraking);
+            Assert.False(car.Events.IsReversing);
+        }
+    }
+
+    [Fact]
+    public void A_handbrake_turn_at_speed_slides_and_the_slip_shows_on_the_rear_wheels()
+    {
+        var input = new ScriptedVehicleInput { Command = new VehicleCommand(1, 0) };
+        var (host, car) = Drive(input);
+        using (host)
+        {
+            Assert.True(host.Until(() => car.ForwardSpeed > 16, 10));
+            input.Command = new VehicleCommand(0, 1, 0, Handbrake: true);
+            float slide = 0, rearSlip = 0;
+            for (int i = 0; i < 40; i++)
+            {
+                host.Frame();
+                slide = MathF.Max(slide, car.Events.Slide);
+                rearSlip = MathF.Max(rearSlip, car.WheelSlip(2));
+            }
+            Assert.True(car.Events.Handbrake);
+            Assert.True(slide > 0.5f, $"slide {slide}");
+            Assert.True(rearSlip > CarEvents.SlipGrip + 3, $"rear slip {rearSlip}");
+            Assert.NotNull(car.WheelGround(2));
+        }
+    }
+
+    [Fact]
+    public void Braking_lights_while_the_car_slows_then_reversing_once_it_goes_backwards()
+    {
+        var input = new ScriptedVehicleInput { Command = new VehicleCommand(1, 0) };
+        var (host, car) = Drive(input);
+        using (host)
+        {
+            Assert.True(host.Until(() => car.ForwardSpeed > 12, 10));
+            Assert.False(car.Events.IsBraking);
+            input.Command = new VehicleCommand(-1, 0); // the throttle against the motion brakes
+            host.Frame();
+            Assert.True(car.Events.IsBraking);
+            Assert.False(car.Events.IsReversing);
+            Assert.True(host.Until(() => car.ForwardSpeed < -2f, 8));
+            Assert.True(car.Events.IsReversing);
+            Assert.False(car.Events.IsBraking);
+            input.Command = new VehicleCommand(0, 0, Brake: 1);
+            host.Frame();
+            Assert.True(car.Events.IsBraking);
+            Assert.False(car.Events.IsReversing);
+        }
+    }
+
+    [Fact]
+    public void A_ridge_between_the_wheels_scrapes_the_underside()
+    {
+        // 0.4 m tall, narrower than the track: the wheels run either side, the chassis rides on it.
+        var ridge = new GameObject("Ridge") { Position = new Vector3(0, 0.2f, 40), Add = [new BoxCollider { Size = new Vector3(0.5f, 0.4f, 30) }] };
+        var (host, car) = Drive(new ScriptedVehicleInput { Command = new VehicleCommand(0.5f, 0) }, null, ridge);
+        using (host)
+        {
+            Assert.True(host.Until(() => car.Transform.Position.Z > 20, 15));
+            Assert.False(car.Events.IsScraping);
+            Assert.True(host.Until(() => car.Events.IsScraping, 10), $"at {car.Transform.Position}");
+            Assert.True(car.Events.Scrape > 0.25f);
+        }
+    }
+}
