@@ -148,7 +148,7 @@ public sealed class DesktopHost
         {
             try
             {
-                steps = ScriptRunner.ParseFile(desktop.ScriptPath);
+                steps = ScriptParser.ParseFile(desktop.ScriptPath);
             }
             catch (ScriptFormatException e)
             {

@@ -14,7 +14,7 @@ public static class HeadlessRunner
         {
             try
             {
-                steps = ScriptRunner.ParseFile(host.ScriptPath);
+                steps = ScriptParser.ParseFile(host.ScriptPath);
             }
             catch (ScriptFormatException e)
             {

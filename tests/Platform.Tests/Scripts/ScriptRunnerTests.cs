@@ -23,7 +23,7 @@ public class ScriptRunnerTests
     private static (ScriptStatus, string, HeadlessHost) Run(string script, Action<RampRush.Platform.Scenes.Scene>? build = null)
     {
         var host = TestGame.Host(build ?? (_ => { }));
-        var runner = new ScriptRunner(host.Engine, ScriptRunner.Parse(script), TextWriter.Null);
+        var runner = new ScriptRunner(host.Engine, ScriptParser.Parse(script), TextWriter.Null);
         for (int i = 0; i < 10_000 && runner.Tick() == ScriptStatus.Running; i++)
         {
             host.Frame();
@@ -39,7 +39,7 @@ public class ScriptRunnerTests
     [InlineData("expect-text A \"open", "unterminated quote")]
     public void A_malformed_script_is_refused_with_its_line(string line, string problem)
     {
-        var e = Assert.Throws<ScriptFormatException>(() => ScriptRunner.Parse("# comment\n" + line, "s.txt"));
+        var e = Assert.Throws<ScriptFormatException>(() => ScriptParser.Parse("# comment\n" + line, "s.txt"));
         Assert.Contains("s.txt:2", e.Message);
         Assert.Contains(problem, e.Message);
     }

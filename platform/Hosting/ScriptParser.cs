@@ -1,0 +1,137 @@
+using System.Globalization;
+using System.Text;
+using RampRush.Platform.Input;
+
+namespace RampRush.Platform.Hosting;
+
+/// <summary>One parsed line of a QA script.</summary>
+public sealed record ScriptStep(int Line, string Command, string[] Args, string Text);
+
+/// <summary>A script that could not be parsed; the message names the line.</summary>
+public sealed class ScriptFormatException(string message) : Exception(message);
+
+/// <summary>Reads a QA script into steps, checking each step's name and arguments before anything runs.</summary>
+public static class ScriptParser
+{
+    private static readonly Dictionary<string, int> Arity = new()
+    {
+        ["wait"] = 1, ["frames"] = 1, ["wait-for"] = -1, ["wait-scene"] = -1, ["click"] = 1, ["key"] = 1, ["hold"] = 2,
+        ["set-pref"] = 2, ["expect-scene"] = 1, ["expect-active"] = 1, ["expect-inactive"] = 1, ["expect-text"] = 2,
+        ["expect-pref"] = 2, ["expect-log"] = 1, ["dump"] = 1, ["screenshot"] = 1, ["quit"] = 0, ["echo"] = -1,
+    };
+
+    public static List<ScriptStep> ParseFile(string path)
+    {
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ScriptFormatException($"{path}: cannot read script: {e.Message}");
+        }
+        return Parse(text, path);
+    }
+
+    public static List<ScriptStep> Parse(string text, string name = "script")
+    {
+        var steps = new List<ScriptStep>();
+        var lines = text.Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            var tokens = Tokenize(lines[i], out var error);
+            if (error != null)
+            {
+                throw new ScriptFormatException($"{name}:{i + 1}: {error}");
+            }
+            if (tokens.Count == 0)
+            {
+                continue;
+            }
+            string cmd = tokens[0];
+            var args = tokens.Skip(1).ToArray();
+            if (!Arity.TryGetValue(cmd, out int n))
+            {
+                throw new ScriptFormatException($"{name}:{i + 1}: unknown step '{cmd}'");
+            }
+            bool ok = n switch
+            {
+                -1 => cmd == "echo" || args.Length is 1 or 2,
+                _ => args.Length == n,
+            };
+            if (!ok)
+            {
+                throw new ScriptFormatException($"{name}:{i + 1}: '{cmd}' takes {(n < 0 ? "1 or 2" : n)} argument(s), got {args.Length}");
+            }
+            if (cmd is "wait" or "frames" or "hold" && !double.TryParse(args[^1], NumberStyles.Float, CultureInfo.InvariantCulture, out _))
+            {
+                throw new ScriptFormatException($"{name}:{i + 1}: '{cmd}' needs a number, got '{args[^1]}'");
+            }
+            if (cmd is "key" or "hold" && !Enum.TryParse<Key>(args[0], true, out _))
+            {
+                throw new ScriptFormatException($"{name}:{i + 1}: unknown key '{args[0]}'");
+            }
+            steps.Add(new ScriptStep(i + 1, cmd, args, lines[i].Trim()));
+        }
+        return steps;
+    }
+
+    /// <summary>Splits a line into words; double quotes group words; # starts a comment outside quotes.</summary>
+    internal static List<string> Tokenize(string line, out string? error)
+    {
+        error = null;
+        var list = new List<string>();
+        var sb = new StringBuilder();
+        bool inQuote = false, quoted = false;
+        foreach (char ch in line.TrimEnd('\r'))
+        {
+            if (inQuote)
+            {
+                if (ch == '"')
+                {
+                    inQuote = false;
+                }
+                else
+                {
+                    sb.Append(ch);
+                }
+                continue;
+            }
+            if (ch == '#')
+            {
+                break;
+            }
+            if (ch == '"')
+            {
+                inQuote = true;
+                quoted = true;
+                continue;
+            }
+            if (char.IsWhiteSpace(ch))
+            {
+                if (sb.Length > 0 || quoted)
+                {
+                    list.Add(quoted ? "\u0001" + sb : sb.ToString());
+                    sb.Clear();
+                    quoted = false;
+                }
+                continue;
+            }
+            sb.Append(ch);
+        }
+        if (inQuote)
+        {
+            error = "unterminated quote";
+        }
+        if (sb.Length > 0 || quoted)
+        {
+            list.Add(quoted ? "\u0001" + sb : sb.ToString());
+        }
+        return list;
+    }
+
+    internal static bool IsQuoted(string token) => token.Length > 0 && token[0] == '\u0001';
+
+    internal static string Unquote(string token) => IsQuoted(token) ? token[1..] : token;
+}
