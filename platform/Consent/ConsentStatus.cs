@@ -1,0 +1,9 @@
+namespace RampRush.Platform.Consent;
+
+public enum ConsentStatus
+{
+    Unknown,
+    Required,
+    NotRequired,
+    Obtained,
+}
