@@ -1,0 +1,34 @@
+using System.Numerics;
+using RampRush.Platform.UI;
+
+namespace RampRush.Platform.Vehicle;
+
+/// <summary>A widget that counts as pressed while the pointer holds it.</summary>
+public sealed class HoldButton : Component, IPointerHandler
+{
+    internal Image? Image;
+    internal Color Normal;
+
+    public bool Pressed { get; private set; }
+
+    public bool AcceptsPointer => IsActiveAndEnabled;
+
+    public void PointerDown(Vector2 canvasPoint) => SetPressed(true);
+
+    public void PointerDrag(Vector2 canvasPoint) { }
+
+    public void PointerUp(Vector2 canvasPoint, bool inside) => SetPressed(false);
+
+    protected internal override void OnDisable() => SetPressed(false);
+
+    private void SetPressed(bool value)
+    {
+        Pressed = value;
+        if (Image != null)
+        {
+            Image.Color = value ? Color.Lerp(Normal, Color.White, 0.35f).WithAlpha(MathF.Min(1, Normal.A + 0.15f)) : Normal;
+        }
+    }
+
+    internal override bool WantsFrameCallbacks => false;
+}
