@@ -1,0 +1,8 @@
+namespace RampRush.Platform.UI;
+
+public enum TextAlign
+{
+    Left,
+    Center,
+    Right,
+}
