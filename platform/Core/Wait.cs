@@ -46,9 +46,3 @@ public readonly struct Wait
     /// <summary>Run another sequence to its end, then resume.</summary>
     public static Wait Routine(IEnumerator<Wait> routine) => new(WaitKind.Routine, 0, null, routine);
 }
-
-/// <summary>Identifies a running sequence so that it can be stopped.</summary>
-public readonly record struct RoutineHandle(int Id)
-{
-    public static readonly RoutineHandle None = new(0);
-}
