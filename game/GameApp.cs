@@ -1,4 +1,3 @@
-using System.Reflection;
 using RampRush.Platform;
 using RampRush.Platform.Hosting;
 using RampRush.Platform.Scenes;
@@ -62,17 +61,7 @@ public sealed class GameApp : IGame
     /// Every type of the game that keeps static state declares <c>static void ResetStatics()</c>;
     /// a new run calls them all (a test checks that no type with mutable statics lacks one).
     /// </summary>
-    public void ResetStatics()
-    {
-        foreach (var t in typeof(GameApp).Assembly.GetTypes())
-        {
-            var m = t.GetMethod("ResetStatics", BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
-            if (m != null && !t.IsGenericTypeDefinition)
-            {
-                m.Invoke(null, null);
-            }
-        }
-    }
+    public void ResetStatics() => StaticReset.ResetAll(typeof(GameApp).Assembly);
 
     public void Configure(Engine engine)
     {

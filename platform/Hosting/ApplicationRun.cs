@@ -15,7 +15,8 @@ public sealed class ApplicationRun : IDisposable
         Log = new DebugLog(options.LogFile, options.EchoLog, options.Verbose);
         Directory.CreateDirectory(options.DataDirectory);
         Prefs = new PreferencesStore(Path.Combine(options.DataDirectory, StoreFileName), Log);
-        ResetEngineStatics();
+        // the engine layer's own statics (the vehicle package's chosen control type, for one)
+        StaticReset.ResetAll(typeof(Engine).Assembly);
         game.ResetStatics();
         Engine = new Engine(options, Log, Prefs, audio);
         Engine.MakeCurrent();
@@ -27,22 +28,6 @@ public sealed class ApplicationRun : IDisposable
     }
 
     public IGame Game { get; }
-
-    /// <summary>
-    /// The engine layer's own statics (the vehicle package's chosen control type, for one) follow
-    /// the game's convention: a type that keeps static state declares <c>static void ResetStatics()</c>.
-    /// </summary>
-    private static void ResetEngineStatics()
-    {
-        foreach (var t in typeof(Engine).Assembly.GetTypes())
-        {
-            var m = t.GetMethod("ResetStatics", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes);
-            if (m != null && !t.IsGenericTypeDefinition)
-            {
-                m.Invoke(null, null);
-            }
-        }
-    }
 
     public Engine Engine { get; }
 
