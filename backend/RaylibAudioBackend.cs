@@ -1,8 +1,8 @@
-using System.Buffers.Binary;
 using Raylib_cs;
 using RampRush.Platform.Audio;
 using RampRush.Platform.Logging;
 using RL = Raylib_cs.Raylib;
+using WavEncoder = RampRush.Platform.Audio.Synth.WavEncoder;
 
 namespace RampRush.Backend.Raylib;
 
@@ -76,7 +76,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
             return c;
         }
         c = new ClipSounds { Owner = this, Clip = clip };
-        byte[] wav = Wav.Encode(clip.Samples, clip.SampleRate);
+        byte[] wav = WavEncoder.EncodeMono16(clip.Samples, clip.SampleRate);
         Wave wave = RL.LoadWaveFromMemory(".wav", wav);
         if (RL.IsWaveValid(wave))
         {
@@ -116,7 +116,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
         var v = GetVoice(source);
         if (source.Loop)
         {
-            c.PinnedWav ??= PinnedCopy(Wav.Encode(clip.Samples, clip.SampleRate));
+            c.PinnedWav ??= PinnedCopy(WavEncoder.EncodeMono16(clip.Samples, clip.SampleRate));
             unsafe
             {
                 fixed (byte* p = c.PinnedWav)
@@ -325,38 +325,5 @@ internal static unsafe class AlsaQuiet
         {
             // no ALSA here: nothing to silence
         }
-    }
-}
-
-/// <summary>Mono float samples to a 16-bit PCM WAV file in memory.</summary>
-public static class Wav
-{
-    public const int HeaderSize = 44;
-
-    public static byte[] Encode(ReadOnlySpan<float> samples, int sampleRate)
-    {
-        int dataBytes = samples.Length * 2;
-        var b = new byte[HeaderSize + dataBytes];
-        var s = b.AsSpan();
-        "RIFF"u8.CopyTo(s);
-        BinaryPrimitives.WriteInt32LittleEndian(s[4..], 36 + dataBytes);
-        "WAVE"u8.CopyTo(s[8..]);
-        "fmt "u8.CopyTo(s[12..]);
-        BinaryPrimitives.WriteInt32LittleEndian(s[16..], 16);          // format chunk size
-        BinaryPrimitives.WriteInt16LittleEndian(s[20..], 1);           // PCM
-        BinaryPrimitives.WriteInt16LittleEndian(s[22..], 1);           // mono
-        BinaryPrimitives.WriteInt32LittleEndian(s[24..], sampleRate);
-        BinaryPrimitives.WriteInt32LittleEndian(s[28..], sampleRate * 2); // bytes per second
-        BinaryPrimitives.WriteInt16LittleEndian(s[32..], 2);           // block align
-        BinaryPrimitives.WriteInt16LittleEndian(s[34..], 16);          // bits per sample
-        "data"u8.CopyTo(s[36..]);
-        BinaryPrimitives.WriteInt32LittleEndian(s[40..], dataBytes);
-        for (int i = 0; i < samples.Length; i++)
-        {
-            float v = samples[i];
-            v = float.IsNaN(v) ? 0 : Math.Clamp(v, -1f, 1f);
-            BinaryPrimitives.WriteInt16LittleEndian(s[(HeaderSize + 2 * i)..], (short)MathF.Round(v * 32767f));
-        }
-        return b;
     }
 }

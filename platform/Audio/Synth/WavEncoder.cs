@@ -5,7 +5,7 @@ namespace RampRush.Platform.Audio.Synth;
 /// <summary>Writes mono float samples as a 16-bit PCM RIFF/WAVE file.</summary>
 public static class WavEncoder
 {
-    private const int HeaderSize = 44;
+    public const int HeaderSize = 44;
 
     /// <summary>A 44-byte header followed by the samples, clamped to [-1, 1] and scaled to 16 bits.</summary>
     public static byte[] EncodeMono16(ReadOnlySpan<float> samples, int sampleRate)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using RampRush.Backend.Raylib;
 using RampRush.Platform.Rendering;
+using RampRush.Platform.Audio.Synth;
 using RampRush.Platform.Scenes;
 using RampRush.Platform.UI;
 using RL = Raylib_cs.Raylib;
@@ -291,7 +292,7 @@ public sealed class WavTests
     public void RaylibReadsTheEncodedClipBackSampleForSample()
     {
         float[] samples = [0f, 0.5f, -0.5f, 1f, -1f, 2f, float.NaN, 0.25f];
-        byte[] wav = Wav.Encode(samples, 22050);
+        byte[] wav = WavEncoder.EncodeMono16(samples, 22050);
         var wave = RL.LoadWaveFromMemory(".wav", wav);
         try
         {
@@ -308,7 +309,7 @@ public sealed class WavTests
         float[] expected = [0f, 0.5f, -0.5f, 1f, -1f, 1f, 0f, 0.25f]; // out of range clamps, NaN is silence
         for (int i = 0; i < expected.Length; i++)
         {
-            short pcm = System.Buffers.Binary.BinaryPrimitives.ReadInt16LittleEndian(wav.AsSpan(Wav.HeaderSize + 2 * i));
+            short pcm = System.Buffers.Binary.BinaryPrimitives.ReadInt16LittleEndian(wav.AsSpan(WavEncoder.HeaderSize + 2 * i));
             Assert.Equal(expected[i], pcm / 32767f, 3);
         }
     }
