@@ -144,7 +144,7 @@ public sealed class AdNetworkSystem : IEngineSystem
             {
                 error = new AdError(AdError.InvalidRequest, "Invalid request: the ad unit identifier is empty.");
             }
-            else if (Engine.App.InternetReachability == Services.NetworkReachability.NotReachable)
+            else if (Engine.App.InternetReachability == Device.NetworkReachability.NotReachable)
             {
                 error = new AdError(AdError.NetworkError, "Network error: the network is unreachable.");
             }

@@ -1,10 +1,10 @@
 using System.Collections.Concurrent;
 using RampRush.Platform.Audio;
+using RampRush.Platform.Device;
 using RampRush.Platform.Input;
 using RampRush.Platform.Logging;
 using RampRush.Platform.Rendering;
 using RampRush.Platform.Scenes;
-using RampRush.Platform.Services;
 using RampRush.Platform.Storage;
 using RampRush.Platform.UI;
 

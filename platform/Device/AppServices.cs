@@ -1,13 +1,7 @@
 using System.Diagnostics;
 using System.Net.NetworkInformation;
 
-namespace RampRush.Platform.Services;
-
-public enum NetworkReachability
-{
-    NotReachable,
-    ReachableViaLocalAreaNetwork,
-}
+namespace RampRush.Platform.Device;
 
 /// <summary>What the application asks of the operating system: network state, links, quitting.</summary>
 public class AppServices

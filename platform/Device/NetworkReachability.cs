@@ -1,0 +1,7 @@
+namespace RampRush.Platform.Device;
+
+public enum NetworkReachability
+{
+    NotReachable,
+    ReachableViaLocalAreaNetwork,
+}
