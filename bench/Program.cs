@@ -1,6 +1,6 @@
 using RampRush.Bench;
 
-// dotnet run -c Release --project bench -- [all | engine store physics synth startup gameplay menu gameplay-window window garage banners ...]
+// dotnet run -c Release --project bench -- [all | engine store physics synth startup gameplay menu speeds gameplay-window window garage banners ...]
 // "all" runs the headless figures; the window figures need a display (run under xvfb-run) and are asked for by name.
 var which = args.Length == 0 ? new[] { "all" } : args;
 bool Want(string n, bool inAll = true) => (inAll && which.Contains("all")) || which.Contains(n);
@@ -27,6 +27,10 @@ if (Want("startup"))
 if (Want("gameplay"))
 {
     GameplayBench.Run();
+}
+if (Want("speeds", inAll: false))
+{
+    SpeedBench.Run(); // game-time figures of the driving, not a timing
 }
 if (Want("menu"))
 {

@@ -108,7 +108,7 @@ public sealed record VehicleSpec
     ];
 
     // Ranges the bars are scaled to; specs beyond them fill the bar.
-    private const float MinTop = 100f, MaxTop = 220f;
+    private const float MinTop = 100f, MaxTop = 230f;
     private const float MinAccel = 4f, MaxAccel = 12f;     // m/s² at peak force
     private const float MinBrake = 6f, MaxBrake = 17f;     // m/s²
     private const float MinTurn = 20f * 1.0f, MaxTurn = 42f * 1.45f;

@@ -23,20 +23,35 @@ import sys
 
 # ---------------------------------------------------------------- tuning
 GRAVITY = 9.81
-V0_TOP_SPEED = 22.0                  # vehicle 0, the one the autopilot drives
+
+
+def starter_car():
+    """Vehicle 0 of game/Content/vehicles.json (the car every player has, and the one the
+    autopilot drives): its top speed in m/s, peak acceleration and braking in m/s^2."""
+    root = os.path.abspath(os.path.join(os.path.dirname(__file__), "..", ".."))
+    with open(os.path.join(root, "game", "Content", "vehicles.json")) as f:
+        text = "\n".join(line for line in f if not line.lstrip().startswith("//"))
+    car = json.loads(text)["vehicles"][0]
+    return car["topSpeed"] / 3.6, car["engineForce"] / car["mass"], car["brakeForce"] / car["mass"]
+
+
+V0_TOP_SPEED, V0_ACCEL, V0_BRAKE = starter_car()
+SPEED_SCALE = V0_TOP_SPEED / 22.0    # the layouts were drawn for a 22 m/s car; distances that depend on speed grow with it
 JUMP_MAX_NEED = 0.75 * V0_TOP_SPEED  # no gap may need more than this to clear
 JUMP_SPEED_MARGIN = 1.15             # path asks this times the slowest clearing speed
+JUMP_TAKEOFF = 0.70                  # ... and at least this share of the top speed: jumps are taken fast
+JUMP_GAP_SCALE = SPEED_SCALE ** 1.5  # a gap written as g metres is g times this: faster cars fly farther
 JUMP_OVERSHOOT = 1.10                # landing ramp sized for this times the path speed
 LANDING_MARGIN = 1.5                 # landing ramp at least this times the needed length
 LIP_CLEARANCE = 0.25                 # car origin clears the landing lip by ride height + this
 CAR_HALF_LENGTH = 2.0                # the rear wheels must be past the lip too
-PLAN_ACCEL = 3.0                     # m/s^2 the path assumes (vehicle 0: ~5)
-PLAN_BRAKE = 5.0                     # m/s^2 the path assumes (vehicle 0: ~8)
-LAT_ACCEL = 3.5                      # m/s^2 allowed in curves
-CRUISE_SPEED = 18.0
-PLANK_SPEED = 10.0
-SLALOM_SPEED = 10.0
-CLIMB_SPEED = 14.0
+PLAN_ACCEL = 0.5 * V0_ACCEL          # m/s^2 the path assumes (half the peak: slopes, grip, the torque curve)
+PLAN_BRAKE = 0.6 * V0_BRAKE          # m/s^2 the path assumes
+LAT_ACCEL = 5.5                      # m/s^2 allowed in curves
+CRUISE_SPEED = 0.82 * V0_TOP_SPEED
+PLANK_SPEED = 10.0 * math.sqrt(SPEED_SCALE)
+SLALOM_SPEED = 10.0 * math.sqrt(SPEED_SCALE)
+CLIMB_SPEED = 0.64 * V0_TOP_SPEED
 RIDE_HEIGHT = 0.6                    # car origin above the road surface
 COIN_LIFT = 0.4                      # coins sit this far above the car origin
 ROAD_THICKNESS = 0.5
@@ -235,7 +250,9 @@ class Track:
 
     def jump(self, gap, angle=None, height=1.5, drop=0.0, coins=True):
         """Take-off ramp, a gap with a fail box in it, and a landing ramp
-        `drop` metres lower than the take-off base."""
+        `drop` metres lower than the take-off base. The gap is given for a
+        22 m/s car and grows with the starter car's speed."""
+        gap = round(gap * JUMP_GAP_SCALE, 2)
         angle = angle or self.ramp_angle
         th = math.radians(angle)
         land_h = height
@@ -246,7 +263,7 @@ class Track:
         need = math.sqrt(GRAVITY * reach_x ** 2 / (2 * math.cos(th) ** 2 * slope_gain))
         if need > JUMP_MAX_NEED:
             raise ValueError(f"gap {gap} m at {angle} deg needs {need:.1f} m/s")
-        v = min(need * JUMP_SPEED_MARGIN, 0.9 * V0_TOP_SPEED)
+        v = min(max(need * JUMP_SPEED_MARGIN, JUMP_TAKEOFF * V0_TOP_SPEED), 0.9 * V0_TOP_SPEED)
 
         def fly(x, speed):  # car origin height relative to the take-off origin
             return x * math.tan(th) - GRAVITY * x * x / (2 * speed * speed * math.cos(th) ** 2)

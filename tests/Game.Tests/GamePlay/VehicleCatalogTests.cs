@@ -18,8 +18,9 @@ public sealed class VehicleCatalogTests
             Assert.True(all[i].Spec.Mass > all[i - 1].Spec.Mass, $"mass of {all[i].Name}");
             Assert.True(all[i].Spec.Steering < all[i - 1].Spec.Steering, $"steering of {all[i].Name}");
         }
-        // The level generator sizes every jump for vehicle 0 at 22 m/s.
-        Assert.Equal(80f, all[0].Spec.TopSpeed, 1f);
+        // The starter car feels quick and the top one fast.
+        Assert.InRange(all[0].Spec.TopSpeed, 100f, 130f);
+        Assert.True(all[^1].Spec.TopSpeed >= 2 * all[0].Spec.TopSpeed - 10, $"top car {all[^1].Spec.TopSpeed} km/h");
     }
 
     [Theory]

@@ -1,5 +1,7 @@
 using System.Numerics;
 using RampRush.Levels;
+using RampRush.Platform.Vehicle;
+using RampRush.Scenes.Vehicles;
 
 namespace RampRush.Game.Tests.Levels;
 
@@ -11,7 +13,10 @@ namespace RampRush.Game.Tests.Levels;
 public class ShippedLevelsTests
 {
     private const float RideHeight = 0.6f;
-    private const float V0TopSpeed = 22f;
+    /// <summary>Vehicle 0 as the shipped vehicles file gives it: the car the generator sized the levels for.</summary>
+    private static readonly VehicleSpec V0 = VehicleCatalog.Load(VehicleCatalog.DefaultPath)[0].Spec;
+
+    private static float V0TopSpeed => V0.TopSpeedMs;
 
     private static readonly Lazy<LevelCatalog> Catalog = new(() => LevelCatalog.Load());
 
@@ -132,8 +137,8 @@ public class ShippedLevelsTests
     [MemberData(nameof(Files))]
     public void PathSpeedsAreReachableByVehicleZero(string file)
     {
-        // Below vehicle 0's ~5 m/s² acceleration and ~8 m/s² braking, to leave room for slopes and grip.
-        const float accel = 4f, brake = 7f;
+        // Two thirds of vehicle 0's peak acceleration and most of its braking, to leave room for slopes and grip.
+        float accel = 0.67f * V0.EngineForce / V0.Mass, brake = 0.85f * V0.BrakeForce / V0.Mass;
         var path = Level(file).Path;
         for (var i = 0; i + 1 < path.Count; i++)
         {
