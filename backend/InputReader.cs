@@ -10,9 +10,10 @@ namespace RampRush.Backend.Raylib;
 /// <summary>
 /// Copies the window's keyboard, mouse and first gamepad into the engine's input state. Only
 /// changes are written, so a QA script can hold a key or move the pointer without the idle
-/// keyboard undoing it every frame.
+/// keyboard undoing it every frame. Quick clicks that the button state misses are found from
+/// the X server's raw button events (<see cref="X11RawButtons"/>) and handed on as taps.
 /// </summary>
-internal sealed class InputReader
+internal sealed class InputReader : IDisposable
 {
     internal static readonly (Key Ours, KeyboardKey Theirs)[] KeyMap =
     [
@@ -57,6 +58,8 @@ internal sealed class InputReader
     private Vector2 _mouseWas = new(float.NaN);
     private bool _buttonWas;
     private bool _padConnected;
+    private readonly X11RawButtons? _raw = X11RawButtons.Open();
+    private readonly HiddenClicks _hidden = new();
 
     /// <summary>F11 went down since the last read (the host toggles full screen; quick taps count too).</summary>
     public bool FullScreenToggle { get; private set; }
@@ -109,10 +112,19 @@ internal sealed class InputReader
             _mouseWas = mouse;
         }
         bool button = RL.IsMouseButtonDown(MouseButton.Left);
+        bool pressed = button && !_buttonWas;
         if (button != _buttonWas)
         {
             input.PointerDown = button;
             _buttonWas = button;
+        }
+        if (_raw != null)
+        {
+            _raw.Poll();
+            for (int n = _hidden.Update(_raw.Presses, _raw.Releases, pressed, RL.IsCursorOnScreen()); n > 0; n--)
+            {
+                input.TapPointer();
+            }
         }
         float wheel = RL.GetMouseWheelMove();
         if (wheel != 0)
@@ -143,6 +155,9 @@ internal sealed class InputReader
             }
         }
     }
+
+    /// <summary>Closes the raw button connection.</summary>
+    public void Dispose() => _raw?.Dispose();
 
     private static float Trigger(Raylib_cs.GamepadAxis axis) => (RL.GetGamepadAxisMovement(0, axis) + 1f) * 0.5f;
 }

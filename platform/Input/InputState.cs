@@ -80,6 +80,15 @@ public sealed class InputState
 
     public float MouseWheel { get; set; }
 
+    /// <summary>
+    /// Clicks that went down and up between two frames (a quick click, a touchpad tap), at
+    /// <see cref="PointerPosition"/>: each is one full click, as if pressed and released this frame.
+    /// </summary>
+    public int PointerTaps { get; private set; }
+
+    /// <summary>Records a click the button state never showed (the window backend finds them).</summary>
+    public void TapPointer() => PointerTaps++;
+
     public bool GamepadConnected { get; set; }
 
     /// <summary>Window size in pixels, kept here so UI code can map pointer positions.</summary>
@@ -116,6 +125,7 @@ public sealed class InputState
         Array.Clear(_pressedLatch);
         Array.Copy(_pad, _padWas, _pad.Length);
         _pointerWas = PointerDown;
+        PointerTaps = 0;
         MouseWheel = 0;
     }
 }

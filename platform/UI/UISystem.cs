@@ -181,7 +181,7 @@ public sealed class UISystem
     {
         var input = _engine.Input;
         bool moved = input.PointerPosition != _lastPointer;
-        if (!input.PointerPressed && !input.PointerReleased && !input.PointerDown && !moved)
+        if (!input.PointerPressed && !input.PointerReleased && !input.PointerDown && !moved && input.PointerTaps == 0)
         {
             return;
         }
@@ -218,6 +218,12 @@ public sealed class UISystem
             var h = _pressed;
             _pressed = null;
             h.PointerUp(p, h == handler);
+        }
+        // Clicks too quick for the button state: each one is a press and a release here.
+        for (int i = 0; i < input.PointerTaps && handler != null && _pressed == null; i++)
+        {
+            handler.PointerDown(p);
+            handler.PointerUp(p, true);
         }
     }
 

@@ -52,6 +52,18 @@ public class UiTests
         input.PointerDown = false;
         host.Frame();
         Assert.Equal(1, clicks);
+
+        // Down and up between two frames: the state never changes, the backend reports a tap.
+        input.PointerPosition = new Vector2(1280, 720);
+        input.TapPointer();
+        host.Frame();
+        Assert.Equal(2, clicks);
+        host.Frame();
+        Assert.Equal(2, clicks);
+        input.PointerPosition = new Vector2(10, 10);
+        input.TapPointer();
+        host.Frame();
+        Assert.Equal(2, clicks);
     }
 
     [Fact]

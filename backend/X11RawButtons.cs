@@ -1,0 +1,177 @@
+using System.Runtime.InteropServices;
+
+namespace RampRush.Backend.Raylib;
+
+/// <summary>
+/// Counts left-button presses and releases as the X server reports them, one by one, on a
+/// connection of our own. The window library keeps only the button's latest state, so a press
+/// and release that reach it between two frames (a quick click, a touchpad tap) leave no trace
+/// there; X Input 2's raw button events, which every client may select on the root window, do.
+/// Where there is no X11 display or no X Input 2 (Wayland, a minimal system), <see cref="Open"/>
+/// returns null and the button state alone is used.
+/// </summary>
+internal sealed unsafe class X11RawButtons : IDisposable
+{
+    private const string LibX11 = "libX11.so.6";
+    private const string LibXi = "libXi.so.6";
+    private const int GenericEvent = 35;
+    private const int XIRawButtonPress = 15;
+    private const int XIRawButtonRelease = 16;
+    private const int XIAllMasterDevices = 1;
+    private const int LeftButton = 1;
+
+    private readonly IntPtr _display;
+    private readonly int _opcode;
+
+    private X11RawButtons(IntPtr display, int opcode)
+    {
+        _display = display;
+        _opcode = opcode;
+    }
+
+    /// <summary>Presses of the left button read so far (all of them, however short).</summary>
+    public long Presses { get; private set; }
+
+    /// <summary>Releases of the left button read so far.</summary>
+    public long Releases { get; private set; }
+
+    /// <summary>Opens the connection, or returns null where raw button events are not to be had.</summary>
+    public static X11RawButtons? Open()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            return null;
+        }
+        try
+        {
+            var display = XOpenDisplay(IntPtr.Zero);
+            if (display == IntPtr.Zero)
+            {
+                return null;
+            }
+            // 2.1 or later: raw events keep coming while a button holds an implicit grab.
+            int major = 2, minor = 2;
+            if (XQueryExtension(display, "XInputExtension", out int opcode, out _, out _) == 0
+                || XIQueryVersion(display, ref major, ref minor) != 0)
+            {
+                XCloseDisplay(display);
+                return null;
+            }
+            byte* bits = stackalloc byte[4];
+            bits[XIRawButtonPress >> 3] |= 1 << (XIRawButtonPress & 7);
+            bits[XIRawButtonRelease >> 3] |= 1 << (XIRawButtonRelease & 7);
+            var mask = new XIEventMask { DeviceId = XIAllMasterDevices, MaskLength = 4, Mask = bits };
+            XISelectEvents(display, XDefaultRootWindow(display), &mask, 1);
+            XFlush(display);
+            return new X11RawButtons(display, opcode);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Reads every event that has arrived; never waits.</summary>
+    public void Poll()
+    {
+        XEvent ev;
+        while (XPending(_display) > 0)
+        {
+            XNextEvent(_display, &ev);
+            var cookie = (XGenericEventCookie*)&ev;
+            if (cookie->Type != GenericEvent || cookie->Extension != _opcode || XGetEventData(_display, cookie) == 0)
+            {
+                continue;
+            }
+            if (cookie->EvType is XIRawButtonPress or XIRawButtonRelease && ((XIRawEvent*)cookie->Data)->Detail == LeftButton)
+            {
+                if (cookie->EvType == XIRawButtonPress)
+                {
+                    Presses++;
+                }
+                else
+                {
+                    Releases++;
+                }
+            }
+            XFreeEventData(_display, cookie);
+        }
+    }
+
+    public void Dispose() => XCloseDisplay(_display);
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct XIEventMask
+    {
+        public int DeviceId;
+        public int MaskLength;
+        public byte* Mask;
+    }
+
+    // XEvent is a union of 24 longs.
+    [StructLayout(LayoutKind.Sequential, Size = 24 * 8)]
+    private struct XEvent
+    {
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct XGenericEventCookie
+    {
+        public int Type;
+        public ulong Serial;
+        public int SendEvent;
+        public IntPtr Display;
+        public int Extension;
+        public int EvType;
+        public uint Cookie;
+        public void* Data;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct XIRawEvent
+    {
+        public int Type;
+        public ulong Serial;
+        public int SendEvent;
+        public IntPtr Display;
+        public int Extension;
+        public int EvType;
+        public ulong Time;
+        public int DeviceId;
+        public int SourceId;
+        public int Detail;
+    }
+
+    [DllImport(LibX11)]
+    private static extern IntPtr XOpenDisplay(IntPtr name);
+
+    [DllImport(LibX11)]
+    private static extern int XCloseDisplay(IntPtr display);
+
+    [DllImport(LibX11)]
+    private static extern IntPtr XDefaultRootWindow(IntPtr display);
+
+    [DllImport(LibX11)]
+    private static extern int XQueryExtension(IntPtr display, [MarshalAs(UnmanagedType.LPStr)] string name, out int opcode, out int firstEvent, out int firstError);
+
+    [DllImport(LibX11)]
+    private static extern int XPending(IntPtr display);
+
+    [DllImport(LibX11)]
+    private static extern int XNextEvent(IntPtr display, XEvent* ev);
+
+    [DllImport(LibX11)]
+    private static extern int XFlush(IntPtr display);
+
+    [DllImport(LibX11)]
+    private static extern int XGetEventData(IntPtr display, XGenericEventCookie* cookie);
+
+    [DllImport(LibX11)]
+    private static extern void XFreeEventData(IntPtr display, XGenericEventCookie* cookie);
+
+    [DllImport(LibXi)]
+    private static extern int XIQueryVersion(IntPtr display, ref int major, ref int minor);
+
+    [DllImport(LibXi)]
+    private static extern int XISelectEvents(IntPtr display, IntPtr window, XIEventMask* masks, int count);
+}
