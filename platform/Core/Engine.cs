@@ -114,7 +114,25 @@ public sealed class Engine : IDisposable
     }
 
     /// <summary>Runs one whole frame of <paramref name="unscaledDt"/> seconds.</summary>
+    /// <remarks>
+    /// Every store write of the frame is committed together at its end: an operation (a purchase,
+    /// a claimed prize, the first-run set-up) is saved whole or not at all.
+    /// </remarks>
     public void Frame(double unscaledDt)
+    {
+        Prefs.BeginBatch();
+        try
+        {
+            RunFrame(unscaledDt);
+        }
+        finally
+        {
+            Prefs.EndBatch();
+        }
+        ThrowPending();
+    }
+
+    private void RunFrame(double unscaledDt)
     {
         Time.Advance(unscaledDt);
         while (_mainThreadQueue.TryDequeue(out var action))
@@ -184,6 +202,10 @@ public sealed class Engine : IDisposable
         }
         Lifecycle.Compact();
         Input.EndFrame();
+    }
+
+    private void ThrowPending()
+    {
         if (_pendingExceptions.Count > 0)
         {
             Exception first;
@@ -200,11 +222,19 @@ public sealed class Engine : IDisposable
     public void Start(int firstScene = 0)
     {
         MakeCurrent();
-        Scenes.LoadScene(firstScene);
-        Scenes.ApplyPending();
-        foreach (var s in _systems)
+        Prefs.BeginBatch();
+        try
         {
-            s.SceneLoaded(this);
+            Scenes.LoadScene(firstScene);
+            Scenes.ApplyPending();
+            foreach (var s in _systems)
+            {
+                s.SceneLoaded(this);
+            }
+        }
+        finally
+        {
+            Prefs.EndBatch();
         }
     }
 

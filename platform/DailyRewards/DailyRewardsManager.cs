@@ -122,13 +122,20 @@ public sealed class DailyRewardsManager : Behaviour
         }
         int day = CurrentDay;
         var prefs = Engine.Prefs;
-        // the claim is recorded before the prize is handed out: a crash in between loses one
-        // prize rather than granting it twice
-        prefs.SetString(LastClaimKey, FormatDate(Today));
-        prefs.SetInt(StreakKey, day);
-        prefs.Save();
-        Engine.Log.Info($"daily reward: day {day} claimed ({GetReward(day).Reward} {GetReward(day).Unit})");
-        OnClaimPrize?.Invoke(day);
+        // the claim and what the listeners credit for it are committed together, and saved at once
+        prefs.BeginBatch();
+        try
+        {
+            prefs.SetString(LastClaimKey, FormatDate(Today));
+            prefs.SetInt(StreakKey, day);
+            prefs.Save();
+            Engine.Log.Info($"daily reward: day {day} claimed ({GetReward(day).Reward} {GetReward(day).Unit})");
+            OnClaimPrize?.Invoke(day);
+        }
+        finally
+        {
+            prefs.EndBatch();
+        }
         OnStateChanged?.Invoke();
         return true;
     }

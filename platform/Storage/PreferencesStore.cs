@@ -1,13 +1,23 @@
+using System.Globalization;
 using Microsoft.Data.Sqlite;
 using RampRush.Platform.Logging;
 
 namespace RampRush.Platform.Storage;
 
 /// <summary>
-/// The persistent key-value store: string keys to int, float or string values. Reads come from
-/// memory; every write is committed to SQLite (WAL journal) before it returns, so a killed
-/// process loses nothing that was written. A damaged file is moved aside, never overwritten.
+/// The persistent key-value store: string keys to int, float or string values, kept in SQLite
+/// (WAL journal). Reads come from memory. Writes are grouped: between <see cref="BeginBatch"/>
+/// and <see cref="EndBatch"/> (the engine opens one batch per frame) they are held in memory and
+/// committed together in one transaction, so an operation that writes several keys is on disk
+/// whole or not at all; a write outside a batch commits at once.
 /// </summary>
+/// <remarks>
+/// A file that SQLite reports as corrupt (or that fails the integrity check), and an empty file,
+/// is damaged: it is moved aside and the game starts from defaults. Any other trouble (a full
+/// disk, an I/O error, a read-only folder) leaves the file where it is: what can be read is read
+/// (read-only, or from a copy), writes are held in memory and retried, and <see cref="Problem"/>
+/// says once why progress cannot be saved.
+/// </remarks>
 public sealed class PreferencesStore : IDisposable
 {
     private enum Kind : long
@@ -19,13 +29,28 @@ public sealed class PreferencesStore : IDisposable
 
     private readonly record struct Entry(Kind Kind, long I, double F, string? S);
 
+    /// <summary>Commits between two attempts to write again after a failure (about 2 s at 60 frames per second).</summary>
+    public const int RetryEveryCommits = 120;
+
     private readonly Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
+    // keys written (or deleted) since the last successful commit, in first-write order
+    private readonly Dictionary<string, bool> _dirty = new(StringComparer.Ordinal);
     private readonly object _gate = new();
     private readonly DebugLog? _log;
     private SqliteConnection? _db;
     private SqliteCommand? _upsert;
     private SqliteParameter? _pKey, _pKind, _pValue;
     private SqliteCommand? _delete;
+    private int _batchDepth;
+    private bool _checkpointAfterCommit;
+    private int _commitsSinceFailure;
+    private bool _writable;
+
+    /// <summary>
+    /// Test hook: called before each statement that changes the file (each row of a commit, then
+    /// the commit itself), with a short description. The kill test's child stops the process here.
+    /// </summary>
+    public static Action<string>? BeforeFileWrite;
 
     /// <summary>Opens (or creates) the store file; null path keeps everything in memory.</summary>
     public PreferencesStore(string? filePath, DebugLog? log = null)
@@ -34,46 +59,216 @@ public sealed class PreferencesStore : IDisposable
         FilePath = filePath;
         if (filePath == null)
         {
+            _writable = true;
             return;
         }
-        try
-        {
-            Open(filePath);
-        }
-        catch (Exception e) when (e is SqliteException or InvalidDataException)
-        {
-            _db?.Dispose();
-            _db = null;
-            SqliteConnection.ClearAllPools();
-            string aside = MoveAside(filePath);
-            _log?.Warning($"preferences store '{filePath}' is damaged ({e.Message}); moved to '{aside}', starting from defaults");
-            _values.Clear();
-            try
-            {
-                Open(filePath);
-            }
-            catch (SqliteException e2)
-            {
-                _log?.Error($"preferences store unavailable ({e2.Message}); progress will not be kept this run");
-                _db = null;
-            }
-        }
+        OpenAtStart(filePath);
     }
 
     /// <summary>The store file, or null for an in-memory store.</summary>
     public string? FilePath { get; }
 
-    /// <summary>Number of writes that reached the file in this run.</summary>
+    /// <summary>Number of commits that reached the file in this run.</summary>
     public long DurableWrites { get; private set; }
 
-    private void Open(string path)
+    /// <summary>
+    /// Why progress cannot be saved at the moment (a line for the player), or null when every
+    /// write reaches the file. Set at the first failure, cleared when a retry succeeds.
+    /// </summary>
+    public string? Problem { get; private set; }
+
+    /// <summary>Raised (on the writing thread) when <see cref="Problem"/> changes.</summary>
+    public event Action<string?>? ProblemChanged;
+
+    /// <summary>Writes held in memory that have not reached the file yet.</summary>
+    public int PendingWrites
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _dirty.Count;
+            }
+        }
+    }
+
+    private void OpenAtStart(string path)
+    {
+        if (IsEmptyFile(path))
+        {
+            Damaged(path, "the file is empty");
+            return;
+        }
+        try
+        {
+            OpenWritable(path);
+            Load();
+            return;
+        }
+        catch (Exception e) when (IsDamage(e))
+        {
+            CloseDb();
+            Damaged(path, Describe(e));
+            return;
+        }
+        catch (Exception e) when (IsTrouble(e))
+        {
+            CloseDb();
+            _values.Clear();
+            Trouble(path, Describe(e));
+        }
+    }
+
+    private static bool IsEmptyFile(string path)
+    {
+        try
+        {
+            var f = new FileInfo(path);
+            if (!f.Exists || f.Length != 0)
+            {
+                return false;
+            }
+            var wal = new FileInfo(path + "-wal");
+            return !wal.Exists || wal.Length == 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    private static bool IsDamage(Exception e) =>
+        e is InvalidDataException
+        || e is SqliteException { SqliteErrorCode: 11 or 26 }; // SQLITE_CORRUPT, SQLITE_NOTADB
+
+    private static bool IsTrouble(Exception e) => e is SqliteException or IOException or UnauthorizedAccessException;
+
+    private static string Describe(Exception e) => e is UnauthorizedAccessException ? "access denied: " + e.Message : e.Message;
+
+    /// <summary>A damaged file: moved aside (when it can be) and the game starts from defaults.</summary>
+    private void Damaged(string path, string why)
+    {
+        _values.Clear();
+        string? aside = null;
+        string? moveError = null;
+        try
+        {
+            aside = MoveAside(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            moveError = e.Message;
+        }
+        if (aside != null)
+        {
+            _log?.Warning($"preferences store '{path}' is damaged ({why}); moved to '{aside}', starting from defaults");
+            try
+            {
+                OpenWritable(path);
+                Load();
+                return;
+            }
+            catch (Exception e) when (IsTrouble(e) || IsDamage(e))
+            {
+                CloseDb();
+                _values.Clear();
+                SetProblem($"progress cannot be saved: {Describe(e)}");
+                return;
+            }
+        }
+        // it stays where it is: nothing of it is used, and nothing is written over it
+        _log?.Warning($"preferences store '{path}' is damaged ({why}) and could not be moved aside ({moveError}); starting from defaults");
+        SetProblem($"progress cannot be saved: the save file is damaged and could not be moved aside ({moveError})");
+    }
+
+    /// <summary>Trouble that is not damage: read what can be read, hold the writes, say why.</summary>
+    private void Trouble(string path, string why)
+    {
+        string how;
+        if (TryLoadReadOnly(path))
+        {
+            how = "progress is shown read-only";
+        }
+        else if (TryLoadFromCopy(path))
+        {
+            how = "progress was read from a copy";
+        }
+        else
+        {
+            how = File.Exists(path) ? "the save could not be read; starting from defaults" : "starting from defaults";
+        }
+        _log?.Warning($"preferences store '{path}' cannot be written ({why}); left where it is, {how}; changes are kept in memory and retried");
+        SetProblem($"progress cannot be saved: {why}");
+    }
+
+    private bool TryLoadReadOnly(string path)
+    {
+        if (!File.Exists(path))
+        {
+            return false;
+        }
+        try
+        {
+            using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+            c.Open();
+            LoadFrom(c);
+            return true;
+        }
+        catch (Exception e) when (IsTrouble(e) || IsDamage(e))
+        {
+            _values.Clear();
+            return false;
+        }
+    }
+
+    private bool TryLoadFromCopy(string path)
+    {
+        if (!File.Exists(path))
+        {
+            return false;
+        }
+        string dir = Path.Combine(Path.GetTempPath(), "ramprush-read-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(dir);
+            string copy = Path.Combine(dir, "copy.db");
+            File.Copy(path, copy);
+            if (File.Exists(path + "-wal"))
+            {
+                File.Copy(path + "-wal", copy + "-wal");
+            }
+            using (var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = copy, Mode = SqliteOpenMode.ReadWrite, Pooling = false }.ToString()))
+            {
+                c.Open();
+                LoadFrom(c);
+            }
+            return true;
+        }
+        catch (Exception e) when (IsTrouble(e) || IsDamage(e))
+        {
+            _values.Clear();
+            return false;
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(dir, true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+            }
+        }
+    }
+
+    private void OpenWritable(string path)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
         var cs = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false }.ToString();
         _db = new SqliteConnection(cs);
         _db.Open();
         Exec("PRAGMA journal_mode=WAL;");
-        // NORMAL in WAL mode: a commit survives a killed process (not a power cut) without an fsync per write.
+        // NORMAL in WAL mode: a commit survives a killed process (not a power cut) without an fsync per commit.
         Exec("PRAGMA synchronous=NORMAL;");
         using (var check = _db.CreateCommand())
         {
@@ -85,24 +280,6 @@ public sealed class PreferencesStore : IDisposable
             }
         }
         Exec("CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID;");
-        using (var read = _db.CreateCommand())
-        {
-            read.CommandText = "SELECT key, kind, value FROM prefs;";
-            using var r = read.ExecuteReader();
-            while (r.Read())
-            {
-                var key = r.GetString(0);
-                var kind = (Kind)r.GetInt64(1);
-                Entry e = kind switch
-                {
-                    Kind.Int => new Entry(kind, r.GetInt64(2), 0, null),
-                    Kind.Float => new Entry(kind, 0, r.GetDouble(2), null),
-                    Kind.String => new Entry(kind, 0, 0, r.IsDBNull(2) ? "" : r.GetString(2)),
-                    _ => throw new InvalidDataException($"unknown value kind {(long)kind} for key '{key}'"),
-                };
-                _values[key] = e;
-            }
-        }
         _upsert = _db.CreateCommand();
         _upsert.CommandText = "INSERT INTO prefs (key, kind, value) VALUES ($k, $t, $v) ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value;";
         _pKey = _upsert.Parameters.Add("$k", SqliteType.Text);
@@ -112,6 +289,78 @@ public sealed class PreferencesStore : IDisposable
         _delete = _db.CreateCommand();
         _delete.CommandText = "DELETE FROM prefs WHERE key = $k;";
         _delete.Parameters.Add("$k", SqliteType.Text);
+        _writable = true;
+    }
+
+    private void Load() => LoadFrom(_db!);
+
+    /// <summary>Reads every row; a row that cannot be used is skipped with a warning naming its key.</summary>
+    private void LoadFrom(SqliteConnection c)
+    {
+        using var read = c.CreateCommand();
+        read.CommandText = "SELECT key, kind, value FROM prefs;";
+        using var r = read.ExecuteReader();
+        while (r.Read())
+        {
+            string key = r.IsDBNull(0) ? "" : Convert.ToString(r.GetValue(0), CultureInfo.InvariantCulture) ?? "";
+            object kindValue = r.GetValue(1);
+            object value = r.GetValue(2);
+            if (kindValue is not long k || k is < 1 or > 3)
+            {
+                Skip(key, $"unknown value kind {Printable(Convert.ToString(kindValue, CultureInfo.InvariantCulture) ?? "")}");
+                continue;
+            }
+            var kind = (Kind)k;
+            if (value is DBNull)
+            {
+                Skip(key, "no value");
+                continue;
+            }
+            switch (kind, value)
+            {
+                case (Kind.Int, long l):
+                    if (l is > int.MaxValue or < int.MinValue)
+                    {
+                        int near = l > int.MaxValue ? int.MaxValue : int.MinValue;
+                        _log?.Warning($"preferences: '{Printable(key)}' holds {l}, outside the 32-bit range; read as {near}");
+                        l = near;
+                    }
+                    _values[key] = new Entry(kind, l, 0, null);
+                    break;
+                case (Kind.Float, double d):
+                    _values[key] = new Entry(kind, 0, d, null);
+                    break;
+                case (Kind.Float, long l):
+                    _values[key] = new Entry(kind, 0, l, null);
+                    break;
+                case (Kind.String, string s):
+                    _values[key] = new Entry(kind, 0, 0, s);
+                    break;
+                default:
+                    Skip(key, $"a {value.GetType().Name} value where a {kind} was expected");
+                    break;
+            }
+        }
+    }
+
+    private void Skip(string key, string why) =>
+        _log?.Warning($"preferences: skipped the row of key '{Printable(key)}' ({why}); every other key is kept");
+
+    private static string Printable(string s)
+    {
+        foreach (char ch in s)
+        {
+            if (char.IsControl(ch))
+            {
+                var b = new System.Text.StringBuilder(s.Length + 8);
+                foreach (char c in s)
+                {
+                    b.Append(char.IsControl(c) ? $"\\u{(int)c:x4}" : c);
+                }
+                return b.ToString();
+            }
+        }
+        return s;
     }
 
     private void Exec(string sql)
@@ -121,22 +370,34 @@ public sealed class PreferencesStore : IDisposable
         c.ExecuteNonQuery();
     }
 
+    private void CloseDb()
+    {
+        _upsert?.Dispose();
+        _delete?.Dispose();
+        _db?.Dispose();
+        _upsert = null;
+        _delete = null;
+        _db = null;
+        _writable = false;
+        SqliteConnection.ClearAllPools();
+    }
+
     private static string MoveAside(string path)
     {
-        string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         string aside = $"{path}.damaged-{stamp}";
         int n = 1;
         while (File.Exists(aside))
         {
             aside = $"{path}.damaged-{stamp}-{n++}";
         }
-        TryMove(path, aside);
-        TryMove(path + "-wal", aside + "-wal");
-        TryMove(path + "-shm", aside + "-shm");
+        File.Move(path, aside);
+        MoveIfThere(path + "-wal", aside + "-wal");
+        MoveIfThere(path + "-shm", aside + "-shm");
         return aside;
     }
 
-    private static void TryMove(string from, string to)
+    private static void MoveIfThere(string from, string to)
     {
         try
         {
@@ -145,9 +406,29 @@ public sealed class PreferencesStore : IDisposable
                 File.Move(from, to);
             }
         }
-        catch (IOException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            // the journal of a file that was moved: without the main file it is never replayed
         }
+    }
+
+    private void SetProblem(string? problem)
+    {
+        if (Problem == problem)
+        {
+            return;
+        }
+        bool first = Problem == null && problem != null;
+        Problem = problem;
+        if (first)
+        {
+            _log?.Warning(problem!);
+        }
+        else if (problem == null)
+        {
+            _log?.Info("preferences: saving works again; held changes written");
+        }
+        ProblemChanged?.Invoke(problem);
     }
 
     public bool HasKey(string key)
@@ -193,12 +474,15 @@ public sealed class PreferencesStore : IDisposable
     {
         lock (_gate)
         {
-            if (!_values.Remove(key) || _delete == null)
+            if (!_values.Remove(key))
             {
                 return;
             }
-            _delete.Parameters[0].Value = key;
-            Try(() => _delete.ExecuteNonQuery());
+            _dirty[key] = true;
+            if (_batchDepth == 0)
+            {
+                CommitLocked();
+            }
         }
     }
 
@@ -212,49 +496,222 @@ public sealed class PreferencesStore : IDisposable
                 return; // unchanged: no I/O
             }
             _values[key] = e;
-            if (_upsert == null)
+            _dirty[key] = true;
+            if (_batchDepth == 0)
             {
-                return;
-            }
-            _pKey!.Value = key;
-            _pKind!.Value = (long)e.Kind;
-            _pValue!.SqliteType = e.Kind switch { Kind.Int => SqliteType.Integer, Kind.Float => SqliteType.Real, _ => SqliteType.Text };
-            _pValue.Value = e.Kind switch { Kind.Int => e.I, Kind.Float => e.F, _ => e.S! };
-            try
-            {
-                _upsert.ExecuteNonQuery();
-                DurableWrites++;
-            }
-            catch (SqliteException ex)
-            {
-                _log?.Error($"preferences write failed: {ex.Message}");
+                CommitLocked();
             }
         }
     }
 
-    private bool Try(Action a)
+    /// <summary>
+    /// Opens a batch: writes until the matching <see cref="EndBatch"/> are committed together.
+    /// Batches nest; the outermost one commits.
+    /// </summary>
+    public void BeginBatch()
     {
-        try
+        lock (_gate)
         {
-            a();
-            return true;
-        }
-        catch (SqliteException ex)
-        {
-            _log?.Error($"preferences write failed: {ex.Message}");
-            return false;
+            _batchDepth++;
         }
     }
 
-    /// <summary>Forces everything to the main database file (every write is already durable).</summary>
+    /// <summary>Closes a batch; the outermost one commits everything written in it, in one transaction.</summary>
+    public void EndBatch()
+    {
+        lock (_gate)
+        {
+            if (_batchDepth == 0)
+            {
+                throw new InvalidOperationException("EndBatch without BeginBatch");
+            }
+            if (--_batchDepth == 0)
+            {
+                CommitLocked();
+            }
+        }
+    }
+
+    /// <summary>
+    /// Asks for everything to reach the main database file. Inside a batch this happens when the
+    /// batch commits, so that an operation is never split by a save in its middle.
+    /// </summary>
     public void Save()
     {
         lock (_gate)
         {
-            if (_db != null)
+            _checkpointAfterCommit = true;
+            if (_batchDepth == 0)
             {
-                Try(() => Exec("PRAGMA wal_checkpoint(PASSIVE);"));
+                CommitLocked();
             }
+        }
+    }
+
+    private void CommitLocked()
+    {
+        if (FilePath == null)
+        {
+            _dirty.Clear();
+            _checkpointAfterCommit = false;
+            return;
+        }
+        if (!_writable)
+        {
+            if (_dirty.Count == 0 || ++_commitsSinceFailure < RetryEveryCommits)
+            {
+                return;
+            }
+            _commitsSinceFailure = 0;
+            if (!TryReopen())
+            {
+                return;
+            }
+        }
+        if (_dirty.Count == 0 && !_checkpointAfterCommit)
+        {
+            return;
+        }
+        if (_dirty.Count > 0 && !WriteDirty())
+        {
+            return;
+        }
+        if (_checkpointAfterCommit)
+        {
+            _checkpointAfterCommit = false;
+            try
+            {
+                BeforeFileWrite?.Invoke("checkpoint");
+                Exec("PRAGMA wal_checkpoint(PASSIVE);");
+            }
+            catch (SqliteException ex)
+            {
+                _log?.Error($"preferences checkpoint failed: {ex.Message}");
+            }
+        }
+    }
+
+    /// <summary>Writes every held change in one transaction; on failure keeps them held.</summary>
+    private bool WriteDirty()
+    {
+        SqliteTransaction? tx = null;
+        try
+        {
+            tx = _db!.BeginTransaction();
+            _upsert!.Transaction = tx;
+            _delete!.Transaction = tx;
+            foreach (var key in _dirty.Keys)
+            {
+                BeforeFileWrite?.Invoke(key);
+                if (_values.TryGetValue(key, out var e))
+                {
+                    _pKey!.Value = key;
+                    _pKind!.Value = (long)e.Kind;
+                    _pValue!.SqliteType = e.Kind switch { Kind.Int => SqliteType.Integer, Kind.Float => SqliteType.Real, _ => SqliteType.Text };
+                    _pValue.Value = e.Kind switch { Kind.Int => e.I, Kind.Float => e.F, _ => e.S! };
+                    _upsert.ExecuteNonQuery();
+                }
+                else
+                {
+                    _delete.Parameters[0].Value = key;
+                    _delete.ExecuteNonQuery();
+                }
+            }
+            BeforeFileWrite?.Invoke("commit");
+            tx.Commit();
+            _dirty.Clear();
+            DurableWrites++;
+            return true;
+        }
+        catch (SqliteException ex)
+        {
+            try
+            {
+                tx?.Rollback();
+            }
+            catch (SqliteException)
+            {
+                // a failed commit may have rolled back already
+            }
+            _log?.Error($"preferences write failed: {ex.Message}");
+            CloseDb();
+            _commitsSinceFailure = 0;
+            SetProblem($"progress cannot be saved: {ex.Message}");
+            return false;
+        }
+        finally
+        {
+            if (_upsert != null)
+            {
+                _upsert.Transaction = null;
+            }
+            if (_delete != null)
+            {
+                _delete.Transaction = null;
+            }
+            tx?.Dispose();
+        }
+    }
+
+    /// <summary>Tries to open the file for writing again; the values in memory stay as they are.</summary>
+    private bool TryReopen()
+    {
+        try
+        {
+            OpenWritable(FilePath!);
+            // what the file holds counts for every key not changed since; the changes go on top
+            var changed = new Dictionary<string, Entry>(StringComparer.Ordinal);
+            foreach (var k in _dirty.Keys)
+            {
+                if (_values.TryGetValue(k, out var e))
+                {
+                    changed[k] = e;
+                }
+            }
+            LoadFrom(_db!);
+            foreach (var k in _dirty.Keys)
+            {
+                if (changed.TryGetValue(k, out var e))
+                {
+                    _values[k] = e;
+                }
+                else
+                {
+                    _values.Remove(k);
+                }
+            }
+            if (!WriteDirty())
+            {
+                return false;
+            }
+            SetProblem(null);
+            return true;
+        }
+        catch (Exception e) when (IsTrouble(e) || IsDamage(e))
+        {
+            CloseDb();
+            return false;
+        }
+    }
+
+    /// <summary>Tries to write held changes now (the periodic retry does the same on its own).</summary>
+    public bool RetryNow()
+    {
+        lock (_gate)
+        {
+            if (FilePath == null)
+            {
+                return true;
+            }
+            if (!_writable)
+            {
+                _commitsSinceFailure = 0;
+                if (!TryReopen())
+                {
+                    return false;
+                }
+            }
+            return _dirty.Count == 0 || WriteDirty();
         }
     }
 
@@ -276,11 +733,20 @@ public sealed class PreferencesStore : IDisposable
     {
         lock (_gate)
         {
-            _upsert?.Dispose();
-            _delete?.Dispose();
-            _db?.Dispose();
-            _db = null;
-            _upsert = null;
+            _batchDepth = 0;
+            if (_dirty.Count > 0 && FilePath != null)
+            {
+                // the last chance for held changes: one more try on the way out
+                if (_writable)
+                {
+                    WriteDirty();
+                }
+                else
+                {
+                    TryReopen();
+                }
+            }
+            CloseDb();
         }
     }
 }

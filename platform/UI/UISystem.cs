@@ -257,8 +257,17 @@ public sealed class UISystem
         {
             return ClickResult.NotInteractable;
         }
-        own.PointerDown(point);
-        own.PointerUp(point, true);
+        // a click between frames is an operation of its own: its store writes commit together
+        _engine.Prefs.BeginBatch();
+        try
+        {
+            own.PointerDown(point);
+            own.PointerUp(point, true);
+        }
+        finally
+        {
+            _engine.Prefs.EndBatch();
+        }
         return ClickResult.Clicked;
     }
 }

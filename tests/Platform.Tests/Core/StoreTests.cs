@@ -73,4 +73,168 @@ public sealed class StoreTests : IDisposable
         using var again = new PreferencesStore(Db);
         Assert.Equal(5, again.GetInt("coins"));
     }
+
+    private static DebugLog Log() => new(null, echoToStderr: false);
+
+    private void Seed()
+    {
+        using var s = new PreferencesStore(Db);
+        s.SetInt("coins", 57);
+        s.SetString("mode", "GTMode");
+    }
+
+    private string[] Aside() => Directory.GetFiles(_dir, "prefs.db.damaged-*");
+
+    [Fact]
+    public void Trouble_that_is_not_damage_keeps_the_file_shows_its_progress_and_writes_the_held_changes_once_it_can()
+    {
+        Seed();
+        Directory.CreateDirectory(Db + "-wal"); // the journal cannot be opened: an I/O error, not a damaged file
+        using var log = Log();
+        using (var s = new PreferencesStore(Db, log))
+        {
+            Assert.Equal(57, s.GetInt("coins"));
+            Assert.NotNull(s.Problem);
+            s.SetInt("coins", 60);
+            Assert.Equal(60, s.GetInt("coins"));
+            Assert.Equal(1, s.PendingWrites);
+            for (int i = 0; i < PreferencesStore.RetryEveryCommits; i++)
+            {
+                s.BeginBatch();
+                s.EndBatch();
+            }
+            Assert.Equal(1, s.PendingWrites); // still failing: still held
+
+            Directory.Delete(Db + "-wal");
+            for (int i = 0; i < PreferencesStore.RetryEveryCommits; i++)
+            {
+                s.BeginBatch();
+                s.EndBatch();
+            }
+            Assert.Equal(0, s.PendingWrites);
+            Assert.Null(s.Problem);
+        }
+        var lines = log.Snapshot();
+        Assert.Single(lines, l => l.StartsWith("progress cannot be saved", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.Contains("damaged") || l.Contains("moved"));
+        Assert.Empty(Aside());
+        using var again = new PreferencesStore(Db);
+        Assert.Equal((60, "GTMode"), (again.GetInt("coins"), again.GetString("mode")));
+    }
+
+    [Fact]
+    public void A_folder_the_player_cannot_write_starts_with_the_saved_progress_and_a_warning()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+        Seed();
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+        if (Environment.UserName == "root")
+        {
+            // root writes everywhere: open the store as another user instead
+            psi = new ProcessStartInfo("setpriv") { RedirectStandardOutput = true, UseShellExecute = false };
+            foreach (var a in new[] { "--reuid=65534", "--regid=65534", "--clear-groups", "dotnet" })
+            {
+                psi.ArgumentList.Add(a);
+            }
+            psi.Environment["HOME"] = "/tmp";
+            psi.Environment["DOTNET_CLI_HOME"] = "/tmp";
+        }
+        else
+        {
+            File.SetUnixFileMode(_dir, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        }
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "StoreKillChild.dll"));
+        psi.ArgumentList.Add("read");
+        psi.ArgumentList.Add(Db);
+        using var p = Process.Start(psi)!;
+        string output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        File.SetUnixFileMode(_dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        Assert.True(p.ExitCode == 0, output);
+        Assert.Contains("coins 57", output);
+        Assert.Contains("problem: progress cannot be saved", output);
+        Assert.Empty(Aside());
+    }
+
+    [Theory]
+    [InlineData("INSERT INTO prefs VALUES ('bad', 1, NULL)", "'bad'", "no value")]
+    [InlineData("INSERT INTO prefs VALUES ('bad', 9, 3)", "'bad'", "unknown value kind 9")]
+    [InlineData("INSERT INTO prefs VALUES ('bad', 1, 'text')", "'bad'", "String value")]
+    [InlineData("INSERT INTO prefs VALUES ('bad', 'x', 1)", "'bad'", "unknown value kind x")]
+    public void A_bad_row_is_skipped_with_a_warning_naming_its_key_and_every_other_key_is_kept(string insert, string key, string why)
+    {
+        Seed();
+        Sql(insert);
+        using var log = Log();
+        using var s = new PreferencesStore(Db, log);
+        Assert.Equal((57, "GTMode", false), (s.GetInt("coins"), s.GetString("mode"), s.HasKey("bad")));
+        Assert.Contains(log.Snapshot(), l => l.Contains(key) && l.Contains(why) && l.Contains("skipped"));
+        Assert.Empty(Aside());
+        s.SetInt("bad", 4); // the key can be written again
+        Assert.Equal(4, s.GetInt("bad"));
+    }
+
+    [Theory]
+    [InlineData(4294967396L, int.MaxValue)] // 2^32 + 100: not its low 32 bits
+    [InlineData(-1099511627776L, int.MinValue)]
+    [InlineData(2147483647L, int.MaxValue)]
+    public void A_64_bit_value_reads_as_the_nearest_32_bit_int(long stored, int read)
+    {
+        Seed();
+        Sql($"INSERT INTO prefs VALUES ('big', 1, {stored})");
+        using var log = Log();
+        using var s = new PreferencesStore(Db, log);
+        Assert.Equal(read, s.GetInt("big"));
+        Assert.Equal(stored != read, log.Snapshot().Any(l => l.Contains("'big'") && l.Contains("32-bit")));
+    }
+
+    [Fact]
+    public void A_zero_byte_file_starts_from_defaults_with_a_warning_like_a_damaged_one()
+    {
+        File.WriteAllBytes(Db, []);
+        using var log = Log();
+        using (var s = new PreferencesStore(Db, log))
+        {
+            Assert.Equal(0, s.GetInt("coins"));
+            Assert.Null(s.Problem);
+            s.SetInt("coins", 3);
+        }
+        Assert.Contains(log.Snapshot(), l => l.Contains("damaged") && l.Contains("empty"));
+        Assert.Single(Aside());
+        using var again = new PreferencesStore(Db);
+        Assert.Equal(3, again.GetInt("coins"));
+    }
+
+    [Fact]
+    public void Writes_of_a_batch_reach_the_file_together_at_its_end_and_a_save_inside_waits_for_it()
+    {
+        using var s = new PreferencesStore(Db);
+        s.BeginBatch();
+        s.SetInt("a", 1);
+        s.BeginBatch();
+        s.SetInt("b", 2);
+        s.Save();
+        s.EndBatch();
+        Assert.Equal(2, s.PendingWrites); // the inner batch and the save commit nothing
+        Assert.Equal(0, s.DurableWrites);
+        s.EndBatch();
+        Assert.Equal((0, 1L), (s.PendingWrites, s.DurableWrites));
+        s.SetInt("c", 3); // outside a batch: at once
+        Assert.Equal(2, s.DurableWrites);
+    }
+
+    private void Sql(string sql)
+    {
+        using (var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Db};Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = sql;
+            cmd.ExecuteNonQuery();
+        }
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+    }
 }

@@ -1,0 +1,93 @@
+using System.Diagnostics;
+using RampRush.Platform.Storage;
+
+namespace RampRush.Game.Tests.Store;
+
+/// <summary>
+/// Each operation that writes several keys, killed (SIGKILL) just before each of its file writes
+/// in turn: the save must hold the operation wholly or not at all.
+/// </summary>
+public sealed class KillPerWriteTests
+{
+    public static TheoryData<string, string[], string[]> Operations => new()
+    {
+        // operation, seed ("key=int" or "key=s:text"), the keys the operation changes together
+        { "garage-purchase", ["FirstTimeGameRun=1", "CurrentPurchaseVehical0=1", "UserEarning=1100"], ["CurrentPurchaseVehical1", "UserEarning"] },
+        { "classic-purchase", ["FirstTime=1", "Vehical0=1", "UserEarning=1100"], ["Vehical1", "UserEarning"] },
+        { "daily-claim", ["FirstTimeGameRun=1", "CurrentPurchaseVehical0=1", "UserEarning=250"], ["DailyRewards.LastClaim", "DailyRewards.Streak", "UserEarning"] },
+        { "first-run", [], ["FirstTimeGameRun", "UserEarning", "CurrentPurchaseVehical0"] },
+        { "classic-first-run", [], ["FirstTime", "UserEarning"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Operations))]
+    public void A_kill_before_any_write_of_an_operation_leaves_it_whole_or_undone(string op, string[] seed, string[] keys)
+    {
+        var before = Values(Seeded(seed), keys);
+        string full = Seeded(seed);
+        var (completed, output) = RunChild(op, full, 0);
+        Assert.True(completed, $"{op} did not complete: {output}");
+        int writes = int.Parse(output.Trim().Split(' ')[^1], System.Globalization.CultureInfo.InvariantCulture);
+        var after = Values(full, keys);
+        Assert.NotEqual(before, after);
+        Assert.InRange(writes, 2, 200);
+
+        var results = new string[writes];
+        Parallel.For(1, writes + 1, new ParallelOptions { MaxDegreeOfParallelism = 4 }, k =>
+        {
+            string dir = Seeded(seed);
+            var (done, text) = RunChild(op, dir, k);
+            var state = Values(dir, keys);
+            results[k - 1] = done ? $"write {k}: not killed ({text})"
+                : state == before || state == after ? "" : $"write {k}: split save {state} (before {before}, after {after})";
+            Directory.Delete(dir, true);
+        });
+        Assert.Equal("", string.Join("; ", results.Where(r => r.Length > 0)));
+    }
+
+    private static string Seeded(string[] seed)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "ramprush-kill-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        using var s = new PreferencesStore(Path.Combine(dir, "preferences.db"));
+        foreach (var item in seed)
+        {
+            var (k, v) = (item[..item.IndexOf('=')], item[(item.IndexOf('=') + 1)..]);
+            if (v.StartsWith("s:", StringComparison.Ordinal))
+            {
+                s.SetString(k, v[2..]);
+            }
+            else
+            {
+                s.SetInt(k, int.Parse(v, System.Globalization.CultureInfo.InvariantCulture));
+            }
+        }
+        return dir;
+    }
+
+    private static string Values(string dir, string[] keys)
+    {
+        using var s = new PreferencesStore(Path.Combine(dir, "preferences.db"));
+        var snap = s.Snapshot();
+        return string.Join(", ", keys.Select(k => snap.TryGetValue(k, out var v) ? $"{k}={v}" : $"{k}=-"));
+    }
+
+    private static (bool Completed, string Output) RunChild(string op, string dir, int killAt)
+    {
+        string child = Path.Combine(AppContext.BaseDirectory, "StoreKillChild.dll");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { child, "op", op, dir, killAt.ToString(System.Globalization.CultureInfo.InvariantCulture) })
+        {
+            psi.ArgumentList.Add(a);
+        }
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        string output = p.StandardOutput.ReadToEnd();
+        if (!p.WaitForExit(120_000))
+        {
+            p.Kill();
+            return (false, "timed out");
+        }
+        return (p.ExitCode == 0 && output.Contains("writes"), output + err.Result);
+    }
+}
