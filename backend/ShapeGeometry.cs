@@ -33,6 +33,11 @@ internal static class ShapeGeometry
     public static readonly Template CylinderFar = Build(CylinderFaces(CylinderSidesFar));
     public static readonly Template SphereFar = Build(SphereFaces(0));
     public static readonly Template Plane = Build([[new(-0.5f, 0, 0.5f), new(0.5f, 0, 0.5f), new(0.5f, 0, -0.5f), new(-0.5f, 0, -0.5f)]]);
+    public static readonly Template Bevel = Build(Hull(ShapePoints.Bevel));
+    public static readonly Template Cabin = Build(Hull(ShapePoints.Cabin));
+    public static readonly Template Cone = Build(Hull(ShapePoints.Cone));
+    public static readonly Template Dome = Build(Hull(ShapePoints.Dome));
+    public static readonly Template Rock = Build(Hull(ShapePoints.Rock));
 
     public static Template For(ShapeKind kind, bool far = false) => kind switch
     {
@@ -40,6 +45,11 @@ internal static class ShapeGeometry
         ShapeKind.Wedge => Wedge,
         ShapeKind.Cylinder => far ? CylinderFar : Cylinder,
         ShapeKind.Sphere => far ? SphereFar : Sphere,
+        ShapeKind.Bevel => Bevel,
+        ShapeKind.Cabin => Cabin,
+        ShapeKind.Cone => Cone,
+        ShapeKind.Dome => Dome,
+        ShapeKind.Rock => Rock,
         _ => Plane,
     };
 
@@ -151,6 +161,68 @@ internal static class ShapeGeometry
             faces.Add(Outward([ab * 0.5f, b * 0.5f, bc * 0.5f]));
             faces.Add(Outward([ca * 0.5f, bc * 0.5f, c * 0.5f]));
             faces.Add(Outward([ab * 0.5f, bc * 0.5f, ca * 0.5f]));
+        }
+        return faces;
+    }
+
+    /// <summary>
+    /// The faces of the convex hull of <paramref name="points"/>: every plane through three points
+    /// with no point in front of it, the points on it in counter-clockwise order seen from outside.
+    /// Slow (n⁴) but run once per template, on a few dozen points.
+    /// </summary>
+    internal static List<Vector3[]> Hull(IReadOnlyList<Vector3> points)
+    {
+        const float eps = 1e-4f;
+        var planes = new List<(Vector3 N, float D)>();
+        var faces = new List<Vector3[]>();
+        int n = points.Count;
+        for (int i = 0; i < n; i++)
+        {
+            for (int j = i + 1; j < n; j++)
+            {
+                for (int k = j + 1; k < n; k++)
+                {
+                    var normal = Vector3.Cross(points[j] - points[i], points[k] - points[i]);
+                    if (normal.LengthSquared() < 1e-10f)
+                    {
+                        continue;
+                    }
+                    normal = Vector3.Normalize(normal);
+                    float d = Vector3.Dot(normal, points[i]);
+                    bool anyFront = false, anyBack = false;
+                    foreach (var q in points)
+                    {
+                        float s = Vector3.Dot(normal, q) - d;
+                        anyFront |= s > eps;
+                        anyBack |= s < -eps;
+                    }
+                    if (anyFront == anyBack)
+                    {
+                        continue;
+                    }
+                    if (anyFront)
+                    {
+                        normal = -normal;
+                        d = -d;
+                    }
+                    if (planes.Exists(pl => Vector3.Dot(pl.N, normal) > 1 - 1e-5f && MathF.Abs(pl.D - d) < eps))
+                    {
+                        continue;
+                    }
+                    planes.Add((normal, d));
+                    var on = points.Where(q => MathF.Abs(Vector3.Dot(normal, q) - d) < eps).ToList();
+                    var c = Vector3.Zero;
+                    foreach (var q in on)
+                    {
+                        c += q;
+                    }
+                    c /= on.Count;
+                    var u = Vector3.Normalize(on[0] - c);
+                    var v = Vector3.Cross(normal, u);
+                    on.Sort((a, b) => MathF.Atan2(Vector3.Dot(a - c, v), Vector3.Dot(a - c, u)).CompareTo(MathF.Atan2(Vector3.Dot(b - c, v), Vector3.Dot(b - c, u))));
+                    faces.Add([.. on]);
+                }
+            }
         }
         return faces;
     }

@@ -17,4 +17,19 @@ public enum ShapeKind
 
     /// <summary>A flat unit square in the XZ plane.</summary>
     Plane,
+
+    /// <summary>A unit cube with its edges and corners cut off (car bodies, kerb stones, crates).</summary>
+    Bevel,
+
+    /// <summary>A unit box whose top is drawn in: narrower at the sides, raked more at the front (+Z) than at the back.</summary>
+    Cabin,
+
+    /// <summary>A ten-sided cone along local Y, its base at -0.5 and its point at +0.5.</summary>
+    Cone,
+
+    /// <summary>The upper half of a ball stretched to fill the unit box, its flat base at -0.5 (hills, bushes).</summary>
+    Dome,
+
+    /// <summary>A lumpy stone filling most of the unit box.</summary>
+    Rock,
 }
