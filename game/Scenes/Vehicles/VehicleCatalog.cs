@@ -6,7 +6,11 @@ using RampRush.Platform.Vehicle;
 namespace RampRush.Scenes.Vehicles;
 
 /// <summary>One vehicle of the garage: its name, its price in coins and how it drives and looks.</summary>
-public sealed record VehicleEntry(int Index, string Name, int Price, VehicleSpec Spec);
+public sealed record VehicleEntry(int Index, string Name, int Price, VehicleSpec Spec)
+{
+    /// <summary>The shape its model is built in.</summary>
+    public BodyStyle Body { get; init; }
+}
 
 /// <summary>A vehicle file that cannot be used; the message names the file and the problem.</summary>
 public sealed class VehicleFormatException(string message, Exception? inner = null) : Exception(message, inner);
@@ -134,7 +138,12 @@ public static class VehicleCatalog
             Wheelbase = v.Wheelbase,
             Spoiler = v.Spoiler,
         };
-        return new VehicleEntry(i, v.Name, v.Price, spec);
+        BodyStyle body = BodyStyle.Saloon;
+        if (v.Body is { } b && !(Enum.TryParse(b, ignoreCase: true, out body) && Enum.IsDefined(body) && !int.TryParse(b, out _)))
+        {
+            throw new VehicleFormatException($"{where}: body \"{b}\" is not one of {string.Join(", ", Enum.GetNames<BodyStyle>()).ToLowerInvariant()}");
+        }
+        return new VehicleEntry(i, v.Name, v.Price, spec) { Body = body };
     }
 
     private static Color ColorOf(string? hex, string where, string field)
@@ -177,6 +186,7 @@ internal sealed class VehicleJson
     [JsonPropertyName("wheelRadius")] public float WheelRadius { get; set; }
     [JsonPropertyName("wheelbase")] public float Wheelbase { get; set; }
     [JsonPropertyName("spoiler")] public bool Spoiler { get; set; }
+    [JsonPropertyName("body")] public string? Body { get; set; }
 }
 
 [JsonSourceGenerationOptions(

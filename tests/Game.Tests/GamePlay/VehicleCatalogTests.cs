@@ -21,6 +21,7 @@ public sealed class VehicleCatalogTests
         // The starter car feels quick and the top one fast.
         Assert.InRange(all[0].Spec.TopSpeed, 100f, 130f);
         Assert.True(all[^1].Spec.TopSpeed >= 2 * all[0].Spec.TopSpeed - 10, $"top car {all[^1].Spec.TopSpeed} km/h");
+        Assert.Equal(all.Count, all.Select(v => v.Body).Distinct().Count()); // each car its own outline
     }
 
     [Theory]
@@ -29,6 +30,7 @@ public sealed class VehicleCatalogTests
     [InlineData("""{ "vehicles": [ { "name": "A", "pirce": 0 } ] }""", "cars.json: line 1:")]
     [InlineData("""{ "vehicles": [ { "name": "A", "price": 0, "mass": 900, "engineForce": 5000, "topSpeed": 80, "reverseSpeed": 20, "grip": 1, "brakeForce": 7000, "steering": 30, "length": 3.5, "width": 1.8, "bodyHeight": 0.6, "cabinLength": 0.5, "wheelRadius": 0.3, "wheelbase": 2.3, "bodyColor": "red" } ] }""", "bodyColor \"red\" is not a #RRGGBB colour")]
     [InlineData("""{ "vehicles": [ { "name": "A", "price": 0, "mass": -1 } ] }""", "mass must be a positive number")]
+    [InlineData("""{ "vehicles": [ { "name": "A", "price": 0, "mass": 900, "engineForce": 5000, "topSpeed": 80, "reverseSpeed": 20, "grip": 1, "brakeForce": 7000, "steering": 30, "length": 3.5, "width": 1.8, "bodyHeight": 0.6, "cabinLength": 0.5, "wheelRadius": 0.3, "wheelbase": 2.3, "bodyColor": "#FF0000", "accentColor": "#FF0000", "windowColor": "#FF0000", "body": "3" } ] }""", "body \"3\" is not one of saloon, hatch")]
     public void A_broken_file_is_refused_with_the_file_and_the_problem(string json, string message)
     {
         var e = Assert.Throws<VehicleFormatException>(() => VehicleCatalog.Parse(json, "cars.json"));
