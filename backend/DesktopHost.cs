@@ -181,7 +181,6 @@ public sealed class DesktopHost
         SceneRenderer? scene = null;
         UiRenderer? ui = null;
         ApplicationRun? run = null;
-        DesktopHost? host = null;
         try
         {
             scene = new SceneRenderer();
@@ -189,7 +188,7 @@ public sealed class DesktopHost
             var audio = RaylibAudioBackend.Create();
             run = new ApplicationRun(game, options, audio);
             RaylibLog.Attach(run.Log);
-            host = new DesktopHost(run, desktop, scene, ui);
+            var host = new DesktopHost(run, desktop, scene, ui);
             ScriptRunner? script = null;
             if (steps != null)
             {
@@ -221,7 +220,6 @@ public sealed class DesktopHost
         finally
         {
             run?.Dispose();
-            host?._input.Dispose();
             RaylibLog.Attach(null);
             ui?.Dispose();
             scene?.Dispose();

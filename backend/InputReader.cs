@@ -13,7 +13,7 @@ namespace RampRush.Backend.Raylib;
 /// keyboard undoing it every frame. Quick clicks that the button state misses are found from
 /// the X server's raw button events (<see cref="X11RawButtons"/>) and handed on as taps.
 /// </summary>
-internal sealed class InputReader : IDisposable
+internal sealed class InputReader
 {
     internal static readonly (Key Ours, KeyboardKey Theirs)[] KeyMap =
     [
@@ -58,7 +58,7 @@ internal sealed class InputReader : IDisposable
     private Vector2 _mouseWas = new(float.NaN);
     private bool _buttonWas;
     private bool _padConnected;
-    private readonly X11RawButtons? _raw = X11RawButtons.Open();
+    private readonly X11RawButtons? _raw = X11RawButtons.Shared;
     private readonly HiddenClicks _hidden = new();
 
     /// <summary>F11 went down since the last read (the host toggles full screen; quick taps count too).</summary>
@@ -155,9 +155,6 @@ internal sealed class InputReader : IDisposable
             }
         }
     }
-
-    /// <summary>Closes the raw button connection.</summary>
-    public void Dispose() => _raw?.Dispose();
 
     private static float Trigger(Raylib_cs.GamepadAxis axis) => (RL.GetGamepadAxisMovement(0, axis) + 1f) * 0.5f;
 }

@@ -10,7 +10,7 @@ namespace RampRush.Backend.Raylib;
 /// Where there is no X11 display or no X Input 2 (Wayland, a minimal system), <see cref="Open"/>
 /// returns null and the button state alone is used.
 /// </summary>
-internal sealed unsafe class X11RawButtons : IDisposable
+internal sealed unsafe class X11RawButtons
 {
     private const string LibX11 = "libX11.so.6";
     private const string LibXi = "libXi.so.6";
@@ -35,8 +35,28 @@ internal sealed unsafe class X11RawButtons : IDisposable
     /// <summary>Releases of the left button read so far.</summary>
     public long Releases { get; private set; }
 
-    /// <summary>Opens the connection, or returns null where raw button events are not to be had.</summary>
-    public static X11RawButtons? Open()
+    private static X11RawButtons? _shared;
+    private static bool _opened;
+
+    /// <summary>
+    /// The process's one connection, opened on first use and kept until the process ends (opening
+    /// and closing one beside every window made the next window fail to open now and then).
+    /// Null where raw button events are not to be had. Main thread only, like the window.
+    /// </summary>
+    public static X11RawButtons? Shared
+    {
+        get
+        {
+            if (!_opened)
+            {
+                _opened = true;
+                _shared = Open();
+            }
+            return _shared;
+        }
+    }
+
+    private static X11RawButtons? Open()
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
@@ -97,8 +117,6 @@ internal sealed unsafe class X11RawButtons : IDisposable
             XFreeEventData(_display, cookie);
         }
     }
-
-    public void Dispose() => XCloseDisplay(_display);
 
     [StructLayout(LayoutKind.Sequential)]
     private struct XIEventMask
