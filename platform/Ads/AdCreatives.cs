@@ -244,6 +244,26 @@ public sealed class FullScreenSession
 
     private void Resume() => _confirm?.SetActive(false);
 
+    /// <summary>
+    /// The back key: whatever a click on the close button does, while the button shows; on the
+    /// early-close question it resumes the video, as backing out of a question does.
+    /// </summary>
+    internal void Back()
+    {
+        if (_ended)
+        {
+            return;
+        }
+        if (AskingToClose)
+        {
+            Resume();
+        }
+        else if (_close.ActiveSelf)
+        {
+            CloseClicked();
+        }
+    }
+
     /// <summary>Closes the advert (as the close button does) and raises the closed event.</summary>
     public void Close() => CloseClicked();
 

@@ -312,6 +312,12 @@ public sealed class AdNetworkSystem : IEngineSystem
             }
         }
         _dueNow.Clear();
+        if (Showing != null && engine.Input.BackPressed)
+        {
+            // The advert covers the game: the back press is the advert's, whatever it does with it.
+            engine.Input.TakeBack();
+            Showing.Back();
+        }
         Showing?.Tick(dt);
     }
 

@@ -115,8 +115,16 @@ public sealed class InputState
 
     public bool IsButtonPressed(GamepadButton b) => _pad[(int)b] && !_padWas[(int)b];
 
-    /// <summary>The back key (Escape, or the gamepad's East button) went down this frame.</summary>
-    public bool BackPressed => IsKeyPressed(Key.Escape) || IsButtonPressed(GamepadButton.East);
+    private bool _backTaken;
+
+    /// <summary>The back key (Escape, or the gamepad's East button) went down this frame, and nothing took it yet.</summary>
+    public bool BackPressed => !_backTaken && (IsKeyPressed(Key.Escape) || IsButtonPressed(GamepadButton.East));
+
+    /// <summary>
+    /// Takes this frame's back press for something drawn over the game (a full-screen advert),
+    /// so that the screens under it do not act on it too.
+    /// </summary>
+    public void TakeBack() => _backTaken = true;
 
     /// <summary>Called by the frame loop after the frame: today's state becomes yesterday's.</summary>
     internal void EndFrame()
@@ -126,6 +134,7 @@ public sealed class InputState
         Array.Copy(_pad, _padWas, _pad.Length);
         _pointerWas = PointerDown;
         PointerTaps = 0;
+        _backTaken = false;
         MouseWheel = 0;
     }
 }
