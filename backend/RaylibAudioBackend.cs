@@ -319,7 +319,7 @@ internal static unsafe class AlsaQuiet
         _done = true;
         try
         {
-            snd_lib_error_set_handler(&Ignore);
+            _ = snd_lib_error_set_handler(&Ignore); // the previous handler: nothing to restore
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {

@@ -97,7 +97,7 @@ internal sealed unsafe class UiAtlas : IDisposable
     }
 
     /// <summary>Clears one cell that is about to be drawn again (its old pixels would show through).</summary>
-    public void ClearCell(int x, int y, int w, int h)
+    public static void ClearCell(int x, int y, int w, int h)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableScissorTest();

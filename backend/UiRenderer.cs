@@ -294,7 +294,7 @@ public sealed unsafe class UiRenderer : IDisposable
             var c = item.Cache!;
             if (c.ClearFirst)
             {
-                _atlas.ClearCell(c.X, c.Y, c.W, c.H);
+                UiAtlas.ClearCell(c.X, c.Y, c.W, c.H);
             }
             // the graphic drawn as on screen, shifted so its top-left pixel lands on the cell's
             p.Origin = new Vector2(c.X - (MathF.Floor(item.Px.X) + c.Dx), c.Y - (MathF.Floor(item.Px.Y) + c.Dy));

@@ -74,15 +74,15 @@ internal sealed unsafe class X11RawButtons
             if (XQueryExtension(display, "XInputExtension", out int opcode, out _, out _) == 0
                 || XIQueryVersion(display, ref major, ref minor) != 0)
             {
-                XCloseDisplay(display);
+                _ = XCloseDisplay(display);
                 return null;
             }
             byte* bits = stackalloc byte[4];
             bits[XIRawButtonPress >> 3] |= 1 << (XIRawButtonPress & 7);
             bits[XIRawButtonRelease >> 3] |= 1 << (XIRawButtonRelease & 7);
             var mask = new XIEventMask { DeviceId = XIAllMasterDevices, MaskLength = 4, Mask = bits };
-            XISelectEvents(display, XDefaultRootWindow(display), &mask, 1);
-            XFlush(display);
+            _ = XISelectEvents(display, XDefaultRootWindow(display), &mask, 1);
+            _ = XFlush(display);
             return new X11RawButtons(display, opcode);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -97,7 +97,7 @@ internal sealed unsafe class X11RawButtons
         XEvent ev;
         while (XPending(_display) > 0)
         {
-            XNextEvent(_display, &ev);
+            _ = XNextEvent(_display, &ev);
             var cookie = (XGenericEventCookie*)&ev;
             if (cookie->Type != GenericEvent || cookie->Extension != _opcode || XGetEventData(_display, cookie) == 0)
             {

@@ -1,4 +1,6 @@
+using RampRush.Platform;
 using RampRush.Platform.Ads;
+using RampRush.Platform.Hosting;
 
 namespace RampRush;
 
@@ -48,7 +50,7 @@ public sealed class AppOpenManager
             }
             PrintStatus("App Open ad loaded. Please background the app and return.");
             appOpenAd = ad;
-            appOpenExpireTime = DateTime.Now + APPOPEN_TIMEOUT;
+            appOpenExpireTime = (Engine.Current?.WallClock ?? SystemClock.Instance).Now + APPOPEN_TIMEOUT;
             ShowAppOpenAd();
             ad.Opened += () =>
             {

@@ -57,11 +57,11 @@ public static class DemoScene
 /// <summary>Counts clicks into a label and the store, echoes the slider, and moves a shape back and forth.</summary>
 public sealed class DemoCounter : Behaviour
 {
-    public Button Button = null!;
-    public Label CountLabel = null!;
-    public Slider Slider = null!;
-    public Label SliderLabel = null!;
-    public Transform Mover = null!;
+    public Button Button { get; set; } = null!;
+    public Label CountLabel { get; set; } = null!;
+    public Slider Slider { get; set; } = null!;
+    public Label SliderLabel { get; set; } = null!;
+    public Transform Mover { get; set; } = null!;
 
     protected override void OnCreate()
     {

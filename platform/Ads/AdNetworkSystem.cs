@@ -11,6 +11,7 @@ public readonly record struct AdRequestRecord(AdFormat Format, string AdUnitId, 
 /// clicks, and delivers every advert event either on the main thread (through
 /// <see cref="Engine.Post"/>) or, as a real network would, from a worker thread.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "the worker may outlive the bounded join at shutdown, so its queue is never disposed under it")]
 public sealed class AdNetworkSystem : IEngineSystem
 {
     public const int BannerSortOrder = 31000;

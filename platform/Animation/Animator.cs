@@ -27,10 +27,10 @@ public sealed class Animator : Behaviour
     }
 
     /// <summary>Seconds of the closing motion (scaled time).</summary>
-    public float PopOutSeconds = 0.3f;
+    public float PopOutSeconds { get; set; } = 0.3f;
 
     /// <summary>Seconds of the opening motion (real time).</summary>
-    public float PopInSeconds = 0.18f;
+    public float PopInSeconds { get; set; } = 0.18f;
 
     /// <summary>Whether the closing motion has run to its end.</summary>
     public bool IsClosed => _phase == Phase.Idle && GetBool(PopOut);

@@ -127,7 +127,7 @@ public sealed class ConsentSystem : IEngineSystem
         {
             return;
         }
-        Decision = new ConsentDecision(personalised, deviceStorage, DateTime.UtcNow.ToString("O"));
+        Decision = new ConsentDecision(personalised, deviceStorage, Engine.WallClock.UtcNow.ToString("O"));
         // Any answer is a decision: adverts may be requested (without personalisation when declined).
         Status = ConsentStatus.Obtained;
         WriteDecision(Decision);

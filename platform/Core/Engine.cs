@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using RampRush.Platform.Audio;
 using RampRush.Platform.Device;
+using RampRush.Platform.Hosting;
 using RampRush.Platform.Input;
 using RampRush.Platform.Logging;
 using RampRush.Platform.Rendering;
@@ -51,6 +52,9 @@ public sealed class Engine : IDisposable
     public PreferencesStore Prefs { get; }
 
     public GameTime Time { get; }
+
+    /// <summary>The calendar and timer of the machine (never the pace of a frame: that is <see cref="Time"/>).</summary>
+    public WallClock WallClock { get; set; } = SystemClock.Instance;
 
     public InputState Input { get; }
 

@@ -34,7 +34,7 @@ public sealed class GameTime
     public int TargetFrameRate { get; set; } = 60;
 
     /// <summary>Screen dimming timeout in seconds, or <see cref="NeverSleep"/>.</summary>
-    public int SleepTimeout { get; set; } = 0;
+    public int SleepTimeout { get; set; }
 
     /// <summary>Longest frame the clock accepts, so a stall never turns into a jump.</summary>
     public float MaxDeltaTime { get; set; } = 0.1f;

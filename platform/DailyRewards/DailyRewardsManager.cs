@@ -27,10 +27,10 @@ public sealed class DailyRewardsManager : Behaviour
     private static DailyRewardsManager? _instance;
 
     /// <summary>The prize table, day 1 first; set by the scene.</summary>
-    public List<DailyReward> Rewards = new();
+    public List<DailyReward> Rewards { get; set; } = new();
 
     /// <summary>Where the date comes from; null means the engine setting "today" or the local date.</summary>
-    public Func<DateOnly>? Clock;
+    public Func<DateOnly>? Clock { get; set; }
 
     /// <summary>Raised with the day number (1 = first day of the table) once a prize has been claimed; always on the main thread.</summary>
     public event Action<int>? OnClaimPrize;
@@ -197,7 +197,7 @@ public sealed class DailyRewardsManager : Behaviour
             }
             engine.Log.Warning($"--today {setting}: not a yyyy-MM-dd date; using the system date");
         }
-        return DateOnly.FromDateTime(DateTime.Now);
+        return DateOnly.FromDateTime(engine.WallClock.Now);
     }
 
     public static string FormatDate(DateOnly d) => d.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);

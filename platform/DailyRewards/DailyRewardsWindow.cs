@@ -22,19 +22,19 @@ public enum DailyRewardLook
 /// <summary>One day of the prize window: its number, its prize and its look.</summary>
 public sealed class DailyRewardDay : Component
 {
-    public Label DayLabel = null!;
-    public Label PrizeLabel = null!;
-    public Image Background = null!;
+    public Label DayLabel { get; set; } = null!;
+    public Label PrizeLabel { get; set; } = null!;
+    public Image Background { get; set; } = null!;
 
     /// <summary>Shown on days already claimed.</summary>
-    public GameObject? ClaimedMark;
+    public GameObject? ClaimedMark { get; set; }
 
     /// <summary>Shown on today's day (claimable or just claimed).</summary>
-    public GameObject? TodayMark;
+    public GameObject? TodayMark { get; set; }
 
-    public Color ClaimedColor = Color.Rgb(55, 65, 81);
-    public Color TodayColor = Color.Rgb(245, 158, 11);
-    public Color UpcomingColor = Color.Rgb(31, 41, 55);
+    public Color ClaimedColor { get; set; } = Color.Rgb(55, 65, 81);
+    public Color TodayColor { get; set; } = Color.Rgb(245, 158, 11);
+    public Color UpcomingColor { get; set; } = Color.Rgb(31, 41, 55);
 
     public DailyRewardLook Look { get; private set; }
 
@@ -63,22 +63,22 @@ public sealed class DailyRewardDay : Component
 public sealed class DailyRewardsWindow : Behaviour
 {
     /// <summary>The window object; inactive while closed.</summary>
-    public GameObject Window = null!;
+    public GameObject Window { get; set; } = null!;
 
     /// <summary>One entry per day of the table, day 1 first.</summary>
-    public List<DailyRewardDay> Days = new();
+    public List<DailyRewardDay> Days { get; set; } = new();
 
-    public Button ClaimButton = null!;
-    public Button CloseButton = null!;
+    public Button ClaimButton { get; set; } = null!;
+    public Button CloseButton { get; set; } = null!;
 
     /// <summary>A line under the days: what to do now.</summary>
-    public Label? StatusText;
+    public Label? StatusText { get; set; }
 
     /// <summary>Open on the first visit of a day while a prize waits.</summary>
-    public bool OpenByItself = true;
+    public bool OpenByItself { get; set; } = true;
 
-    public string ClaimText = "Your daily prize is waiting!";
-    public string ClaimedText = "Come back tomorrow for the next prize";
+    public string ClaimText { get; set; } = "Your daily prize is waiting!";
+    public string ClaimedText { get; set; } = "Come back tomorrow for the next prize";
 
     public bool IsOpen => Window.ActiveSelf;
 

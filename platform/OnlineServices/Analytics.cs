@@ -43,7 +43,7 @@ public sealed class AnalyticsService : IDisposable
         {
             return;
         }
-        var e = new AnalyticsEvent(name, DateTime.UtcNow);
+        var e = new AnalyticsEvent(name, _sys.Engine.WallClock.UtcNow);
         lock (_gate)
         {
             _logged.Add(e);

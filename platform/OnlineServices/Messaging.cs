@@ -47,7 +47,9 @@ public sealed class MessagingService : IDisposable
 
     public string InboxPath => Path.Combine(_sys.DataDirectory, InboxFolder);
 
-    public int MessagesDelivered;
+    public int MessagesDelivered => _messagesDelivered;
+
+    private int _messagesDelivered;
 
     /// <summary>Raised once per run, on a worker thread, when the first handler is added.</summary>
     public event EventHandler<TokenReceivedEventArgs>? TokenReceived
@@ -200,7 +202,7 @@ public sealed class MessagingService : IDisposable
                 {
                     h = _message;
                 }
-                Interlocked.Increment(ref MessagesDelivered);
+                Interlocked.Increment(ref _messagesDelivered);
                 try
                 {
                     h?.Invoke(this, new MessageReceivedEventArgs(m));
@@ -240,7 +242,7 @@ public sealed class MessagingService : IDisposable
             {
                 doc = JsonDocument.Parse(bytes);
             }
-            catch (JsonException) when (DateTime.UtcNow - info.LastWriteTimeUtc < TimeSpan.FromSeconds(2))
+            catch (JsonException) when (_sys.Engine.WallClock.UtcNow - info.LastWriteTimeUtc < TimeSpan.FromSeconds(2))
             {
                 return null; // most likely still being written: the change event or a later scan reads it
             }

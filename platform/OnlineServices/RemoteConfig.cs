@@ -124,7 +124,7 @@ public sealed class RemoteConfigService
         {
             lock (_gate)
             {
-                if (_fetched != null && DateTime.UtcNow - _fetchTime < cacheExpiration)
+                if (_fetched != null && _sys.Engine.WallClock.UtcNow - _fetchTime < cacheExpiration)
                 {
                     _info = new ConfigInfo(LastFetchStatus.Success, FetchFailureReason.None, _fetchTime, "");
                     return;
@@ -147,7 +147,7 @@ public sealed class RemoteConfigService
                 if (values != null)
                 {
                     _fetched = values;
-                    _fetchTime = DateTime.UtcNow;
+                    _fetchTime = _sys.Engine.WallClock.UtcNow;
                     _info = new ConfigInfo(LastFetchStatus.Success, FetchFailureReason.None, _fetchTime, "");
                 }
                 else

@@ -81,7 +81,9 @@ public sealed class OnlineServicesSystem : IEngineSystem
     public ServicesApp App { get; } = new();
 
     /// <summary>How many dependency checks were started in this run.</summary>
-    public int DependencyChecks;
+    public int DependencyChecks => _dependencyChecks;
+
+    internal int _dependencyChecks;
 
     public static OnlineServicesSystem Current
     {
@@ -102,7 +104,7 @@ public sealed class OnlineServicesSystem : IEngineSystem
 /// <summary>The services' application object.</summary>
 public sealed class ServicesApp
 {
-    public string Name => "[DEFAULT]";
+    public string Name { get; } = "[DEFAULT]";
 
     public static ServicesApp DefaultInstance => OnlineServicesSystem.Current.App;
 
@@ -110,7 +112,7 @@ public sealed class ServicesApp
     public static Task<DependencyStatus> CheckAndFixDependenciesAsync()
     {
         var sys = OnlineServicesSystem.Current;
-        Interlocked.Increment(ref sys.DependencyChecks);
+        Interlocked.Increment(ref sys._dependencyChecks);
         return Task.Run(() => sys.Settings.DependencyStatus);
     }
 }

@@ -4,6 +4,7 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using RampRush.Platform.Hosting;
 
 namespace RampRush.Platform.Physics;
 
@@ -87,7 +88,9 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
     public long StepCount { get; private set; }
 
     /// <summary>Wall-clock seconds spent in <see cref="Step"/> so far (a figure for benchmarks and the debug overlay).</summary>
-    public double StepSeconds => _stepTicks / (double)System.Diagnostics.Stopwatch.Frequency;
+    public double StepSeconds => _stepTicks / (double)Timer.TicksPerSecond;
+
+    private WallClock Timer => _engine?.WallClock ?? SystemClock.Instance;
 
     private long _stepTicks;
 
@@ -124,7 +127,7 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
     /// <summary>One step of <paramref name="dt"/> seconds: kinematic bodies follow their transforms, bodies move, poses are written back, trigger entries are reported.</summary>
     public void Step(float dt)
     {
-        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        long t0 = Timer.Timestamp;
         foreach (var e in _order)
         {
             if (e.Rigidbody is { IsKinematic: true })
@@ -150,7 +153,7 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
         (_previous, _overlaps) = (_overlaps, _previous);
         (_previousSet, _overlapSet) = (_overlapSet, _previousSet);
         // _previous now holds this step's overlaps, _overlapSet the step before's.
-        _stepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+        _stepTicks += Timer.Timestamp - t0;
         for (int i = 0; i < _previous.Count; i++)
         {
             var pair = _previous[i];
@@ -483,7 +486,7 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
         body.SetActivationState(true);
     }
 
-    private void UpdateMass(BodyEntry e)
+    private static void UpdateMass(BodyEntry e)
     {
         if (e.Rigidbody is not { } rb)
         {

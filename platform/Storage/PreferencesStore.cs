@@ -1,5 +1,6 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
+using RampRush.Platform.Hosting;
 using RampRush.Platform.Logging;
 
 namespace RampRush.Platform.Storage;
@@ -50,7 +51,7 @@ public sealed class PreferencesStore : IDisposable
     /// Test hook: called before each statement that changes the file (each row of a commit, then
     /// the commit itself), with a short description. The kill test's child stops the process here.
     /// </summary>
-    public static Action<string>? BeforeFileWrite;
+    public static Action<string>? BeforeFileWrite { get; set; }
 
     /// <summary>Opens (or creates) the store file; null path keeps everything in memory.</summary>
     public PreferencesStore(string? filePath, DebugLog? log = null)
@@ -384,7 +385,7 @@ public sealed class PreferencesStore : IDisposable
 
     private static string MoveAside(string path)
     {
-        string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        string stamp = SystemClock.Instance.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         string aside = $"{path}.damaged-{stamp}";
         int n = 1;
         while (File.Exists(aside))

@@ -9,10 +9,10 @@ namespace RampRush.Platform.Tween;
 public sealed class TweenAnimation : Component
 {
     /// <summary>The tweens; set by the scene.</summary>
-    public List<TweenTrack> Tracks = new();
+    public List<TweenTrack> Tracks { get; set; } = new();
 
     /// <summary>On every activation, put every track back to its start and play it forwards.</summary>
-    public bool PlayOnEnable;
+    public bool PlayOnEnable { get; set; }
 
     internal bool Registered;
     internal bool InList;

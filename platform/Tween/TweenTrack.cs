@@ -26,27 +26,27 @@ public enum TweenProperty
 public sealed class TweenTrack
 {
     /// <summary>Tracks are played by id; several tracks may share one.</summary>
-    public string Id = "0";
+    public string Id { get; set; } = "0";
 
-    public TweenProperty Property;
+    public TweenProperty Property { get; set; }
 
-    public Vector3 From;
+    public Vector3 From { get; set; }
 
-    public Vector3 To;
+    public Vector3 To { get; set; }
 
     /// <summary>Seconds from start to end.</summary>
-    public float Duration = 0.25f;
+    public float Duration { get; set; } = 0.25f;
 
     /// <summary>Seconds waited before a forward play from the start (backward plays begin at once).</summary>
-    public float Delay;
+    public float Delay { get; set; }
 
-    public Ease Ease;
+    public Ease Ease { get; set; }
 
     /// <summary>Runs on real time: keeps moving while the time scale is 0 (panels shown over a paused game).</summary>
-    public bool IgnoreTimeScale;
+    public bool IgnoreTimeScale { get; set; }
 
     /// <summary>Object to move instead of the animation's own (null: its own).</summary>
-    public GameObject? Target;
+    public GameObject? Target { get; set; }
 
     internal float Progress;
     internal float DelayLeft;

@@ -22,10 +22,10 @@ public interface IPointerHandler
     /// <summary>Whether the handler takes input now (false lets the press pass to a parent handler).</summary>
     bool AcceptsPointer { get; }
 
-    void PointerDown(System.Numerics.Vector2 canvasPoint);
+    void PointerDown(System.Numerics.Vector2 p);
 
-    void PointerDrag(System.Numerics.Vector2 canvasPoint);
+    void PointerDrag(System.Numerics.Vector2 p);
 
     /// <summary>The press ended; <paramref name="inside"/> when released over the same handler.</summary>
-    void PointerUp(System.Numerics.Vector2 canvasPoint, bool inside);
+    void PointerUp(System.Numerics.Vector2 p, bool inside);
 }

@@ -161,7 +161,7 @@ public sealed class UISystem
     }
 
     /// <summary>The nearest pointer handler that takes input, from the object upwards.</summary>
-    public IPointerHandler? HandlerFor(GameObject? go)
+    public static IPointerHandler? HandlerFor(GameObject? go)
     {
         for (var p = go; p != null; p = p.Parent)
         {

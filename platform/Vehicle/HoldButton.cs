@@ -13,11 +13,11 @@ public sealed class HoldButton : Component, IPointerHandler
 
     public bool AcceptsPointer => IsActiveAndEnabled;
 
-    public void PointerDown(Vector2 canvasPoint) => SetPressed(true);
+    public void PointerDown(Vector2 p) => SetPressed(true);
 
-    public void PointerDrag(Vector2 canvasPoint) { }
+    public void PointerDrag(Vector2 p) { }
 
-    public void PointerUp(Vector2 canvasPoint, bool inside) => SetPressed(false);
+    public void PointerUp(Vector2 p, bool inside) => SetPressed(false);
 
     protected internal override void OnDisable() => SetPressed(false);
 

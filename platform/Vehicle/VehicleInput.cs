@@ -8,7 +8,7 @@ namespace RampRush.Platform.Vehicle;
 /// </summary>
 public readonly record struct VehicleCommand(float Throttle, float Steer, float Brake = 0f, bool Handbrake = false)
 {
-    public static readonly VehicleCommand None = default;
+    public static readonly VehicleCommand None;
 
     public VehicleCommand Clamped() => new(Math.Clamp(Throttle, -1, 1), Math.Clamp(Steer, -1, 1), Math.Clamp(Brake, 0, 1), Handbrake);
 }

@@ -20,8 +20,8 @@ public sealed class TestGame(params SceneDefinition[] scenes) : IGame
 /// <summary>Records lifecycle calls into a shared journal.</summary>
 public sealed class Spy : Behaviour
 {
-    public List<string> Journal = new();
-    public string Id = "";
+    public List<string> Journal { get; set; } = new();
+    public string Id { get; set; } = "";
     private bool _updated;
 
     protected internal override void OnCreate() => Journal.Add(Id + ".create");

@@ -134,7 +134,7 @@ static void Settle(HeadlessHost h)
 }
 
 /// <summary>Shared with the tests: the day the child's runs see.</summary>
-public static class KillOps
+internal static class KillOps
 {
     public const string Today = "2026-12-23";
 }

@@ -11,10 +11,10 @@ namespace RampRush.Scenes.Classic;
 /// </summary>
 public sealed class LoadingOverlay : Behaviour
 {
-    public RectTransform Fill = null!;
-    public Label Text = null!;
-    public string Caption = "Loading";
-    public float FillSeconds = 1f;
+    public RectTransform Fill { get; set; } = null!;
+    public Label Text { get; set; } = null!;
+    public string Caption { get; set; } = "Loading";
+    public float FillSeconds { get; set; } = 1f;
 
     private float _elapsed;
 

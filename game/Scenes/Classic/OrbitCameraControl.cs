@@ -12,19 +12,19 @@ namespace RampRush.Scenes.Classic;
 /// </summary>
 public sealed class OrbitCameraControl : Behaviour
 {
-    public Vector3 Target;
-    public float Yaw = 190f;
-    public float Pitch = 14f;
-    public float Distance = 5.4f;
-    public float MinPitch = 3f;
-    public float MaxPitch = 50f;
-    public float MinDistance = 3.6f;
-    public float MaxDistance = 8.5f;
-    public float DegreesPerPixel = 0.35f;
-    public float KeyDegreesPerSecond = 90f;
-    public float IdleDegreesPerSecond = 7f;
-    public float IdleDelay = 3f;
-    public float Sharpness = 9f;
+    public Vector3 Target { get; set; }
+    public float Yaw { get; set; } = 190f;
+    public float Pitch { get; set; } = 14f;
+    public float Distance { get; set; } = 5.4f;
+    public float MinPitch { get; set; } = 3f;
+    public float MaxPitch { get; set; } = 50f;
+    public float MinDistance { get; set; } = 3.6f;
+    public float MaxDistance { get; set; } = 8.5f;
+    public float DegreesPerPixel { get; set; } = 0.35f;
+    public float KeyDegreesPerSecond { get; set; } = 90f;
+    public float IdleDegreesPerSecond { get; set; } = 7f;
+    public float IdleDelay { get; set; } = 3f;
+    public float Sharpness { get; set; } = 9f;
 
     private float _yaw;
     private float _pitch;

@@ -11,8 +11,8 @@ public sealed class PriceIcon : Behaviour
 {
     public const string OwnedText = " OWNED";
 
-    public Label Price = null!;
-    public Image Icon = null!;
+    public Label Price { get; set; } = null!;
+    public Image Icon { get; set; } = null!;
 
     protected override void OnLateUpdate()
     {

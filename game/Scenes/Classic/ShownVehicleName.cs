@@ -6,11 +6,11 @@ namespace RampRush.Scenes.Classic;
 /// <summary>Writes the name of the vehicle on show (the active child of the garage object) on a label.</summary>
 public sealed class ShownVehicleName : Behaviour
 {
-    public GameObject Vehicles = null!;
-    public Label Label = null!;
+    public GameObject Vehicles { get; set; } = null!;
+    public Label Label { get; set; } = null!;
 
     /// <summary>Display names by vehicle index; the child's object name when missing.</summary>
-    public string[] Names = [];
+    public string[] Names { get; set; } = [];
 
     protected override void OnUpdate()
     {

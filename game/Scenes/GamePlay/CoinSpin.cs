@@ -7,9 +7,9 @@ namespace RampRush.Scenes.GamePlay;
 public sealed class CoinSpin : Behaviour
 {
     /// <summary>Offset into the motion so neighbouring coins do not move in step.</summary>
-    public float Phase;
+    public float Phase { get; set; }
 
-    public float TurnsPerSecond = 0.6f;
+    public float TurnsPerSecond { get; set; } = 0.6f;
 
     protected override void OnUpdate()
     {

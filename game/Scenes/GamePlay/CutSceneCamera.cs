@@ -11,15 +11,15 @@ namespace RampRush.Scenes.GamePlay;
 public sealed class CutSceneCamera : Behaviour
 {
     /// <summary>The point looked at (the mode's start).</summary>
-    public Vector3 Target;
+    public Vector3 Target { get; set; }
 
     /// <summary>Where the shot begins, relative to the target.</summary>
-    public Vector3 From = new(7, 3, 9);
+    public Vector3 From { get; set; } = new(7, 3, 9);
 
     /// <summary>Where it would end after <see cref="Seconds"/>, relative to the target.</summary>
-    public Vector3 To = new(-6, 2.5f, 8);
+    public Vector3 To { get; set; } = new(-6, 2.5f, 8);
 
-    public float Seconds = 3f;
+    public float Seconds { get; set; } = 3f;
 
     private float _t;
 

@@ -12,10 +12,10 @@ namespace RampRush.Scenes.GamePlay;
 /// </summary>
 public sealed class GamePlayKeys : Behaviour
 {
-    public GamePlayManager Manager = null!;
+    public GamePlayManager Manager { get; set; } = null!;
 
     /// <summary>The settings panel's save button.</summary>
-    public Button SettingsSave = null!;
+    public Button SettingsSave { get; set; } = null!;
 
     protected override void OnUpdate()
     {

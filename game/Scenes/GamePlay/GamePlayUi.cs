@@ -134,8 +134,8 @@ public static class GamePlayUi
 /// <summary>Names the level in play for its first seconds, then fades out (real time, so a pause does not hold it).</summary>
 public sealed class LevelTitle : Behaviour
 {
-    public float HoldSeconds = 2.5f;
-    public float FadeSeconds = 0.6f;
+    public float HoldSeconds { get; set; } = 2.5f;
+    public float FadeSeconds { get; set; } = 0.6f;
 
     private RectTransform _rect = null!;
     private double _shownAt = -1;

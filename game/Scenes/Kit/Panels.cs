@@ -165,7 +165,7 @@ public static class Panels
 /// <summary>An event raised every time its object is switched on (a scene element to bind calls to).</summary>
 public sealed class EnableEvent : Behaviour
 {
-    public UIEvent OnEnabled = new();
+    public UIEvent OnEnabled { get; set; } = new();
 
     protected override void OnEnable() => OnEnabled.Invoke();
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Text.Json.Serialization;
 
@@ -14,9 +15,11 @@ public enum LevelMode
 public sealed class LevelFile
 {
     /// <summary>Every Career level starts here, facing +Z.</summary>
+    [SuppressMessage("Naming", "CA1707", Justification = "named after the gameplay controller's start point it fills")]
     public static readonly Vector3 Career_Mode_Start_Pos = new(0f, 0.6f, 0f);
 
     /// <summary>Every GT level starts here, facing +Z.</summary>
+    [SuppressMessage("Naming", "CA1707", Justification = "named after the gameplay controller's start point it fills")]
     public static readonly Vector3 Stunt_Mode_Start_Pos = new(0f, 40.6f, 0f);
 
     [JsonPropertyName("name")]

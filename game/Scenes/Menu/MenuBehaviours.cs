@@ -9,7 +9,7 @@ namespace RampRush.Scenes.Menu;
 public sealed class Turntable : Behaviour
 {
     /// <summary>Degrees per second.</summary>
-    public float Speed = 18f;
+    public float Speed { get; set; } = 18f;
 
     protected override void OnUpdate()
     {
@@ -21,8 +21,8 @@ public sealed class Turntable : Behaviour
 /// <summary>Lays its children out in rows of equal cells (the level grid), in child order.</summary>
 public sealed class TileGrid : Behaviour
 {
-    public int Columns = 6;
-    public Vector2 Cell = new(150, 150);
+    public int Columns { get; set; } = 6;
+    public Vector2 Cell { get; set; } = new(150, 150);
 
     protected override void OnLateUpdate()
     {
@@ -47,9 +47,9 @@ public sealed class TileGrid : Behaviour
 /// <summary>Shows the name of the vehicle on show in the garage.</summary>
 public sealed class GarageNamePlate : Behaviour
 {
-    public VehicalSelection Garage = null!;
-    public Label Name = null!;
-    public string[] Names = [];
+    public VehicalSelection Garage { get; set; } = null!;
+    public Label Name { get; set; } = null!;
+    public string[] Names { get; set; } = [];
     private int _shown = -1;
 
     protected override void OnUpdate()
@@ -66,9 +66,9 @@ public sealed class GarageNamePlate : Behaviour
 /// <summary>Writes the price of the vehicle on show into the purchase question each time the panel opens.</summary>
 public sealed class PurchaseQuestion : Behaviour
 {
-    public VehicalSelection Garage = null!;
-    public Label Text = null!;
-    public string[] Names = [];
+    public VehicalSelection Garage { get; set; } = null!;
+    public Label Text { get; set; } = null!;
+    public string[] Names { get; set; } = [];
 
     protected override void OnEnable()
     {
@@ -86,7 +86,7 @@ public sealed class PurchaseQuestion : Behaviour
 /// <summary>Lights the daily-reward button's badge while a prize waits.</summary>
 public sealed class DailyRewardBadge : Behaviour
 {
-    public GameObject Badge = null!;
+    public GameObject Badge { get; set; } = null!;
 
     private DailyRewardsManager? _manager;
 

@@ -12,12 +12,12 @@ namespace RampRush.Scenes.Menu;
 public sealed class MenuKeys : Behaviour
 {
     /// <summary>Open dialogs, topmost first, each with the button that closes it.</summary>
-    public List<(GameObject Panel, Button Close)> Dialogs = new();
+    public List<(GameObject Panel, Button Close)> Dialogs { get; set; } = new();
 
     /// <summary>Screens, each with its Back button, in the order they are tried.</summary>
-    public List<(GameObject Panel, Button Back)> Screens = new();
+    public List<(GameObject Panel, Button Back)> Screens { get; set; } = new();
 
-    public GameObject? LoadingBar;
+    public GameObject? LoadingBar { get; set; }
 
     protected override void OnUpdate()
     {

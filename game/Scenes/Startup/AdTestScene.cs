@@ -89,7 +89,7 @@ public static class AdTestScene
 /// <summary>Shows the latest advert events of the network on the test screen.</summary>
 public sealed class AdTestStatus : Behaviour
 {
-    public Label Label = null!;
+    public Label Label { get; set; } = null!;
 
     private int _seen = -1;
 

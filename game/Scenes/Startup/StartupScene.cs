@@ -91,7 +91,7 @@ public static class StartupScene
 /// <summary>Turns its object in unscaled time (the game may be paused behind it).</summary>
 public sealed class Spin : Behaviour
 {
-    public float DegreesPerSecond = 240f;
+    public float DegreesPerSecond { get; set; } = 240f;
 
     protected override void OnUpdate()
     {

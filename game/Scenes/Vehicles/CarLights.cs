@@ -11,10 +11,10 @@ namespace RampRush.Scenes.Vehicles;
 public sealed class CarLights : Behaviour
 {
     /// <summary>The tail lamps, bright red while braking.</summary>
-    public ShapeRenderer[] Brake = [];
+    public ShapeRenderer[] Brake { get; set; } = [];
 
     /// <summary>The reversing lamps, white while reversing.</summary>
-    public ShapeRenderer[] Reverse = [];
+    public ShapeRenderer[] Reverse { get; set; } = [];
 
     private CarController? _car;
     private bool? _braking, _reversing;

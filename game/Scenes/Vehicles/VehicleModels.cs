@@ -404,7 +404,7 @@ public sealed class EngineSound : Behaviour
     private CarController? _car;
 
     /// <summary>Loudness relative to the player's effects volume.</summary>
-    public float Level = 0.55f;
+    public float Level { get; set; } = 0.55f;
 
     protected override void OnEnable()
     {

@@ -13,20 +13,27 @@ public enum Wave
 /// <summary>A subtractive synth voice: two oscillators (the second detuned), a sine sub, ADSR, a low-pass with its own envelope, delayed vibrato.</summary>
 public sealed class Instrument
 {
-    public Wave Wave = Wave.Saw;
-    public float Width = 0.5f;
-    public Wave Wave2 = Wave.Saw;
-    public float Width2 = 0.5f;
-    public float Mix2;          // level of the second oscillator
-    public float Detune2;       // semitones
-    public float Sub;           // level of a sine an octave down
-    public float Attack = 0.005f, Decay = 0.2f, Sustain = 0.7f, Release = 0.08f; // seconds (decay/release are time constants)
-    public float Cutoff = 20000f, CutoffEnv, CutoffDecay = 0.15f;                // Hz
-    public bool TwoPole;
-    public float Vibrato, VibratoRate = 5.5f, VibratoDelay = 0.2f;               // semitones, Hz, seconds
-    public float Gain = 1f;
-    public float Rate = Dsp.Sr; // sample rate of the buffer the notes go into
-    public float Glide;         // semitones the pitch bends by over the note's gate
+    public Wave Wave { get; set; } = Wave.Saw;
+    public float Width { get; set; } = 0.5f;
+    public Wave Wave2 { get; set; } = Wave.Saw;
+    public float Width2 { get; set; } = 0.5f;
+    public float Mix2 { get; set; }          // level of the second oscillator
+    public float Detune2 { get; set; }       // semitones
+    public float Sub { get; set; }           // level of a sine an octave down
+    public float Attack { get; set; } = 0.005f;   // seconds
+    public float Decay { get; set; } = 0.2f;      // seconds (a time constant)
+    public float Sustain { get; set; } = 0.7f;
+    public float Release { get; set; } = 0.08f;   // seconds (a time constant)
+    public float Cutoff { get; set; } = 20000f;   // Hz
+    public float CutoffEnv { get; set; }          // Hz
+    public float CutoffDecay { get; set; } = 0.15f;
+    public bool TwoPole { get; set; }
+    public float Vibrato { get; set; }            // semitones
+    public float VibratoRate { get; set; } = 5.5f; // Hz
+    public float VibratoDelay { get; set; } = 0.2f; // seconds
+    public float Gain { get; set; } = 1f;
+    public float Rate { get; set; } = Dsp.Sr; // sample rate of the buffer the notes go into
+    public float Glide { get; set; }         // semitones the pitch bends by over the note's gate
 
     private float[] _tone = [], _pitch = [];
 

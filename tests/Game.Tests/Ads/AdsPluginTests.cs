@@ -52,7 +52,7 @@ public sealed class AdsPluginTests
         if (!loadFirst)
         {
             // nothing loaded: the account's own unit is asked for, whatever the test switch says
-            Assert.Equal(AdsIdsData.RewardedAdID, h.Network().Requests.Last().AdUnitId);
+            Assert.Equal(AdsIdsData.RewardedAdID, h.Network().Requests[^1].AdUnitId);
         }
         Assert.Null(h.Network().Showing);
     }

@@ -76,6 +76,8 @@ internal static class StartupRig
     /// </summary>
     public static bool Settle(this HeadlessHost h, Func<bool> done, double maxWallSeconds = 20)
     {
+        // a bound on waiting for real worker threads, not a measure of the game
+#pragma warning disable RS0030
         var watch = System.Diagnostics.Stopwatch.StartNew();
         while (!done())
         {
@@ -86,6 +88,7 @@ internal static class StartupRig
             h.Frame();
             Thread.Yield();
         }
+#pragma warning restore RS0030
         return true;
     }
 

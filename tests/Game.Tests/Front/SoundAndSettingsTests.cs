@@ -40,7 +40,7 @@ public sealed class SoundAndSettingsTests : IDisposable
         host.Frame();
     }
 
-    private SoundManager Sound => SoundManager.Instance!;
+    private static SoundManager Sound => SoundManager.Instance!;
 
     private AudioPlay LastPlay(string source) => host.Audio.Plays.Last(p => p.Source == source);
 

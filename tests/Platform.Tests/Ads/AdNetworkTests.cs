@@ -159,8 +159,11 @@ public sealed class AdNetworkTests : IDisposable
         int? thread = null;
         InterstitialAd.Load(net, "unit", new AdRequest(), (_, _) => thread = Environment.CurrentManagedThreadId);
         host.Seconds(0.6);
+        // a bound on waiting for the network's worker thread, not a measure of the game
+#pragma warning disable RS0030
         var watch = System.Diagnostics.Stopwatch.StartNew();
         while (thread == null && watch.Elapsed.TotalSeconds < 10)
+#pragma warning restore RS0030
         {
             Thread.Yield();
         }

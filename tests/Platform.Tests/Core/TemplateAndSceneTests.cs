@@ -9,8 +9,8 @@ public class TemplateAndSceneTests
 {
     public sealed class Record
     {
-        public float Speed;
-        public string Name = "";
+        public float Speed { get; set; }
+        public string Name { get; set; } = "";
     }
 
     private sealed class Tile : Behaviour

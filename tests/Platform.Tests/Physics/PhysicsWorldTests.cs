@@ -8,7 +8,7 @@ namespace RampRush.Platform.Tests.Physics;
 /// <summary>Counts trigger entries of the body it sits on.</summary>
 public sealed class TriggerLog : Behaviour
 {
-    public List<Collider> Entered = new();
+    public List<Collider> Entered { get; set; } = new();
 
     protected internal override void OnTriggerEnter(Collider other) => Entered.Add(other);
 }

@@ -10,7 +10,7 @@ namespace RampRush.Platform.Tests.Vehicle;
 
 /// <summary>The on-screen controls are process-wide; tests touching them or the player's input run one at a time.</summary>
 [CollectionDefinition("Vehicle", DisableParallelization = true)]
-public sealed class VehicleCollection;
+public sealed class VehicleTestGroup;
 
 [Collection("Vehicle")]
 public class VehicleTests

@@ -22,7 +22,7 @@ public sealed class WindowFactAttribute : FactAttribute
 
 /// <summary>Raylib keeps one window per process: these never run alongside each other.</summary>
 [CollectionDefinition("window", DisableParallelization = true)]
-public sealed class WindowCollection;
+public sealed class WindowTestGroup;
 
 [Collection("window")]
 public sealed class WindowTests : IDisposable
