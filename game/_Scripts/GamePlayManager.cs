@@ -296,6 +296,8 @@ public sealed class GamePlayManager : Behaviour
             SoundManager.Instance!.PlaySound(SoundManager.Instance.ScoreCount);
             yield return Wait.Seconds(0.01);
         }
+        // The count goes in tens; its last step is the exact total, so the label shows what is credited.
+        TotalReward_text.Text = totalScoreCounter.ToString(CultureInfo.InvariantCulture);
         PlayerPrefData.User_Earning = PlayerPrefData.User_Earning + totalScoreCounter;
         UserEarningForLevelCompleteText.Text = PlayerPrefData.User_Earning.ToString(CultureInfo.InvariantCulture);
         DoubleRewardButtonText.Text = (totalScoreCounter << 1).ToString(CultureInfo.InvariantCulture);

@@ -39,7 +39,7 @@ public sealed class LevelOutcomeTests
             }
             return gm.DoubleRewardButton.GameObject.ActiveSelf;
         }, 3));
-        Assert.Equal(["0", "10", "20", "30", "40", "50"], shown);
+        Assert.Equal(["0", "10", "20", "30", "40", "50", "57"], shown); // in tens, then the exact total
         var counted = h.Audio.Plays.Where(p => p.Clip == "ScoreCount").Select(p => p.Frame).ToList();
         Assert.Equal(6, counted.Count);
         Assert.Equal(Enumerable.Range(0, 6).Select(i => counted[0] + i), counted); // one step per frame
