@@ -78,7 +78,10 @@ public sealed class CarController : Behaviour
 
     // ---- read-outs ----
 
-    /// <summary>Speed in km/h (never negative; 0 when standing).</summary>
+    /// <summary>
+    /// Speed over the ground in km/h, as a speedometer reads it: the horizontal part of the
+    /// car's velocity (never negative; 0 when standing, and when falling straight down).
+    /// </summary>
     public float CurrentSpeed { get; private set; }
 
     /// <summary>Speed along the car's nose in m/s (negative when reversing).</summary>
@@ -224,7 +227,7 @@ public sealed class CarController : Behaviour
         var right = Vector3.Transform(Vector3.UnitX, rot);
         float vFwd = Vector3.Dot(v, fwd);
         ForwardSpeed = vFwd;
-        CurrentSpeed = v.Length() * 3.6f;
+        CurrentSpeed = MathF.Sqrt(v.X * v.X + v.Z * v.Z) * 3.6f;
         float top = _spec.TopSpeedMs;
         float mass = _spec.Mass;
 

@@ -55,6 +55,19 @@ public class VehicleTests
     }
 
     [Fact]
+    public void The_speed_reads_over_the_ground_so_a_fall_does_not_count()
+    {
+        // dropped from 60 m over a sea of nothing, throttle held
+        var (host, car) = Drive(_ => { }, VehicleSpec.Default, new ScriptedVehicleInput { Command = new VehicleCommand(1, 0) }, new Vector3(0, 60, 0));
+        using (host)
+        {
+            host.Seconds(2);
+            Assert.True(car.Body!.Velocity.Length() > 15, "the car should be falling");
+            Assert.InRange(car.CurrentSpeed, 0, 1);
+        }
+    }
+
+    [Fact]
     public void Braking_stops_the_car_and_holding_on_then_reverses_it()
     {
         var input = new ScriptedVehicleInput { Command = new VehicleCommand(1, 0) };
