@@ -43,6 +43,8 @@ public sealed class DesktopOptions
         Frames = host.Frames,
         ScreenshotPath = host.ScreenshotPath,
         Uncapped = host.Uncapped,
+        Width = host.WindowSize.Width,
+        Height = host.WindowSize.Height,
         ScriptPath = host.ScriptPath,
     };
 }

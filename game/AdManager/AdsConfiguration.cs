@@ -63,7 +63,23 @@ public static class AdsConfiguration
         network.ApplyOptions(o, Warn);
         engine.AddSystem(new AdNetworkSystem(engine, network));
         engine.AddSystem(new ConsentSystem(engine, ConsentSettings.FromOptions(o, Warn)));
+        KeepBannerSlots(engine);
     }
+
+    /// <summary>
+    /// Keeps the corners of both banners free of the game's own screens for the whole run, shown
+    /// or not, so that a banner coming up never lands on a control.
+    /// </summary>
+    public static void KeepBannerSlots(Engine engine)
+    {
+        var areas = engine.UI.ReservedAreas;
+        areas.Clear();
+        areas.Add(Slot(AdsPluginDetails.BannerAdSize, AdsPluginDetails.BannerAdPosition));
+        areas.Add(Slot(AdsPluginDetails.RectangleBannerAdSize, AdsPluginDetails.RectangleBannerAdPosition));
+    }
+
+    private static Platform.UI.ReservedArea Slot(AdSize size, AdPosition position) =>
+        new(BannerView.AnchorOf(position), new System.Numerics.Vector2(size.Width, size.Height));
 
     /// <summary>Takes the identifiers and the test switch from the document; returns its network settings.</summary>
     private static AdNetworkSettings Read(JsonElement root)

@@ -376,7 +376,7 @@ public sealed class AdNetworkSystem : IEngineSystem
     {
         if (field == null || field.IsDestroyed)
         {
-            field = new GameObject(name) { Add = [new UI.Canvas { SortOrder = order }, UI.RectTransform.Fill()] };
+            field = new GameObject(name) { Add = [new UI.Canvas { SortOrder = order, KeepsClearOfReserved = false }, UI.RectTransform.Fill()] };
             Engine.Scenes.Persistent.AddRoot(field);
         }
         return field;

@@ -132,6 +132,18 @@ public sealed class BannerView
         });
     }
 
+    /// <summary>The point of the screen a banner at the position is anchored to (0..1, top-left origin).</summary>
+    public static System.Numerics.Vector2 AnchorOf(AdPosition position) => position switch
+    {
+        AdPosition.Top => new(0.5f, 0f),
+        AdPosition.Bottom => new(0.5f, 1f),
+        AdPosition.TopLeft => new(0f, 0f),
+        AdPosition.TopRight => new(1f, 0f),
+        AdPosition.BottomLeft => new(0f, 1f),
+        AdPosition.BottomRight => new(1f, 1f),
+        _ => new(0.5f, 0.5f),
+    };
+
     private void RecordImpression()
     {
         _net.CountImpression();
@@ -148,16 +160,8 @@ public sealed class BannerView
         {
             _view.Destroy();
         }
-        var (ax, ay) = Position switch
-        {
-            AdPosition.Top => (0.5f, 0f),
-            AdPosition.Bottom => (0.5f, 1f),
-            AdPosition.TopLeft => (0f, 0f),
-            AdPosition.TopRight => (1f, 0f),
-            AdPosition.BottomLeft => (0f, 1f),
-            AdPosition.BottomRight => (1f, 1f),
-            _ => (0.5f, 0.5f),
-        };
+        var anchor = AnchorOf(Position);
+        float ax = anchor.X, ay = anchor.Y;
         var c = CreativeBook.All[_net.NextCreative(CreativeBook.All.Length)];
         bool tall = Size.Height >= 120;
         var button = new Button();

@@ -80,6 +80,12 @@ public sealed class DailyRewardsWindow : Behaviour
     public string ClaimText { get; set; } = "Your daily prize is waiting!";
     public string ClaimedText { get; set; } = "Come back tomorrow for the next prize";
 
+    /// <summary>The Claim button's own text: what it does while a prize waits, when the next one comes after.</summary>
+    public Label? ClaimButtonText;
+
+    public string ClaimButtonWaitingText = "CLAIM";
+    public string ClaimButtonClaimedText = "NEXT: TOMORROW";
+
     public bool IsOpen => Window.ActiveSelf;
 
     protected internal override void OnCreate()
@@ -162,6 +168,10 @@ public sealed class DailyRewardsWindow : Behaviour
             Days[i].Show(day, m.GetReward(day), look);
         }
         ClaimButton.Interactable = waiting;
+        if (ClaimButtonText != null)
+        {
+            ClaimButtonText.Text = waiting ? ClaimButtonWaitingText : ClaimButtonClaimedText;
+        }
         if (StatusText != null)
         {
             StatusText.Text = waiting ? ClaimText : ClaimedText;

@@ -18,6 +18,9 @@ public sealed class HostOptions
     /// <summary>Window mode: do not cap the frame rate (benchmarks).</summary>
     public bool Uncapped { get; set; }
 
+    /// <summary>Window mode: the window's size at start (the window can still be resized).</summary>
+    public (int Width, int Height) WindowSize { get; set; } = (1280, 720);
+
     public bool Help { get; set; }
 
     /// <summary>Problems found while parsing; the host prints them and exits with status 2.</summary>
@@ -42,6 +45,7 @@ public static class CommandLine
         CommandOption.With("frames", "N", "exit after N frames", OptionChecks.Integer(1)),
         CommandOption.With("screenshot", "PATH", "window mode: write a PNG screenshot at exit"),
         CommandOption.Flag("uncapped", "window mode: do not cap the frame rate"),
+        CommandOption.With("window", "WxH", "window mode: the window's size at start (default 1280x720)", v => WindowSize(v) == null ? "not a size from 640x360 to 7680x4320" : null),
         CommandOption.Flag("verbose", "every log line on the console too (by default only warnings and errors; the log file has all)"),
         CommandOption.Flag("help", "this text"),
     ];
@@ -120,6 +124,18 @@ public static class CommandLine
         return (e, h);
     }
 
+    /// <summary>A window size written "WxH", within what a window can have.</summary>
+    private static (int, int)? WindowSize(string v)
+    {
+        var parts = v.Split('x');
+        return parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+            && w is >= 640 and <= 7680 && h is >= 360 and <= 4320
+            ? (w, h)
+            : null;
+    }
+
     private static CommandOption? Find(IReadOnlyList<CommandOption> options, string name)
     {
         foreach (var o in options)
@@ -156,6 +172,9 @@ public static class CommandLine
                 break;
             case "uncapped":
                 h.Uncapped = true;
+                break;
+            case "window":
+                h.WindowSize = WindowSize(value!) ?? h.WindowSize;
                 break;
             case "verbose":
                 e.Verbose = true;

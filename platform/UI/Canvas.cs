@@ -9,6 +9,12 @@ public sealed class Canvas : Component
     /// <summary>Canvases with a higher order draw on top and get clicks first.</summary>
     public int SortOrder { get; set; }
 
+    /// <summary>
+    /// Whether the canvas keeps its objects out of the UI system's reserved areas (true for the
+    /// game's own screens; false for the overlays the areas are kept for).
+    /// </summary>
+    public bool KeepsClearOfReserved { get; set; } = true;
+
     protected internal override void OnEnable() => Engine.UI.Register(this);
 
     protected internal override void OnDisable() => Engine.UI.Unregister(this);

@@ -8,6 +8,10 @@ public readonly record struct Rect(float X, float Y, float W, float H)
     public Vector2 Center => new(X + W / 2, Y + H / 2);
 
     public bool Contains(Vector2 p) => p.X >= X && p.X <= X + W && p.Y >= Y && p.Y <= Y + H;
+
+    /// <summary>Whether the two rectangles share area, or come closer than <paramref name="gap"/>.</summary>
+    public bool Overlaps(Rect o, float gap = 0) =>
+        X < o.X + o.W + gap && o.X < X + W + gap && Y < o.Y + o.H + gap && o.Y < Y + H + gap;
 }
 
 /// <summary>

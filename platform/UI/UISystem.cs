@@ -27,8 +27,22 @@ public sealed class UISystem
     private long _layoutFrame = -1;
     private Vector2 _lastPointer = new(float.NaN);
     private Button? _hovered;
+    private readonly List<Rect> _reservedRects = new(4);
 
     internal UISystem(Engine engine) => _engine = engine;
+
+    /// <summary>
+    /// Corners of the screen kept for overlays that are not ours to lay out (the advert banners),
+    /// whether or not anything is shown there now. Canvases that keep clear of them move each
+    /// object that would reach into one out of it; see <see cref="Canvas.KeepsClearOfReserved"/>.
+    /// </summary>
+    public List<ReservedArea> ReservedAreas { get; } = new();
+
+    /// <summary>Space left between a reserved area and the objects moved out of it.</summary>
+    public const float ReservedGap = 8f;
+
+    /// <summary>The reserved areas on the canvas, as of the last layout.</summary>
+    public IReadOnlyList<Rect> ReservedRects => _reservedRects;
 
     /// <summary>Canvas units per window pixel are 1/Scale.</summary>
     public float Scale { get; private set; } = 1f;
@@ -73,11 +87,16 @@ public sealed class UISystem
         CanvasSize = screen / Scale;
         _drawList.Clear();
         var root = new Rect(0, 0, CanvasSize.X, CanvasSize.Y);
+        _reservedRects.Clear();
+        foreach (var area in ReservedAreas)
+        {
+            _reservedRects.Add(area.On(CanvasSize));
+        }
         foreach (var canvas in _canvases)
         {
             if (canvas.IsActiveAndEnabled)
             {
-                LayoutNode(canvas.GameObject, root, Vector2.One, Vector2.Zero, 1f);
+                LayoutNode(canvas.GameObject, root, Vector2.One, Vector2.Zero, 1f, canvas.KeepsClearOfReserved && _reservedRects.Count > 0);
             }
         }
         _layoutFrame = _engine.Time.FrameCount;
@@ -92,8 +111,10 @@ public sealed class UISystem
     }
 
     // A node's rectangle is laid out in its parent's unscaled space, then mapped by the affine
-    // transform (scale s, offset o) accumulated from the scaled ancestors.
-    private void LayoutNode(GameObject go, Rect parent, Vector2 s, Vector2 o, float alpha)
+    // transform (scale s, offset o) accumulated from the scaled ancestors. With keepClear, a
+    // node reaching into a reserved area is moved out of it with everything below it; a node too
+    // big to move (a full-screen group) passes the duty on to its children.
+    private void LayoutNode(GameObject go, Rect parent, Vector2 s, Vector2 o, float alpha, bool keepClear)
     {
         if (!go.ActiveInHierarchy)
         {
@@ -117,7 +138,17 @@ public sealed class UISystem
                 s *= k;
             }
             alpha *= rt.Alpha;
-            rt.CanvasRect = new Rect(local.X * s.X + o.X, local.Y * s.Y + o.Y, local.W * s.X, local.H * s.Y);
+            var r = new Rect(local.X * s.X + o.X, local.Y * s.Y + o.Y, local.W * s.X, local.H * s.Y);
+            if (keepClear)
+            {
+                if (TryClear(r, out var shift))
+                {
+                    o += shift;
+                    r = new Rect(r.X + shift.X, r.Y + shift.Y, r.W, r.H);
+                    keepClear = false;
+                }
+            }
+            rt.CanvasRect = r;
             rt.FinalAlpha = alpha;
             rt.LayoutFrame = _engine.Time.FrameCount;
         }
@@ -132,9 +163,64 @@ public sealed class UISystem
         var children = go.Children;
         for (int i = 0; i < children.Count; i++)
         {
-            LayoutNode(children[i], local, s, o, alpha);
+            LayoutNode(children[i], local, s, o, alpha, keepClear);
         }
     }
+
+    // The shift that takes a rectangle out of every reserved area it reaches into (zero when it
+    // reaches into none), or false when no shift away from an area's corner keeps it on the
+    // canvas and clear of the others. An area at the top pushes down, at the bottom up, at the
+    // left to the right, at the right to the left; the shorter way wins.
+    private bool TryClear(Rect r, out Vector2 shift)
+    {
+        shift = Vector2.Zero;
+        for (int pass = 0; pass < 2; pass++)
+        {
+            int hit = FirstReservedHit(r);
+            if (hit < 0)
+            {
+                return true;
+            }
+            var a = _reservedRects[hit];
+            float g = ReservedGap;
+            float dy = a.Y <= 0 ? a.Y + a.H + g - r.Y : a.Y - g - (r.Y + r.H);
+            float dx = a.X <= 0 ? a.X + a.W + g - r.X : a.X - g - (r.X + r.W);
+            var vertical = new Rect(r.X, r.Y + dy, r.W, r.H);
+            var horizontal = new Rect(r.X + dx, r.Y, r.W, r.H);
+            bool vOk = OnCanvas(vertical) && FirstReservedHit(vertical) < 0;
+            bool hOk = OnCanvas(horizontal) && FirstReservedHit(horizontal) < 0;
+            if (vOk && (!hOk || MathF.Abs(dy) <= MathF.Abs(dx)))
+            {
+                shift.Y += dy;
+                r = vertical;
+            }
+            else if (hOk)
+            {
+                shift.X += dx;
+                r = horizontal;
+            }
+            else
+            {
+                shift = Vector2.Zero;
+                return false;
+            }
+        }
+        return FirstReservedHit(r) < 0;
+    }
+
+    private int FirstReservedHit(Rect r)
+    {
+        for (int i = 0; i < _reservedRects.Count; i++)
+        {
+            if (_reservedRects[i].Overlaps(r, ReservedGap))
+            {
+                return i;
+            }
+        }
+        return -1;
+    }
+
+    private bool OnCanvas(Rect r) => r.X >= -0.5f && r.Y >= -0.5f && r.X + r.W <= CanvasSize.X + 0.5f && r.Y + r.H <= CanvasSize.Y + 0.5f;
 
     /// <summary>The topmost graphic that blocks clicks at a canvas point.</summary>
     public Graphic? HitTest(Vector2 canvasPoint)

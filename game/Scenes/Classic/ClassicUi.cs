@@ -70,8 +70,13 @@ internal static class ClassicUi
             [
                 Ui.Fill(), new Image { Color = Palette.Accent, CornerRadius = 18, GradientTo = Color.Hex("#D97706"), Shadow = true }, new Button(),
             ],
-            With = [Ui.Label("Number", number.ToString(System.Globalization.CultureInfo.InvariantCulture), Ui.At(0, 14, 100, 56), 44, bold: true)],
+            With =
+            [
+                new GameObject("NumberDisc") { Active = false, Add = [Ui.At(-12, 12, 48, 48, 1, 0), new Image { Sprite = "circle", Color = Palette.Panel, RaycastTarget = false }] },
+                Ui.Label("Number", number.ToString(System.Globalization.CultureInfo.InvariantCulture), Ui.At(0, 14, 100, 56), 44, bold: true),
+            ],
         };
+        level.AddComponent(new LevelNumberPlace { Tile = level.GetComponent<Image>()!, Disc = level.Child("NumberDisc"), Number = level.Part<RectTransform>("Number"), Label = level.Part<Label>("Number") });
         var slot = Ui.Group("Slot" + name, Ui.At(at.X, at.Y, 124, 124),
             new GameObject("Plate") { Add = [Ui.Fill(), new Image { Color = Palette.PanelLight, CornerRadius = 18, RaycastTarget = false, Outline = Palette.Slate }] },
             level);

@@ -106,7 +106,8 @@ public static class Panels
             VolumeRow("Sound", "sound", "SoundSlider", -70),
             Ui.Label("ControlsLabel", "Controls", Ui.At(0, 0, 560, 40), 28, bold: true, color: Palette.TextDim),
             Ui.Group("Controls", Ui.At(0, 95, 600, 120), buttons),
-            Ui.Button("SaveButton", "Save", Ui.At(0, 220, 260, 70), Palette.Go, icon: "check"));
+            Ui.Button("SaveButton", "Save", Ui.At(-130, 220, 240, 70), Palette.Go, icon: "check"),
+            Ui.Button("SettingCloseButton", "Close", Ui.At(130, 220, 240, 70), Palette.Slate, icon: "close"));
         var mgr = new SettingPanelManager
         {
             ControlsButtons = [.. buttons.Select(b => b.GetComponent<Button>()!)],
@@ -121,6 +122,11 @@ public static class Panels
             mgr.ControlsButtons[k].OnClick.AddPersistentListener(PlayClick);
         }
         mgr.SaveButton.OnClick.AddPersistentListener(PlayClick);
+        // Volumes and controls are stored as they change, so closing is saving: the close button
+        // goes through Save, which also gives a paused game its time back.
+        var close = panel.Part<Button>("SettingCloseButton");
+        close.OnClick.AddPersistentListener(mgr.Save);
+        close.OnClick.AddPersistentListener(PlayClick);
         var opened = new EnableEvent();
         opened.OnEnabled.AddPersistentListener(mgr.Active_Current_Control);
         panel.AddComponent(mgr);
@@ -143,22 +149,52 @@ public static class Panels
             Ui.Label("Label", text, Ui.At(56, 0, 120, 44, 0, 0.5f), 28, align: TextAlign.Left),
             Ui.Slider(sliderName, Ui.At(0, 0, 330, 18, 1, 0.5f)));
 
-    // White when not chosen, red when chosen (the manager tints the image), so texts are dark.
-    private static GameObject ControlButton(string name, string text, string icon, float x) =>
-        new(name)
+    // The manager tints the tile's image: white when not chosen, red when chosen. A light sheen
+    // over the top and a soft shade at the bottom give both tints a face, and the ink follows the
+    // tint: dark on white, white on red.
+    private static GameObject ControlButton(string name, string text, string icon, float x)
+    {
+        var tile = new GameObject(name)
         {
             Add = [Ui.At(x, 0, 180, 116), new Image { Color = Color.White, CornerRadius = 14, Shadow = true }, new Button()],
             With =
             [
-                Ui.Image("Icon", icon, Ui.At(0, 14, 54, 54, 0.5f, 0), Palette.PanelLight),
-                new GameObject("Text") { Add = [Ui.At(0, -10, 170, 34, 0.5f, 1), new Label { Text = text, FontSize = 22, Bold = true, Color = Palette.PanelLight }] },
+                new GameObject("Face") { Add = [Ui.Fill(), new Image { Color = Color.White.WithAlpha(0.38f), GradientTo = Color.Black.WithAlpha(0.14f), CornerRadius = 14, RaycastTarget = false }] },
+                Ui.Image("Icon", icon, Ui.At(0, 12, 54, 54, 0.5f, 0), Palette.PanelLight),
+                new GameObject("Text") { Add = [Ui.At(0, -8, 176, 34, 0.5f, 1), new Label { Text = text, FontSize = 23, Bold = true, Color = Palette.PanelLight }] },
             ],
         };
+        tile.AddComponent(new TileInk { Tile = tile.GetComponent<Image>()!, Icon = tile.Part<Image>("Icon"), Text = tile.Part<Label>("Text") });
+        return tile;
+    }
 
     private static TweenTrack Realtime(TweenTrack t)
     {
         t.IgnoreTimeScale = true;
         return t;
+    }
+}
+
+/// <summary>
+/// Keeps a tinted tile's icon and text legible on its tint: dark on a light tint, white with a
+/// shadow on a strong one.
+/// </summary>
+public sealed class TileInk : Behaviour
+{
+    public Image Tile = null!;
+    public Image Icon = null!;
+    public Label Text = null!;
+    public Color Dark = Palette.PanelLight;
+    public Color Light = Color.White;
+
+    protected override void OnLateUpdate()
+    {
+        var c = Tile.Color;
+        bool light = 0.299f * c.R + 0.587f * c.G + 0.114f * c.B > 0.6f;
+        var ink = light ? Dark : Light;
+        Icon.Color = ink;
+        Text.Color = ink;
+        Text.Shadow = !light;
     }
 }
 

@@ -18,6 +18,38 @@ public sealed class Turntable : Behaviour
     }
 }
 
+/// <summary>
+/// Shows, of its children (one model per vehicle, in index order), the player's current vehicle,
+/// read from the store each frame so that a choice made in the garage is on the podium at once.
+/// </summary>
+public sealed class CurrentVehicleShowcase : Behaviour
+{
+    private int _shown = -1;
+
+    protected override void OnUpdate() => Show();
+
+    protected override void OnEnable() => Show();
+
+    private void Show()
+    {
+        int count = GameObject.ChildCount;
+        if (count == 0)
+        {
+            return;
+        }
+        int v = Math.Clamp(PlayerPrefData.CurrentVehical, 0, count - 1);
+        if (v == _shown)
+        {
+            return;
+        }
+        _shown = v;
+        for (int i = 0; i < count; i++)
+        {
+            GameObject.GetChild(i).SetActive(i == v);
+        }
+    }
+}
+
 /// <summary>Lays its children out in rows of equal cells (the level grid), in child order.</summary>
 public sealed class TileGrid : Behaviour
 {

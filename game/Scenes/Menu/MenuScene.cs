@@ -42,8 +42,12 @@ public static class MenuScene
         scene.AddRoot(dailyRewards);
         Panels.SoundManager(scene);
         scene.AddRoot(MenuWorld.GarageRoom());
-        var showcase = VehicleModels.Build(vehicles.Count - 1, engineSound: false);
-        showcase.Name = "ShowcaseVehicle";
+        // every model on the podium, the player's current one shown
+        var showcase = new GameObject("ShowcaseVehicle")
+        {
+            With = [.. vehicles.Select(v => VehicleModels.Build(v.Index, engineSound: false))],
+            Add = [new CurrentVehicleShowcase()],
+        };
         scene.AddRoot(MenuWorld.StuntPark(showcase));
         var mainMenuCamera = MenuWorld.MainMenuCamera();
         var garageCamera = MenuWorld.GarageCamera();
@@ -99,6 +103,8 @@ public static class MenuScene
             Add = [garage, new Turntable()],
         };
         string[] names = [.. vehicles.Select(v => v.Name)];
+        var priceTag = garagePanel.Child("PriceTag");
+        priceTag.AddComponent(new Classic.PriceIcon { Price = priceTag.Part<Label>("VehicalPriceText"), Icon = priceTag.Part<Image>("Coin") });
         garagePanel.AddComponent(new GarageNamePlate { Garage = garage, Name = garagePanel.Part<Label>("VehicleName"), Names = names });
         unlockPanel.AddComponent(new PurchaseQuestion { Garage = garage, Text = unlockPanel.Part<Label>("Question"), Names = names });
 
@@ -147,6 +153,7 @@ public static class MenuScene
             ClaimButton = dailyWindow.Part<Button>("ClaimButton"),
             CloseButton = dailyWindow.Part<Button>("CloseButton"),
             StatusText = dailyWindow.Part<Label>("StatusText"),
+            ClaimButtonText = dailyWindow.Child("ClaimButton").Part<Label>("Text"),
         };
         dailyRewards.AddComponent(window);
         mainMenu.DailyRewardButton.OnClick.AddPersistentListener(window.Open);

@@ -9,8 +9,8 @@ namespace RampRush.Scenes.Menu;
 
 /// <summary>
 /// The user interface of the menu scene: the four screens, the dialogs and the prize window.
-/// Objects are named after the fields that hold them. The top-right corner stays free for the
-/// banner advert.
+/// Objects are named after the fields that hold them. Controls that belong together sit in one
+/// group, so that the canvas's keep-clear pass moves them out of a banner's corner as one.
 /// </summary>
 internal static class MenuUi
 {
@@ -18,10 +18,11 @@ internal static class MenuUi
         Ui.Group("_Main_Menu_Panel", Ui.Fill(),
             Ui.Label("Title", "RAMP RUSH", Ui.At(64, 48, 700, 110, 0, 0), 96, bold: true, align: TextAlign.Left, color: Palette.Accent),
             Ui.Label("Subtitle", "STUNT DRIVING", Ui.At(70, 150, 700, 44, 0, 0), 32, bold: true, align: TextAlign.Left),
-            Ui.Button("PlayButton", "PLAY", Ui.At(64, -150, 340, 100, 0, 1), Palette.Go, icon: "play", fontSize: 44),
-            Ui.IconButton("settingButton", "gear", Ui.At(64, -40, 84, 84, 0, 1)),
-            Ui.IconButton("RateUs", "star", Ui.At(164, -40, 84, 84, 0, 1)),
-            Ui.IconButton("MoreGames", "flag", Ui.At(264, -40, 84, 84, 0, 1)),
+            Ui.Group("MenuButtons", Ui.At(64, -40, 340, 200, 0, 1),
+                Ui.Button("PlayButton", "PLAY", Ui.At(0, 0, 340, 100, 0, 0), Palette.Go, icon: "play", fontSize: 44),
+                Ui.IconButton("settingButton", "gear", Ui.At(0, 0, 84, 84, 0, 1)),
+                Ui.IconButton("RateUs", "star", Ui.At(0, 0, 84, 84, 0.5f, 1)),
+                Ui.IconButton("MoreGames", "flag", Ui.At(0, 0, 84, 84, 1, 1))),
             Ui.IconButton("ExitButton", "close", Ui.At(-40, -40, 84, 84, 1, 1), Palette.Danger),
             DailyRewardButton());
 
@@ -70,17 +71,19 @@ internal static class MenuUi
             CoinChip("Coins", "UserEarningText", Ui.At(-360, 40, 220, 62, 1, 0)),
             Ui.Button("Free_Coins_Button", "Free Coins", Ui.At(-360, 116, 220, 58, 1, 0), Palette.Video, icon: "video", fontSize: 24),
             Ui.Panel("SpecsCard", Ui.At(40, 170, 400, 300, 0, 0), null,
-                Ui.Label("VehicleName", "", Ui.At(0, 18, 360, 44, 0.5f, 0), 34, bold: true),
+                Ui.Label("VehicleName", "", Ui.At(30, 18, 240, 44, 0, 0), 34, bold: true, align: TextAlign.Left),
                 SpecRow("SPEED", "SpeedSlider", 84, Palette.Accent),
                 SpecRow("HANDLING", "HandlingSlider", 152, Palette.Info),
                 SpecRow("BRAKE", "BrakeSlider", 220, Palette.Go),
+                // a badge beside the name: the bars stay readable, so a locked car can be compared
                 new GameObject("LOCK_Image_InSpecification")
                 {
-                    Add = [Ui.Fill(), new Image { Color = Color.Black.WithAlpha(0.55f), CornerRadius = 18, RaycastTarget = false }],
-                    With = [Ui.Image("Lock", "lock", Ui.At(0, 10, 96, 96), Palette.Gold), Ui.Label("LockText", "LOCKED", Ui.At(0, 80, 300, 40), 30, bold: true, color: Palette.Gold)],
+                    Add = [Ui.At(-18, 22, 126, 38, 1, 0), new Image { Color = Palette.Gold.WithAlpha(0.16f), CornerRadius = 19, Outline = Palette.Gold, RaycastTarget = false }],
+                    With = [Ui.Image("Lock", "lock", Ui.At(10, 0, 26, 26, 0, 0.5f), Palette.Gold), Ui.Label("LockText", "LOCKED", Ui.At(-10, 0, 84, 34, 1, 0.5f), 23, bold: true, align: TextAlign.Right, color: Palette.Gold)],
                 }),
-            Ui.IconButton("Left_Arrow", "arrow-left", Ui.At(480, 0, 96, 96, 0, 0.5f), Palette.Accent),
-            Ui.IconButton("Right_Arrow", "arrow-right", Ui.At(-40, 0, 96, 96, 1, 0.5f), Palette.Accent),
+            // beside the price and the buy button, clear of the car on the turntable
+            Ui.IconButton("Left_Arrow", "arrow-left", Ui.At(-250, -36, 96, 96, 0.5f, 1), Palette.Accent),
+            Ui.IconButton("Right_Arrow", "arrow-right", Ui.At(250, -36, 96, 96, 0.5f, 1), Palette.Accent),
             CoinChip("PriceTag", "VehicalPriceText", Ui.At(0, -140, 260, 62, 0.5f, 1)),
             Ui.Button("Buy_Button", "BUY", Ui.At(0, -40, 300, 88, 0.5f, 1), Palette.Accent, icon: "coin", fontSize: 40),
             Ui.Button("Next_Button", "NEXT", Ui.At(0, -40, 300, 88, 0.5f, 1), Palette.Go, icon: "arrow-right", fontSize: 40));
@@ -97,7 +100,7 @@ internal static class MenuUi
                     Ui.Label("Text", text, Ui.At(0, 214, 380, 60, 0.5f, 0), 24, color: Palette.Text),
                 ],
             },
-            Ui.Button(videoName, "Watch Video", Ui.At(0, 0, 240, 58, 0.5f, 1), Palette.Video, icon: "video", fontSize: 22));
+            Ui.Button(videoName, "Watch Video", Ui.At(0, 0, 260, 58, 0.5f, 1), Palette.Video, icon: "video", fontSize: 24));
 
     public static GameObject ModePanel() =>
         new("_Mode_Selection_Panel")
@@ -116,13 +119,13 @@ internal static class MenuUi
     /// <summary>The template tile of the level grid (kept inactive, out of the grid).</summary>
     public static GameObject LevelTileTemplate()
     {
-        var watch = Ui.Button("WatchVideoButton", "Unlock", Ui.At(0, -10, 126, 38, 0.5f, 1), Palette.Video, icon: "video", fontSize: 20);
+        var watch = Ui.Button("WatchVideoButton", "Unlock", Ui.At(0, -8, 124, 40, 0.5f, 1), Palette.Video, icon: "video", fontSize: 23);
         var tile = new GameObject("LevelButton")
         {
             Active = false,
             Add =
             [
-                Ui.At(0, 0, 150, 150),
+                Ui.At(0, 0, 136, 136),
                 new Image { Color = Palette.PanelLight, CornerRadius = 22, Shadow = true },
                 new Button(),
                 new TweenAnimation(TweenTrack.Scale(0f, 1f, 0.3f, Ease.OutBack)) { PlayOnEnable = true },
@@ -135,7 +138,7 @@ internal static class MenuUi
                     Add = [Ui.Fill(-6), new Image { Color = Color.Clear, Outline = Palette.Gold, CornerRadius = 26, RaycastTarget = false }],
                     With = [Ui.Image("Play", "play", Ui.At(0, -16, 30, 30, 0.5f, 1), Palette.Gold)],
                 },
-                Ui.Label("CurrentLevelNumber", "01", Ui.At(0, 22, 130, 64, 0.5f, 0), 56, bold: true),
+                Ui.Label("CurrentLevelNumber", "01", Ui.At(0, 18, 120, 60, 0.5f, 0), 50, bold: true),
                 new GameObject("LockLevels")
                 {
                     Add = [Ui.Fill(), new Image { Color = Color.Black.WithAlpha(0.35f), CornerRadius = 22, RaycastTarget = false }],
@@ -160,7 +163,7 @@ internal static class MenuUi
 
     public static GameObject LevelPanel(int levels, out MyLevelManagerController controller)
     {
-        var grid = new GameObject("LevelsGrid") { Add = [Ui.At(0, 40, 1020, 360), new TileGrid { Columns = 6, Cell = new Vector2(170, 170) }] };
+        var grid = new GameObject("LevelsGrid") { Add = [Ui.At(0, 40, 900, 300), new TileGrid { Columns = 6, Cell = new Vector2(150, 150) }] };
         var template = LevelTileTemplate();
         controller = new MyLevelManagerController
         {
@@ -176,7 +179,7 @@ internal static class MenuUi
             [
                 Ui.IconButton("LevelSelectionBackButton", "arrow-left", Ui.At(40, 36, 76, 76, 0, 0)),
                 Ui.Label("HeaderTextForLevelSelection", "", Ui.At(136, 40, 600, 70, 0, 0), 54, bold: true, align: TextAlign.Left),
-                Ui.Label("Hint", "Clear a level to open the next one", Ui.At(0, -40, 800, 40, 0.5f, 1), 26, color: Palette.TextDim),
+                Ui.Label("Hint", "Clear a level to open the next one", Ui.At(0, -40, 600, 40, 0.5f, 1), 26, color: Palette.TextDim),
                 grid,
                 template,
             ],
@@ -229,7 +232,7 @@ internal static class MenuUi
                 Add = [Ui.At((i - (days - 1) / 2f) * step, -10, 112, 170), new Image { Color = Palette.PanelLight, CornerRadius = 16, Shadow = true, RaycastTarget = false }],
                 With =
                 [
-                    Ui.Label("DayLabel", "DAY", Ui.At(0, 10, 110, 30, 0.5f, 0), 22, bold: true),
+                    Ui.Label("DayLabel", "DAY", Ui.At(0, 10, 110, 30, 0.5f, 0), 23, bold: true),
                     Ui.Image("Coin", "coin", Ui.At(0, -4, 54, 54), Palette.Gold),
                     Ui.Label("Prize", "0", Ui.At(0, -10, 110, 36, 0.5f, 1), 28, bold: true),
                     claimed,
@@ -252,7 +255,7 @@ internal static class MenuUi
             content.Add(day);
         }
         content.Add(Ui.Label("StatusText", "", Ui.At(0, 96, 800, 40), 26, color: Palette.TextDim));
-        content.Add(Ui.Button("ClaimButton", "CLAIM", Ui.At(0, 170, 280, 80), Palette.Go, icon: "coin", fontSize: 38));
+        content.Add(Ui.Button("ClaimButton", "CLAIM", Ui.At(0, 170, 380, 80), Palette.Go, icon: "coin", fontSize: 34));
         content.Add(Ui.IconButton("CloseButton", "close", Ui.At(-18, 18, 60, 60, 1, 0), Palette.Slate));
         return Panels.Dialog("DailyRewardWindow", "Daily Reward", new Vector2(940, 520), [.. content]);
     }
