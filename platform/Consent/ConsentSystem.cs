@@ -201,7 +201,7 @@ public sealed class ConsentSystem : IEngineSystem
         _managePersonalised = true;
         var main = Panel("ConsentMain",
             Text("ConsentTitle", "RampRush asks for your consent", At(0, 36, 720, 50, 0.5f, 0), 36, true),
-            Text("ConsentText", "We and our advertising partners use your data to show adverts, to measure them and to keep RampRush free. Personalised adverts use information stored on this device.", At(0, 110, 720, 120, 0.5f, 0), 22, false),
+            Text("ConsentText", "We and our advertising partners use your data to show adverts, to measure them and to keep RampRush free. Personalised adverts use information stored on this device.", At(0, 106, 740, 130, 0.5f, 0), 23, false),
             ButtonBox("ConsentAccept", "Consent", At(0, -176, 420, 62, 0.5f, 1), Color.Hex("#22C55E"), () => Answer(true, true)),
             ButtonBox("ConsentDecline", "Do not consent", At(0, -104, 420, 56, 0.5f, 1), Color.Hex("#374151"), () => Answer(false, false)),
             ButtonBox("ConsentManage", "Manage options", At(0, -36, 420, 48, 0.5f, 1), Color.Hex("#1F2937"), OpenManage));

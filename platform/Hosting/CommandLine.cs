@@ -45,7 +45,7 @@ public static class CommandLine
         CommandOption.With("frames", "N", "exit after N frames", OptionChecks.Integer(1)),
         CommandOption.With("screenshot", "PATH", "window mode: write a PNG screenshot at exit"),
         CommandOption.Flag("uncapped", "window mode: do not cap the frame rate"),
-        CommandOption.With("window", "WxH", "window mode: the window's size at start (default 1280x720)", v => WindowSize(v) == null ? "not a size from 640x360 to 7680x4320" : null),
+        CommandOption.With("window", "WxH", "window mode: the window's size at start (default 1280x720)", v => WindowSize(v) == null ? $"not a size from 640x360 to 7680x4320: {v}" : null),
         CommandOption.Flag("verbose", "every log line on the console too (by default only warnings and errors; the log file has all)"),
         CommandOption.Flag("help", "this text"),
     ];

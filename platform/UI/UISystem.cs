@@ -169,8 +169,9 @@ public sealed class UISystem
 
     // The shift that takes a rectangle out of every reserved area it reaches into (zero when it
     // reaches into none), or false when no shift away from an area's corner keeps it on the
-    // canvas and clear of the others. An area at the top pushes down, at the bottom up, at the
-    // left to the right, at the right to the left; the shorter way wins.
+    // canvas and clear of the others. An area at the top pushes down, at the bottom up (so a row
+    // of controls stays a row); only when that leaves the canvas does an area at the left push to
+    // the right, at the right to the left.
     private bool TryClear(Rect r, out Vector2 shift)
     {
         shift = Vector2.Zero;
@@ -189,7 +190,7 @@ public sealed class UISystem
             var horizontal = new Rect(r.X + dx, r.Y, r.W, r.H);
             bool vOk = OnCanvas(vertical) && FirstReservedHit(vertical) < 0;
             bool hOk = OnCanvas(horizontal) && FirstReservedHit(horizontal) < 0;
-            if (vOk && (!hOk || MathF.Abs(dy) <= MathF.Abs(dx)))
+            if (vOk)
             {
                 shift.Y += dy;
                 r = vertical;

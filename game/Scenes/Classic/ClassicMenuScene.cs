@@ -211,7 +211,7 @@ public static class ClassicMenuScene
             ClassicUi.CoinPill("UserEarning"),
             Ui.IconButton("preButton", "arrow-left", Ui.At(48, -20, 104, 104, 0, 0.5f), Palette.Accent),
             Ui.IconButton("NextButton", "arrow-right", Ui.At(-48, -20, 104, 104, 1, 0.5f), Palette.Accent),
-            Ui.Label("DragHint", "Drag to look around", Ui.At(0, 104, 500, 32, 0.5f, 0), 22, color: Palette.TextDim),
+            Ui.Label("DragHint", "Drag to look around", Ui.At(0, 104, 500, 32, 0.5f, 0), 24, color: Palette.TextDim),
             Ui.Panel("InfoCard", Ui.At(0, -28, 620, 178, 0.5f, 1), null,
                 Ui.Label("VehicleName", "", Ui.At(0, 14, 560, 50, 0.5f, 0), 38, bold: true),
                 Ui.Group("PriceRow", Ui.At(-110, 86, 260, 50, 0.5f, 0),

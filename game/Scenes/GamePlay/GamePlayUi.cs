@@ -113,18 +113,12 @@ public static class GamePlayUi
     /// <summary>The full-screen loading bar shown before every scene load of the level; it fills when switched on.</summary>
     public static GameObject LoadingBar()
     {
-        var slider = Ui.Slider("Slider", Ui.At(0, -120, 620, 16, 0.5f, 1), Palette.Accent, interactable: false);
+        var slider = LoadingLook.Bar();
         var bar = new GameObject("LoadingBar")
         {
             Active = false,
-            Add = [Ui.Fill(), new Image { Color = Color.Hex("#0B1120"), GradientTo = Color.Hex("#1E3A8A") }],
-            With =
-            [
-                Ui.Label("Title", "RampRush", Ui.At(0, -40, 900, 130), 110, bold: true),
-                Ui.Label("Tip", "Tip: ease off before a jump, and keep the nose straight in the air.", Ui.At(0, 60, 1000, 40), 26, color: Palette.TextDim),
-                Ui.Label("LoadingText", "Loading", Ui.At(0, -84, 400, 30, 0.5f, 1), 22, color: Palette.TextDim),
-                slider,
-            ],
+            Add = [Ui.Fill(), LoadingLook.BackdropImage()],
+            With = [.. LoadingLook.Heading(), LoadingLook.Tip("Tip: ease off before a jump, and keep the nose straight in the air."), LoadingLook.LoadingText(), slider],
         };
         bar.AddComponent(new LoadingBar_Slider { Slider = slider.GetComponent<Slider>()! });
         return Ui.Canvas("LoadingCanvas", LoadingSortOrder, bar);

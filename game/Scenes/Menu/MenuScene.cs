@@ -247,18 +247,12 @@ public static class MenuScene
     /// <summary>The loading bar over everything of the menu: shown by a level start, it fills over the start's wait.</summary>
     private static GameObject LoadingBar()
     {
-        var slider = Ui.Slider("Slider", Ui.At(0, -120, 720, 18, 0.5f, 1), Palette.Accent, interactable: false);
+        var slider = LoadingLook.Bar();
         var bar = new GameObject("LoadingBar")
         {
             Active = false,
-            Add = [Ui.Fill(), new Image { Color = Color.Hex("#0B1120"), GradientTo = Color.Hex("#1E3A8A") }],
-            With =
-            [
-                Ui.Label("Title", "RAMP RUSH", Ui.At(0, -60, 1000, 140), 110, bold: true, color: Palette.Accent),
-                Ui.Label("Tip", "Tip: ease off the gas before a jump to land straight.", Ui.At(0, 40, 1000, 40), 28, color: Palette.TextDim),
-                Ui.Label("LoadingText", "Loading...", Ui.At(0, -160, 400, 34, 0.5f, 1), 26, bold: true),
-                slider,
-            ],
+            Add = [Ui.Fill(), LoadingLook.BackdropImage()],
+            With = [.. LoadingLook.Heading(), LoadingLook.Tip("Tip: ease off the gas before a jump to land straight."), LoadingLook.LoadingText(), slider],
         };
         bar.AddComponent(new LoadingBar_Slider { Slider = slider.GetComponent<Slider>()! });
         return bar;

@@ -55,14 +55,15 @@ public static class AdTestScene
 
     private static void Build(Scene scene)
     {
-        var grid = Ui.Group("Buttons", Ui.At(0, 40, 1080, 420));
+        // under the title and above the rectangle banner's corner, whose buttons must stay clickable
+        var grid = Ui.Group("Buttons", Ui.At(0, 118, 1080, 320, 0.5f, 0));
         for (int i = 0; i < Buttons.Length; i++)
         {
             var (field, text, color) = Buttons[i];
             int col = i % 3, row = i / 3;
-            grid.SetParentOf(Ui.Button(field, text, Ui.At((col - 1) * 360, (row - 1) * 120, 330, 84), color, fontSize: 22));
+            grid.SetParentOf(Ui.Button(field, text, Ui.At((col - 1) * 360, (row - 1) * 110, 330, 84), color, fontSize: 24));
         }
-        var status = Ui.Label("AdTestStatus", "", Ui.At(40, -30, 1200, 120, 0, 1), 20, align: TextAlign.Left, color: Palette.TextDim);
+        var status = Ui.Label("AdTestStatus", "", Ui.At(-40, -30, 880, 130, 1, 1), 23, align: TextAlign.Left, color: Palette.TextDim);
         var canvas = Ui.Canvas("AdTestCanvas", 0,
             new GameObject("Backdrop") { Add = [Ui.Fill(), new Image { Color = Color.Hex("#0F172A") }] },
             Ui.Label("Title", "Advert test screen", Ui.At(0, 40, 900, 60, 0.5f, 0), 44, bold: true),

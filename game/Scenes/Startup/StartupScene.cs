@@ -26,17 +26,17 @@ public static class StartupScene
         {
             scene.AddRoot(root);
         }
-        var slider = Ui.Slider("Slider", Ui.At(0, -110, 620, 16, 0.5f, 1), Palette.Accent, interactable: false);
-        var percent = Ui.Label("Percent", "1%", Ui.At(0, -76, 200, 30, 0.5f, 1), 22, color: Palette.TextDim);
-        var loadingBar = Ui.Group("LoadingBar", Ui.Fill(), slider, percent, Ui.Label("LoadingText", "Loading", Ui.At(0, -142, 400, 30, 0.5f, 1), 22, color: Palette.TextDim));
+        var slider = LoadingLook.Bar();
+        var percent = LoadingLook.Percent();
+        var loadingBar = Ui.Group("LoadingBar", Ui.Fill(), slider, percent, LoadingLook.LoadingText());
         loadingBar.SetActive(false);
         var canvas = Ui.Canvas("SplashCanvas", 0,
-            new GameObject("Backdrop") { Add = [Ui.Fill(), new Image { Color = Color.Hex("#0B1120"), GradientTo = Color.Hex("#1E3A8A") }] },
-            new GameObject("Sun") { Add = [Ui.At(0, -20, 420, 420), new Image { Sprite = "circle", Color = Palette.Gold.WithAlpha(0.08f), RaycastTarget = false }] },
-            Ui.Label("Title", "RampRush", Ui.At(0, -60, 1000, 150), 132, bold: true),
-            Ui.Label("Tagline", "Ramps. Air. Glory.", Ui.At(0, 50, 800, 50), 36, color: Palette.Gold),
-            Ui.Label("Version", "adverts " + AdsPluginDetails.AdsVersion, Ui.At(-20, -20, 300, 24, 1, 1), 16, align: TextAlign.Right, color: Palette.TextDim.WithAlpha(0.6f)),
-            loadingBar);
+            [
+                LoadingLook.Backdrop(),
+                .. LoadingLook.Heading(),
+                Ui.Label("Version", "adverts " + AdsPluginDetails.AdsVersion, Ui.At(-20, -16, 300, 30, 1, 1), 23, align: TextAlign.Right, color: Palette.TextDim.WithAlpha(0.6f)),
+                loadingBar,
+            ]);
         var sliderComponent = slider.GetComponent<Slider>()!;
         var text = new TextLoading();
         percent.AddComponent(text);

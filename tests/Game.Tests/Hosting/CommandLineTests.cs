@@ -19,6 +19,7 @@ public class CommandLineTests
         { "--level career:0", "--level: not career:N or gt:N with N from 1: career:0" },
         { "--scene Nowhere", "--scene: no such scene: Nowhere" },
         { "--offline=yes", "--offline takes no value: --offline=yes" },
+        { "--window 320x200", "--window: not a size from 640x360 to 7680x4320: 320x200" },
         { "stray", "unexpected argument: stray" },
     };
 
@@ -76,6 +77,7 @@ public class CommandLineTests
         "consent-answer" => "decline",
         "services-fail" => "disabled",
         "today" => "2026-12-25",
+        "window" => "800x600",
         _ => "x",
     };
 }
