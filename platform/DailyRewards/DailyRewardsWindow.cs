@@ -81,10 +81,10 @@ public sealed class DailyRewardsWindow : Behaviour
     public string ClaimedText { get; set; } = "Come back tomorrow for the next prize";
 
     /// <summary>The Claim button's own text: what it does while a prize waits, when the next one comes after.</summary>
-    public Label? ClaimButtonText;
+    public Label? ClaimButtonText { get; set; }
 
-    public string ClaimButtonWaitingText = "CLAIM";
-    public string ClaimButtonClaimedText = "NEXT: TOMORROW";
+    public string ClaimButtonWaitingText { get; set; } = "CLAIM";
+    public string ClaimButtonClaimedText { get; set; } = "NEXT: TOMORROW";
 
     public bool IsOpen => Window.ActiveSelf;
 

@@ -11,11 +11,11 @@ namespace RampRush.Scenes.Classic;
 /// </summary>
 public sealed class LevelNumberPlace : Behaviour
 {
-    public Image Tile = null!;
-    public GameObject Disc = null!;
-    public RectTransform Number = null!;
-    public Label Label = null!;
-    public string LockSprite = "lock";
+    public Image Tile { get; set; } = null!;
+    public GameObject Disc { get; set; } = null!;
+    public RectTransform Number { get; set; } = null!;
+    public Label Label { get; set; } = null!;
+    public string LockSprite { get; set; } = "lock";
 
     private bool? _locked;
 

@@ -181,11 +181,11 @@ public static class Panels
 /// </summary>
 public sealed class TileInk : Behaviour
 {
-    public Image Tile = null!;
-    public Image Icon = null!;
-    public Label Text = null!;
-    public Color Dark = Palette.PanelLight;
-    public Color Light = Color.White;
+    public Image Tile { get; set; } = null!;
+    public Image Icon { get; set; } = null!;
+    public Label Text { get; set; } = null!;
+    public Color Dark { get; set; } = Palette.PanelLight;
+    public Color Light { get; set; } = Color.White;
 
     protected override void OnLateUpdate()
     {
