@@ -41,7 +41,20 @@ public sealed class RaylibAudioBackend : IAudioBackend
             RaylibLog.Write(LogLevel.Warning, "no audio device available: the game runs without sound");
             return new SilentAudioBackend();
         }
+        AttachMasterBus();
         return new RaylibAudioBackend();
+    }
+
+    // The master bus runs on raylib's mixing thread, after every voice has been summed; the delegate
+    // is kept in a field so the collector never takes it while raylib holds it.
+    private static readonly MasterLimiter Master = new(44100);
+    private static AudioCallback<float>? _masterBus;
+
+    private static void AttachMasterBus()
+    {
+        Master.Reset();
+        _masterBus = static frames => Master.Process(frames, 2);
+        RL.AttachAudioMixedProcessor(_masterBus);
     }
 
     /// <summary>What a source plays with <see cref="Play"/>: one sound, or a looping stream.</summary>
@@ -282,6 +295,11 @@ public sealed class RaylibAudioBackend : IAudioBackend
             }
         }
         _clips.Clear();
+        if (_masterBus != null)
+        {
+            RL.DetachAudioMixedProcessor(_masterBus);
+            _masterBus = null;
+        }
         RL.CloseAudioDevice();
     }
 

@@ -56,6 +56,7 @@ public sealed class AppOpenManager
             {
                 AdsPluginDetails.IsAppOpenDisplayed = true;
                 PrintStatus("App open ad opened.");
+                Scenes.Audio.EventSounds.AdJingle();
             };
             ad.Closed += () =>
             {

@@ -91,7 +91,11 @@ public sealed class InterstitialAdManager
 
     private void Attach(InterstitialAd ad, bool reloadOnClose)
     {
-        ad.Opened += () => PrintStatus("Interstitial ad opening.");
+        ad.Opened += () =>
+        {
+            PrintStatus("Interstitial ad opening.");
+            Scenes.Audio.EventSounds.AdJingle();
+        };
         if (reloadOnClose)
         {
             ad.Closed += () =>

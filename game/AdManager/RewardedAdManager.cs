@@ -27,7 +27,11 @@ public sealed class RewardedAdManager
             }
             PrintStatus("Rewarded ad loaded.");
             rewardedAd = ad;
-            ad.Opened += () => PrintStatus("Rewarded ad opening.");
+            ad.Opened += () =>
+            {
+                PrintStatus("Rewarded ad opening.");
+                Scenes.Audio.EventSounds.AdJingle();
+            };
             ad.Closed += () => PrintStatus("Rewarded ad closed.");
             ad.ImpressionRecorded += () => PrintStatus("Rewarded ad recorded an impression.");
             ad.Clicked += () => PrintStatus("Rewarded ad recorded a click.");

@@ -2,6 +2,7 @@ using System.Numerics;
 using RampRush.Platform;
 using RampRush.Platform.Physics;
 using RampRush.Platform.Vehicle;
+using RampRush.Scenes.Audio;
 
 namespace RampRush;
 
@@ -31,6 +32,7 @@ public sealed class GamePlayManager_Detail : Behaviour
                 return;
             }
             isFinish = true;
+            EventSounds.LevelComplete();
             gm.CurrentRigidbody().IsKinematic = true;
             gm.StartRoutine(gm.LevelCompleteSequence());
             gm.Update_Detail_For_Levels_();
@@ -38,6 +40,7 @@ public sealed class GamePlayManager_Detail : Behaviour
         else if (tag == "Fail")
         {
             gm.Player_Life--;
+            EventSounds.Fail();
             gm.VehicalCamera.GetComponent<CarCamera>()!.Enabled = false;
             StartRoutine(Respawn(2));
             if (gm.Player_Life == 0)

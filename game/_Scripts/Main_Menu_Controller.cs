@@ -166,6 +166,7 @@ public sealed class Main_Menu_Controller : Behaviour
         ClickButtonSound();
         Prefs.SetInt(OwnershipKey(CurrentCar), 1);
         Prefs.SetInt("UserEarning", Prefs.GetInt("UserEarning", 0) - Price(CurrentCar));
+        Scenes.Audio.EventSounds.Purchase();
         UnlockPanel.SetActive(false);
         PurchaseSuccessfulPanel.SetActive(true);
         UserEarning.Text = Text(Prefs.GetInt("UserEarning", 0));

@@ -188,6 +188,7 @@ public sealed class VehicalSelection : Behaviour
         PlayClick();
         PlayerPrefData.Unlock_Current_Vehical = currentVehical;
         PlayerPrefData.User_Earning = PlayerPrefData.User_Earning - VehicalPrices[currentVehical];
+        Scenes.Audio.EventSounds.Purchase();
         UserEarningText.Text = Decimal(PlayerPrefData.User_Earning);
         VehicalPriceText.Text = " OWNED";
         Checking_Action_Next_Or_Buy_Button();

@@ -53,20 +53,31 @@ public sealed class RecordingAudioBackend : IAudioBackend
     /// <summary>Frame counter source; set by the host.</summary>
     public Func<long> Frame { get; set; } = () => 0;
 
+    /// <summary>Also renders what is played into a buffer (see <see cref="AudioMixer"/>); null by default.</summary>
+    public AudioMixer? Mixer { get; set; }
+
     public void Play(AudioSource source, AudioClip clip)
     {
         _playing.Add(source);
         Plays.Add(new AudioPlay(source.GameObject.Name, clip.Name, false, source.Volume, source.Mute, Frame()));
+        Mixer?.Play(source, clip);
     }
 
-    public void PlayOneShot(AudioSource source, AudioClip clip, float volumeScale) =>
+    public void PlayOneShot(AudioSource source, AudioClip clip, float volumeScale)
+    {
         Plays.Add(new AudioPlay(source.GameObject.Name, clip.Name, true, source.Volume * volumeScale, source.Mute, Frame()));
+        Mixer?.PlayOneShot(source, clip, volumeScale);
+    }
 
-    public void Stop(AudioSource source) => _playing.Remove(source);
+    public void Stop(AudioSource source)
+    {
+        _playing.Remove(source);
+        Mixer?.Stop(source);
+    }
 
     public void SourceChanged(AudioSource source) { }
 
-    public void Update() { }
+    public void Update() => Mixer?.Update();
 
     public bool IsPlaying(AudioSource source) => _playing.Contains(source);
 

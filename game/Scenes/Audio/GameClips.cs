@@ -1,6 +1,5 @@
 using RampRush.Platform;
 using RampRush.Platform.Audio;
-using RampRush.Platform.Audio.Synth;
 
 namespace RampRush.Scenes.Audio;
 
@@ -49,6 +48,14 @@ public static class GameClips
     public static AudioClip ScoreCount(Engine e) => Clip(e, "ScoreCount", SoundSynth.ScoreCount);
 
     public static AudioClip EngineLoop(Engine e) => Clip(e, "EngineLoop", SoundSynth.EngineLoop);
+
+    public static AudioClip EngineRasp(Engine e) => Clip(e, "EngineRasp", SoundSynth.EngineRasp);
+
+    public static AudioClip TyreScreech(Engine e) => Clip(e, "TyreScreech", SoundSynth.TyreScreech);
+
+    public static AudioClip Wind(Engine e) => Clip(e, "Wind", SoundSynth.Wind);
+
+    public static AudioClip Scrape(Engine e) => Clip(e, "Scrape", SoundSynth.Scrape);
 
     public static AudioClip Fail(Engine e) => Clip(e, "Fail", SoundSynth.Fail);
 

@@ -370,16 +370,7 @@ public static class VehicleModels
         }
     }
 
-    private static GameObject EngineSoundObject(bool withSound)
-    {
-        var go = new GameObject("EngineSound");
-        if (withSound)
-        {
-            go.AddComponent(new AudioSource { Loop = true });
-            go.AddComponent(new EngineSound());
-        }
-        return go;
-    }
+    private static GameObject EngineSoundObject(bool withSound) => EngineSound.Object(withSound);
 
     private static GameObject Lamp(string name, Color color, Vector3 size, Vector3 at, SurfaceKind surface) =>
         Part(name, ShapeKind.Bevel, color, size, at, surface: surface);
@@ -392,33 +383,4 @@ public static class VehicleModels
             Euler = euler,
             Add = [new ShapeRenderer { Shape = kind, Color = color, Size = size, Surface = surface, BlobShadow = shadow }],
         };
-}
-
-/// <summary>
-/// The engine loop of a vehicle: plays while its object is on, its pitch following the car's
-/// engine (idle when the model stands in a showroom), silent while the game is frozen.
-/// </summary>
-public sealed class EngineSound : Behaviour
-{
-    private AudioSource _source = null!;
-    private CarController? _car;
-
-    /// <summary>Loudness relative to the player's effects volume.</summary>
-    public float Level { get; set; } = 0.55f;
-
-    protected override void OnEnable()
-    {
-        _source = GameObject.GetComponent<AudioSource>()!;
-        _car = GameObject.Parent?.GetComponent<CarController>();
-        _source.Clip ??= GameClips.EngineLoop(Engine);
-        _source.Pitch = _car?.EnginePitch ?? 0.7f;
-        _source.Volume = Level * PlayerPrefData.SoundSliderValue;
-        _source.Play();
-    }
-
-    protected override void OnUpdate()
-    {
-        _source.Pitch = _car?.EnginePitch ?? 0.7f;
-        _source.Mute = Engine.Time.TimeScale == 0;
-    }
 }
