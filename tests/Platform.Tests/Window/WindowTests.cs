@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using RampRush.Backend.Raylib;
 using RampRush.Platform.Rendering;
@@ -8,14 +9,21 @@ using RL = Raylib_cs.Raylib;
 
 namespace RampRush.Platform.Tests.Window;
 
-/// <summary>A test that opens a window: skipped when there is no display (run under xvfb-run).</summary>
+/// <summary>
+/// A test that opens a window: skipped when there is no display (run under xvfb-run). The test
+/// runner prints skip reasons only at its most talkative, so the reason also goes into the name
+/// it prints at every verbosity.
+/// </summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
-    public WindowFactAttribute()
+    public const string NoDisplay = "needs a display: run the tests under xvfb-run";
+
+    public WindowFactAttribute([CallerMemberName] string test = "")
     {
         if (!DesktopHost.HasDisplay())
         {
-            Skip = "needs a display: run the tests under xvfb-run";
+            Skip = NoDisplay;
+            DisplayName = $"{test} (skipped: {NoDisplay})";
         }
     }
 }
