@@ -135,8 +135,9 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
                 var t = e.GameObject.Transform;
                 e.Body.Position = t.Position;
                 e.Body.Orientation = t.Rotation;
-                e.Body.Velocity = JVector.Zero;
-                e.Body.AngularVelocity = JVector.Zero;
+                // A body moved by code passes on the motion it was given, so what it strikes is knocked.
+                e.Body.Velocity = e.Rigidbody.KinematicVelocity;
+                e.Body.AngularVelocity = e.Rigidbody.KinematicAngularVelocity;
             }
         }
         _overlaps.Clear();

@@ -121,6 +121,15 @@ public sealed class Rigidbody : Component
         }
     }
 
+    /// <summary>
+    /// World velocity a kinematic body is moving with while code moves its transform (a swinging
+    /// obstacle); contacts use it, so bodies it strikes are knocked. Zero for a frozen body.
+    /// </summary>
+    public Vector3 KinematicVelocity { get; set; }
+
+    /// <summary>World angular velocity of a kinematic body, rad/s, as <see cref="KinematicVelocity"/>.</summary>
+    public Vector3 KinematicAngularVelocity { get; set; }
+
     /// <summary>The body's position as physics sees it (the object's world position).</summary>
     public Vector3 Position => World?.GetPosition(this) ?? Transform.Position;
 

@@ -66,6 +66,24 @@ CAREER_WIDTH = 8.0
 GT_WIDTH = 6.0
 CAREER_BASE = 0.0                    # road top in Career (flush with the ground plane)
 GT_BASE = 40.0                       # road top in GT
+LOOP_SPEED = 0.9 * V0_TOP_SPEED       # entry speed of a loop
+LOOP_RADIUS = 6.0
+LOOP_LANE = 6.0
+LOOP_LANE_GAP = 0.6                  # PieceShapes.LoopLaneGap
+LOOP_TOP_MARGIN = 1.4                # speed squared at the top, in g * radius (1 just holds on)
+LOOP_PATH_POINTS = 24
+BOOST_LENGTH = 6.0
+RING_DIAMETER = 5.0
+HALFPIPE_WALL = 3.5
+QUARTERPIPE_HEIGHT = 4.0
+WALLRIDE_BANK = 38.0
+WALLRIDE_BANK_STEP = 6.0             # largest roll change between wall-ride segments
+OBSTACLE_SPACING = 14.0
+OBSTACLE_PAST_CENTRE = 0.3           # obstacles reach this far past the middle of the road
+OBSTACLE_LINE = 2.8                  # the line keeps this far to the safe side of the middle
+OBSTACLE_SPEED = 12.0
+OBSTACLE_PERIOD = {"hammer": 3.2, "bar": 4.0, "slider": 2.6}
+OBSTACLE_NAMES = {"hammer": "hammers", "bar": "rotating bars", "slider": "sliding blocks"}
 CAREER_REWARD = (50, 25)             # first level, step per level
 GT_REWARD = (100, 50)
 
@@ -196,10 +214,10 @@ class Track:
             self.advance(length / n)
             self.point(cap)
 
-    def curve(self, angle, radius, bank=0.0, coins=False, cap=None):
+    def curve(self, angle, radius, bank=0.0, coins=False, cap=None, kind="bank", bank_step=BANK_STEP_DEG):
         """Arc of `angle` degrees (positive turns towards local +X), laid as
         yaw-rotated chords lengthened so their outer corners close."""
-        steps = math.ceil(bank / BANK_STEP_DEG) if bank else 0
+        steps = math.ceil(bank / bank_step) if bank else 0
         n = max(math.ceil(abs(angle) / CURVE_SEG_DEG), 2 * steps + 2 if bank else 1)
         d = angle / n
         chord = 2 * radius * math.sin(math.radians(abs(d)) / 2)
@@ -210,7 +228,7 @@ class Track:
         for i in range(n):
             roll = -sign * bank * min(1.0, (i + 1) / steps, (n - i) / steps) if bank else 0.0
             self.yaw += d / 2
-            self.slab("bank" if roll else "road", self.at(chord / 2), length, self.width, roll=roll)
+            self.slab(kind if roll else "road", self.at(chord / 2), length, self.width, roll=roll)
             if bank:  # outer edge (away from the turn centre) must stand higher
                 up = mat_vec(rot_matrix(0, self.yaw, roll), (1.0, 0.0, 0.0))
                 assert up[1] * sign < 0, "bank leans the wrong way"
@@ -222,7 +240,7 @@ class Track:
             self.yaw += d / 2
             self.point(cap)
         self.yaw = (self.yaw + 180.0) % 360.0 - 180.0
-        self.count("banked turns" if bank else "curves")
+        self.count("wall rides" if kind == "wallride" else "banked turns" if bank else "curves")
 
     def climb(self, rise, length, cap=CLIMB_SPEED, coins=False):
         """Smooth height change on pitched road slabs (negative pitch lifts the +Z end)."""
@@ -248,7 +266,7 @@ class Track:
             self.point(cap)
         self.count("climbs" if rise > 0 else "descents")
 
-    def jump(self, gap, angle=None, height=1.5, drop=0.0, coins=True):
+    def jump(self, gap, angle=None, height=1.5, drop=0.0, coins=True, ring=False):
         """Take-off ramp, a gap with a fail box in it, and a landing ramp
         `drop` metres lower than the take-off base. The gap is given for a
         22 m/s car and grows with the starter car's speed."""
@@ -306,6 +324,12 @@ class Track:
             for k in range(1, 6):
                 x = gap * k / 5
                 self.coins.append(r3(self.at(x, 0, fly(x, v) + RIDE_HEIGHT + COIN_LIFT)))
+        if ring:
+            # a hoop standing across the flight, centred on the car at mid-gap
+            x = gap / 2
+            self.pieces.append({"kind": "ring", "pos": r3(self.at(x, 0, fly(x, v) + RIDE_HEIGHT)), "rot": r3((0.0, self.yaw, 0.0), 2),
+                                "size": r3((RING_DIAMETER, 0.35, 0.35))})
+            self.count("rings")
 
         # landing ramp: a wedge turned round, high end at the far lip
         c = self.at(gap + land_len / 2, 0, -height - drop + land_h / 2)
@@ -380,6 +404,137 @@ class Track:
         self.climb(-rise, 40.0)
         self.count("bridges")
 
+    # ---- stunt pieces
+    def boost(self, length=BOOST_LENGTH):
+        """A boost pad on a straight: the car is pushed along the track for a moment."""
+        self.straight(length + 4.0, coins=0)
+        self.advance(-(length / 2 + 2.0))
+        top = self.at(0)
+        self.pieces.append({"kind": "boost", "pos": r3((top[0], top[1] + 0.03, top[2])), "rot": r3((0.0, self.yaw, 0.0), 2),
+                            "size": r3((self.width * 0.6, 0.06, length))})
+        self.advance(length / 2 + 2.0)
+        self.count("boost pads")
+
+    def loop(self, radius=LOOP_RADIUS, lane=LOOP_LANE):
+        """A vertical loop; the exit lane lies `lane + gap` to the right of the entry lane.
+        The car enters as fast as the path allows and keeps enough speed at the top."""
+        v = LOOP_SPEED
+        assert v * v - 4 * GRAVITY * radius >= LOOP_TOP_MARGIN * GRAVITY * radius, "loop too big for the entry speed"
+        if self.reach < v - 1e-6:
+            self.straight((v * v - self.reach ** 2) / (2 * PLAN_ACCEL) + 2.0, cap=v)
+        shift = lane + LOOP_LANE_GAP
+        fx, fz = forward(self.yaw)
+        rx, rz = fz, -fx
+        cx, cz = self.x + rx * shift / 2, self.z + rz * shift / 2
+        centre = (cx, self.y + radius, cz)
+        self.pieces.append({"kind": "loop", "pos": r3(centre), "rot": r3((0.0, self.yaw, 0.0), 2),
+                            "size": r3((lane, 2 * radius, 2 * radius))})
+        x0, z0, y0 = self.x, self.z, self.y
+        n = LOOP_PATH_POINTS
+        r_path = radius - RIDE_HEIGHT
+        for i in range(1, n + 1):
+            t = i / n
+            a = 2 * math.pi * t
+            side = shift * t
+            along = r_path * math.sin(a)
+            self.x = x0 + fx * along + rx * side
+            self.z = z0 + fz * along + rz * side
+            h = radius - r_path * math.cos(a) - RIDE_HEIGHT  # origin height above the entry's origin
+            here = (self.x, y0 + RIDE_HEIGHT + h, self.z)
+            speed = min(v, math.sqrt(max(0.0, v * v - 2 * GRAVITY * h)) + 1.0)
+            self.path.append({"at": here, "speed": speed, "cap": speed, "air": False, "loop": True})
+        self.x, self.z, self.y = x0 + rx * shift, z0 + rz * shift, y0
+        self.path[-1]["loop"] = False
+        self.path[-1]["speed"] = self.path[-1]["cap"] = v
+        self.reach = v
+        # the exit lane's road starts under the loop's last slab
+        self.count("loops")
+
+    def halfpipe(self, length, wall=HALFPIPE_WALL, coins=4):
+        """A half-pipe along the track: the line keeps to the floor, the walls are there to ride."""
+        floor = self.width + 1.0
+        width = floor + 2 * wall
+        c = self.at(length / 2, 0, wall / 2)
+        self.pieces.append({"kind": "halfpipe", "pos": r3(c), "rot": r3((0.0, self.yaw, 0.0), 2),
+                            "size": r3((width, wall, length + 2 * OVERLAP))})
+        if self.mode == "GT":
+            for k in range(int(length // 24) + 1):
+                self.pillar(min(length, 6 + 24 * k), self.y - 0.5)
+        if coins:
+            self.coin_line(max(2.0, (length - (coins - 1) * 3.0) / 2), coins)
+        n = max(1, math.ceil(length / PATH_STEP))
+        for _ in range(n):
+            self.advance(length / n)
+            self.point(CRUISE_SPEED)
+        self.count("half-pipes")
+
+    def quarterpipes(self, length, side=1, height=QUARTERPIPE_HEIGHT):
+        """A straight with a quarter-pipe along one edge, rising away from the road: ride up it and drop back in."""
+        self.straight(length, coins=4)
+        self.advance(-length / 2)
+        c = self.at(0, side * (self.width / 2 + height / 2 - OVERLAP), height / 2)
+        self.pieces.append({"kind": "quarterpipe", "pos": r3(c), "rot": r3((0.0, self.yaw + 90.0 * side, 0.0), 2),
+                            "size": r3((length, height, height))})
+        self.advance(length / 2)
+        self.count("quarter-pipes")
+
+    def wallride(self, angle, radius, bank=WALLRIDE_BANK, coins=True):
+        """A fast turn on a steep wall."""
+        self.curve(angle, radius, bank=bank, coins=coins, kind="wallride", bank_step=WALLRIDE_BANK_STEP)
+
+    def obstacles(self, kind, count, side=1, length=None):
+        """A wide stretch with moving obstacles sweeping one half: the line keeps to the other half.
+        Off the edges lies a fail zone (the sea in GT, trenches in Career)."""
+        wide = self.width + 4.0
+        spacing = OBSTACLE_SPACING
+        length = length or spacing * (count + 1)
+        self.slab("road", self.at(length / 2), length + 2 * OVERLAP, wide)
+        if self.mode == "Career":
+            for s in (-1, 1):
+                c = self.at(length / 2, s * (wide / 2 + 2.5))
+                self.box("void", (c[0], (0.4 + CAREER_BASE - 4.0) / 2, c[2]), (5.0, 4.4, length), fail=True)
+        else:
+            for k in range(int(length // 24) + 1):
+                self.pillar(min(length, 6 + 24 * k), self.y - ROAD_THICKNESS - 0.1)
+        half = wide / 2
+        x0, z0 = self.x, self.z
+        fx, fz = forward(self.yaw)
+        rx, rz = fz, -fx
+        for k in range(count):
+            along = spacing * (k + 1)
+            period = OBSTACLE_PERIOD[kind]
+            phase = round((k * 0.37) % 1.0, 3)
+            if kind == "hammer":
+                arm, head = 6.0, 1.6
+                pivot_side = side * (half - 1.0)
+                top = self.at(along, pivot_side, arm + 0.3)
+                c = (top[0], top[1] - arm / 2, top[2])
+                self.box("hammer", c, (head, arm, head))
+            elif kind == "bar":
+                reach = half + OBSTACLE_PAST_CENTRE
+                c = self.at(along, side * half, 0.8)
+                self.box("bar", c, (2 * reach, 0.6, 0.6))
+            else:
+                b = 1.0
+                travel = (half + OBSTACLE_PAST_CENTRE) / 2 - b
+                mid = half - travel - b
+                c = self.at(along, side * mid, 0.8)
+                self.box("slider", c, (2 * b, 1.5, 2 * b))
+                self.pieces[-1]["travel"] = round(travel, 3)
+            self.pieces[-1]["period"] = period
+            self.pieces[-1]["phase"] = phase
+        # the line: over to the safe half, along it, and back to the middle
+        safe = -side * OBSTACLE_LINE
+        for k, (along, off) in enumerate(((spacing * 0.5, safe), (length - spacing * 0.5, safe), (length, 0.0))):
+            self.x, self.z = x0 + fx * along + rx * off, z0 + fz * along + rz * off
+            self.point(OBSTACLE_SPEED)
+            if k == 0:
+                mid_coins = [spacing * (j + 1) for j in range(count)]
+                for a in mid_coins:
+                    self.coins.append(r3((x0 + fx * a + rx * safe, self.y + RIDE_HEIGHT + COIN_LIFT, z0 + fz * a + rz * safe)))
+        self.x, self.z = x0 + fx * length, z0 + fz * length
+        self.count(OBSTACLE_NAMES[kind])
+
     def finish_line(self, runout=None):
         self.straight(6.0)
         fx, fz = forward(self.yaw)
@@ -401,8 +556,8 @@ class Track:
         # braking pass: each point's speed must be reachable by braking to the next
         for i in range(len(self.path) - 2, -1, -1):
             a, b = self.path[i], self.path[i + 1]
-            if a["air"]:
-                continue
+            if a["air"] or a.get("loop") or b.get("loop"):
+                continue   # flights keep their speed; round a loop, gravity sets it
             d = math.dist(a["at"], b["at"])
             a["speed"] = min(a["speed"], math.sqrt(b["speed"] ** 2 + 2 * PLAN_BRAKE * d))
         for i, p in enumerate(self.path):
@@ -455,6 +610,8 @@ def career_levels():
     @level("Sunny Start")
     def _(t, n):
         t.straight(60, coins=8, crates=True)
+        t.boost()
+        t.straight(20)
         t.jump(career_gap(n))
         t.straight(50, coins=6, crates=True)
         t.curve(40, 60, coins=True)
@@ -463,8 +620,9 @@ def career_levels():
     @level("First Flight")
     def _(t, n):
         t.straight(50, coins=6, crates=True)
-        t.jump(career_gap(n))
+        t.jump(career_gap(n), ring=True)
         t.straight(40, coins=5)
+        t.boost()
         t.curve(-60, 50, coins=True)
         t.straight(40)
         t.jump(career_gap(n))
@@ -473,10 +631,12 @@ def career_levels():
     @level("Meadow Bends")
     def _(t, n):
         t.straight(40, coins=5, crates=True)
+        t.boost()
         t.curve(60, 45, coins=True)
         t.straight(30)
         t.jump(career_gap(n))
         t.straight(30, coins=4)
+        t.halfpipe(40)
         t.curve(-90, 40, coins=True)
         t.straight(40)
         t.jump(career_gap(n))
@@ -487,9 +647,10 @@ def career_levels():
         t.straight(40, coins=5, crates=True)
         t.slalom(60, 4)
         t.straight(30)
-        t.jump(career_gap(n))
+        t.jump(career_gap(n), ring=True)
         t.curve(70, 40, coins=True)
         t.straight(40, coins=5)
+        t.quarterpipes(40)
         t.jump(career_gap(n))
         t.straight(40)
         t.curve(-50, 50)
@@ -498,12 +659,15 @@ def career_levels():
     @level("Double Trouble")
     def _(t, n):
         t.straight(40, coins=5)
+        t.halfpipe(40)
         t.jump(career_gap(n))
         t.straight(30)
         t.jump(career_gap(n) - 1)
         t.straight(30, coins=4)
         t.curve(-90, 38, coins=True)
         t.straight(40, crates=True)
+        t.wallride(70, 32)
+        t.straight(20)
         t.slalom(60, 4)
         t.curve(60, 45)
         t.straight(40)
@@ -513,6 +677,7 @@ def career_levels():
     @level("Quarry Road")
     def _(t, n):
         t.straight(40, coins=5, crates=True)
+        t.boost()
         t.curve(45, 50, coins=True)
         t.straight(30)
         t.jump(career_gap(n))
@@ -521,6 +686,7 @@ def career_levels():
         t.straight(30)
         t.jump(career_gap(n), angle=17)
         t.straight(30, coins=4)
+        t.obstacles("slider", 3)
         t.slalom(70, 5)
         t.curve(80, 40)
         t.straight(40)
@@ -530,6 +696,7 @@ def career_levels():
     @level("Viaduct Dash")
     def _(t, n):
         t.straight(40, coins=5, crates=True)
+        t.quarterpipes(40, side=-1)
         t.jump(career_gap(n) - 1)
         t.straight(30)
         t.bridge(5.0, 60)
@@ -538,6 +705,7 @@ def career_levels():
         t.straight(30)
         t.jump(career_gap(n), angle=17)
         t.straight(30, coins=4)
+        t.obstacles("bar", 3, side=-1)
         t.curve(70, 42)
         t.straight(40)
         t.jump(career_gap(n))
@@ -546,6 +714,8 @@ def career_levels():
     @level("Slalom Valley")
     def _(t, n):
         t.straight(40, coins=5)
+        t.wallride(-60, 32)
+        t.straight(20)
         t.slalom(70, 5)
         t.straight(30)
         t.jump(career_gap(n), angle=17)
@@ -556,6 +726,7 @@ def career_levels():
         t.straight(40)
         t.jump(career_gap(n))
         t.straight(30, coins=4)
+        t.obstacles("hammer", 3)
         t.curve(60, 45)
         t.straight(40)
         t.jump(career_gap(n) - 1)
@@ -564,22 +735,26 @@ def career_levels():
     @level("Twin Bridges")
     def _(t, n):
         t.straight(40, coins=5, crates=True)
+        t.boost()
+        t.halfpipe(40)
         t.bridge(5.0, 60, gap=career_gap(n) - 2)
         t.straight(30)
         t.curve(-90, 38, coins=True)
         t.straight(30)
-        t.jump(career_gap(n), angle=17)
+        t.jump(career_gap(n), angle=17, ring=True)
         t.straight(30)
         t.curve(90, 38, coins=True)
         t.straight(20)
         t.bridge(6.0, 70, gap=career_gap(n) - 1.5)
         t.straight(30, coins=4)
+        t.obstacles("slider", 3, side=-1)
         t.jump(career_gap(n))
         t.straight(40, crates=True)
 
     @level("Long Leap")
     def _(t, n):
         t.straight(50, coins=6)
+        t.obstacles("bar", 3)
         t.jump(career_gap(n), angle=18)
         t.straight(30)
         t.curve(70, 40, coins=True)
@@ -593,15 +768,19 @@ def career_levels():
         t.straight(30)
         t.jump(career_gap(n) + 0.5, angle=18)
         t.straight(30, coins=4)
+        t.wallride(80, 32)
+        t.obstacles("slider", 4, side=-1)
         t.curve(60, 45)
         t.straight(40, crates=True)
 
     @level("Switchback Ridge")
     def _(t, n):
         t.straight(40, coins=5)
+        t.obstacles("hammer", 3, side=-1)
+        t.quarterpipes(40)
         t.curve(100, 34, coins=True)
         t.straight(30)
-        t.jump(career_gap(n), angle=18)
+        t.jump(career_gap(n), angle=18, ring=True)
         t.straight(20)
         t.curve(-120, 34, coins=True)
         t.straight(30)
@@ -612,6 +791,7 @@ def career_levels():
         t.bridge(7.0, 80, gap=career_gap(n) - 2)
         t.straight(30)
         t.curve(-80, 40)
+        t.obstacles("bar", 4)
         t.straight(30)
         t.jump(career_gap(n) + 0.5, angle=18)
         t.straight(40, crates=True)
@@ -619,12 +799,15 @@ def career_levels():
     @level("Grand Tour")
     def _(t, n):
         t.straight(50, coins=6, crates=True)
+        t.boost()
+        t.halfpipe(50)
+        t.obstacles("hammer", 3)
         t.jump(career_gap(n) - 1, angle=18)
         t.straight(30)
         t.curve(90, 36, coins=True)
         t.slalom(80, 6)
         t.straight(20)
-        t.jump(career_gap(n), angle=18)
+        t.jump(career_gap(n), angle=18, ring=True)
         t.straight(30)
         t.curve(-120, 34, coins=True)
         t.bridge(7.0, 90, gap=career_gap(n) - 2)
@@ -635,6 +818,10 @@ def career_levels():
         t.straight(30)
         t.jump(career_gap(n) - 1.5, angle=17)
         t.straight(30, coins=4)
+        t.wallride(-80, 32)
+        t.obstacles("slider", 4)
+        t.quarterpipes(40, side=-1)
+        t.obstacles("bar", 4, side=-1)
         t.curve(-70, 42)
         t.straight(50, crates=True)
 
@@ -653,7 +840,8 @@ def gt_levels():
     @level("Sky Rookie")
     def _(t, n):
         t.straight(50, coins=6)
-        t.jump(gt_gap(n))
+        t.boost()
+        t.jump(gt_gap(n), ring=True)
         t.straight(40, coins=5)
         t.curve(60, 50, coins=True)
         t.straight(40)
@@ -666,6 +854,8 @@ def gt_levels():
         t.straight(30)
         t.plank(24, plank_width(n))
         t.straight(30, coins=4)
+        t.halfpipe(40)
+        t.obstacles("slider", 3)
         t.curve(-70, 45, coins=True)
         t.straight(30)
         t.jump(gt_gap(n))
@@ -675,11 +865,14 @@ def gt_levels():
     @level("Plank Walk")
     def _(t, n):
         t.straight(40, coins=5)
+        t.obstacles("bar", 3)
         t.plank(30, plank_width(n))
         t.straight(20)
         t.curve(50, 30)
         t.plank(30, plank_width(n))
         t.straight(40)
+        t.wallride(60, 32)
+        t.straight(20)
         t.jump(gt_gap(n))
         t.straight(30)
         t.curve(-80, 45, coins=True)
@@ -689,7 +882,9 @@ def gt_levels():
     @level("Banked Breeze")
     def _(t, n):
         t.straight(50, coins=6)
-        t.jump(gt_gap(n))
+        t.obstacles("hammer", 3)
+        t.quarterpipes(40)
+        t.jump(gt_gap(n), ring=True)
         t.straight(30)
         t.curve(90, 40, bank=12, coins=True)
         t.straight(30)
@@ -704,12 +899,15 @@ def gt_levels():
     @level("Drop Zone")
     def _(t, n):
         t.straight(60, coins=6)
+        t.boost()
+        t.obstacles("slider", 4, side=-1)
         t.jump(gt_gap(n) + 3, drop=3.0)
         t.straight(30)
         t.curve(80, 40, bank=12, coins=True)
         t.gate(40)
         t.plank(32, plank_width(n))
         t.straight(50)
+        t.halfpipe(40)
         t.jump(gt_gap(n))
         t.straight(30)
         t.curve(-70, 45, coins=True)
@@ -719,6 +917,9 @@ def gt_levels():
     @level("High Wire")
     def _(t, n):
         t.straight(60, coins=6)
+        t.obstacles("bar", 4)
+        t.wallride(70, 32)
+        t.straight(20)
         t.plank(36, plank_width(n))
         t.straight(20)
         t.curve(-45, 30)
@@ -735,7 +936,9 @@ def gt_levels():
     @level("Gull Wings")
     def _(t, n):
         t.straight(50, coins=6)
-        t.jump(gt_gap(n))
+        t.obstacles("hammer", 4, side=-1)
+        t.halfpipe(40)
+        t.jump(gt_gap(n), ring=True)
         t.straight(30)
         t.curve(120, 38, bank=15, coins=True)
         t.straight(20)
@@ -753,9 +956,12 @@ def gt_levels():
     @level("Gap Gauntlet")
     def _(t, n):
         t.straight(50, coins=6)
+        t.boost()
+        t.obstacles("slider", 4)
+        t.obstacles("bar", 3, side=-1)
         t.jump(gt_gap(n))
         t.straight(30)
-        t.jump(gt_gap(n) - 1)
+        t.jump(gt_gap(n) - 1, ring=True)
         t.straight(30)
         t.curve(90, 40, bank=14, coins=True)
         t.straight(30)
@@ -772,6 +978,10 @@ def gt_levels():
     @level("Needle Point")
     def _(t, n):
         t.straight(70, coins=6)
+        t.obstacles("hammer", 4)
+        t.quarterpipes(40)
+        t.wallride(-70, 32)
+        t.straight(20)
         t.plank(40, plank_width(n))
         t.straight(20)
         t.curve(40, 30)
@@ -791,7 +1001,10 @@ def gt_levels():
     @level("Storm Rider")
     def _(t, n):
         t.straight(50, coins=6)
-        t.jump(gt_gap(n))
+        t.obstacles("bar", 4, side=-1)
+        t.halfpipe(50)
+        t.obstacles("slider", 4)
+        t.jump(gt_gap(n), ring=True)
         t.straight(30)
         t.curve(-120, 38, bank=15, coins=True)
         t.straight(30)
@@ -810,7 +1023,11 @@ def gt_levels():
     @level("Sky Serpent")
     def _(t, n):
         t.straight(50, coins=6)
-        t.jump(gt_gap(n))
+        t.boost()
+        t.obstacles("hammer", 4, side=-1)
+        t.wallride(80, 32)
+        t.obstacles("bar", 4)
+        t.jump(gt_gap(n), ring=True)
         t.straight(30)
         t.curve(100, 36, bank=15, coins=True)
         t.straight(20)
@@ -832,7 +1049,14 @@ def gt_levels():
     @level("Summit Finale")
     def _(t, n):
         t.straight(50, coins=6)
-        t.jump(gt_gap(n))
+        t.boost()
+        t.halfpipe(50)
+        t.obstacles("hammer", 4)
+        t.obstacles("slider", 4, side=-1)
+        t.quarterpipes(40, side=-1)
+        t.wallride(-80, 32)
+        t.obstacles("bar", 4)
+        t.jump(gt_gap(n), ring=True)
         t.straight(30)
         t.jump(gt_gap(n) - 1)
         t.straight(30)

@@ -206,6 +206,8 @@ public static class GamePlayScene
         go.SetActive(false);
         VehicleBuilder.AddPhysics(go, spec, VehicleModels.ChassisSize(spec), VehicleModels.ChassisCenter(spec), VehicleModels.WheelTransforms(go));
         go.AddComponent(new GamePlayManager_Detail());
+        go.AddComponent(new Stunts.TrackPieceContact());
+        go.AddComponent(new Stunts.TrickTracker());
         return go;
     }
 }

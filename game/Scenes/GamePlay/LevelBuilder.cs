@@ -28,6 +28,11 @@ public static class LevelBuilder
     public static readonly Color Grass = Color.Hex("#7FB069");
     public static readonly Color Pit = Color.Hex("#3F3A2E");
     public static readonly Color Sea = Color.Hex("#1D6FB8");
+    public static readonly Color Pipe = Color.Hex("#0EA5E9");
+    public static readonly Color Wall = Color.Hex("#8B5CF6");
+    public static readonly Color BoostCyan = Color.Hex("#22D3EE");
+    public static readonly Color RingOrange = Color.Hex("#F59E0B");
+    public static readonly Color Steel = Color.Hex("#94A3B8");
 
     /// <summary>The root object of a level, inactive; its contents are built when it is first switched on.</summary>
     public static GameObject Root(LevelFile level) =>
@@ -147,10 +152,23 @@ public static class LevelBuilder
 
     private static GameObject Piece(TrackPiece p, LevelFile level)
     {
+        if (p.IsMoving)
+        {
+            return StuntPieces.Moving(p);
+        }
         var go = new GameObject(p.KindName) { Position = p.Pos };
         go.Transform.LocalRotation = p.Rotation;
         switch (p.Kind)
         {
+            case PieceKind.Loop or PieceKind.QuarterPipe or PieceKind.HalfPipe:
+                StuntPieces.Curved(p, go, p.Kind == PieceKind.Loop ? Ramp : Pipe);
+                break;
+            case PieceKind.Boost:
+                StuntPieces.Boost(p, go);
+                break;
+            case PieceKind.Ring:
+                StuntPieces.Ring(p, go);
+                break;
             case PieceKind.Ramp:
                 go.AddComponent(new ShapeRenderer { Shape = ShapeKind.Wedge, Color = Ramp, Surface = SurfaceKind.Stripes, Size = p.Size });
                 go.AddComponent(new WedgeCollider { Size = p.Size });
@@ -172,13 +190,14 @@ public static class LevelBuilder
         PieceKind.Road => Road,
         PieceKind.Bank => Bank,
         PieceKind.Plank => Plank,
+        PieceKind.WallRide => Wall,
         _ => NearFinish(p, level) ? Color.White : Barrier,
     };
 
     private static SurfaceKind PieceSurface(TrackPiece p, LevelFile level) => p.Kind switch
     {
         PieceKind.Road or PieceKind.Bank => SurfaceKind.Asphalt,
-        PieceKind.Plank => SurfaceKind.Stripes,
+        PieceKind.Plank or PieceKind.WallRide => SurfaceKind.Stripes,
         _ => NearFinish(p, level) ? SurfaceKind.Checker : SurfaceKind.Stripes,
     };
 

@@ -7,7 +7,7 @@ namespace RampRush.Levels;
 /// <summary>Reads and checks level files (format: Content/levels/README.md).</summary>
 public static partial class LevelLoader
 {
-    private static readonly string[] PieceKinds = ["road", "ramp", "plank", "bank", "block", "pillar"];
+    private static readonly string[] PieceKinds = ["road", "ramp", "plank", "bank", "block", "pillar", "loop", "quarterpipe", "halfpipe", "wallride", "boost", "ring", "hammer", "bar", "slider"];
     private static readonly string[] FailKinds = ["water", "void", "hazard"];
 
     [GeneratedRegex(@"^(career|gt)_(\d+)\.json$", RegexOptions.IgnoreCase)]
@@ -98,6 +98,14 @@ public static partial class LevelLoader
                 Fail($"{where}: unknown kind \"{p.KindName}\" (expected {string.Join(", ", PieceKinds)})");
             p.Kind = (PieceKind)index;
             CheckBox(p, where, fileName);
+            if (p.Period is { } period && !(float.IsFinite(period) && period > 0))
+                Fail($"{where}: period {period} must be a positive number of seconds");
+            if (p.Phase is { } phase && !(float.IsFinite(phase) && phase >= 0 && phase <= 1))
+                Fail($"{where}: phase {phase} must be between 0 and 1");
+            if (p.Travel is { } travel && !(float.IsFinite(travel) && travel >= 0))
+                Fail($"{where}: travel {travel} must be a finite number >= 0");
+            if ((p.Period ?? p.Phase ?? p.Travel) is not null && !p.IsMoving)
+                Fail($"{where}: period, phase and travel are for hammers, bars and sliders only");
         }
 
         for (var i = 0; i < level.Coins.Count; i++)

@@ -18,6 +18,24 @@ public enum PieceKind
     Block,
     /// <summary>Upright cylinder (diameter = size X, height = size Y), decoration.</summary>
     Pillar,
+    /// <summary>Vertical loop: lane width = size X, diameter = size Y; the exit lane lies beside the entry.</summary>
+    Loop,
+    /// <summary>Curved ramp in its box, flat at local -Z and vertical at local +Z.</summary>
+    QuarterPipe,
+    /// <summary>Flat floor between two curved walls running along local Z.</summary>
+    HalfPipe,
+    /// <summary>Steeply rolled slab on the outside of a fast turn.</summary>
+    WallRide,
+    /// <summary>Pad on the road that pushes the car along its local +Z for a moment.</summary>
+    Boost,
+    /// <summary>Ring standing across the track (diameter = size X) to jump through; no collision.</summary>
+    Ring,
+    /// <summary>Hammer hanging from its pivot at the top of the box, swinging across local X.</summary>
+    Hammer,
+    /// <summary>Bar turning about its upright axis at the centre of the box.</summary>
+    Bar,
+    /// <summary>Block sliding to and fro along its local X.</summary>
+    Slider,
 }
 
 /// <summary>One piece of static track geometry.</summary>
@@ -30,9 +48,29 @@ public sealed class TrackPiece : OrientedBox
     [JsonIgnore]
     public PieceKind Kind { get; internal set; }
 
-    /// <summary>Roads, ramps, planks and banks carry the car; blocks and pillars do not.</summary>
+    /// <summary>Seconds per swing, turn or slide of a moving obstacle (default 3).</summary>
+    [JsonPropertyName("period")]
+    public float? Period { get; set; }
+
+    /// <summary>Where in its cycle a moving obstacle starts, 0 to 1 (default 0).</summary>
+    [JsonPropertyName("phase")]
+    public float? Phase { get; set; }
+
+    /// <summary>How far a slider moves either side of its centre, metres (default 3).</summary>
+    [JsonPropertyName("travel")]
+    public float? Travel { get; set; }
+
+    /// <summary>Roads, ramps, planks, banks and wall rides are slabs the car drives on top of.</summary>
     [JsonIgnore]
-    public bool IsDrivable => Kind is PieceKind.Road or PieceKind.Ramp or PieceKind.Plank or PieceKind.Bank;
+    public bool IsDrivable => Kind is PieceKind.Road or PieceKind.Ramp or PieceKind.Plank or PieceKind.Bank or PieceKind.WallRide;
+
+    /// <summary>Hammers, bars and sliders move on their own and knock the car.</summary>
+    [JsonIgnore]
+    public bool IsMoving => Kind is PieceKind.Hammer or PieceKind.Bar or PieceKind.Slider;
+
+    /// <summary>Curved surfaces built from many slabs (their box bounds them).</summary>
+    [JsonIgnore]
+    public bool IsCurved => Kind is PieceKind.Loop or PieceKind.QuarterPipe or PieceKind.HalfPipe;
 
     /// <summary>
     /// Height of this piece's top surface on the vertical line through (x, z), or null when the
@@ -40,6 +78,8 @@ public sealed class TrackPiece : OrientedBox
     /// </summary>
     public float? SurfaceHeightAt(float x, float z)
     {
+        if (Kind == PieceKind.HalfPipe)
+            return HalfPipeFloorAt(x, z);
         if (!IsDrivable)
             return null;
         var inverse = Quaternion.Conjugate(Rotation);
@@ -58,5 +98,15 @@ public sealed class TrackPiece : OrientedBox
         if (MathF.Abs(q.X) > Size.X / 2 + edge || MathF.Abs(q.Z) > Size.Z / 2 + edge)
             return null;
         return t;
+    }
+
+    /// <summary>Half-metre-thick floor of a level half-pipe: its top is the bottom face of the piece's box.</summary>
+    private float? HalfPipeFloorAt(float x, float z)
+    {
+        var l = ToLocal(new Vector3(x, Pos.Y, z));
+        float wall = MathF.Min(Size.Y, Size.X / 2.5f);
+        if (MathF.Abs(l.X) > Size.X / 2 - wall || MathF.Abs(l.Z) > Size.Z / 2)
+            return null;
+        return Pos.Y - Size.Y / 2;
     }
 }

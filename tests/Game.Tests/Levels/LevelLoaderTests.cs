@@ -51,6 +51,10 @@ public class LevelLoaderTests
         { "career_01.json", "\"finish\":", "\"finsh\":", "line 7: The JSON property 'finsh'" },
         { "career_01.json", "\"speed\": 0 }", "\"speed\": 0, \"air\": true }", "path ends in the air" },
         { "career_01.json", "[ { \"kind\": \"road\", \"pos\": [0, -0.25, 10], \"rot\": [0, 0, 0], \"size\": [8, 0.5, 30] }, ]", "null", "has no pieces" },
+
+        { "career_01.json", "\"size\": [8, 0.5, 30] }", "\"size\": [8, 0.5, 30], \"period\": 2 }", "pieces[0]: period, phase and travel are for hammers, bars and sliders only" },
+        { "career_01.json", "\"kind\": \"road\", \"pos\": [0, -0.25, 10], \"rot\": [0, 0, 0], \"size\": [8, 0.5, 30] }", "\"kind\": \"hammer\", \"pos\": [0, 3, 10], \"rot\": [0, 0, 0], \"size\": [1.6, 6, 1.6], \"period\": 0 }", "pieces[0]: period 0 must be a positive number" },
+        { "career_01.json", "\"kind\": \"road\", \"pos\": [0, -0.25, 10], \"rot\": [0, 0, 0], \"size\": [8, 0.5, 30] }", "\"kind\": \"slider\", \"pos\": [0, 1, 10], \"rot\": [0, 0, 0], \"size\": [2, 1.5, 2], \"phase\": 1.5 }", "pieces[0]: phase 1.5 must be between 0 and 1" },
     };
 
     [Theory]

@@ -114,6 +114,35 @@ public class ShippedLevelsTests
 
     [Theory]
     [MemberData(nameof(Files))]
+    public void MovingObstaclesSweepClearOfTheLine(string file)
+    {
+        // Every box of every hammer, bar and slider, at 40 moments of its cycle, against the car's
+        // column along the ground path: the autopilot's line is safe, the rest of the road is not.
+        var level = Level(file);
+        var samples = Samples(level).Where(s => !s.Air).Select(s => s.At).ToList();
+        foreach (var piece in level.Pieces.Where(p => p.IsMoving))
+        {
+            var (origin, boxes) = RampRush.Scenes.GamePlay.StuntPieces.MovingShape(piece);
+            var mover = RampRush.Scenes.GamePlay.StuntPieces.Obstacle(piece, origin);
+            for (var k = 0; k < 40; k++)
+            {
+                mover.Pose(mover.Period * k / 40.0, out var pos, out var rot, out _, out _);
+                var inverse = Quaternion.Conjugate(rot);
+                foreach (var (centre, size) in boxes)
+                    foreach (var p in samples.Where(p => Vector3.DistanceSquared(p, origin) < 400f))
+                    {
+                        var l = Vector3.Transform(p - pos, inverse) - centre;
+                        // Conservative: the car as a 2.2 m ball-ish column from underside to roof.
+                        var hit = MathF.Abs(l.X) < size.X / 2 + 1.1f && MathF.Abs(l.Z) < size.Z / 2 + 1.1f
+                            && MathF.Abs(l.Y) < size.Y / 2 + 0.9f;
+                        Assert.False(hit, $"{piece.KindName} at {piece.Pos} reaches the car at {p}");
+                    }
+            }
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Files))]
     public void TrackNeverRunsIntoItself(string file)
     {
         // Parts of the line far apart along the path must be far apart in space, or clearly stacked.

@@ -1,0 +1,162 @@
+using System.Globalization;
+using System.Numerics;
+using RampRush.Levels;
+using RampRush.Platform;
+using RampRush.Platform.Physics;
+using RampRush.Platform.Rendering;
+using RampRush.Scenes.Stunts;
+
+namespace RampRush.Scenes.GamePlay;
+
+/// <summary>Scene objects of the stunt pieces: curved surfaces, boost pads, rings and moving obstacles.</summary>
+public static class StuntPieces
+{
+    /// <summary>Segments of a ring's hoop.</summary>
+    public const int RingSegments = 14;
+
+    /// <summary>A loop, quarter-pipe or half-pipe: one solid slab per segment under <paramref name="go"/>.</summary>
+    public static void Curved(TrackPiece p, GameObject go, Color color)
+    {
+        if (p.Kind == PieceKind.Loop)
+        {
+            // The whole loop's box, so the car knows it is in one.
+            go.Tag = TrackPieceContact.LoopTag;
+            go.AddComponent(new LoopPiece { Radius = p.Size.Y / 2, Shift = PieceShapes.LoopShift(p) });
+            go.AddComponent(new BoxCollider { Size = new Vector3(2 * p.Size.X + PieceShapes.LoopLaneGap, p.Size.Y, p.Size.Z), IsTrigger = true });
+        }
+        int i = 0;
+        foreach (var slab in PieceShapes.Slabs(p))
+        {
+            var part = new GameObject("Slab" + i.ToString(CultureInfo.InvariantCulture))
+            {
+                Position = slab.Center,
+                Add =
+                [
+                    new ShapeRenderer { Shape = ShapeKind.Box, Color = i % 2 == 0 ? color : Color.Lerp(color, Color.White, 0.25f), Surface = SurfaceKind.Stripes, Size = slab.Size },
+                    new BoxCollider { Size = slab.Size },
+                ],
+            };
+            part.Transform.LocalRotation = slab.Rotation;
+            part.SetParent(go);
+            i++;
+        }
+    }
+
+    /// <summary>A glowing pad on the road; its trigger reaches up over the car's wheels.</summary>
+    public static void Boost(TrackPiece p, GameObject go)
+    {
+        go.Tag = TrackPieceContact.BoostTag;
+        go.AddComponent(new BoxCollider { Size = new Vector3(p.Size.X, 1.2f, p.Size.Z), Center = new Vector3(0, 0.6f - p.Size.Y / 2, 0), IsTrigger = true });
+        go.AddComponent(new ShapeRenderer { Shape = ShapeKind.Box, Color = BoostColor, Surface = SurfaceKind.Glow, Size = p.Size });
+        // Chevrons pointing the way of the push.
+        for (int k = 0; k < 3; k++)
+        {
+            float z = (k - 1) * p.Size.Z / 3.2f;
+            foreach (int side in new[] { -1, 1 })
+            {
+                var chevron = new GameObject("Chevron")
+                {
+                    Position = new Vector3(side * p.Size.X / 6, p.Size.Y / 2 + 0.01f, z),
+                    Add = [new ShapeRenderer { Shape = ShapeKind.Box, Color = Color.White, Surface = SurfaceKind.Glow, Size = new Vector3(p.Size.X / 2.6f, 0.02f, 0.35f) }],
+                };
+                chevron.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, side * -0.6f);
+                chevron.SetParent(go);
+            }
+        }
+    }
+
+    private static readonly Color BoostColor = Color.Hex("#0891B2");
+
+    /// <summary>A hoop standing across the track (diameter size X, tube size Y); passing its middle counts.</summary>
+    public static void Ring(TrackPiece p, GameObject go)
+    {
+        go.Tag = TrackPieceContact.RingTag;
+        float r = p.Size.X / 2;
+        float tube = p.Size.Y;
+        go.AddComponent(new BoxCollider { Size = new Vector3(2 * (r - tube), 2 * (r - tube), MathF.Max(1.5f, p.Size.Z)), IsTrigger = true });
+        float chord = 2 * r * MathF.Sin(MathF.PI / RingSegments) + tube * 0.6f;
+        for (int k = 0; k < RingSegments; k++)
+        {
+            float a = k * 2 * MathF.PI / RingSegments;
+            var seg = new GameObject("Hoop" + k.ToString(CultureInfo.InvariantCulture))
+            {
+                Position = new Vector3(r * MathF.Sin(a), r * MathF.Cos(a), 0),
+                Add = [new ShapeRenderer { Shape = ShapeKind.Box, Color = k % 2 == 0 ? LevelBuilder.RingOrange : Color.White, Surface = SurfaceKind.Glow, Size = new Vector3(chord, tube, tube) }],
+            };
+            seg.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -a);
+            seg.SetParent(go);
+        }
+    }
+
+    /// <summary>
+    /// The solid boxes of a hammer, bar or slider (centre and size in the moving object's frame)
+    /// and where that object's origin sits: a hammer turns about its pivot at the top of its box,
+    /// a bar about the centre, a slider slides with its centre.
+    /// </summary>
+    public static (Vector3 Origin, (Vector3 Center, Vector3 Size)[] Boxes) MovingShape(TrackPiece p)
+    {
+        var s = p.Size;
+        if (p.Kind == PieceKind.Hammer)
+        {
+            float head = MathF.Min(s.X, s.Y / 3);
+            var pivot = new Vector3(0, s.Y / 2, 0);
+            var arm = new Vector3(0.35f, s.Y - head, 0.35f);
+            return (p.ToWorld(pivot),
+            [
+                (new Vector3(0, -s.Y + head / 2, 0), new Vector3(s.X, head, s.Z)),
+                (new Vector3(0, -arm.Y / 2, 0), arm),
+            ]);
+        }
+        return (p.Pos, [(Vector3.Zero, s)]);
+    }
+
+    /// <summary>A hammer, bar or slider: a kinematic body moved through its cycle by <see cref="MovingObstacle"/>.</summary>
+    public static GameObject Moving(TrackPiece p)
+    {
+        var (origin, boxes) = MovingShape(p);
+        var go = new GameObject(p.KindName) { Position = origin };
+        go.Transform.LocalRotation = p.Rotation;
+        foreach (var (c, size) in boxes)
+        {
+            go.AddComponent(new BoxCollider { Size = size, Center = c });
+        }
+        var (mainC, mainS) = boxes[0];
+        switch (p.Kind)
+        {
+            case PieceKind.Hammer:
+                Visual(go, "Head", ShapeKind.Box, LevelBuilder.Hazard, SurfaceKind.Stripes, mainS, mainC);
+                Visual(go, "Arm", ShapeKind.Box, Steel, SurfaceKind.Flat, boxes[1].Size, boxes[1].Center);
+                Visual(go, "Axle", ShapeKind.Cylinder, Steel, SurfaceKind.Flat, new Vector3(0.8f, 0.8f, 0.8f), Vector3.Zero);
+                break;
+            case PieceKind.Bar:
+                Visual(go, "Arm", ShapeKind.Box, LevelBuilder.Hazard, SurfaceKind.Stripes, mainS, mainC);
+                Visual(go, "Hub", ShapeKind.Cylinder, Steel, SurfaceKind.Flat, new Vector3(1.2f, mainS.Y * 1.6f, 1.2f), Vector3.Zero);
+                break;
+            default:
+                Visual(go, "Block", ShapeKind.Box, LevelBuilder.Hazard, SurfaceKind.Stripes, mainS, mainC);
+                break;
+        }
+        go.AddComponent(new Rigidbody { IsKinematic = true, UseGravity = false, Mass = 5000 });
+        go.AddComponent(Obstacle(p, origin));
+        return go;
+    }
+
+    /// <summary>The mover of a hammer, bar or slider whose origin is at <paramref name="origin"/>.</summary>
+    public static MovingObstacle Obstacle(TrackPiece p, Vector3 origin) => new()
+    {
+        Kind = p.Kind,
+        Period = p.Period ?? 3f,
+        Phase = p.Phase ?? 0f,
+        Travel = p.Travel ?? 3f,
+        BasePosition = origin,
+        BaseRotation = p.Rotation,
+    };
+
+    private static readonly Color Steel = LevelBuilder.Steel;
+
+    private static void Visual(GameObject parent, string name, ShapeKind shape, Color color, SurfaceKind surface, Vector3 size, Vector3 at)
+    {
+        var v = new GameObject(name) { Position = at, Add = [new ShapeRenderer { Shape = shape, Color = color, Surface = surface, Size = size, BlobShadow = false }] };
+        v.SetParent(parent);
+    }
+}
