@@ -917,7 +917,7 @@ def gt_levels():
     @level("High Wire")
     def _(t, n):
         t.straight(60, coins=6)
-        t.obstacles("bar", 4)
+        t.obstacles("bar", 5)
         t.wallride(70, 32)
         t.straight(20)
         t.plank(36, plank_width(n))

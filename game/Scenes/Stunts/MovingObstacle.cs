@@ -16,14 +16,14 @@ public sealed class MovingObstacle : Behaviour
     /// <summary>Largest swing of a hammer either side of hanging straight down, radians.</summary>
     public const float HammerSwing = 1.05f;
 
-    public PieceKind Kind;
-    public float Period = 3f;
-    public float Phase;
-    public float Travel = 3f;
+    public PieceKind Kind { get; set; }
+    public float Period { get; set; } = 3f;
+    public float Phase { get; set; }
+    public float Travel { get; set; } = 3f;
 
     /// <summary>Pose of the piece in the level file (the pivot, hub or centre of travel).</summary>
-    public Vector3 BasePosition;
-    public Quaternion BaseRotation = Quaternion.Identity;
+    public Vector3 BasePosition { get; set; }
+    public Quaternion BaseRotation { get; set; } = Quaternion.Identity;
 
     private Rigidbody _body = null!;
     private double _time;
