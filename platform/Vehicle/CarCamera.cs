@@ -1,47 +1,89 @@
 using System.Numerics;
 using RampRush.Platform.Physics;
+using RampRush.Platform.Rendering;
 
 namespace RampRush.Platform.Vehicle;
 
 /// <summary>
-/// Chase camera on the camera object. Follows <see cref="PlayerCar"/> from behind with a lag in
-/// position and in where it looks, looks a little ahead at speed, and cuts instead of sweeping
-/// when the car jumps more than <see cref="CutDistance"/> (a respawn). Switched off, it holds
-/// its place; without a car it stays where it is, looking the way it looked.
+/// Chase camera on the camera object. Follows <see cref="PlayerCar"/> from behind, low and close,
+/// easing into place relative to the car (so it never trails further behind at speed), looking a
+/// little ahead along the ground. Speed shows in the view: the field of view widens with speed,
+/// hard acceleration pulls the camera back a little and braking lets it close in, and a landing
+/// dips it. It never goes below <see cref="WaterLevel"/>, and cuts instead of sweeping when the car
+/// jumps more than <see cref="CutDistance"/> (a respawn). Switched off, it holds its place; without
+/// a car it stays where it is, looking the way it looked.
 /// </summary>
 public sealed class CarCamera : Behaviour
 {
     private CarController? _following;
     private Vector3 _lastCarPos;
+    private Vector3 _offset;
+    private Vector3 _lookOffset;
     private Vector3 _look;
     private Vector3 _heading = Vector3.UnitZ;
     private bool _haveCar;
+    private Camera? _camera;
+    private float _lastForwardSpeed;
+    private float _accel;
+    private float _pull;
+    private float _dip;
+    private float _dipAmount;
+    private float _dipTime = float.PositiveInfinity;
+    private readonly Action<CarLanding> _onLanded;
+
+    public CarCamera() => _onLanded = OnLanded;
 
     /// <summary>The car to follow.</summary>
     public CarController? PlayerCar { get; set; }
 
     /// <summary>Metres behind the car.</summary>
-    public float Distance { get; set; } = 7f;
+    public float Distance { get; set; } = 5.4f;
 
     /// <summary>Metres above the car's origin.</summary>
-    public float Height { get; set; } = 2.8f;
+    public float Height { get; set; } = 1.9f;
 
     /// <summary>Height above the car's origin the camera looks at.</summary>
-    public float LookHeight { get; set; } = 1.0f;
+    public float LookHeight { get; set; } = 0.85f;
 
-    /// <summary>How quickly the position catches up, per second.</summary>
-    public float PositionLag { get; set; } = 5f;
+    /// <summary>How quickly the camera's place around the car catches up, per second.</summary>
+    public float PositionLag { get; set; } = 6f;
 
     /// <summary>How quickly the look-at point catches up, per second.</summary>
-    public float LookLag { get; set; } = 10f;
+    public float LookLag { get; set; } = 12f;
 
-    /// <summary>Seconds of the car's motion the camera looks ahead (up to <see cref="MaxLookAhead"/> metres).</summary>
-    public float LookAhead { get; set; } = 0.2f;
+    /// <summary>Seconds of the car's ground motion the camera looks ahead (up to <see cref="MaxLookAhead"/> metres).</summary>
+    public float LookAhead { get; set; } = 0.15f;
 
-    public float MaxLookAhead { get; set; } = 7f;
+    public float MaxLookAhead { get; set; } = 6f;
 
     /// <summary>A car that moved farther than this between frames was teleported: the camera cuts.</summary>
     public float CutDistance { get; set; } = 10f;
+
+    /// <summary>Field of view at a standstill, degrees; null takes the camera's own when the car is first followed.</summary>
+    public float? BaseFieldOfView { get; set; }
+
+    /// <summary>Degrees the field of view widens by at <see cref="FullSpeed"/>.</summary>
+    public float SpeedFieldOfView { get; set; } = 16f;
+
+    /// <summary>Speed, m/s, at which the field of view is widest.</summary>
+    public float FullSpeed { get; set; } = 50f;
+
+    /// <summary>Metres the camera drops back per m/s² of forward acceleration (negative: closes in when braking).</summary>
+    public float AccelerationPull { get; set; } = 0.14f;
+
+    /// <summary>Most the camera drops back under acceleration, metres (it closes in up to half of it).</summary>
+    public float MaxAccelerationPull { get; set; } = 1.3f;
+
+    /// <summary>How far a landing of strength 1 dips the camera, metres (it springs back within half a second).</summary>
+    public float LandingDip { get; set; } = 0.45f;
+
+    /// <summary>Height of a sea's surface: the camera stays above it and stops following the car under it.</summary>
+    public float WaterLevel { get; set; } = float.NegativeInfinity;
+
+    /// <summary>The camera's current dip below its place, metres (0 at rest).</summary>
+    public float Dip => _dip;
+
+    protected internal override void OnDisable() => Follow(null);
 
     protected internal override void OnLateUpdate()
     {
@@ -49,16 +91,28 @@ public sealed class CarCamera : Behaviour
         if (car == null || car.GameObject.IsDestroyed)
         {
             _haveCar = false;
-            _following = null;
+            Follow(null);
             return; // no car: stay put, keep looking ahead
         }
+        _camera ??= GameObject.GetComponent<Camera>();
+        BaseFieldOfView ??= _camera?.FieldOfView ?? 60f;
         var ct = car.Transform;
         var carPos = ct.Position;
         var velocity = car.Body?.Velocity ?? Vector3.Zero;
         bool cut = !_haveCar || _following != car || Vector3.Distance(carPos, _lastCarPos) > CutDistance;
-        _following = car;
+        Follow(car);
         _haveCar = true;
         _lastCarPos = carPos;
+        float dt = Engine.Time.DeltaTime;
+
+        // Under the sea's surface there is nothing to see: hold the place and watch where the car went in.
+        if (carPos.Y < WaterLevel && !cut)
+        {
+            var hold = Transform.Position;
+            _look = Vector3.Lerp(_look, new Vector3(carPos.X, WaterLevel, carPos.Z), Blend(LookLag, dt));
+            Transform.SetPositionAndRotation(hold, LookRotation(Normalized(_look - hold, Transform.Forward)));
+            return;
+        }
 
         // Heading: the car's nose on the ground plane, leaning towards the direction of travel at speed.
         var nose = ct.Forward;
@@ -69,11 +123,38 @@ public sealed class CarCamera : Behaviour
             flat = Vector3.Lerp(Normalized(flat, _heading), Vector3.Normalize(flatVel), 0.35f);
         }
         var heading = Normalized(flat, _heading);
-        float dt = Engine.Time.DeltaTime;
         _heading = cut ? heading : Normalized(Vector3.Lerp(_heading, heading, Blend(3.5f, dt)), heading);
 
-        var desired = carPos - _heading * Distance + Vector3.UnitY * Height;
-        var ahead = velocity * LookAhead;
+        // Acceleration pulls the camera back a little, braking lets it close in; both ease.
+        float fwdSpeed = car.ForwardSpeed;
+        if (cut || dt <= 0)
+        {
+            _accel = 0;
+            _pull = 0;
+            _dip = 0;
+            _dipTime = float.PositiveInfinity;
+        }
+        else
+        {
+            _accel += ((fwdSpeed - _lastForwardSpeed) / dt - _accel) * Blend(4f, dt);
+            float target = Math.Clamp(_accel * AccelerationPull, -MaxAccelerationPull / 2, MaxAccelerationPull);
+            _pull += (target - _pull) * Blend(3f, dt);
+            // The landing dip: the motion of a stiff, critically damped spring kicked downwards,
+            // deepest (by the landing's amount) after 1/DipRate seconds.
+            _dipTime += dt;
+            float x = DipRate * _dipTime;
+            _dip = x < 12f ? -_dipAmount * x * MathF.Exp(1f - x) : 0f;
+        }
+        _lastForwardSpeed = fwdSpeed;
+        if (_camera != null)
+        {
+            float speed01 = Math.Clamp(flatVel.Length() / FullSpeed, 0, 1);
+            _camera.FieldOfView = BaseFieldOfView.Value + SpeedFieldOfView * speed01 * (2 - speed01);
+        }
+
+        var down = Vector3.UnitY * _dip;
+        var desired = carPos - _heading * (Distance + _pull) + Vector3.UnitY * Height;
+        var ahead = flatVel * LookAhead;
         if (ahead.Length() > MaxLookAhead)
         {
             ahead = Vector3.Normalize(ahead) * MaxLookAhead;
@@ -91,19 +172,53 @@ public sealed class CarCamera : Behaviour
         }
 
         var t = Transform;
-        Vector3 pos;
         if (cut)
         {
-            pos = desired;
-            _look = lookTarget;
+            _offset = desired - carPos;
+            _lookOffset = lookTarget - carPos;
         }
         else
         {
-            pos = Vector3.Lerp(t.Position, desired, Blend(PositionLag, dt));
-            _look = Vector3.Lerp(_look, lookTarget, Blend(LookLag, dt));
+            // Eased around the car, not in the world, so the camera keeps its distance at any speed
+            // and keeps the car in view in a fall.
+            _offset = Vector3.Lerp(_offset, desired - carPos, Blend(PositionLag, dt));
+            _lookOffset = Vector3.Lerp(_lookOffset, lookTarget - carPos, Blend(LookLag, dt));
         }
-        var dir = _look - pos;
+        _look = carPos + _lookOffset;
+        var pos = carPos + _offset + down;
+        pos.Y = MathF.Max(pos.Y, WaterLevel + 1f);
+        var dir = _look + down * 0.5f - pos;
         t.SetPositionAndRotation(pos, dir.LengthSquared() > 1e-6f ? LookRotation(Vector3.Normalize(dir)) : t.Rotation);
+    }
+
+    // Listens to the landings of the car it follows, and of that car only.
+    private void Follow(CarController? car)
+    {
+        if (car == _following)
+        {
+            return;
+        }
+        if (_following != null)
+        {
+            _following.Events.Landed -= _onLanded;
+        }
+        _following = car;
+        if (car != null)
+        {
+            car.Events.Landed += _onLanded;
+        }
+    }
+
+    private const float DipRate = 11f;
+
+    private void OnLanded(CarLanding landing)
+    {
+        float amount = landing.Strength * LandingDip;
+        if (amount > -_dip)
+        {
+            _dipAmount = amount;
+            _dipTime = 0;
+        }
     }
 
     /// <summary>A rotation whose forward (+Z) is <paramref name="forward"/>, with Y kept up.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using RampRush.Levels;
 using RampRush.Platform;
+using RampRush.Platform.Particles;
 using RampRush.Platform.Physics;
 using RampRush.Platform.Rendering;
 using RampRush.Platform.Scenes;
@@ -170,6 +171,23 @@ public static class GamePlayScene
         {
             Add = [tween, gm, new GamePlayKeys { Manager = gm, SettingsSave = settingsManager.SaveButton }],
         };
+        var particles = ParticlePool.Build("Particles", 110, ShapeKind.Sphere);
+        var confetti = ParticlePool.Build("Confetti", 70);
+        var marks = SkidMarks.Build("SkidMarks", 140);
+        scene.AddRoot(new GameObject("Effects")
+        {
+            With = [particles, confetti, marks],
+            Add =
+            [
+                new CarEffects
+                {
+                    Manager = gm,
+                    Particles = particles.GetComponent<ParticlePool>()!,
+                    Confetti = confetti.GetComponent<ParticlePool>()!,
+                    Marks = marks.GetComponent<SkidMarks>()!,
+                },
+            ],
+        });
         if (scene.Engine.Options.Flag(AutopilotSetting))
         {
             manager.AddComponent(new AutopilotHookup { Manager = gm });
