@@ -1080,6 +1080,27 @@ def gt_levels():
     return L
 
 
+# ---------------------------------------------------------------- looks
+# Each Career level its own land and light, so the twelve differ at a glance; GT keeps the sea
+# and changes the sky and the time of day. Names as in Scenes/Levels/LevelLook.cs.
+CAREER_LOOKS = [
+    ("meadow", "day"), ("forest", "morning"), ("quarry", "day"), ("desert", "day"),
+    ("autumn", "sunset"), ("snow", "day"), ("meadow", "sunset"), ("forest", "overcast"),
+    ("quarry", "dusk"), ("desert", "sunset"), ("autumn", "morning"), ("snow", "night"),
+]
+GT_SKIES = [
+    "day", "morning", "sunset", "storm", "day", "night",
+    "dusk", "overcast", "sunset", "storm", "night", "dusk",
+]
+
+
+def looks(mode, n):
+    if mode == "Career":
+        setting, sky = CAREER_LOOKS[(n - 1) % len(CAREER_LOOKS)]
+        return {"setting": setting, "sky": sky}
+    return {"sky": GT_SKIES[(n - 1) % len(GT_SKIES)]}
+
+
 # ---------------------------------------------------------------- writing
 def build(mode, n, name, script):
     t = Track(mode, CAREER_WIDTH if mode == "Career" else GT_WIDTH)
@@ -1095,6 +1116,7 @@ def build(mode, n, name, script):
         "name": name,
         "mode": mode,
         "reward": first + step * (n - 1),
+        **looks(mode, n),
         "pieces": t.pieces,
         "coins": t.coins,
         "fail": t.fails,

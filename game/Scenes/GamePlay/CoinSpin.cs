@@ -3,7 +3,11 @@ using RampRush.Platform;
 
 namespace RampRush.Scenes.GamePlay;
 
-/// <summary>Turns a coin's visual about the vertical axis and lets it bob, in scaled time (still while paused).</summary>
+/// <summary>
+/// Turns a coin's visual about the vertical axis and lets it bob, in scaled time (still while
+/// paused). Coins far from the camera hold still: a few pixels across, their turning would not
+/// show, and each turned coin has its faces worked out again.
+/// </summary>
 public sealed class CoinSpin : Behaviour
 {
     /// <summary>Offset into the motion so neighbouring coins do not move in step.</summary>
@@ -11,8 +15,18 @@ public sealed class CoinSpin : Behaviour
 
     public float TurnsPerSecond { get; set; } = 0.6f;
 
+    /// <summary>Beyond this distance from the camera the coin stops turning, metres.</summary>
+    public float StillBeyond { get; set; } = 90f;
+
+    private bool _posed;
+
     protected override void OnUpdate()
     {
+        if (_posed && Engine.Rendering.ActiveCamera is { } cam && Vector3.DistanceSquared(cam.Transform.Position, Transform.Position) > StillBeyond * StillBeyond)
+        {
+            return;
+        }
+        _posed = true;
         float t = (float)Engine.Time.Time + Phase;
         // Stand the disc up (its axis along X) and turn it about the world's vertical axis.
         Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(t * TurnsPerSecond * MathF.Tau, 0, MathF.PI / 2);

@@ -3,36 +3,21 @@ using RampRush.Levels;
 using RampRush.Platform;
 using RampRush.Platform.Physics;
 using RampRush.Platform.Rendering;
+using RampRush.Scenes.Kit;
 
 namespace RampRush.Scenes.GamePlay;
 
 /// <summary>
 /// Turns a level file into scene objects: the mode's sky and ground (or sea), the track pieces
 /// with their shapes and solid colliders, and the tagged trigger volumes the vehicle reacts to
-/// ("Coin", "Fail", "Finish").
+/// ("Coin", "Fail", "Finish"). Colours come from <see cref="WorldPalette"/>: the level's setting
+/// for the land, its sky for the light.
 /// </summary>
 public static class LevelBuilder
 {
     public const string CoinTag = "Coin";
     public const string FailTag = "Fail";
     public const string FinishTag = "Finish";
-
-    public static readonly Color Road = Color.Hex("#4B5563");
-    public static readonly Color Bank = Color.Hex("#52525B");
-    public static readonly Color Ramp = Color.Hex("#3B82F6");
-    public static readonly Color Plank = Color.Hex("#C2410C");
-    public static readonly Color Barrier = Color.Hex("#F97316");
-    public static readonly Color Concrete = Color.Hex("#D6D3D1");
-    public static readonly Color Hazard = Color.Hex("#DC2626");
-    public static readonly Color CoinGold = Color.Hex("#FACC15");
-    public static readonly Color Grass = Color.Hex("#7FB069");
-    public static readonly Color Pit = Color.Hex("#3F3A2E");
-    public static readonly Color Sea = Color.Hex("#1D6FB8");
-    public static readonly Color Pipe = Color.Hex("#0EA5E9");
-    public static readonly Color Wall = Color.Hex("#8B5CF6");
-    public static readonly Color BoostCyan = Color.Hex("#22D3EE");
-    public static readonly Color RingOrange = Color.Hex("#F59E0B");
-    public static readonly Color Steel = Color.Hex("#94A3B8");
 
     /// <summary>The root object of a level, inactive; its contents are built when it is first switched on.</summary>
     public static GameObject Root(LevelFile level) =>
@@ -54,15 +39,24 @@ public static class LevelBuilder
         }
         track.SetParent(root);
         var coins = new GameObject("Coins");
+        var coinObjects = new GameObject[level.Coins.Count];
         for (int i = 0; i < level.Coins.Count; i++)
         {
-            Coin(level.Coins[i], i).SetParent(coins);
+            coinObjects[i] = Coin(level.Coins[i], i);
+            coinObjects[i].SetParent(coins);
         }
+        var bursts = new GameObject[3];
+        for (int k = 0; k < bursts.Length; k++)
+        {
+            bursts[k] = Burst(k);
+            bursts[k].SetParent(coins);
+        }
+        coins.AddComponent(new CoinSparkle { Coins = coinObjects, Bursts = bursts });
         coins.SetParent(root);
         var fails = new GameObject("FailZones");
         for (int i = 0; i < level.Fail.Count; i++)
         {
-            FailZone(level.Fail[i], i, level.Mode).SetParent(fails);
+            FailZone(level.Fail[i], i, level).SetParent(fails);
         }
         fails.SetParent(root);
         if (level.Finish is { } f)
@@ -85,68 +79,59 @@ public static class LevelBuilder
         return new Vector4(min.X, min.Y, max.X, max.Y);
     }
 
-    // Daytime over a green meadow: a solid ground plane flush with the road tops.
+    // The level's setting on a solid ground plane flush with the road tops, under its sky.
     private static GameObject CareerWorld(LevelFile level, Vector4 b)
     {
-        const float margin = 400;
+        const float margin = 1400;
+        var look = WorldPalette.Ground(level.Setting);
         var centre = new Vector3((b.X + b.Z) / 2, 0, (b.Y + b.W) / 2);
         var size = new Vector3(b.Z - b.X + 2 * margin, 1, b.W - b.Y + 2 * margin);
         return new GameObject("World")
         {
             With =
             [
-                new GameObject("Environment")
-                {
-                    Add =
-                    [
-                        new SceneEnvironment
-                        {
-                            SkyTop = Color.Rgb(78, 145, 230),
-                            SkyHorizon = Color.Rgb(206, 230, 248),
-                            FogDensity = 0.0022f,
-                            SunDirection = Vector3.Normalize(new Vector3(-0.45f, -1f, 0.35f)),
-                            Ambient = 0.45f,
-                            ShadowFloor = 0,
-                        },
-                    ],
-                },
+                Environment(WorldPalette.Sky(level.Sky, level.Mode), shadowFloor: 0),
                 new GameObject("Ground")
                 {
                     Position = centre with { Y = -0.5f },
                     Add =
                     [
-                        new ShapeRenderer { Shape = ShapeKind.Plane, Color = Grass, Surface = SurfaceKind.Grass, Size = size with { Y = 1 }, Offset = new Vector3(0, 0.48f, 0) },
+                        // drawn a little under the collider's top, so verges and kerbs lie clear of it
+                        new ShapeRenderer { Shape = ShapeKind.Plane, Color = look.Ground, Surface = SurfaceKind.Grass, Size = size with { Y = 1 }, Offset = new Vector3(0, 0.46f, 0) },
                         new BoxCollider { Size = size },
                     ],
                 },
-                Scenery.Trees(level, b),
+                Scenery.Career(level, b, look),
             ],
         };
     }
 
-    // Sky over a blue sea, hazier than the meadow; the track stands on pillars 40 m up.
+    // Sky over the sea, hazier than the land; the track stands on pillars 40 m up.
     private static GameObject GtWorld(LevelFile level, Vector4 b) =>
         new("World")
         {
             With =
             [
-                new GameObject("Environment")
+                Environment(WorldPalette.Sky(level.Sky, level.Mode), shadowFloor: 1),
+                Scenery.Islands(level, b, WorldPalette.Sky(level.Sky, level.Mode)),
+            ],
+        };
+
+    private static GameObject Environment(SkyLook sky, float shadowFloor) =>
+        new("Environment")
+        {
+            Add =
+            [
+                new SceneEnvironment
                 {
-                    Add =
-                    [
-                        new SceneEnvironment
-                        {
-                            SkyTop = Color.Rgb(60, 110, 200),
-                            SkyHorizon = Color.Rgb(214, 228, 240),
-                            FogDensity = 0.0045f,
-                            SunDirection = Vector3.Normalize(new Vector3(0.35f, -0.8f, 0.5f)),
-                            SunColor = Color.Rgb(255, 236, 210),
-                            Ambient = 0.5f,
-                            ShadowFloor = 1,
-                        },
-                    ],
+                    SkyTop = sky.Top,
+                    SkyHorizon = sky.Horizon,
+                    FogDensity = sky.FogDensity,
+                    SunDirection = sky.SunDirection,
+                    SunColor = sky.SunColor,
+                    Ambient = sky.Ambient,
+                    ShadowFloor = shadowFloor,
                 },
-                Scenery.Islands(level, b),
             ],
         };
 
@@ -161,7 +146,7 @@ public static class LevelBuilder
         switch (p.Kind)
         {
             case PieceKind.Loop or PieceKind.QuarterPipe or PieceKind.HalfPipe:
-                StuntPieces.Curved(p, go, p.Kind == PieceKind.Loop ? Ramp : Pipe);
+                StuntPieces.Curved(p, go, p.Kind == PieceKind.Loop ? WorldPalette.Ramp : WorldPalette.Pipe);
                 break;
             case PieceKind.Boost:
                 StuntPieces.Boost(p, go);
@@ -170,28 +155,65 @@ public static class LevelBuilder
                 StuntPieces.Ring(p, go);
                 break;
             case PieceKind.Ramp:
-                go.AddComponent(new ShapeRenderer { Shape = ShapeKind.Wedge, Color = Ramp, Surface = SurfaceKind.Stripes, Size = p.Size });
+                go.AddComponent(new ShapeRenderer { Shape = ShapeKind.Wedge, Color = WorldPalette.Ramp, Surface = SurfaceKind.Stripes, Size = p.Size });
                 go.AddComponent(new WedgeCollider { Size = p.Size });
                 break;
             case PieceKind.Pillar:
-                go.AddComponent(new ShapeRenderer { Shape = ShapeKind.Cylinder, Color = Concrete, Size = p.Size });
+                go.AddComponent(new ShapeRenderer { Shape = ShapeKind.Cylinder, Color = WorldPalette.Concrete, Size = p.Size });
                 go.AddComponent(new CylinderCollider { Radius = p.Size.X / 2, Height = p.Size.Y });
                 break;
             default:
                 go.AddComponent(new ShapeRenderer { Shape = ShapeKind.Box, Color = PieceColor(p, level), Surface = PieceSurface(p, level), Size = p.Size });
                 go.AddComponent(new BoxCollider { Size = p.Size });
+                if (p.Kind is PieceKind.Road or PieceKind.Bank)
+                {
+                    Edges(go, p, level);
+                }
                 break;
         }
         return go;
     }
 
+    // Striped kerbs along both edges of the road (lit strips under a dark sky) and, where the
+    // road lies on the ground, a verge beyond them. Only looks: the road's collider is unchanged.
+    private static void Edges(GameObject go, TrackPiece p, LevelFile level)
+    {
+        var sky = WorldPalette.Sky(level.Sky, level.Mode);
+        float top = p.Size.Y / 2;
+        bool onGround = level.Mode == LevelMode.Career && MathF.Abs(p.Pos.Y + top) < 0.05f && MathF.Abs(p.Rot.X) + MathF.Abs(p.Rot.Z) < 0.1f;
+        for (int side = -1; side <= 1; side += 2)
+        {
+            float x = side * (p.Size.X / 2 + 0.25f);
+            var kerb = sky.LitEdges
+                ? new ShapeRenderer { Shape = ShapeKind.Box, Color = side < 0 ? WorldPalette.EdgeLight : WorldPalette.EdgeLightWarm, Surface = SurfaceKind.Glow }
+                : new ShapeRenderer { Shape = ShapeKind.Box, Color = WorldPalette.Kerb, Surface = SurfaceKind.Stripes };
+            kerb.Size = new Vector3(0.5f, 0.08f, p.Size.Z);
+            kerb.Offset = new Vector3(x, top + 0.01f, 0);
+            go.SetParentOf(new GameObject(side < 0 ? "KerbL" : "KerbR") { Add = [kerb] });
+            if (onGround)
+            {
+                go.SetParentOf(new GameObject(side < 0 ? "VergeL" : "VergeR")
+                {
+                    Add =
+                    [
+                        new ShapeRenderer
+                        {
+                            Shape = ShapeKind.Plane, Color = WorldPalette.Ground(level.Setting).Verge, Surface = SurfaceKind.Grass,
+                            Size = new Vector3(2.4f, 1, p.Size.Z), Offset = new Vector3(side * (p.Size.X / 2 + 1.2f), top - 0.02f, 0),
+                        },
+                    ],
+                });
+            }
+        }
+    }
+
     private static Color PieceColor(TrackPiece p, LevelFile level) => p.Kind switch
     {
-        PieceKind.Road => Road,
-        PieceKind.Bank => Bank,
-        PieceKind.Plank => Plank,
-        PieceKind.WallRide => Wall,
-        _ => NearFinish(p, level) ? Color.White : Barrier,
+        PieceKind.Road => WorldPalette.Road,
+        PieceKind.Bank => WorldPalette.Bank,
+        PieceKind.Plank => WorldPalette.Plank,
+        PieceKind.WallRide => WorldPalette.Wall,
+        _ => NearFinish(p, level) ? Color.White : WorldPalette.Barrier,
     };
 
     private static SurfaceKind PieceSurface(TrackPiece p, LevelFile level) => p.Kind switch
@@ -213,18 +235,36 @@ public static class LevelBuilder
             Add = [new SphereCollider { Radius = 0.9f, IsTrigger = true }],
             With =
             [
+                // A lit gold disc: a darker milled rim round a bright face, a pale diamond standing
+                // proud of both faces, so even coins in a row seen end-on read one by one.
                 new GameObject("Visual")
                 {
-                    Add =
+                    Add = [new CoinSpin { Phase = i * 0.7f }],
+                    With =
                     [
-                        new ShapeRenderer { Shape = ShapeKind.Cylinder, Color = CoinGold, Surface = SurfaceKind.Glow, Size = new Vector3(1.1f, 0.18f, 1.1f) },
-                        new CoinSpin { Phase = i * 0.7f },
+                        World.Shape("Rim", ShapeKind.Cylinder, WorldPalette.CoinRim, Vector3.Zero, new Vector3(1.0f, 0.14f, 1.0f)),
+                        World.Shape("Face", ShapeKind.Cylinder, WorldPalette.CoinGold, Vector3.Zero, new Vector3(0.8f, 0.2f, 0.8f)),
+                        World.Shape("Emblem", ShapeKind.Box, WorldPalette.CoinEmblem, Vector3.Zero, new Vector3(0.3f, 0.26f, 0.3f), new Vector3(0, 45, 0)),
                     ],
                 },
             ],
         };
 
-    private static GameObject FailZone(TriggerBox f, int i, LevelMode mode)
+    // One sparkle: a flat gold ring and eight glints, switched on where a coin is taken.
+    private static GameObject Burst(int k)
+    {
+        var go = new GameObject("Sparkle" + k.ToString(System.Globalization.CultureInfo.InvariantCulture))
+        {
+            With = [World.Shape("Ring", ShapeKind.Cylinder, WorldPalette.CoinGold, Vector3.Zero, new Vector3(1, 0.05f, 1), surface: SurfaceKind.Glow)],
+        };
+        for (int g = 0; g < 8; g++)
+        {
+            go.SetParentOf(World.Shape("Glint", ShapeKind.Bevel, WorldPalette.Sparkle, Vector3.Zero, Vector3.One, new Vector3(45, g * 45, 0), SurfaceKind.Glow));
+        }
+        return go;
+    }
+
+    private static GameObject FailZone(TriggerBox f, int i, LevelFile level)
     {
         var go = new GameObject(f.KindName + i.ToString(System.Globalization.CultureInfo.InvariantCulture))
         {
@@ -239,18 +279,18 @@ public static class LevelBuilder
                 // The sea's surface is the top of the water volume; it reaches far past the track.
                 go.AddComponent(new ShapeRenderer
                 {
-                    Shape = ShapeKind.Plane, Color = Sea, Surface = SurfaceKind.Water,
+                    Shape = ShapeKind.Plane, Color = WorldPalette.Sky(level.Sky, level.Mode).Sea, Surface = SurfaceKind.Water,
                     Size = new Vector3(f.Size.X + 2000, 1, f.Size.Z + 2000), Offset = new Vector3(0, f.Size.Y / 2, 0),
                 });
                 break;
             case FailKind.Hazard:
-                go.AddComponent(new ShapeRenderer { Shape = ShapeKind.Box, Color = Hazard, Surface = SurfaceKind.Stripes, Size = f.Size });
+                go.AddComponent(new ShapeRenderer { Shape = ShapeKind.Box, Color = WorldPalette.Hazard, Surface = SurfaceKind.Stripes, Size = f.Size });
                 break;
-            case FailKind.Void when mode == LevelMode.Career && f.Pos.Y - f.Size.Y / 2 < 0:
+            case FailKind.Void when level.Mode == LevelMode.Career && f.Pos.Y - f.Size.Y / 2 < 0:
                 // A pit in the meadow: a dark trench on the ground over the gap.
                 go.AddComponent(new ShapeRenderer
                 {
-                    Shape = ShapeKind.Plane, Color = Pit, Size = new Vector3(f.Size.X, 1, f.Size.Z),
+                    Shape = ShapeKind.Plane, Color = WorldPalette.Pit, Size = new Vector3(f.Size.X, 1, f.Size.Z),
                     Offset = new Vector3(0, -f.Pos.Y + 0.02f, 0),
                 });
                 break;

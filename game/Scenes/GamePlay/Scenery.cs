@@ -1,70 +1,366 @@
 using System.Numerics;
 using RampRush.Levels;
 using RampRush.Platform;
+using RampRush.Platform.Physics;
 using RampRush.Platform.Rendering;
 using RampRush.Scenes.Kit;
 
 namespace RampRush.Scenes.GamePlay;
 
 /// <summary>
-/// Decoration around a track: trees on the meadow, islands and clouds around the sky track.
-/// Placed from a seed taken from the level, so a level always looks the same; nothing of it collides.
+/// The land around a track: on a Career level rolling hills beside the road (solid, so a car that
+/// leaves the road drives over them), hills and mountains on the horizon, trees, bushes, rocks and
+/// fences of the level's setting; around the sky track, islands and clouds. Placed from a seed
+/// taken from the level, so a level always looks the same. Nothing is placed within reach of the
+/// track, its fail zones or the line the car drives, so the road and what the fail zones do stay
+/// as the level file has them.
 /// </summary>
 public static class Scenery
 {
-    private static readonly Color Trunk = Color.Hex("#7C4A1E");
-    private static readonly Color[] Leaves = [Color.Hex("#2F7D32"), Color.Hex("#3E8E41"), Color.Hex("#4C9A2A")];
-    private static readonly Color Sand = Color.Hex("#E8D8A8");
-    private static readonly Color Cloud = Color.Hex("#F8FAFC");
+    /// <summary>Closest any hill, rock, tree or fence comes to the track's pieces, fail zones and driving line, metres.</summary>
+    public const float TrackClearance = 4f;
 
-    public static GameObject Trees(LevelFile level, Vector4 b)
+    public static GameObject Career(LevelFile level, Vector4 b, GroundLook look)
     {
-        var root = new GameObject("Trees");
         var rng = new Random(Seed(level));
-        int placed = 0;
-        for (int tries = 0; tries < 600 && placed < 70; tries++)
+        var track = new TrackFootprint(level);
+        return new GameObject("Scenery")
         {
-            var at = new Vector3(Lerp(b.X - 70, b.Z + 70, rng.NextSingle()), 0, Lerp(b.Y - 50, b.W + 70, rng.NextSingle()));
-            if (NearTrack(level, at, 14))
+            With =
+            [
+                Hills(level, track, look, rng),
+                Horizon(b, look, rng),
+                Trees(level, track, look, rng),
+                Rocks(level, track, look, rng),
+                Fences(level, track, look),
+            ],
+        };
+    }
+
+    // Hills flank the road, so it runs through them as through a cutting; they are solid, with
+    // the collider made from the very points that are drawn.
+    private static GameObject Hills(LevelFile level, TrackFootprint track, GroundLook look, Random rng)
+    {
+        var root = new GameObject("Hills");
+        var line = level.Path;
+        if (line.Count < 2)
+        {
+            return root;
+        }
+        int placed = 0;
+        for (int tries = 0; tries < 400 && placed < 22; tries++)
+        {
+            int i = rng.Next(line.Count - 1);
+            var a = line[i].At;
+            var along = line[i + 1].At - a;
+            along.Y = 0;
+            if (along.LengthSquared() < 1e-4f)
             {
                 continue;
             }
-            float h = 3f + rng.NextSingle() * 3f;
-            root.SetParentOf(new GameObject("Tree")
+            along = Vector3.Normalize(along);
+            var side = new Vector3(along.Z, 0, -along.X) * (rng.Next(2) == 0 ? -1 : 1);
+            float r = 14 + rng.NextSingle() * 30;
+            float gap = 8 + rng.NextSingle() * 14;
+            var at = a + side * (r + gap);
+            at.Y = 0;
+            if (track.Clearance(at) < r + TrackClearance + 2)
             {
-                Position = at,
-                With =
-                [
-                    new GameObject("Trunk") { Add = [new ShapeRenderer { Shape = ShapeKind.Cylinder, Color = Trunk, Size = new Vector3(0.5f, h * 0.5f, 0.5f), Offset = new Vector3(0, h * 0.25f, 0) }] },
-                    new GameObject("Crown") { Add = [new ShapeRenderer { Shape = ShapeKind.Sphere, Color = Leaves[placed % Leaves.Length], Size = new Vector3(h * 0.6f, h * 0.75f, h * 0.6f), Offset = new Vector3(0, h * 0.7f, 0) }] },
-                ],
-            });
+                continue;
+            }
+            float h = r * (0.18f + rng.NextSingle() * 0.22f);
+            if (look.Terraces)
+            {
+                root.SetParentOf(Terrace(at, r, h, look, rng));
+            }
+            else
+            {
+                var size = new Vector3(r * 2, h, r * 2);
+                root.SetParentOf(new GameObject("Hill")
+                {
+                    Position = at with { Y = h / 2 - 0.06f },
+                    Euler = new Vector3(0, rng.NextSingle() * 360, 0),
+                    Add =
+                    [
+                        new ShapeRenderer { Shape = ShapeKind.Dome, Color = Shade(look.Hill, rng, 0.08f), Surface = SurfaceKind.Grass, Size = size },
+                        new ConvexHullCollider { Points = Scaled(ShapePoints.Dome, size) },
+                    ],
+                });
+            }
             placed++;
         }
         return root;
     }
 
-    public static GameObject Islands(LevelFile level, Vector4 b)
+    // A worked quarry face: flat-topped steps of rock, each smaller than the one below.
+    private static GameObject Terrace(Vector3 at, float r, float h, GroundLook look, Random rng)
+    {
+        var go = new GameObject("Terrace") { Position = at };
+        int steps = 3;
+        float stepH = h / steps * 1.3f;
+        for (int k = 0; k < steps; k++)
+        {
+            float rk = r * (1 - k * 0.26f);
+            go.SetParentOf(new GameObject("Step")
+            {
+                Position = new Vector3(rng.NextSingle() * 2 - 1, stepH * (k + 0.5f) - 0.06f, rng.NextSingle() * 2 - 1) * new Vector3(r * 0.08f, 1, r * 0.08f),
+                Add =
+                [
+                    new ShapeRenderer { Shape = ShapeKind.Cylinder, Color = Shade(look.Hill, rng, 0.1f).Scale(1 - k * 0.06f), Size = new Vector3(rk * 2, stepH, rk * 2) },
+                    new CylinderCollider { Radius = rk, Height = stepH },
+                ],
+            });
+        }
+        return go;
+    }
+
+    // Hills on the horizon and mountains (mesas in the desert) behind them, far out of reach.
+    private static GameObject Horizon(Vector4 b, GroundLook look, Random rng)
+    {
+        var root = new GameObject("Horizon");
+        var centre = new Vector3((b.X + b.Z) / 2, 0, (b.Y + b.W) / 2);
+        float reach = MathF.Max(b.Z - b.X, b.W - b.Y) / 2;
+        for (int i = 0; i < 14; i++)
+        {
+            float a = MathF.Tau * (i + rng.NextSingle() * 0.6f) / 14;
+            float d = reach + 260 + rng.NextSingle() * 220;
+            float r = 90 + rng.NextSingle() * 140;
+            float h = 22 + rng.NextSingle() * 46;
+            var at = centre + new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * d;
+            root.SetParentOf(World.Shape("FarHill", ShapeKind.Dome, Shade(look.FarHill, rng, 0.06f), at with { Y = h / 2 - 0.5f }, new Vector3(r * 2, h, r * 2), new Vector3(0, rng.NextSingle() * 360, 0)));
+        }
+        bool mesas = look.Trees is [TreeKind.Cactus];
+        for (int i = 0; i < 10; i++)
+        {
+            float a = MathF.Tau * (i + rng.NextSingle() * 0.7f) / 10;
+            float d = reach + 620 + rng.NextSingle() * 280;
+            var at = centre + new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * d;
+            var colour = Shade(look.Mountain, rng, 0.06f);
+            if (mesas)
+            {
+                float r = 80 + rng.NextSingle() * 120, h = 50 + rng.NextSingle() * 80;
+                root.SetParentOf(new GameObject("Mesa")
+                {
+                    Position = at,
+                    With =
+                    [
+                        World.Shape("Cliff", ShapeKind.Cylinder, colour, new Vector3(0, h / 2, 0), new Vector3(r * 2, h, r * 2)),
+                        World.Shape("Top", ShapeKind.Cylinder, look.Peak, new Vector3(0, h + 4, 0), new Vector3(r * 1.5f, 8, r * 1.5f)),
+                    ],
+                });
+            }
+            else
+            {
+                float r = 170 + rng.NextSingle() * 150, h = 150 + rng.NextSingle() * 170;
+                root.SetParentOf(new GameObject("Mountain")
+                {
+                    Position = at,
+                    Euler = new Vector3(0, rng.NextSingle() * 360, 0),
+                    With =
+                    [
+                        World.Shape("Slopes", ShapeKind.Cone, colour, new Vector3(0, h / 2 - 1, 0), new Vector3(r * 2, h, r * 2)),
+                        // the cap shares the mountain's point: a cone a third its size, on top
+                        World.Shape("Peak", ShapeKind.Cone, look.Peak, new Vector3(0, h - h * 0.34f / 2 - 0.5f, 0), new Vector3(r * 2 * 0.34f * 1.02f, h * 0.34f, r * 2 * 0.34f * 1.02f)),
+                    ],
+                });
+            }
+        }
+        return root;
+    }
+
+    // Trees and bushes stand mostly near the road, where the player sees them go by, thinning out
+    // into the distance.
+    private static GameObject Trees(LevelFile level, TrackFootprint track, GroundLook look, Random rng)
+    {
+        var root = new GameObject("Trees");
+        int trees = 0, bushes = 0;
+        for (int tries = 0; tries < (look.TreeCount + look.BushCount) * 8 && (trees < look.TreeCount || bushes < look.BushCount); tries++)
+        {
+            var at = NearTheLine(level, rng, 6, 120);
+            bool bush = trees >= look.TreeCount || (bushes < look.BushCount && rng.Next(3) == 0);
+            if (track.Clearance(at) < (bush ? TrackClearance + 1 : TrackClearance + 3))
+            {
+                continue;
+            }
+            if (bush)
+            {
+                float s = 1.2f + rng.NextSingle() * 1.8f;
+                root.SetParentOf(World.Shape("Bush", ShapeKind.Dome, Shade(look.Bush, rng, 0.12f), at with { Y = s * 0.3f - 0.05f }, new Vector3(s * 1.6f, s * 0.75f, s * 1.3f), new Vector3(0, rng.NextSingle() * 360, 0)));
+                bushes++;
+                continue;
+            }
+            var kind = look.Trees[rng.Next(look.Trees.Length)];
+            float h = 3.5f + rng.NextSingle() * 4f;
+            root.SetParentOf(Tree(kind, at, h, look, rng));
+            trees++;
+        }
+        return root;
+    }
+
+    /// <summary>A point on the ground to one side of the driving line, between <paramref name="near"/> and <paramref name="far"/> metres off it, more often near.</summary>
+    private static Vector3 NearTheLine(LevelFile level, Random rng, float near, float far)
+    {
+        var line = level.Path;
+        if (line.Count < 2)
+        {
+            return new Vector3(rng.NextSingle() * far, 0, rng.NextSingle() * far);
+        }
+        int i = rng.Next(line.Count - 1);
+        var a = line[i].At;
+        var along = (line[i + 1].At - a) with { Y = 0 };
+        if (along.LengthSquared() < 1e-4f)
+        {
+            along = Vector3.UnitZ;
+        }
+        along = Vector3.Normalize(along);
+        var side = new Vector3(along.Z, 0, -along.X) * (rng.Next(2) == 0 ? -1 : 1);
+        float t = rng.NextSingle();
+        var at = a + side * (near + (far - near) * t * t) + along * (rng.NextSingle() * 16 - 8);
+        return at with { Y = 0 };
+    }
+
+    private static GameObject Tree(TreeKind kind, Vector3 at, float h, GroundLook look, Random rng)
+    {
+        var leaves = Shade(look.Leaves[rng.Next(look.Leaves.Length)], rng, 0.08f);
+        var yaw = new Vector3(0, rng.NextSingle() * 360, 0);
+        GameObject Trunk(float height, float width, Color c) => World.Shape("Trunk", ShapeKind.Cylinder, c, new Vector3(0, height / 2, 0), new Vector3(width, height, width));
+        return kind switch
+        {
+            TreeKind.Pine or TreeKind.SnowPine => new GameObject("Pine")
+            {
+                Position = at,
+                Euler = yaw,
+                With =
+                [
+                    Trunk(h * 0.3f, 0.4f, look.Trunk),
+                    World.Shape("Lower", ShapeKind.Cone, leaves, new Vector3(0, h * 0.45f, 0), new Vector3(h * 0.55f, h * 0.62f, h * 0.55f)),
+                    World.Shape("Upper", ShapeKind.Cone, kind == TreeKind.SnowPine ? look.Peak : leaves.Scale(1.1f), new Vector3(0, h * 0.78f, 0), new Vector3(h * 0.38f, h * 0.46f, h * 0.38f)),
+                ],
+            },
+            TreeKind.Birch => new GameObject("Birch")
+            {
+                Position = at,
+                Euler = yaw,
+                With =
+                [
+                    Trunk(h * 0.75f, 0.28f, Color.Hex("#E7E5E4")),
+                    World.Shape("Crown", ShapeKind.Sphere, leaves, new Vector3(0, h * 0.8f, 0), new Vector3(h * 0.42f, h * 0.55f, h * 0.42f)),
+                ],
+            },
+            TreeKind.Cactus => new GameObject("Cactus")
+            {
+                Position = at,
+                Euler = yaw,
+                With =
+                [
+                    Trunk(h * 0.7f, 0.5f, leaves),
+                    World.Shape("ArmL", ShapeKind.Cylinder, leaves, new Vector3(-0.45f, h * 0.42f, 0), new Vector3(0.34f, h * 0.28f, 0.34f)),
+                    World.Shape("ArmR", ShapeKind.Cylinder, leaves, new Vector3(0.45f, h * 0.5f, 0), new Vector3(0.34f, h * 0.22f, 0.34f)),
+                ],
+            },
+            _ => new GameObject("Tree")
+            {
+                Position = at,
+                Euler = yaw,
+                With =
+                [
+                    Trunk(h * 0.5f, 0.5f, look.Trunk),
+                    World.Shape("Crown", ShapeKind.Sphere, leaves, new Vector3(0, h * 0.7f, 0), new Vector3(h * 0.62f, h * 0.72f, h * 0.62f)),
+                ],
+            },
+        };
+    }
+
+    // Boulders lie about; the bigger ones are solid.
+    private static GameObject Rocks(LevelFile level, TrackFootprint track, GroundLook look, Random rng)
+    {
+        var root = new GameObject("Rocks");
+        int placed = 0;
+        for (int tries = 0; tries < look.RockCount * 10 && placed < look.RockCount; tries++)
+        {
+            var at = NearTheLine(level, rng, 5, 90);
+            float s = 0.6f + rng.NextSingle() * rng.NextSingle() * 4.5f;
+            if (track.Clearance(at) < TrackClearance + s)
+            {
+                continue;
+            }
+            var size = new Vector3(s * (1 + rng.NextSingle() * 0.6f), s * (0.55f + rng.NextSingle() * 0.4f), s);
+            var go = new GameObject("Rock")
+            {
+                Position = at with { Y = size.Y * 0.3f },
+                Euler = new Vector3(rng.NextSingle() * 20 - 10, rng.NextSingle() * 360, rng.NextSingle() * 20 - 10),
+                Add = [new ShapeRenderer { Shape = ShapeKind.Rock, Color = Shade(look.Rock, rng, 0.12f), Size = size }],
+            };
+            if (s > 1.5f)
+            {
+                go.AddComponent(new ConvexHullCollider { Points = Scaled(ShapePoints.Rock, size) });
+            }
+            root.SetParentOf(go);
+            placed++;
+        }
+        return root;
+    }
+
+    // Post-and-rail fences along the long straights at ground level, a few metres off the road.
+    private static GameObject Fences(LevelFile level, TrackFootprint track, GroundLook look)
+    {
+        var root = new GameObject("Fences");
+        int n = 0;
+        foreach (var p in level.Pieces)
+        {
+            if (p.Kind != PieceKind.Road || p.Size.Z < 24 || MathF.Abs(p.Pos.Y + p.Size.Y / 2) > 0.05f || MathF.Abs(p.Rot.X) + MathF.Abs(p.Rot.Z) > 0.1f)
+            {
+                continue;
+            }
+            float side = (n++ & 1) == 0 ? 1 : -1;
+            float x = side * (p.Size.X / 2 + 5.5f);
+            float len = p.Size.Z - 4;
+            bool clear = true;
+            for (float z = -len / 2; z <= len / 2 && clear; z += 3)
+            {
+                clear = track.Clearance(p.ToWorld(new Vector3(x, 0, z)), except: p) > 1.5f;
+            }
+            if (!clear)
+            {
+                continue;
+            }
+            var fence = new GameObject("Fence") { Position = p.ToWorld(new Vector3(x, -p.Size.Y / 2, 0)) };
+            fence.Transform.LocalRotation = p.Rotation;
+            int posts = Math.Max(2, (int)(len / 8) + 1);
+            for (int k = 0; k < posts; k++)
+            {
+                float z = -len / 2 + len * k / (posts - 1);
+                fence.SetParentOf(World.Shape("Post", ShapeKind.Box, look.Fence.Scale(0.8f), new Vector3(0, 0.55f, z), new Vector3(0.14f, 1.1f, 0.14f)));
+            }
+            fence.SetParentOf(World.Shape("RailTop", ShapeKind.Box, look.Fence, new Vector3(0, 0.95f, 0), new Vector3(0.07f, 0.12f, len)));
+            fence.SetParentOf(World.Shape("RailLow", ShapeKind.Box, look.Fence, new Vector3(0, 0.5f, 0), new Vector3(0.07f, 0.12f, len)));
+            root.SetParentOf(fence);
+        }
+        return root;
+    }
+
+    public static GameObject Islands(LevelFile level, Vector4 b, SkyLook sky)
     {
         var root = new GameObject("Islands");
         var rng = new Random(Seed(level));
+        var track = new TrackFootprint(level);
         int islands = 0;
         for (int tries = 0; tries < 200 && islands < 9; tries++)
         {
             var at = new Vector3(Lerp(b.X - 220, b.Z + 220, rng.NextSingle()), 0, Lerp(b.Y - 100, b.W + 260, rng.NextSingle()));
-            if (NearTrack(level, at, 60))
+            float r = 14 + rng.NextSingle() * 26;
+            if (track.Clearance(at) < r * 1.15f + 25)
             {
                 continue;
             }
-            float r = 14 + rng.NextSingle() * 26;
             float h = 4 + rng.NextSingle() * 18;
             root.SetParentOf(new GameObject("Island")
             {
                 Position = at,
                 With =
                 [
-                    new GameObject("Beach") { Add = [new ShapeRenderer { Shape = ShapeKind.Cylinder, Color = Sand, Size = new Vector3(r * 2.3f, 2.4f, r * 2.3f), Offset = new Vector3(0, 1.2f, 0) }] },
-                    new GameObject("Hill") { Add = [new ShapeRenderer { Shape = ShapeKind.Sphere, Color = Leaves[islands % Leaves.Length], Size = new Vector3(r * 2f, h * 2f, r * 2f), Offset = new Vector3(0, 1f, 0) }] },
+                    World.Shape("Beach", ShapeKind.Cylinder, WorldPalette.Sand, new Vector3(0, 1.2f, 0), new Vector3(r * 2.3f, 2.4f, r * 2.3f)),
+                    World.Shape("Hill", ShapeKind.Dome, WorldPalette.IslandGreens[islands % WorldPalette.IslandGreens.Length], new Vector3(0, h / 2 + 2.2f, 0), new Vector3(r * 2f, h, r * 2f), new Vector3(0, rng.NextSingle() * 360, 0)),
                 ],
             });
             islands++;
@@ -73,11 +369,7 @@ public static class Scenery
         {
             var at = new Vector3(Lerp(b.X - 260, b.Z + 260, rng.NextSingle()), 85 + rng.NextSingle() * 40, Lerp(b.Y - 100, b.W + 300, rng.NextSingle()));
             float s = 12 + rng.NextSingle() * 16;
-            root.SetParentOf(new GameObject("Cloud")
-            {
-                Position = at,
-                Add = [new ShapeRenderer { Shape = ShapeKind.Sphere, Color = Cloud, Size = new Vector3(s * 2.2f, s * 0.6f, s) }],
-            });
+            root.SetParentOf(World.Shape("Cloud", ShapeKind.Sphere, Shade(sky.Cloud, rng, 0.05f), at, new Vector3(s * 2.2f, s * 0.6f, s)));
         }
         return root;
     }
@@ -86,25 +378,57 @@ public static class Scenery
 
     private static float Lerp(float a, float b, float t) => a + (b - a) * t;
 
-    private static bool NearTrack(LevelFile level, Vector3 at, float clearance)
+    /// <summary>A colour a little lighter or darker, so a hundred trees are not one green.</summary>
+    private static Color Shade(Color c, Random rng, float spread) => c.Scale(1 + (rng.NextSingle() * 2 - 1) * spread);
+
+    private static Vector3[] Scaled(Vector3[] points, Vector3 size)
     {
-        foreach (var p in level.Pieces)
+        var result = new Vector3[points.Length];
+        for (int i = 0; i < points.Length; i++)
         {
-            float r = MathF.Max(p.Size.X, p.Size.Z) / 2 + clearance;
-            float dx = p.Pos.X - at.X, dz = p.Pos.Z - at.Z;
-            if (dx * dx + dz * dz < r * r)
-            {
-                return true;
-            }
+            result[i] = points[i] * size;
         }
-        foreach (var q in level.Path)
+        return result;
+    }
+
+    /// <summary>Where the track lies on the ground: its pieces, its fail zones (not the sea) and the line the car drives.</summary>
+    internal sealed class TrackFootprint(LevelFile level)
+    {
+        /// <summary>Horizontal distance from <paramref name="at"/> to the nearest part of the track, metres.</summary>
+        public float Clearance(Vector3 at, TrackPiece? except = null)
         {
-            float dx = q.At.X - at.X, dz = q.At.Z - at.Z;
-            if (dx * dx + dz * dz < clearance * clearance)
+            float best = float.MaxValue;
+            foreach (var p in level.Pieces)
             {
-                return true;
+                if (p != except)
+                {
+                    best = MathF.Min(best, ToBox(p, at));
+                }
             }
+            foreach (var f in level.Fail)
+            {
+                if (f.Kind != FailKind.Water)
+                {
+                    best = MathF.Min(best, ToBox(f, at));
+                }
+            }
+            if (level.Finish is { } fin)
+            {
+                best = MathF.Min(best, ToBox(fin, at));
+            }
+            foreach (var q in level.Path)
+            {
+                best = MathF.Min(best, new Vector2(q.At.X - at.X, q.At.Z - at.Z).Length() - 3f);
+            }
+            return best;
         }
-        return false;
+
+        private static float ToBox(OrientedBox box, Vector3 at)
+        {
+            var l = box.ToLocal(at with { Y = box.Pos.Y });
+            float dx = MathF.Max(0, MathF.Abs(l.X) - box.Size.X / 2);
+            float dz = MathF.Max(0, MathF.Abs(l.Z) - box.Size.Z / 2);
+            return MathF.Sqrt(dx * dx + dz * dz);
+        }
     }
 }

@@ -4,6 +4,7 @@ using RampRush.Levels;
 using RampRush.Platform;
 using RampRush.Platform.Physics;
 using RampRush.Platform.Rendering;
+using RampRush.Scenes.Kit;
 using RampRush.Scenes.Stunts;
 
 namespace RampRush.Scenes.GamePlay;
@@ -81,7 +82,7 @@ public static class StuntPieces
             var seg = new GameObject("Hoop" + k.ToString(CultureInfo.InvariantCulture))
             {
                 Position = new Vector3(r * MathF.Sin(a), r * MathF.Cos(a), 0),
-                Add = [new ShapeRenderer { Shape = ShapeKind.Box, Color = k % 2 == 0 ? LevelBuilder.RingOrange : Color.White, Surface = SurfaceKind.Glow, Size = new Vector3(chord, tube, tube) }],
+                Add = [new ShapeRenderer { Shape = ShapeKind.Box, Color = k % 2 == 0 ? WorldPalette.RingOrange : Color.White, Surface = SurfaceKind.Glow, Size = new Vector3(chord, tube, tube) }],
             };
             seg.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -a);
             seg.SetParent(go);
@@ -124,16 +125,16 @@ public static class StuntPieces
         switch (p.Kind)
         {
             case PieceKind.Hammer:
-                Visual(go, "Head", ShapeKind.Box, LevelBuilder.Hazard, SurfaceKind.Stripes, mainS, mainC);
+                Visual(go, "Head", ShapeKind.Box, WorldPalette.Hazard, SurfaceKind.Stripes, mainS, mainC);
                 Visual(go, "Arm", ShapeKind.Box, Steel, SurfaceKind.Flat, boxes[1].Size, boxes[1].Center);
                 Visual(go, "Axle", ShapeKind.Cylinder, Steel, SurfaceKind.Flat, new Vector3(0.8f, 0.8f, 0.8f), Vector3.Zero);
                 break;
             case PieceKind.Bar:
-                Visual(go, "Arm", ShapeKind.Box, LevelBuilder.Hazard, SurfaceKind.Stripes, mainS, mainC);
+                Visual(go, "Arm", ShapeKind.Box, WorldPalette.Hazard, SurfaceKind.Stripes, mainS, mainC);
                 Visual(go, "Hub", ShapeKind.Cylinder, Steel, SurfaceKind.Flat, new Vector3(1.2f, mainS.Y * 1.6f, 1.2f), Vector3.Zero);
                 break;
             default:
-                Visual(go, "Block", ShapeKind.Box, LevelBuilder.Hazard, SurfaceKind.Stripes, mainS, mainC);
+                Visual(go, "Block", ShapeKind.Box, WorldPalette.Hazard, SurfaceKind.Stripes, mainS, mainC);
                 break;
         }
         go.AddComponent(new Rigidbody { IsKinematic = true, UseGravity = false, Mass = 5000 });
@@ -152,7 +153,7 @@ public static class StuntPieces
         BaseRotation = p.Rotation,
     };
 
-    private static readonly Color Steel = LevelBuilder.Steel;
+    private static readonly Color Steel = WorldPalette.Steel;
 
     private static void Visual(GameObject parent, string name, ShapeKind shape, Color color, SurfaceKind surface, Vector3 size, Vector3 at)
     {

@@ -32,6 +32,14 @@ public sealed class LevelFile
     [JsonPropertyName("reward")]
     public int Reward { get; set; }
 
+    /// <summary>The land around a Career level (meadow, forest, quarry, desert, autumn, snow); meadow when missing.</summary>
+    [JsonPropertyName("setting")]
+    public string? SettingName { get; set; }
+
+    /// <summary>The sky it is played under (day, morning, sunset, dusk, storm, night, overcast); day when missing.</summary>
+    [JsonPropertyName("sky")]
+    public string? SkyName { get; set; }
+
     [JsonPropertyName("pieces")]
     public List<TrackPiece> Pieces { get; set; } = [];
 
@@ -50,6 +58,14 @@ public sealed class LevelFile
     /// <summary>Parsed <see cref="ModeName"/>; set by the loader.</summary>
     [JsonIgnore]
     public LevelMode Mode { get; internal set; }
+
+    /// <summary>Parsed <see cref="SettingName"/>; set by the loader.</summary>
+    [JsonIgnore]
+    public GroundSetting Setting { get; internal set; }
+
+    /// <summary>Parsed <see cref="SkyName"/>; set by the loader.</summary>
+    [JsonIgnore]
+    public SkyKind Sky { get; internal set; }
 
     /// <summary>Level number from the file name (career_07.json is 7), 0 for other names.</summary>
     [JsonIgnore]

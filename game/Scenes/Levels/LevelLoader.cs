@@ -58,6 +58,19 @@ public static partial class LevelLoader
         return cut > 0 ? message[..cut] : message;
     }
 
+    // One of an enum's names in lower case, or the default when the field is missing.
+    private static T Named<T>(string? name, T missing, string field, string fileName) where T : struct, Enum
+    {
+        if (name is null)
+            return missing;
+        foreach (var v in Enum.GetValues<T>())
+        {
+            if (string.Equals(v.ToString().ToLowerInvariant(), name, StringComparison.Ordinal))
+                return v;
+        }
+        throw new LevelFormatException(fileName, $"{field} \"{name}\" is not one of {string.Join(", ", Enum.GetNames<T>()).ToLowerInvariant()}");
+    }
+
     /// <summary>Checks a parsed level and fills in its parsed kinds, mode and number.</summary>
     public static void Validate(LevelFile level, string fileName)
     {
@@ -84,6 +97,8 @@ public static partial class LevelLoader
         }
         if (level.Reward < 0)
             Fail($"reward {level.Reward} is negative");
+        level.Setting = Named(level.SettingName, GroundSetting.Meadow, "setting", fileName);
+        level.Sky = Named(level.SkyName, SkyKind.Day, "sky", fileName);
 
         if (level.Pieces is not { Count: > 0 })
             Fail("has no pieces");

@@ -43,6 +43,8 @@ public class LevelLoaderTests
         { "career_01.json", "[0, 0.6, 24]", "[0, \"Infinity\", 24]", "path[1] is not a finite position" },
         { "career_01.json", "\"speed\": 10", "\"speed\": \"NaN\"", "path[0]: speed" },
         { "career_01.json", "\"reward\": 10", "\"reward\": -5", "reward -5 is negative" },
+        { "career_01.json", "\"reward\": 10", "\"reward\": 10, \"setting\": \"moon\"", "setting \"moon\" is not one of meadow, forest" },
+        { "career_01.json", "\"reward\": 10", "\"reward\": 10, \"sky\": \"Night\"", "sky \"Night\" is not one of day, morning" },
         { "gt_02.json", "", "", "mode \"Career\" does not match the file name (expected \"GT\")" },
         { "career_01.json", "\"Career\"", "\"Rally\"", "mode \"Rally\" is not" },
         { "career_01.json", "\"Tiny\"", "\"  \"", "name is missing" },

@@ -1,0 +1,89 @@
+using System.Numerics;
+using RampRush.Levels;
+using RampRush.Platform;
+using RampRush.Platform.Physics;
+using RampRush.Scenes.GamePlay;
+
+namespace RampRush.Game.Tests.GamePlay;
+
+/// <summary>The land round the shipped levels: varied, and never in the way of the track.</summary>
+public sealed class SceneryTests
+{
+    private static readonly Lazy<LevelCatalog> Catalog = new(() => LevelCatalog.Load());
+
+    public static TheoryData<string, int> Levels()
+    {
+        var data = new TheoryData<string, int>();
+        for (int n = 1; n <= 12; n++)
+        {
+            data.Add("Career", n);
+            data.Add("GT", n);
+        }
+        return data;
+    }
+
+    [Fact]
+    public void The_twelve_career_levels_each_have_their_own_land_and_light_and_gt_varies_its_sky()
+    {
+        var career = Catalog.Value.Levels(LevelMode.Career);
+        Assert.Equal(career.Count, career.Select(l => (l.Setting, l.Sky)).Distinct().Count());
+        Assert.Equal(Enum.GetValues<GroundSetting>().Length, career.Select(l => l.Setting).Distinct().Count());
+        var gtSkies = Catalog.Value.Levels(LevelMode.GT).Select(l => l.Sky).ToHashSet();
+        Assert.Superset(new HashSet<SkyKind> { SkyKind.Sunset, SkyKind.Storm, SkyKind.Night }, gtSkies);
+    }
+
+    /// <summary>
+    /// Every solid thing of the land (hills, terraces, boulders) keeps its distance from the
+    /// track's pieces, its fail zones and the line the car drives, so the road is never blocked
+    /// and no fail zone is covered or walled in.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Solid_scenery_stays_clear_of_the_track_fail_zones_and_driving_line(string mode, int number)
+    {
+        var level = Catalog.Value.Find(mode == "GT" ? LevelMode.GT : LevelMode.Career, number)!;
+        var root = new GameObject("Level");
+        LevelBuilder.BuildContents(level, root);
+        var track = new Scenery.TrackFootprint(level);
+        var world = root.Children.First(c => c.Name == "World");
+        int solids = 0;
+        foreach (var go in Descendants(world).Where(g => g.Name != "Ground"))
+        {
+            foreach (var p in SolidPoints(go))
+            {
+                Assert.True(track.Clearance(p) >= Scenery.TrackClearance - 0.01f, $"{go.Name} at {go.Transform.Position} reaches {p}, {track.Clearance(p):0.0} m from the track");
+            }
+            solids += go.GetComponent<Collider>() != null ? 1 : 0;
+        }
+        if (level.Mode == LevelMode.Career)
+        {
+            Assert.True(solids >= 5, $"only {solids} solid pieces of land");
+        }
+    }
+
+    private static IEnumerable<Vector3> SolidPoints(GameObject go)
+    {
+        var m = go.Transform.WorldMatrix;
+        if (go.GetComponent<ConvexHullCollider>() is { } hull)
+        {
+            return hull.Points.Select(p => Vector3.Transform(p, m));
+        }
+        if (go.GetComponent<CylinderCollider>() is { } cyl)
+        {
+            return Enumerable.Range(0, 16).Select(k => Vector3.Transform(new Vector3(MathF.Cos(k * MathF.Tau / 16) * cyl.Radius, 0, MathF.Sin(k * MathF.Tau / 16) * cyl.Radius), m));
+        }
+        return [];
+    }
+
+    private static IEnumerable<GameObject> Descendants(GameObject go)
+    {
+        foreach (var c in go.Children)
+        {
+            yield return c;
+            foreach (var d in Descendants(c))
+            {
+                yield return d;
+            }
+        }
+    }
+}
