@@ -29,6 +29,12 @@ public sealed class DesktopOptions
     /// <summary>A QA script to run against the window (same steps as headless).</summary>
     public string? ScriptPath { get; set; }
 
+    /// <summary>
+    /// When above 0, every frame advances the game by this many seconds whatever the wall clock
+    /// says (benchmarks: each frame does one frame's work however long the last one took).
+    /// </summary>
+    public double FixedStep { get; set; }
+
     /// <summary>4x multisampling; off by default (it halves the frame rate on software GL).</summary>
     public bool Msaa { get; set; }
 
@@ -291,9 +297,10 @@ public sealed class DesktopHost
             _drawing = false;
 
             double now = clock.Elapsed.TotalSeconds;
-            dt = now - last;
+            double wall = now - last;
             last = now;
-            _options.FrameTimed?.Invoke(dt);
+            dt = _options.FixedStep > 0 ? _options.FixedStep : wall;
+            _options.FrameTimed?.Invoke(wall);
             if (engine.App.QuitRequested || (_options.Frames > 0 && FrameCount >= _options.Frames))
             {
                 break;

@@ -98,6 +98,7 @@ internal sealed unsafe class DynamicMesh : IDisposable
         RL.UploadMesh(ref mesh, true);
         p.Mesh = mesh;
         p.Loaded = true;
+        GraphicsMemory.AddBuffer(2 * BytesFor(cap));
         p.Capacity = cap;
     }
 
@@ -179,12 +180,16 @@ internal sealed unsafe class DynamicMesh : IDisposable
         }
     }
 
+    /// <summary>Bytes of one copy of a page's arrays: position, normal, two uv sets, colour, indices.</summary>
+    private static long BytesFor(int cap) => (long)cap * ((3 + 3 + 2 + 2) * sizeof(float) + 4 + 3 * sizeof(ushort));
+
     private static void Release(Page p)
     {
         if (p.Loaded)
         {
             RL.UnloadMesh(p.Mesh); // frees the arrays above and the GPU buffers
             p.Loaded = false;
+            GraphicsMemory.AddBuffer(-2 * BytesFor(p.Capacity));
         }
         p.Capacity = 0;
     }

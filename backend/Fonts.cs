@@ -50,6 +50,7 @@ internal sealed class Fonts : IDisposable
         {
             fonts[i] = RL.LoadFontFromMemory(".ttf", bytes, Sizes[i], codepoints, codepoints.Length);
             Premultiply(fonts[i].Texture);
+            GraphicsMemory.AddTexture(GraphicsMemory.Of(fonts[i].Texture.Width, fonts[i].Texture.Height, fonts[i].Texture.Format));
             RL.SetTextureFilter(fonts[i].Texture, TextureFilter.Bilinear);
         }
         return fonts;
@@ -109,12 +110,9 @@ internal sealed class Fonts : IDisposable
 
     public void Dispose()
     {
-        foreach (var f in _regular)
+        foreach (var f in _regular.Concat(_bold))
         {
-            RL.UnloadFont(f);
-        }
-        foreach (var f in _bold)
-        {
+            GraphicsMemory.AddTexture(-GraphicsMemory.Of(f.Texture.Width, f.Texture.Height, f.Texture.Format));
             RL.UnloadFont(f);
         }
     }

@@ -18,6 +18,8 @@ internal sealed unsafe class UiAtlas : IDisposable
 {
     public const int Size = 2048;
 
+    private const long Bytes = (long)Size * Size * 4;
+
     private RenderTexture2D _target;
     private Texture2D _view;
     private bool _loaded;
@@ -72,6 +74,7 @@ internal sealed unsafe class UiAtlas : IDisposable
             _view = new Texture2D { Id = id, Width = Size, Height = Size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             RL.SetTextureFilter(_view, TextureFilter.Point);
             _loaded = true;
+            GraphicsMemory.AddTexture(3 * Bytes); // colour, depth and the copy
         }
         RL.BeginTextureMode(_target);
         RL.ClearBackground(new Color(0, 0, 0, 0));
@@ -139,6 +142,7 @@ internal sealed unsafe class UiAtlas : IDisposable
             RL.UnloadRenderTexture(_target);
             RL.UnloadTexture(_view);
             _loaded = false;
+            GraphicsMemory.AddTexture(-3 * Bytes);
         }
     }
 }

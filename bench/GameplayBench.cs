@@ -115,7 +115,10 @@ public static class GameplayBench
             $"gameplay: managed allocations while the autopilot drives {Path.GetFileName(level.SourcePath)}: {bytes / (double)frames:0.0} bytes/frame over {frames} frames"));
     }
 
-    /// <summary>Window frame times while the autopilot drives the heaviest level (needs a display; --uncapped, --screenshot PATH, --no-ui-cache).</summary>
+    /// <summary>
+    /// Window frame times while the autopilot drives the heaviest level (needs a display; --uncapped,
+    /// --size WxH, --runs N: that many windows one after another, --screenshot PATH, --no-ui-cache).
+    /// </summary>
     public static void Window(string[] args)
     {
         if (!DesktopHost.HasDisplay())
@@ -125,51 +128,70 @@ public static class GameplayBench
         }
         var catalog = LevelCatalog.Load();
         var heaviest = catalog.Career.Concat(catalog.GT).MaxBy(Weight)!;
-        int warmup = 120, frames = 1200;
-        var stats = new WindowStats(warmup);
-        var options = new EngineOptions
+        var (width, height) = ColdBench.Size(args);
+        int runs = int.Parse(ColdBench.Arg(args, "--runs") ?? "1", CultureInfo.InvariantCulture);
+        var medians = new List<double>();
+        var p99s = new List<double>();
+        var maxes = new List<double>();
+        var overs = new List<double>();
+        bool uncapped = args.Contains("--uncapped");
+        for (int run = 0; run < runs; run++)
         {
-            DataDirectory = Path.Combine(Path.GetTempPath(), "ramprush-gameplaybench-" + Environment.ProcessId),
-            LogFile = null,
-            EchoLog = false,
-            Offline = true,
-        };
-        options.Settings["scene"] = GamePlayScene.Name;
-        options.Settings[GamePlayScene.AutopilotSetting] = "1";
-        options.Settings[GamePlayScene.LevelSetting] = (heaviest.Mode == LevelMode.Career ? "career:" : "gt:") + heaviest.Number.ToString(CultureInfo.InvariantCulture);
-        options.Settings["ads-fill"] = "0";
-        var desktop = new DesktopOptions
-        {
-            Uncapped = args.Contains("--uncapped"),
-            Frames = frames + warmup,
-            ScreenshotPath = args.SkipWhile(a => a != "--screenshot").Skip(1).FirstOrDefault(),
-            FrameTimed = stats.Frame,
-        };
-        desktop.Started = host =>
-        {
-            host.Ui.CacheEnabled = !args.Contains("--no-ui-cache");
-            host.BeforeFrame = () =>
+            int warmup = 120, frames = 1200;
+            var stats = new WindowStats(warmup);
+            var options = new EngineOptions
             {
-                stats.Sample(host);
-                return true;
+                DataDirectory = Path.Combine(Path.GetTempPath(), "ramprush-gameplaybench-" + Environment.ProcessId),
+                LogFile = null,
+                EchoLog = false,
+                Offline = true,
             };
-        };
-        int status = DesktopHost.Run(new GameApp(), options, desktop);
-        if (status != 0 || stats.Count == 0)
-        {
-            Console.WriteLine($"gameplay window bench: the run ended early (status {status}, {stats.Count} frames measured)");
-            return;
+            options.Settings["scene"] = GamePlayScene.Name;
+            options.Settings[GamePlayScene.AutopilotSetting] = "1";
+            options.Settings[GamePlayScene.LevelSetting] = (heaviest.Mode == LevelMode.Career ? "career:" : "gt:") + heaviest.Number.ToString(CultureInfo.InvariantCulture);
+            options.Settings["ads-fill"] = "0";
+            var desktop = new DesktopOptions
+            {
+                Width = width,
+                Height = height,
+                Uncapped = uncapped,
+                Frames = frames + warmup,
+                ScreenshotPath = ColdBench.Arg(args, "--screenshot"),
+                FrameTimed = stats.Frame,
+            };
+            desktop.Started = host =>
+            {
+                host.Ui.CacheEnabled = !args.Contains("--no-ui-cache");
+                host.BeforeFrame = () =>
+                {
+                    stats.Sample(host);
+                    return true;
+                };
+            };
+            int status = DesktopHost.Run(new GameApp(), options, desktop);
+            try
+            {
+                Directory.Delete(options.DataDirectory, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+            if (status != 0 || stats.Count == 0)
+            {
+                Console.WriteLine($"gameplay window bench: the run ended early (status {status}, {stats.Count} frames measured)");
+                return;
+            }
+            medians.Add(stats.Median);
+            p99s.Add(stats.P99);
+            maxes.Add(stats.Max);
+            overs.Add(stats.Over(1000.0 / 60.0));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"gameplay window {width}x{height}{(uncapped ? " uncapped" : "")}, autopilot on {Path.GetFileName(heaviest.SourcePath)}: {stats.Times()}; " +
+                $"at most {stats.Shapes} shapes ({stats.ShapesDrawn} in view, {stats.Triangles} triangles)"));
+            Console.WriteLine("gameplay window: " + stats.Breakdown());
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"gameplay window 1280x720{(desktop.Uncapped ? " uncapped" : "")}, autopilot on {Path.GetFileName(heaviest.SourcePath)}: {stats.Times()}; " +
-            $"at most {stats.Shapes} shapes ({stats.ShapesDrawn} in view, {stats.Triangles} triangles); goal p99 < 8 ms"));
-        Console.WriteLine("gameplay window: " + stats.Breakdown());
-        try
-        {
-            Directory.Delete(options.DataDirectory, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+            $"gameplay window {width}x{height} over {runs} run(s): median {ColdBench.Spread(medians, "0.00")} ms, p99 {ColdBench.Spread(p99s, "0.00")} ms, " +
+            $"max {ColdBench.Spread(maxes, "0.0")} ms, frames over 16.7 ms {ColdBench.Spread(overs, "0")}; goals p99 at most 7 ms at 1280x720, 12 ms at 1920x1080"));
     }
 }

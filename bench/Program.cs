@@ -1,7 +1,18 @@
 using RampRush.Bench;
 
-// dotnet run -c Release --project bench -- [all | engine store physics synth startup gameplay menu speeds gameplay-window window garage banners ...]
+// dotnet run -c Release --project bench -- [all | engine store physics synth startup gameplay menu speeds gameplay-window window garage banners hitch startup-window ...]
 // "all" runs the headless figures; the window figures need a display (run under xvfb-run) and are asked for by name.
+// Children of the cold-start benches: one run of a new process, one line of figures.
+if (args.Length > 0 && args[0] == "hitch-child")
+{
+    ColdBench.HitchChild(args);
+    return;
+}
+if (args.Length > 0 && args[0] == "startup-child")
+{
+    ColdBench.StartupChild(args);
+    return;
+}
 var which = args.Length == 0 ? new[] { "all" } : args;
 bool Want(string n, bool inAll = true) => (inAll && which.Contains("all")) || which.Contains(n);
 if (Want("engine"))
@@ -47,6 +58,14 @@ if (Want("window", inAll: false))
 if (Want("garage", inAll: false))
 {
     MenuBench.GarageFrames(); // the window part of "menu" alone
+}
+if (Want("hitch", inAll: false))
+{
+    ColdBench.Hitch(args);
+}
+if (Want("startup-window", inAll: false))
+{
+    ColdBench.StartupWindow(args);
 }
 if (Want("banners", inAll: false))
 {

@@ -37,6 +37,11 @@ internal sealed class WindowStats(int warmup)
 
     public double P99 => Percentile(_frames, 0.99);
 
+    public double Max => _frames.Count == 0 ? 0 : _frames.Max();
+
+    /// <summary>Frames that took longer than <paramref name="ms"/>.</summary>
+    public int Over(double ms) => _frames.Count(f => f > ms);
+
     public double MeanFps => _frames.Count == 0 ? 0 : 1000.0 / _frames.Average();
 
     /// <summary>Wall time of a frame (seconds), from <see cref="DesktopOptions.FrameTimed"/>.</summary>
@@ -89,7 +94,7 @@ internal sealed class WindowStats(int warmup)
 
     /// <summary>"median …, p99 …, mean … fps".</summary>
     public string Times() => string.Create(CultureInfo.InvariantCulture,
-        $"{_frames.Count} frames: median {Median:0.00} ms, p99 {P99:0.00} ms, mean {MeanFps:0} fps");
+        $"{_frames.Count} frames: median {Median:0.00} ms, p99 {P99:0.00} ms, max {Max:0.0} ms, {Over(1000.0 / 60.0)} over 16.7 ms, mean {MeanFps:0} fps");
 
     /// <summary>Where the main thread's time went (medians), what drawing allocated, the collections.</summary>
     public string Breakdown() => string.Create(CultureInfo.InvariantCulture,

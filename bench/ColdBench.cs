@@ -1,0 +1,447 @@
+using System.Diagnostics;
+using System.Globalization;
+using RampRush.Backend.Raylib;
+using RampRush.Levels;
+using RampRush.Platform;
+using RampRush.Platform.Hosting;
+using RampRush.Scenes.GamePlay;
+using RampRush.Scenes.Menu;
+using RampRush.Scenes.Startup;
+
+namespace RampRush.Bench;
+
+/// <summary>
+/// Figures that only a new process shows, each run in a child process of this bench:
+/// "hitch" drives every level from a cold start (the longest frames and when they came, the
+/// memory held in the level), "startup-window" times the way from process start to the first
+/// menu frame a player can use. The children print one line each; the parent sums up the runs.
+/// </summary>
+public static class ColdBench
+{
+    private const double HitchMs = 1000.0 / 60.0;
+
+    private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+
+    /// <summary>hitch [--runs N] [--size WxH] [--levels career:1,gt:2] [--seconds S] [--headless].</summary>
+    public static void Hitch(string[] args)
+    {
+        bool headless = args.Contains("--headless");
+        if (!headless && !DesktopHost.HasDisplay())
+        {
+            Console.WriteLine("hitch bench: skipped (no display; run under xvfb-run, or pass --headless)");
+            return;
+        }
+        int runs = IntArg(args, "--runs", 3);
+        var catalog = LevelCatalog.Load();
+        var levels = Arg(args, "--levels")?.Split(',') ??
+            [.. catalog.Career.Concat(catalog.GT).Select(l => (l.Mode == LevelMode.Career ? "career:" : "gt:") + l.Number.ToString(Inv))];
+        var passOn = new List<string>();
+        foreach (var name in new[] { "--size", "--seconds", "--top" })
+        {
+            if (Arg(args, name) is { } v)
+            {
+                passOn.AddRange([name, v]);
+            }
+        }
+        if (headless)
+        {
+            passOn.Add("--headless");
+        }
+        var longest = new List<double>();
+        var over = new List<double>();
+        var p99s = new List<double>();
+        var rss = new List<double>();
+        var cpuMax = new List<double>();
+        for (int run = 1; run <= runs; run++)
+        {
+            var results = new List<Dictionary<string, string>>();
+            foreach (var level in levels)
+            {
+                var r = Child(["hitch-child", level, .. passOn], "HITCH");
+                if (r == null)
+                {
+                    Console.WriteLine($"hitch: {level} gave no figures");
+                    continue;
+                }
+                results.Add(r);
+            }
+            if (results.Count == 0)
+            {
+                return;
+            }
+            var worst = results.MaxBy(r => D(r, "max"))!;
+            int overRun = results.Sum(r => int.Parse(r["over"], Inv));
+            longest.Add(D(worst, "max"));
+            cpuMax.Add(results.Max(r => D(r, "cpuMax")));
+            over.Add(overRun);
+            p99s.Add(Median(results.Select(r => D(r, "p99"))));
+            if (!headless)
+            {
+                rss.Add(results.Max(r => D(r, "rss")));
+            }
+            Console.WriteLine(string.Create(Inv,
+                $"hitch run {run}: {results.Count} levels, {results.Sum(r => int.Parse(r["frames"], Inv))} frames, longest {D(worst, "max"):0.0} ms ({worst["level"]} at game {worst["maxAt"]} s), " +
+                $"{overRun} frames over 16.7 ms; main thread CPU per frame at most {results.Max(r => D(r, "cpuMax")):0.0} ms, {results.Sum(r => int.Parse(r["cpuOver"], Inv))} over 16.7 ms; median of the levels' medians {Median(results.Select(r => D(r, "median"))):0.00} ms, p99s {Median(results.Select(r => D(r, "p99"))):0.00} ms"));
+            foreach (var r in results.OrderByDescending(r => D(r, "max")).Take(3))
+            {
+                Console.WriteLine($"  {r["level"]}: first frame {r["first"]} ms; longest frames (ms@game s) {r["top"]}" +
+                                  (headless ? "" : $"; in the level {Memory(r)}"));
+            }
+        }
+        Console.WriteLine(string.Create(Inv,
+            $"hitch over {runs} runs ({(headless ? "headless" : Arg(args, "--size") ?? "1280x720")}): longest frame {Spread(longest, "0.0")} ms, frames over 16.7 ms {Spread(over, "0")}, " +
+            $"median p99 {Spread(p99s, "0.00")} ms, longest main thread CPU in a frame {Spread(cpuMax, "0.0")} ms{(headless ? "" : $", most resident in a level {Spread(rss, "0")} MiB")}; goals: no frame over 16.7 ms, at most 200 MiB"));
+    }
+
+    /// <summary>startup-window [--runs N]: process start to the first menu frame, apart from the splash's own seconds.</summary>
+    public static void StartupWindow(string[] args)
+    {
+        if (!DesktopHost.HasDisplay())
+        {
+            Console.WriteLine("startup window bench: skipped (no display; run under xvfb-run)");
+            return;
+        }
+        int runs = IntArg(args, "--runs", 5);
+        var total = new List<double>();
+        var work = new List<double>();
+        var first = new List<double>();
+        var window = new List<double>();
+        var rss = new List<double>();
+        var mainCpu = new List<double>();
+        for (int i = 0; i < runs; i++)
+        {
+            long spawned = Stopwatch.GetTimestamp();
+            var r = Child(["startup-child"], "STARTUP");
+            if (r == null)
+            {
+                Console.WriteLine("startup window: the child gave no figures");
+                return;
+            }
+            double Since(string key) => (long.Parse(r[key], Inv) - spawned) * 1000.0 / Stopwatch.Frequency;
+            double menu = Since("menu");
+            double splash = (long.Parse(r["splashEnd"], Inv) - long.Parse(r["splashStart"], Inv)) * 1000.0 / Stopwatch.Frequency;
+            total.Add(menu);
+            work.Add(menu - StartupScene.SplashSeconds * 1000);
+            first.Add(Since("firstFrame"));
+            window.Add(Since("window"));
+            rss.Add(D(r, "rss"));
+            mainCpu.Add(D(r, "mainCpu"));
+            Console.WriteLine(string.Create(Inv,
+                $"startup run {i + 1}: main thread CPU to the menu {r["mainCpu"]} ms (all threads {r["processCpu"]} ms); main {Since("main"):0} ms, window open {Since("window"):0} ms, first frame {Since("firstFrame"):0} ms, splash shown {Since("splashStart"):0} ms for {splash:0} ms, " +
+                $"first menu frame {menu:0} ms = {StartupScene.SplashSeconds:0} s of splash + {menu - StartupScene.SplashSeconds * 1000:0} ms of work; " +
+                $"frames over 20 ms (ms (update/UI/world/present)@frame:scene) {r["slow"]}; at the menu {Memory(r)}"));
+        }
+        Console.WriteLine(string.Create(Inv,
+            $"startup over {runs} runs: process start to the first menu frame {Spread(total, "0")} ms, of which the splash's own {StartupScene.SplashSeconds:0} s and {Spread(work, "0")} ms of work; " +
+            $"main thread CPU {Spread(mainCpu, "0")} ms; first frame {Spread(first, "0")} ms (window open {Spread(window, "0")} ms); resident at the menu {Spread(rss, "0")} MiB; goal: at most 600 ms of work"));
+    }
+
+    /// <summary>The child's side: one level from a cold start, figures on one line.</summary>
+    public static void HitchChild(string[] args)
+    {
+        string level = args[1];
+        double seconds = double.Parse(Arg(args, "--seconds") ?? "200", Inv);
+        var times = new List<(double Ms, double Game)>(16384);
+        var cpu = new List<double>(16384);
+        double lastCpu = ThreadCpu.ThreadMs();
+        double firstFrame = 0;
+        string memory = "";
+        if (args.Contains("--headless"))
+        {
+            using var h = HeadlessHost.Fresh(new GameApp(), configure: o => Configure(o, level), start: false);
+            var sw = Stopwatch.StartNew();
+            h.Start();
+            h.Frame();
+            firstFrame = sw.Elapsed.TotalMilliseconds;
+            var gm = GamePlayManager.instance;
+            using var jit = args.Contains("--jit") ? new JitLog() : null;
+            var slow = new List<(DateTime From, DateTime To, double Ms, double Game)>();
+            while (!Ended(gm, h.Engine, seconds))
+            {
+                var from = DateTime.UtcNow;
+                lastCpu = ThreadCpu.ThreadMs();
+                long t = Stopwatch.GetTimestamp();
+                int gcs = GC.CollectionCount(0);
+                h.Frame();
+                double ms = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+                times.Add((ms, h.Engine.Time.Time));
+                double c = ThreadCpu.ThreadMs();
+                cpu.Add(c - lastCpu);
+                lastCpu = c;
+                if (ms > 2)
+                {
+                    slow.Add((from, DateTime.UtcNow, ms, h.Engine.Time.Time));
+                    if (jit != null && GC.CollectionCount(0) != gcs)
+                    {
+                        Console.WriteLine(string.Create(Inv, $"frame at game {h.Engine.Time.Time:0.00} s ran a garbage collection"));
+                    }
+                }
+            }
+            if (jit != null)
+            {
+                Thread.Sleep(2000); // runtime events arrive late
+                foreach (var f in slow)
+                {
+                    var names = jit.Compiled.Where(c => c.At >= f.From && c.At <= f.To).Select(c => c.Method).ToList();
+                    Console.WriteLine(string.Create(Inv, $"frame at game {f.Game:0.00} s, {f.Ms:0.0} ms: {names.Count} methods compiled"));
+                    foreach (var n in names)
+                    {
+                        Console.WriteLine("    " + n);
+                    }
+                }
+            }
+        }
+        else
+        {
+            var (w, hgt) = Size(args);
+            var options = WindowOptions(out var dir);
+            Configure(options, level);
+            DesktopHost? host = null;
+            bool sampled = false;
+            var desktop = new DesktopOptions
+            {
+                Width = w,
+                Height = hgt,
+                Uncapped = true,
+                FixedStep = 1.0 / 60.0,
+                Started = hst =>
+                {
+                    host = hst;
+                    hst.BeforeFrame = () =>
+                    {
+                        var e = hst.Engine;
+                        if (!sampled && e.Time.Time >= 10)
+                        {
+                            sampled = true;
+                            memory = MemoryFields();
+                        }
+                        return !Ended(GamePlayManager.instance, e, seconds);
+                    };
+                },
+                FrameTimed = s =>
+                {
+                    double c = ThreadCpu.ThreadMs();
+                    double frameCpu = c - lastCpu;
+                    lastCpu = c;
+                    if (host!.FrameCount == 1)
+                    {
+                        firstFrame = s * 1000;
+                        return;
+                    }
+                    times.Add((s * 1000, host.Engine.Time.Time));
+                    cpu.Add(frameCpu);
+                },
+            };
+            DesktopHost.Run(new GameApp(), options, desktop);
+            TryDelete(dir);
+            if (!sampled)
+            {
+                memory = MemoryFields();
+            }
+        }
+        var sorted = times.Select(t => t.Ms).Order().ToArray();
+        var cpuSorted = cpu.Order().ToArray();
+        var top = times.OrderByDescending(t => t.Ms).Take(int.Parse(Arg(args, "--top") ?? "5", Inv)).Select(t => string.Create(Inv, $"{t.Ms:0.0}@{t.Game:0.00}"));
+        var max = times.MaxBy(t => t.Ms);
+        Console.WriteLine(string.Create(Inv,
+            $"HITCH level={level} frames={sorted.Length} first={firstFrame:0} median={Pct(sorted, 0.5):0.00} p99={Pct(sorted, 0.99):0.00} max={max.Ms:0.0} maxAt={max.Game:0.00} " +
+            $"over={sorted.Count(t => t > HitchMs)} cpuP99={Pct(cpuSorted, 0.99):0.00} cpuMax={(cpuSorted.Length == 0 ? 0 : cpuSorted[^1]):0.0} cpuOver={cpuSorted.Count(t => t > HitchMs)} top={string.Join(',', top)} {memory}"));
+    }
+
+    /// <summary>The child's side of the start-up: a returning player's start (consent already answered), adverts on.</summary>
+    public static void StartupChild(string[] args)
+    {
+        long main = Stopwatch.GetTimestamp();
+        using var jit = args.Contains("--jit") ? new JitLog() : null;
+        var frameStarts = new List<DateTime> { DateTime.UtcNow };
+        var options = WindowOptions(out var dir);
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, Platform.Consent.ConsentSystem.FileName), """{"personalised": true, "deviceStorage": true, "decidedAtUtc": ""}""");
+        long window = 0, firstFrame = 0, splashStart = 0, splashEnd = 0, menu = 0;
+        double mainCpu = 0, processCpu = 0;
+        string memory = "";
+        DesktopHost? host = null;
+        bool menuUpdated = false;
+        var frames = new List<(double Ms, string Scene, string Parts)>();
+        var desktop = new DesktopOptions
+        {
+            Started = h =>
+            {
+                host = h;
+                window = Stopwatch.GetTimestamp();
+                h.BeforeFrame = () =>
+                {
+                    string scene = h.Engine.Scenes.ActiveSceneName;
+                    if (scene == StartupScene.Name && splashStart == 0)
+                    {
+                        splashStart = Stopwatch.GetTimestamp();
+                    }
+                    if (scene == MenuScene.Name && splashEnd == 0)
+                    {
+                        splashEnd = Stopwatch.GetTimestamp();
+                    }
+                    menuUpdated = scene == MenuScene.Name;
+                    if (menu != 0 && h.Engine.Time.UnscaledTime > 0 && memory.Length == 0 && Stopwatch.GetElapsedTime(menu).TotalSeconds > 1)
+                    {
+                        memory = MemoryFields();
+                        return false;
+                    }
+                    return Stopwatch.GetElapsedTime(main).TotalSeconds < 30;
+                };
+            },
+            FrameTimed = seconds =>
+            {
+                long now = Stopwatch.GetTimestamp();
+                frameStarts.Add(DateTime.UtcNow);
+                var hs = host!;
+                frames.Add((seconds * 1000, hs.Engine.Scenes.ActiveSceneName,
+                    string.Create(Inv, $"{hs.LastUpdateSeconds * 1000:0}/{hs.LastUiSeconds * 1000:0}/{hs.LastWorldSeconds * 1000:0}/{hs.LastPresentSeconds * 1000:0}")));
+                if (firstFrame == 0)
+                {
+                    firstFrame = now;
+                }
+                // the first menu frame that ran the menu's own update, drawn and presented
+                if (menu == 0 && menuUpdated && host!.Engine.Scenes.ActiveSceneName == MenuScene.Name)
+                {
+                    menu = now;
+                    mainCpu = ThreadCpu.ThreadMs();
+                    processCpu = ThreadCpu.ProcessMs();
+                }
+            },
+        };
+        DesktopHost.Run(new GameApp(), options, desktop);
+        TryDelete(dir);
+        if (jit != null)
+        {
+            Thread.Sleep(2000); // runtime events arrive late
+            for (int i = 0; i < frames.Count; i++)
+            {
+                var names = jit.Compiled.Where(c => c.At >= frameStarts[i] && c.At < frameStarts[i + 1]).Select(c => c.Method).ToList();
+                Console.WriteLine(string.Create(Inv, $"frame {i} ({frames[i].Scene}), {frames[i].Ms:0} ms: {names.Count} methods compiled"));
+                foreach (var n in frames[i].Ms > 100 ? names : [])
+                {
+                    Console.WriteLine("    " + n);
+                }
+            }
+        }
+        Console.WriteLine(string.Create(Inv,
+            $"STARTUP main={main} window={window} firstFrame={firstFrame} splashStart={splashStart} splashEnd={splashEnd} menu={menu} mainCpu={mainCpu:0} processCpu={processCpu:0} " +
+            $"slow={string.Join(',', frames.Select((f, i) => (f, i)).Where(x => x.f.Ms > 20).Select(x => $"{x.f.Ms:0}({x.f.Parts})@{x.i}:{x.f.Scene}"))} {memory}"));
+    }
+
+    private static EngineOptions WindowOptions(out string dir)
+    {
+        dir = Path.Combine(Path.GetTempPath(), "ramprush-coldbench-" + Environment.ProcessId);
+        return new EngineOptions { DataDirectory = dir, LogFile = null, EchoLog = false, Offline = true };
+    }
+
+    private static void Configure(EngineOptions o, string level)
+    {
+        o.Settings["scene"] = GamePlayScene.Name;
+        o.Settings[GamePlayScene.AutopilotSetting] = "1";
+        o.Settings[GamePlayScene.LevelSetting] = level;
+        o.Offline = true;
+    }
+
+    private static bool Ended(GamePlayManager? gm, Engine e, double seconds) =>
+        e.Time.Time > seconds || (gm != null && (gm.Level_Complete_Parent.ActiveSelf || gm.Player_Life < 2));
+
+    /// <summary>Resident memory and its parts, as key=value fields in MiB.</summary>
+    private static string MemoryFields()
+    {
+        const double MiB = 1024 * 1024;
+        long rss = 0, anon = 0, file = 0;
+        foreach (var line in File.ReadLines("/proc/self/status"))
+        {
+            long Kb() => long.Parse(line.Split(':')[1].Trim().Split(' ')[0], Inv) * 1024;
+            if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+            {
+                rss = Kb();
+            }
+            else if (line.StartsWith("RssAnon:", StringComparison.Ordinal))
+            {
+                anon = Kb();
+            }
+            else if (line.StartsWith("RssFile:", StringComparison.Ordinal))
+            {
+                file = Kb();
+            }
+        }
+        var gc = GC.GetGCMemoryInfo();
+        long managed = gc.TotalCommittedBytes;
+        long graphics = GraphicsMemory.TextureBytes + GraphicsMemory.BufferBytes;
+        return string.Create(Inv,
+            $"rss={rss / MiB:0} anon={anon / MiB:0} file={file / MiB:0} managed={managed / MiB:0.0} heap={gc.HeapSizeBytes / MiB:0.0} " +
+            $"textures={GraphicsMemory.TextureBytes / MiB:0.0} buffers={GraphicsMemory.BufferBytes / MiB:0.0} rest={(rss - managed - graphics) / MiB:0}");
+    }
+
+    private static string Memory(Dictionary<string, string> r) =>
+        $"resident {r["rss"]} MiB (anonymous {r["anon"]}, mapped files {r["file"]}): managed heap {r["managed"]} committed ({r["heap"]} in use), " +
+        $"textures {r["textures"]}, vertex buffers {r["buffers"]}, the rest {r["rest"]}";
+
+    /// <summary>Runs this bench again with the arguments and returns the fields of its line that starts with the tag.</summary>
+    private static Dictionary<string, string>? Child(string[] args, string tag)
+    {
+        var exe = Environment.ProcessPath!;
+        var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(exe) == "dotnet")
+        {
+            psi.ArgumentList.Add(typeof(ColdBench).Assembly.Location);
+        }
+        foreach (var a in args)
+        {
+            psi.ArgumentList.Add(a);
+        }
+        using var p = Process.Start(psi)!;
+        string? found = null;
+        while (p.StandardOutput.ReadLine() is { } line)
+        {
+            if (line.StartsWith(tag + " ", StringComparison.Ordinal))
+            {
+                found = line;
+            }
+        }
+        p.WaitForExit();
+        if (found == null)
+        {
+            return null;
+        }
+        return found.Split(' ').Skip(1).Where(f => f.Contains('=')).ToDictionary(f => f[..f.IndexOf('=')], f => f[(f.IndexOf('=') + 1)..]);
+    }
+
+    internal static (int W, int H) Size(string[] args)
+    {
+        var s = Arg(args, "--size") ?? "1280x720";
+        var parts = s.Split('x');
+        return (int.Parse(parts[0], Inv), int.Parse(parts[1], Inv));
+    }
+
+    internal static string? Arg(string[] args, string name) => args.SkipWhile(a => a != name).Skip(1).FirstOrDefault();
+
+    private static int IntArg(string[] args, string name, int fallback) => Arg(args, name) is { } v ? int.Parse(v, Inv) : fallback;
+
+    private static double D(Dictionary<string, string> r, string key) => double.Parse(r[key], Inv);
+
+    private static double Pct(double[] sorted, double q) =>
+        sorted.Length == 0 ? 0 : sorted[Math.Clamp((int)Math.Ceiling(sorted.Length * q) - 1, 0, sorted.Length - 1)];
+
+    internal static double Median(IEnumerable<double> values) => Pct([.. values.Order()], 0.5);
+
+    /// <summary>"median [min–max]" of repeated runs.</summary>
+    internal static string Spread(List<double> values, string format) =>
+        values.Count == 0 ? "-" : $"{Median(values).ToString(format, Inv)} [{values.Min().ToString(format, Inv)}–{values.Max().ToString(format, Inv)}]";
+
+    private static void TryDelete(string dir)
+    {
+        try
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+    }
+}
