@@ -11,23 +11,50 @@ namespace RampRush.Scenes.Audio;
 /// </summary>
 public static class GameClips
 {
-    private static readonly Dictionary<string, float[]> Samples = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Lazy<float[]>> Samples = new(StringComparer.Ordinal);
 
     /// <summary>The sample cache is pure data and deliberately survives new runs.</summary>
     static void ResetStatics() { }
 
-    private static AudioClip Clip(Engine e, string name, Func<float[]> synth) => e.Audio.Clip(name, () =>
+    /// <summary>Every clip the game plays, by name.</summary>
+    private static readonly (string Name, Func<float[]> Synth)[] All =
+    [
+        ("MenuMusic", SoundSynth.MenuMusic), ("GameplayMusic", SoundSynth.GameplayMusic),
+        ("CountdownThree", SoundSynth.CountdownThree), ("CountdownTwo", SoundSynth.CountdownTwo),
+        ("CountdownOne", SoundSynth.CountdownOne), ("CountdownGo", SoundSynth.CountdownGo),
+        ("Coin", SoundSynth.Coin), ("Click", SoundSynth.Click), ("ScoreCount", SoundSynth.ScoreCount),
+        ("EngineLoop", SoundSynth.EngineLoop), ("Fail", SoundSynth.Fail), ("Landing", SoundSynth.Landing),
+        ("Purchase", SoundSynth.Purchase), ("LevelComplete", SoundSynth.LevelComplete), ("AdJingle", SoundSynth.AdJingle),
+    ];
+
+    /// <summary>
+    /// Makes every clip's samples that are not made yet, in the order the game first plays them
+    /// (the splash's warm-up runs this on a thread of its own), so no scene load or first coin waits
+    /// for the synthesiser. A scene asking for a clip that is being made waits for that clip alone.
+    /// </summary>
+    public static void Prepare()
+    {
+        foreach (var (name, synth) in All)
+        {
+            _ = SamplesOf(name, synth).Value;
+        }
+    }
+
+    private static Lazy<float[]> SamplesOf(string name, Func<float[]> synth)
     {
         lock (Samples)
         {
             if (!Samples.TryGetValue(name, out var samples))
             {
-                samples = synth();
+                samples = new Lazy<float[]>(synth, LazyThreadSafetyMode.ExecutionAndPublication);
                 Samples[name] = samples;
             }
             return samples;
         }
-    }, SoundSynth.SampleRate);
+    }
+
+    private static AudioClip Clip(Engine e, string name, Func<float[]> synth) =>
+        e.Audio.Clip(name, () => SamplesOf(name, synth).Value, SoundSynth.SampleRate);
 
     public static AudioClip MenuMusic(Engine e) => Clip(e, "MenuMusic", SoundSynth.MenuMusic);
 

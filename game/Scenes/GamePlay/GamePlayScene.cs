@@ -55,6 +55,8 @@ public static class GamePlayScene
 
     private static void Build(Scene scene)
     {
+        // Done during the splash in a normal run; a run started here does it behind this load.
+        RampRush.Platform.Physics.PhysicsRehearsal.Ensure();
         if (scene.Engine.Scenes.LoadCount == 0 && scene.Engine.Options.Setting(LevelSetting) is { } pick)
         {
             StoreLevelChoice(scene.Engine, pick);

@@ -22,6 +22,10 @@ public static class StartupScene
 
     private static void Build(Scene scene)
     {
+        if (!scene.Engine.Options.Headless)
+        {
+            Warmup.Start(); // a player's run; headless runs keep the timing they always had
+        }
         foreach (var root in ServiceObjects())
         {
             scene.AddRoot(root);
