@@ -25,7 +25,8 @@ public sealed class CarEffects : Behaviour
     private static readonly ParticleLook DustLook = new(Color.Hex("#A58B62"), 0.8f, 0.28f, 0.9f, Gravity: 1.5f, Drag: 2.2f);
     private static readonly ParticleLook GrassLook = new(Color.Hex("#6E9F4E"), 0.6f, 0.16f, 0.08f, Gravity: 9f, Drag: 1f, Spin: 8f, Flatness: 0.35f);
     private static readonly ParticleLook SmokeLook = new(Color.Hex("#D9DCE0"), 1.0f, 0.3f, 1.2f, Gravity: -0.7f, Drag: 1.8f);
-    private static readonly ParticleLook SparkLook = new(Color.Hex("#FFC94A"), 0.35f, 0.1f, 0.03f, Gravity: 9.81f, Drag: 0.6f, Surface: SurfaceKind.Glow);
+    private static readonly ParticleLook PuffLook = new(Color.Hex("#DDD8CC"), 0.6f, 0.3f, 0.9f, Gravity: -0.3f, Drag: 3f);
+    private static readonly ParticleLook SparkLook = new(Color.Hex("#FFC94A"), 0.45f, 0.17f, 0.05f, Gravity: 9.81f, Drag: 0.6f, Surface: SurfaceKind.Glow);
     private static readonly ParticleLook SplashLook = new(Color.Hex("#EAF6FF"), 1.3f, 0.45f, 0.15f, Gravity: 9.81f, Drag: 0.4f);
     private static readonly ParticleLook ConfettiLook = new(Color.White, 3.6f, 0.26f, 0.22f, Gravity: 2.6f, Drag: 1.6f, Spin: 7f, Flatness: 0.12f);
     private static readonly Color SparkHot = Color.Hex("#FF8A1F");
@@ -45,6 +46,7 @@ public sealed class CarEffects : Behaviour
     private float _lastY;
     private float _sparksDue;
     private bool _finished;
+    private Vector3 _forward = Vector3.UnitZ;
 
     public CarEffects() => _onLanded = OnLanded;
 
@@ -111,6 +113,8 @@ public sealed class CarEffects : Behaviour
         if (!_finished && _detail is { isFinish: true })
         {
             _finished = true;
+            var nose = car.Transform.Forward;
+            _forward = Vector3.Normalize(new Vector3(nose.X, 0, nose.Z) + new Vector3(0, 0, 1e-4f));
             ConfettiBurst(pos);
         }
         Wheels(car, v, dt);
@@ -176,12 +180,19 @@ public sealed class CarEffects : Behaviour
         {
             return;
         }
-        int count = 8 + (int)(18 * landing.Strength);
+        int count = 10 + (int)(22 * landing.Strength);
         var under = landing.Position - _car.Transform.Up * 0.3f;
         var v = _car.Body?.Velocity ?? Vector3.Zero;
         for (int i = 0; i < count; i++)
         {
             Spark(under + new Vector3(Particles.RandomSigned() * 1.2f, 0, Particles.RandomSigned() * 1.8f), v * 0.5f, 5f * landing.Strength);
+        }
+        // A puff of dust thrown out from under the car.
+        for (int i = 0; i < 8; i++)
+        {
+            float a = i * MathF.Tau / 8;
+            var outward = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
+            Particles.Emit(PuffLook, under + outward * 1.1f, v * 0.3f + outward * 3f * landing.Strength + Vector3.UnitY * 0.8f);
         }
     }
 
@@ -209,7 +220,7 @@ public sealed class CarEffects : Behaviour
         // A cloud over the car and the finish line that drifts down through the view.
         for (int i = 0; i < Confetti.Capacity; i++)
         {
-            var from = at + new Vector3(Confetti.RandomSigned() * 4.5f, 2.5f + Confetti.Random01() * 3f, Confetti.RandomSigned() * 4.5f);
+            var from = at + _forward * 3f + new Vector3(Confetti.RandomSigned() * 4.5f, 1.5f + Confetti.Random01() * 3f, Confetti.RandomSigned() * 3.5f);
             var dir = new Vector3(Confetti.RandomSigned() * 2.5f, 1f + Confetti.Random01() * 3f, Confetti.RandomSigned() * 2.5f);
             Confetti.Emit(ConfettiLook, from, dir, ConfettiColors[i % ConfettiColors.Length]);
         }

@@ -60,6 +60,44 @@ public class CarEventsTests
         Assert.True(strengths[0] > 0.1f && strengths[1] > strengths[0] + 0.2f, string.Join(", ", strengths));
     }
 
+    public static TheoryData<float, float, float, float> AirInputs => new()
+    {
+        // throttle, steer: expected sign of the nose's height and of the right side's height (0: level; NaN: either)
+        { 0f, 0f, 0f, 0f },
+        { 1f, 0f, -1f, 0f },   // gas tips the nose down
+        { -1f, 0f, 1f, 0f },   // reverse lifts it
+        { 0f, 1f, float.NaN, -1f },   // steering right rolls to the right (and turns)
+    };
+
+    [Theory]
+    [MemberData(nameof(AirInputs))]
+    public void In_the_air_the_throttle_pitches_and_the_steering_rolls_the_car_a_little(float throttle, float steer, float nose, float side)
+    {
+        var (host, car) = Drive(new ScriptedVehicleInput { Command = new VehicleCommand(throttle, steer) }, new Vector3(0, 30, 0));
+        using (host)
+        {
+            host.Seconds(1.2);
+            Assert.True(car.Events.IsAirborne);
+            float noseY = car.Transform.Forward.Y, sideY = car.Transform.Right.Y;
+            foreach (var (got, want, name) in new[] { (noseY, nose, "nose"), (sideY, side, "right side") })
+            {
+                if (float.IsNaN(want))
+                {
+                    continue;
+                }
+                if (want == 0)
+                {
+                    Assert.True(MathF.Abs(got) < 0.03f, $"{name} at {got}");
+                }
+                else
+                {
+                    // A small amount: clearly tilted, never past about 30 degrees.
+                    Assert.True(got * want > 0.08f && MathF.Abs(got) < 0.5f, $"{name} at {got}");
+                }
+            }
+        }
+    }
+
     [Fact]
     public void Driving_on_flat_ground_neither_lands_slides_nor_scrapes()
     {
