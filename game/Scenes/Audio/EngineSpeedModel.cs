@@ -73,7 +73,7 @@ public sealed class EngineSpeedModel
         else
         {
             float rpmHere = WheelRpm(ratio, Gear);
-            if (Gear < GearTop.Length && rpmHere > UpshiftRpm && !airborne)
+            if (Gear < GearTop.Length && rpmHere > UpshiftRpm)
             {
                 Gear++;
                 Shifts++;

@@ -47,6 +47,25 @@ public sealed class MixTests
     }
 
     [Fact]
+    public void Any_one_sound_of_the_game_alone_at_full_volume_passes_the_master_bus_untouched()
+    {
+        // A lone click, coin or fanfare at slider 1.0 plays exactly as loud as it was made; only
+        // stacks reach the limiter.
+        using var h = Level(PlayerPrefData.CareerMode, 0);
+        var limiter = new MasterLimiter();
+        var clips = typeof(GameClips).GetMethods(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static)
+            .Where(m => m.ReturnType == typeof(AudioClip))
+            .Select(m => (AudioClip)m.Invoke(null, [h.Engine])!)
+            .ToList();
+        Assert.True(clips.Count >= 19);
+        Assert.All(clips, c =>
+        {
+            float peak = c.Samples.Max(MathF.Abs) * AudioMixer.CentreLevel;
+            Assert.True(peak <= limiter.Threshold, $"{c.Name} alone peaks at {peak:F3}, over the limiter's threshold");
+        });
+    }
+
+    [Fact]
     public void After_the_finish_the_engine_idles_down_and_falls_silent_within_a_second()
     {
         using var h = Level(PlayerPrefData.CareerMode, 0);
