@@ -23,7 +23,9 @@ public static class GameClips
         ("CountdownThree", SoundSynth.CountdownThree), ("CountdownTwo", SoundSynth.CountdownTwo),
         ("CountdownOne", SoundSynth.CountdownOne), ("CountdownGo", SoundSynth.CountdownGo),
         ("Coin", SoundSynth.Coin), ("Click", SoundSynth.Click), ("ScoreCount", SoundSynth.ScoreCount),
-        ("EngineLoop", SoundSynth.EngineLoop), ("Fail", SoundSynth.Fail), ("Landing", SoundSynth.Landing),
+        ("EngineLoop", SoundSynth.EngineLoop), ("EngineRasp", SoundSynth.EngineRasp), ("Wind", SoundSynth.Wind),
+        ("TyreScreech", SoundSynth.TyreScreech), ("Scrape", SoundSynth.Scrape),
+        ("Fail", SoundSynth.Fail), ("Landing", SoundSynth.Landing),
         ("Purchase", SoundSynth.Purchase), ("LevelComplete", SoundSynth.LevelComplete), ("AdJingle", SoundSynth.AdJingle),
     ];
 
