@@ -232,7 +232,7 @@ public static class ClassicMenuScene
         {
             int col = i % columns;
             int row = i / columns;
-            var at = new Vector2((col - (columns - 1) / 2f) * 146f, (row - 0.5f) * 150f + 34f);
+            var at = new Vector2((col - (columns - 1) / 2f) * 140f, (row - 0.5f) * 140f + 36f);
             var (slot, level) = ClassicUi.LevelTile("Level" + i.ToString(CultureInfo.InvariantCulture), i + 1, at);
             levels[i] = level;
             grid.Add(slot);
@@ -241,7 +241,8 @@ public static class ClassicMenuScene
             new GameObject("Shade") { Add = [Ui.Fill(), new Image { Color = Color.Black.WithAlpha(0.35f), RaycastTarget = false }] },
             ClassicUi.BackButton("LevelBackButton"),
             ClassicUi.Title("Select Level"),
-            Ui.Panel("LevelCard", Ui.At(0, 40, 960, 420), null,
+            // under the title and above the rectangle banner's corner
+            Ui.Panel("LevelCard", Ui.At(0, 112, 880, 344, 0.5f, 0), null,
                 [Ui.Label("CardTitle", "Stunt Park", Ui.At(0, 22, 600, 44, 0.5f, 0), 32, bold: true, color: Palette.TextDim), .. grid]));
         panel.SetActive(false);
         return panel;

@@ -119,13 +119,13 @@ internal static class MenuUi
     /// <summary>The template tile of the level grid (kept inactive, out of the grid).</summary>
     public static GameObject LevelTileTemplate()
     {
-        var watch = Ui.Button("WatchVideoButton", "Unlock", Ui.At(0, -8, 124, 40, 0.5f, 1), Palette.Video, icon: "video", fontSize: 23);
+        var watch = Ui.Button("WatchVideoButton", "Unlock", Ui.At(0, -8, 136, 40, 0.5f, 1), Palette.Video, icon: "video", fontSize: 23);
         var tile = new GameObject("LevelButton")
         {
             Active = false,
             Add =
             [
-                Ui.At(0, 0, 136, 136),
+                Ui.At(0, 0, 148, 148),
                 new Image { Color = Palette.PanelLight, CornerRadius = 22, Shadow = true },
                 new Button(),
                 new TweenAnimation(TweenTrack.Scale(0f, 1f, 0.3f, Ease.OutBack)) { PlayOnEnable = true },
@@ -163,7 +163,7 @@ internal static class MenuUi
 
     public static GameObject LevelPanel(int levels, out MyLevelManagerController controller)
     {
-        var grid = new GameObject("LevelsGrid") { Add = [Ui.At(0, 40, 900, 300), new TileGrid { Columns = 6, Cell = new Vector2(150, 150) }] };
+        var grid = new GameObject("LevelsGrid") { Add = [Ui.At(0, 40, 960, 320), new TileGrid { Columns = 6, Cell = new Vector2(160, 160) }] };
         var template = LevelTileTemplate();
         controller = new MyLevelManagerController
         {
@@ -255,7 +255,7 @@ internal static class MenuUi
             content.Add(day);
         }
         content.Add(Ui.Label("StatusText", "", Ui.At(0, 96, 800, 40), 26, color: Palette.TextDim));
-        content.Add(Ui.Button("ClaimButton", "CLAIM", Ui.At(0, 170, 380, 80), Palette.Go, icon: "coin", fontSize: 34));
+        content.Add(Ui.Button("ClaimButton", "CLAIM", Ui.At(0, 170, 460, 80), Palette.Go, icon: "coin", fontSize: 32));
         content.Add(Ui.IconButton("CloseButton", "close", Ui.At(-18, 18, 60, 60, 1, 0), Palette.Slate));
         return Panels.Dialog("DailyRewardWindow", "Daily Reward", new Vector2(940, 520), [.. content]);
     }

@@ -115,6 +115,8 @@ public sealed class ScreenLayoutTests
         {
             o.Settings["today"] = Menu.MenuRig.Today;
             o.Settings["ads-auto"] = "off";
+            // no remote fetch: its answer would land in the shared switches after this run
+            o.Settings["services-fail"] = "disabled";
             if (scene == ClassicMenuScene.Name)
             {
                 o.Settings["menu"] = "classic";
