@@ -1,6 +1,6 @@
 using RampRush.Bench;
 
-// dotnet run -c Release --project bench -- [all | engine store physics synth startup gameplay menu speeds gameplay-window window garage banners hitch startup-window ...]
+// dotnet run -c Release --project bench -- [all | engine store physics synth startup gameplay menu speeds gameplay-window window garage banners hitch startup-window medal-times ...]
 // "all" runs the headless figures; the window figures need a display (run under xvfb-run) and are asked for by name.
 // Children of the cold-start benches: one run of a new process, one line of figures.
 if (args.Length > 0 && args[0] == "hitch-child")
@@ -66,6 +66,10 @@ if (Want("hitch", inAll: false))
 if (Want("startup-window", inAll: false))
 {
     ColdBench.StartupWindow(args);
+}
+if (Want("medal-times", inAll: false))
+{
+    MedalTimes.Run(); // writes tools/levelgen/autopilot_times.json
 }
 if (Want("banners", inAll: false))
 {

@@ -84,6 +84,7 @@ OBSTACLE_LINE = 2.8                  # the line keeps this far to the safe side 
 OBSTACLE_SPEED = 12.0
 OBSTACLE_PERIOD = {"hammer": 3.2, "bar": 4.0, "slider": 2.6}
 OBSTACLE_NAMES = {"hammer": "hammers", "bar": "rotating bars", "slider": "sliding blocks"}
+MEDAL_FACTORS = {"gold": 1.05, "silver": 1.20, "bronze": 1.45}  # times the autopilot's time
 CAREER_REWARD = (50, 25)             # first level, step per level
 GT_REWARD = (100, 50)
 
@@ -1124,7 +1125,21 @@ def build(mode, n, name, script):
         "path": [dict({"at": r3(p["at"]), "speed": round(p["speed"], 1)}, **({"air": True} if p["air"] else {}))
                  for p in t.path],
     }
+    auto = autopilot_times().get(f"{'career' if mode == 'Career' else 'gt'}_{n:02d}")
+    if auto:
+        # rounded up to the tenth, so the autopilot itself always makes gold
+        doc["medals"] = {k: math.ceil(auto * f * 10) / 10 for k, f in MEDAL_FACTORS.items()}
     return doc, t
+
+
+def autopilot_times():
+    """Finish times of the autopilot with the starter car, measured by
+    `dotnet run -c Release --project bench -- medal-times` (re-run it when levels or cars change)."""
+    path = os.path.join(os.path.dirname(os.path.abspath(__file__)), "autopilot_times.json")
+    if not os.path.exists(path):
+        return {}
+    with open(path) as f:
+        return json.load(f)
 
 
 def dump(doc):

@@ -120,9 +120,11 @@ public static class GamePlayScene
         var hud = GamePlayUi.Hud();
         var pause = GamePlayUi.PausePanel();
         var complete = GamePlayUi.LevelCompleteParent();
+        StuntUi.AddToCompletePanels(complete);
         var failed = GamePlayUi.LevelFailedPanel();
         var loadingCanvas = GamePlayUi.LoadingBar();
         scene.AddRoot(hud);
+        scene.AddRoot(StuntUi.Callouts());
         scene.AddRoot(GamePlayUi.ControlsCanvas(controls));
         scene.AddRoot(GamePlayUi.PanelsCanvas(pause, complete, failed, settings));
         scene.AddRoot(loadingCanvas);
@@ -228,6 +230,7 @@ public static class GamePlayScene
         go.AddComponent(new GamePlayManager_Detail());
         go.AddComponent(new Stunts.TrackPieceContact());
         go.AddComponent(new Stunts.TrickTracker());
+        go.AddComponent(new Stunts.RunClock());
         return go;
     }
 }

@@ -55,6 +55,10 @@ public sealed class LevelFile
     [JsonPropertyName("path")]
     public List<PathPoint> Path { get; set; } = [];
 
+    /// <summary>Times to beat for a gold, silver and bronze medal; none in a level that has no medals yet.</summary>
+    [JsonPropertyName("medals")]
+    public MedalTimes? Medals { get; set; }
+
     /// <summary>Parsed <see cref="ModeName"/>; set by the loader.</summary>
     [JsonIgnore]
     public LevelMode Mode { get; internal set; }
@@ -78,4 +82,34 @@ public sealed class LevelFile
     /// <summary>The shared start position of this level's mode.</summary>
     [JsonIgnore]
     public Vector3 StartPosition => Mode == LevelMode.Career ? Career_Mode_Start_Pos : Stunt_Mode_Start_Pos;
+}
+
+/// <summary>Finish times, in seconds, that win each medal (a time at or under the threshold wins it).</summary>
+public sealed class MedalTimes
+{
+    [JsonPropertyName("gold")]
+    public float Gold { get; set; }
+
+    [JsonPropertyName("silver")]
+    public float Silver { get; set; }
+
+    [JsonPropertyName("bronze")]
+    public float Bronze { get; set; }
+
+    /// <summary>The medal a finish time wins: <see cref="Medal.None"/> when slower than bronze.</summary>
+    public Medal For(float seconds) =>
+        !float.IsFinite(seconds) || seconds <= 0 ? Medal.None
+        : seconds <= Gold ? Medal.Gold
+        : seconds <= Silver ? Medal.Silver
+        : seconds <= Bronze ? Medal.Bronze
+        : Medal.None;
+}
+
+/// <summary>A level's medal, in the order they rank (stored as this number).</summary>
+public enum Medal
+{
+    None = 0,
+    Bronze = 1,
+    Silver = 2,
+    Gold = 3,
 }

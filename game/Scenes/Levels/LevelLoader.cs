@@ -154,6 +154,8 @@ public static partial class LevelLoader
         }
         if (level.Path[^1].Air)
             Fail("path ends in the air");
+        if (level.Medals is { } m && !(float.IsFinite(m.Bronze) && m.Gold > 0 && m.Gold <= m.Silver && m.Silver <= m.Bronze))
+            Fail($"medals: gold {m.Gold}, silver {m.Silver}, bronze {m.Bronze} must be positive times with gold <= silver <= bronze");
     }
 
     private static void CheckBox(OrientedBox box, string where, string fileName)

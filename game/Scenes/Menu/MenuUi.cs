@@ -24,7 +24,21 @@ internal static class MenuUi
                 Ui.IconButton("RateUs", "star", Ui.At(0, 0, 84, 84, 0.5f, 1)),
                 Ui.IconButton("MoreGames", "flag", Ui.At(0, 0, 84, 84, 1, 1))),
             Ui.IconButton("ExitButton", "close", Ui.At(-40, -40, 84, 84, 1, 1), Palette.Danger),
-            DailyRewardButton());
+            DailyRewardButton(),
+            MedalChip());
+
+    /// <summary>The medals won over both modes, under the title.</summary>
+    private static GameObject MedalChip()
+    {
+        var label = Ui.Label("MedalTotal", "0 MEDALS", Ui.At(56, 0, 300, 40, 0, 0.5f), 26, bold: true, align: TextAlign.Left);
+        var chip = new GameObject("MedalChip")
+        {
+            Add = [Ui.At(70, 206, 340, 56, 0, 0), new Image { Color = Palette.Panel, CornerRadius = 28, Shadow = true }],
+            With = [Ui.Image("Trophy", "trophy", Ui.At(12, 0, 36, 36, 0, 0.5f), Palette.Gold), label],
+        };
+        chip.AddComponent(new Stunts.MedalTotals { Text = label.GetComponent<Label>() });
+        return chip;
+    }
 
     private static GameObject DailyRewardButton()
     {
@@ -158,6 +172,10 @@ internal static class MenuUi
             WatchVideoToUnlockLevel = watch,
         };
         tile.AddComponent(component);
+        var medal = Ui.Image("Medal", "trophy", Ui.At(8, -8, 32, 32, 0, 1), Palette.Gold);
+        medal.SetActive(false);
+        tile.SetParentOf(medal);
+        tile.AddComponent(new Stunts.TileMedal { Icon = medal.GetComponent<Image>() });
         return tile;
     }
 

@@ -40,5 +40,12 @@ public sealed class AutopilotLevelTests
         Assert.True(finished && gm.Player_Life == 2,
             $"{mode} level {level}: lives {gm.Player_Life}, finished {gm.Level_Complete_Parent.ActiveSelf}, at {car.Transform.Position}, " +
             $"segment {pilot?.Segment}, progress {pilot?.Progress:0.0} of {pilot?.Length:0.0} m, {h.Engine.Time.Time:0.0} s");
+
+        // The medal times are derived from this very drive; when levels or cars change they must be
+        // measured again (bench medal-times, then the level generator).
+        var medals = LevelContent.ActiveLevel(gm)!.Medals;
+        float seconds = car.GameObject.GetComponent<RampRush.Scenes.Stunts.RunClock>()!.Seconds;
+        Assert.True(medals != null, "the level has no medal times");
+        Assert.InRange(seconds, medals!.Gold / 1.05f - 0.5f, medals.Gold);
     }
 }

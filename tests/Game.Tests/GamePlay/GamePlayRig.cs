@@ -16,9 +16,9 @@ namespace RampRush.Game.Tests.GamePlay;
 /// </summary>
 internal static class GamePlayRig
 {
-    public static HeadlessHost Start(string mode, int level, int vehicle = 0, bool autopilot = false, bool adsReady = false, Action<HeadlessHost>? prefs = null)
+    public static HeadlessHost Start(string mode, int level, int vehicle = 0, bool autopilot = false, bool adsReady = false, Action<HeadlessHost>? prefs = null, string? dataDir = null)
     {
-        var h = HeadlessHost.Fresh(new GameApp(), configure: o =>
+        var h = HeadlessHost.Fresh(new GameApp(), dataDir, configure: o =>
         {
             o.Settings["scene"] = GamePlayScene.Name;
             o.Settings["ads-fill"] = "0";

@@ -1,0 +1,75 @@
+using System.Globalization;
+using System.Text;
+using RampRush.Levels;
+using RampRush.Platform.Hosting;
+using RampRush.Scenes.GamePlay;
+using RampRush.Scenes.Stunts;
+
+namespace RampRush.Bench;
+
+/// <summary>
+/// Drives every shipped level on the autopilot with the starter car and writes its finish times
+/// to tools/levelgen/autopilot_times.json, from which the level generator derives each level's
+/// medal times. Re-run it (then the generator) whenever the levels or the cars change:
+///     dotnet run -c Release --project bench -- medal-times
+///     python3 tools/levelgen/levelgen.py
+/// Game time, so the times do not depend on the machine.
+/// </summary>
+public static class MedalTimes
+{
+    public static void Run()
+    {
+        var catalog = LevelCatalog.Load();
+        var sb = new StringBuilder("{\n");
+        var levels = catalog.Career.Concat(catalog.GT).ToList();
+        for (int i = 0; i < levels.Count; i++)
+        {
+            var level = levels[i];
+            float seconds = Drive(level);
+            string name = Path.GetFileNameWithoutExtension(level.SourcePath);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"medal-times: {name} {seconds:0.00} s"));
+            if (seconds <= 0)
+            {
+                throw new InvalidOperationException($"{name}: the autopilot did not finish; no times written");
+            }
+            sb.Append(CultureInfo.InvariantCulture, $"  \"{name}\": {seconds:0.00}{(i + 1 < levels.Count ? "," : "")}\n");
+        }
+        sb.Append("}\n");
+        string path = Path.Combine(RepositoryRoot(), "tools", "levelgen", "autopilot_times.json");
+        File.WriteAllText(path, sb.ToString());
+        Console.WriteLine("medal-times: wrote " + path + "; now run python3 tools/levelgen/levelgen.py");
+    }
+
+    /// <summary>The autopilot's finish time on a level with vehicle 0, or 0 when it does not finish.</summary>
+    public static float Drive(LevelFile level)
+    {
+        using var h = HeadlessHost.Fresh(new GameApp(), configure: o =>
+        {
+            o.Settings["scene"] = GamePlayScene.Name;
+            o.Settings["ads-fill"] = "0";
+            o.Settings[GamePlayScene.AutopilotSetting] = "1";
+            o.Offline = true;
+        }, start: false);
+        PlayerPrefData.CurrentMODE = level.Mode == LevelMode.Career ? PlayerPrefData.CareerMode : PlayerPrefData.GTMode;
+        PlayerPrefData.Current_CAREER_MODE_LEVEL = level.Number - 1;
+        PlayerPrefData.Current_GT_STUNT_MODE_LEVEL = level.Number - 1;
+        PlayerPrefData.CurrentVehical = 0;
+        h.Start();
+        h.Step = 4.0 / 60.0; // four physics steps a frame: the same drive in a quarter of the frames
+        var gm = GamePlayManager.instance;
+        bool done = h.Until(() => gm.Level_Complete_Parent.ActiveSelf || gm.Player_Life < 2, 200);
+        return done && gm.Player_Life == 2 ? RunClock.Current?.Seconds ?? 0 : 0;
+    }
+
+    private static string RepositoryRoot()
+    {
+        for (var d = new DirectoryInfo(Directory.GetCurrentDirectory()); d != null; d = d.Parent)
+        {
+            if (File.Exists(Path.Combine(d.FullName, "RampRush.slnx")))
+            {
+                return d.FullName;
+            }
+        }
+        throw new InvalidOperationException("run from inside the repository");
+    }
+}

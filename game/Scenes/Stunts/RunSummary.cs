@@ -1,0 +1,58 @@
+using System.Globalization;
+using RampRush.Levels;
+using RampRush.Platform;
+using RampRush.Platform.UI;
+using RampRush.Scenes.Kit;
+using RampRush.Scenes.GamePlay;
+
+namespace RampRush.Scenes.Stunts;
+
+/// <summary>
+/// On the finish panels' container: when it comes on at the finish, records the run (time, stunt
+/// score, medal) and writes the lines beside the reward: the stunt score on the reward panel, the
+/// time with its medal and any new best on the level-complete panel. Coins are not its business.
+/// </summary>
+public sealed class RunSummary : Behaviour
+{
+    /// <summary>What the finished run recorded, once it has.</summary>
+    public RunRecord? Last { get; private set; }
+
+    protected override void OnEnable()
+    {
+        var gm = GamePlayManager.instance;
+        if (gm == null || Last != null || LevelContent.ActiveLevel(gm) is not { } level)
+        {
+            return;
+        }
+        var clock = RunClock.Current;
+        var tracker = TrickTracker.Current;
+        if (clock == null || !clock.Finished)
+        {
+            return;
+        }
+        string mode = level.Mode == LevelMode.Career ? PlayerPrefData.CareerMode : PlayerPrefData.GTMode;
+        int stunts = tracker?.StuntScore ?? 0;
+        var run = StuntRecords.Record(mode, level.Number - 1, clock.Seconds, stunts, level.Medals);
+        Last = run;
+        var inv = CultureInfo.InvariantCulture;
+        GameObject.Child("StuntScore").GetComponent<Label>()!.Text = "STUNTS " + stunts.ToString("N0", inv) + (run.NewBestStunts ? "  NEW BEST" : "");
+        string medal = run.Medal == Medal.None ? "" : "  \u00B7  " + run.Medal.ToString().ToUpperInvariant();
+        var time = GameObject.Child("RunTime").GetComponent<Label>()!;
+        time.Text = "TIME " + RunClock.Format(run.Seconds) + medal;
+        time.Color = MedalColor(run.Medal);
+        string best = run.NewBestTime ? "NEW BEST TIME!" : StuntRecords.BestTime(mode, level.Number - 1) is { } b ? "BEST " + RunClock.Format(b) : "";
+        if (run.NewMedal && run.Medal != Medal.None)
+        {
+            best = (best.Length > 0 ? best + "  \u00B7  " : "") + run.Medal.ToString().ToUpperInvariant() + " MEDAL WON";
+        }
+        GameObject.Child("RunBest").GetComponent<Label>()!.Text = best;
+    }
+
+    public static Color MedalColor(Medal m) => m switch
+    {
+        Medal.Gold => Kit.Palette.Gold,
+        Medal.Silver => Color.Hex("#E2E8F0"),
+        Medal.Bronze => Color.Hex("#D97706"),
+        _ => Kit.Palette.Text,
+    };
+}

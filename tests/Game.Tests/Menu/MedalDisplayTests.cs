@@ -1,0 +1,32 @@
+using RampRush.Platform;
+using RampRush.Platform.UI;
+using RampRush.Scenes.Stunts;
+
+namespace RampRush.Game.Tests.Menu;
+
+/// <summary>The medals won show on the level tiles and, counted, on the main menu.</summary>
+public sealed class MedalDisplayTests
+{
+    [Fact]
+    public void Tiles_show_the_medal_of_their_level_and_the_main_menu_counts_them()
+    {
+        using var h = MenuRig.Start(before: e =>
+        {
+            e.Prefs.SetInt("ClearCareerModeLevel", 4);
+            e.Prefs.SetInt(StuntRecords.MedalKey(PlayerPrefData.CareerMode, 0), 3);
+            e.Prefs.SetInt(StuntRecords.MedalKey(PlayerPrefData.CareerMode, 2), 1);
+            e.Prefs.SetInt(StuntRecords.MedalKey(PlayerPrefData.GTMode, 0), 2); // another mode's tile
+        });
+        Assert.Equal("3 MEDALS \u00B7 1 GOLD", h.Text("MedalTotal"));
+        h.ToLevels("CAREER_MODE");
+        var grid = h.Get("LevelsGrid");
+        var looks = Enumerable.Range(0, 5).Select(i =>
+        {
+            var medal = grid.GetChild(i).Find("Medal")!;
+            return medal.ActiveSelf ? medal.GetComponent<Image>()!.Color : (Color?)null;
+        }).ToList();
+        Assert.Equal([RunSummary.MedalColor(RampRush.Levels.Medal.Gold), null, RunSummary.MedalColor(RampRush.Levels.Medal.Bronze), null, null], looks);
+        // The tiles' open and locked looks are their own business: still four open, the fifth next.
+        Assert.True(grid.GetChild(4).GetComponent<LevelButtonComponent>()!.CurrentLevelsToPlay.GameObject.ActiveSelf);
+    }
+}
