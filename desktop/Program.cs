@@ -16,6 +16,10 @@ if (host.Errors.Count > 0)
     Console.Error.WriteLine($"{game.Title}: {host.Errors[0]} (try --help)");
     return 2;
 }
+if (options.Setting(RampRush.Monkey.MonkeyRun.Option) != null)
+{
+    return RampRush.Monkey.MonkeyRun.Main(game, options, host, Console.Out);
+}
 return host.Headless
     ? HeadlessRunner.Run(game, options, host, Console.Out)
     : DesktopHost.Run(game, options, DesktopOptions.From(host));

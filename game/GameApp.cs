@@ -36,6 +36,7 @@ public sealed class GameApp : IGame
         CommandOption.With("remote-config", "SRC", "remote configuration source: a JSON file or an http(s) address"),
         CommandOption.Maybe("services-fail", "[S]", "the services' dependency check reports a failure (missing, disabled, invalid, permission, updating, other)",
             OptionChecks.OneOf("missing", "disabled", "invalid", "permission", "updating", "other")),
+        CommandOption.With(Monkey.MonkeyRun.Option, "SEED", "headless: random clicks, keys, holds and waits from SEED for --frames N (default 100000), checking the save's invariants; ends with a summary line", OptionChecks.Integer(0)),
         CommandOption.With("today", "YYYY-MM-DD", "the calendar day the daily rewards see (default: today's date)", OptionChecks.Date),
     ];
 

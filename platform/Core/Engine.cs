@@ -150,6 +150,9 @@ public sealed class Engine : IDisposable
                 ReportException(e, "main-thread callback");
             }
         }
+        // a scene loaded at the end of the last frame starts before any click reaches it, so that
+        // its handlers find the references (hubs, singletons) their scene sets up when it starts
+        Lifecycle.RunStarts();
         UI.ProcessPointer();
         Lifecycle.RunStarts();
         foreach (var s in _systems)

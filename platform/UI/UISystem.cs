@@ -321,6 +321,16 @@ public sealed class UISystem
     public ClickResult Click(GameObject target, out GameObject? blocker)
     {
         blocker = null;
+        // as in a frame: what is waiting to start starts before the click is delivered
+        _engine.Prefs.BeginBatch();
+        try
+        {
+            _engine.Lifecycle.RunStarts();
+        }
+        finally
+        {
+            _engine.Prefs.EndBatch();
+        }
         if (!target.ActiveInHierarchy)
         {
             return ClickResult.Inactive;

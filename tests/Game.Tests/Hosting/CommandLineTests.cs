@@ -65,7 +65,7 @@ public class CommandLineTests
 
     private static string Example(CommandOption o) => o.Name switch
     {
-        "frames" or "ads-seed" => "3",
+        "frames" or "ads-seed" or "monkey" => "3",
         "ads-fill" or "ads-latency" or "ads-auto-seconds" or "ads-video-seconds" => "0.5",
         "level" => "career:1",
         "menu" => "classic",

@@ -33,7 +33,7 @@ public sealed class KillPerWriteTests
         Assert.InRange(writes, 2, 200);
 
         var results = new string[writes];
-        Parallel.For(1, writes + 1, new ParallelOptions { MaxDegreeOfParallelism = 4 }, k =>
+        Parallel.For(1, writes + 1, new ParallelOptions { MaxDegreeOfParallelism = 2 }, k =>
         {
             string dir = Seeded(seed);
             var (done, text) = RunChild(op, dir, k);
