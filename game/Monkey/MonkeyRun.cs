@@ -11,8 +11,8 @@ namespace RampRush.Monkey;
 
 /// <summary>
 /// <c>--monkey SEED</c>: plays the game headless at random, reproducibly from the seed, for
-/// <c>--frames N</c> frames: clicks on whatever button is up, keys pressed or held, waits. A quit
-/// starts the game again on the same data folder. After every frame it checks
+/// <c>--frames N</c> frames: clicks on whatever button is up, keys pressed or held, waits. A quit,
+/// or a session that has run long enough, starts the game again on the same data folder. After every frame it checks
 /// <see cref="MonkeyInvariants"/>; exceptions in the game count as errors. It ends with one line,
 /// <c>monkey: N events, E errors, B broken invariants, longest stall S s</c>, and exits 1 when
 /// there was an error or a broken invariant.
@@ -20,6 +20,9 @@ namespace RampRush.Monkey;
 public sealed class MonkeyRun : IDisposable
 {
     public const string Option = "monkey";
+
+    /// <summary>The game is started again after at most this many frames, so that no screen keeps the monkey for good.</summary>
+    public const int MaxSessionFrames = 150_000;
 
     /// <summary>Frames of a run without a limit of its own.</summary>
     public const long DefaultFrames = 100_000;
@@ -171,6 +174,7 @@ public sealed class MonkeyRun : IDisposable
                 _options.Settings["scene"] = Scenes.Startup.AdTestScene.Name;
             }
         }
+        _sessionLeft = 10_000 + _random.Next(MaxSessionFrames - 10_000);
         _run = new ApplicationRun(_game, _options, new SilentAudioBackend());
         _run.Log.LineWritten += OnLogLine;
         _run.Start();
@@ -209,7 +213,7 @@ public sealed class MonkeyRun : IDisposable
         Frames++;
         ScenesSeen.Add(engine.Scenes.ActiveSceneName);
         _invariants.Check(engine, $"frame {Frames} ({engine.Scenes.ActiveSceneName})");
-        if (engine.App.QuitRequested)
+        if (engine.App.QuitRequested || --_sessionLeft <= 0)
         {
             ReleaseKeys();
             Dispose();
@@ -251,6 +255,7 @@ public sealed class MonkeyRun : IDisposable
         return 30 + _random.Next(150); // now and then a long wait: adverts and timed sequences finish
     }
 
+    private int _sessionLeft;
     private Key _held = Key.None;
     private Key _pressed = Key.None;
 

@@ -56,6 +56,7 @@ public sealed class MonkeyTests
                 DataDirectory = MenuRig.NewDataDir(),
                 LogFile = null,
                 EchoLog = false,
+                Offline = true, // no remote fetch on a worker thread, whose timing would vary
             };
             o.Settings[MonkeyRun.Option] = "11";
             o.Settings["today"] = MenuRig.Today;
