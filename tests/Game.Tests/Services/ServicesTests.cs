@@ -197,7 +197,9 @@ public sealed class ServicesTests
         h.ToStartup();
         Assert.True(h.Settle(() => h.Engine.Log.Snapshot().Any(l => l.EndsWith("UnavailableMissing"))));
         Assert.False(OnlineServicesManager.Instance.IsInitilize);
-        AdsPlugin.Instance.LoadBannerAd();
+        // The next start-up check (an advert asked for before the ads are up runs one) checks again.
+        // Called directly: whether the ads are up by now depends on how fast the worker answered.
+        AdsPlugin.Instance.InitilizationByCheckingInternetChecking();
         Assert.Equal(2, h.Engine.GetSystem<OnlineServicesSystem>()!.DependencyChecks);
     }
 
