@@ -171,12 +171,14 @@ public sealed class EngineSound : Behaviour
         s.Volume = volume;
         s.Pitch = pitch;
         s.Mute = mute;
-        bool audible = volume > 0.0005f;
-        if (audible && !s.IsPlaying)
+        // Starting a loop opens a stream: a gap between the start and stop levels keeps a sound that
+        // hovers at the edge of hearing (wind at a crawl) from being opened every frame.
+        bool playing = s.IsPlaying;
+        if (!playing && volume > 0.002f)
         {
             s.Play();
         }
-        else if (!audible && s.IsPlaying)
+        else if (playing && volume < 0.0005f)
         {
             s.Stop();
         }
