@@ -1,3 +1,9 @@
+using System.Numerics;
+using RampRush.Game.Tests.Ads;
+using RampRush.Platform;
+using RampRush.Platform.Hosting;
+using RampRush.Platform.Physics;
+using RampRush.Platform.Vehicle;
 using RampRush.Scenes.Vehicles;
 
 namespace RampRush.Game.Tests.GamePlay;
@@ -22,6 +28,56 @@ public sealed class VehicleCatalogTests
         Assert.InRange(all[0].Spec.TopSpeed, 100f, 130f);
         Assert.True(all[^1].Spec.TopSpeed >= 2 * all[0].Spec.TopSpeed - 10, $"top car {all[^1].Spec.TopSpeed} km/h");
         Assert.Equal(all.Count, all.Select(v => v.Body).Distinct().Count()); // each car its own outline
+    }
+
+    public static TheoryData<int> Indices()
+    {
+        var data = new TheoryData<int>();
+        for (int i = 0; i < VehicleCatalog.Load(VehicleCatalog.DefaultPath).Count; i++)
+        {
+            data.Add(i);
+        }
+        return data;
+    }
+
+    /// <summary>
+    /// The garage's speed bar is drawn from the file's top speed: each car must really reach it on
+    /// the flat, or the bar lies. The starter car must still be quick off the line.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Indices))]
+    public void Each_car_reaches_its_rated_top_speed_on_the_flat(int index)
+    {
+        var spec = VehicleCatalog.Load(VehicleCatalog.DefaultPath)[index].Spec;
+        var (top, to100) = FullThrottle(spec);
+        Assert.InRange(top, spec.TopSpeed * 0.95f, spec.TopSpeed * 1.01f);
+        Assert.True(to100 < 6, $"0-100 km/h in {to100:0.00} s");
+    }
+
+    private static (float Top, double To100) FullThrottle(VehicleSpec spec)
+    {
+        CarController car = null!;
+        using var h = HeadlessHost.Fresh(new OneSceneGame(scene =>
+        {
+            scene.AddRoot(new GameObject("Ground") { Position = new Vector3(0, -0.5f, 1400), Add = [new BoxCollider { Size = new Vector3(100, 1, 3000) }] });
+            var go = VehicleBuilder.Build(spec);
+            car = go.GetComponent<CarController>()!;
+            car.Input = new ScriptedVehicleInput { Command = new VehicleCommand(1, 0) };
+            scene.AddRoot(go);
+        }));
+        h.Step = 2.0 / 60.0;
+        double to100 = double.PositiveInfinity;
+        float top = 0;
+        while (h.Engine.Time.Time < 40)
+        {
+            h.Frame();
+            top = MathF.Max(top, car.CurrentSpeed);
+            if (car.CurrentSpeed >= 100 && double.IsPositiveInfinity(to100))
+            {
+                to100 = h.Engine.Time.Time;
+            }
+        }
+        return (top, to100);
     }
 
     [Theory]
