@@ -83,24 +83,27 @@ internal static class ClassicUi
         return (slot, level);
     }
 
-    /// <summary>The full-screen loading overlay "Loading" (inactive): it blocks every click while shown.</summary>
+    /// <summary>
+    /// The full-screen loading overlay "Loading" (inactive), in the look of every loading screen
+    /// of the game: it blocks every click while shown.
+    /// </summary>
     public static GameObject Loading()
     {
         var fill = new RectTransform { AnchorMin = Vector2.Zero, AnchorMax = new Vector2(0.04f, 1), Pivot = Vector2.Zero, Size = Vector2.Zero };
         var go = new GameObject("Loading")
         {
             Active = false,
-            Add = [Ui.Fill(), new Image { Color = Color.Hex("#0B1220").WithAlpha(0.93f) }],
+            Add = [Ui.Fill(), LoadingLook.BackdropImage()],
             With =
             [
-                Ui.Image("Spinner", "spinner", Ui.At(0, -70, 96, 96), Palette.Accent),
-                Ui.Label("LoadingText", "Loading", Ui.At(0, 10, 400, 50), 36, bold: true),
+                .. LoadingLook.Heading(),
+                LoadingLook.Tip("Tip: drag the car to look at it from every side"),
+                LoadingLook.LoadingText(),
                 new GameObject("Bar")
                 {
-                    Add = [Ui.At(0, 70, 440, 16), new Image { Color = Palette.Slate, CornerRadius = 8, RaycastTarget = false }],
-                    With = [new GameObject("Fill") { Add = [fill, new Image { Color = Palette.Accent, CornerRadius = 8, RaycastTarget = false }] }],
+                    Add = [Ui.At(0, -114, 640, 18, 0.5f, 1), new Image { Color = Palette.Slate, CornerRadius = 9, RaycastTarget = false }],
+                    With = [new GameObject("Fill") { Add = [fill, new Image { Color = Palette.Accent, CornerRadius = 9, RaycastTarget = false }] }],
                 },
-                Ui.Label("Tip", "Tip: drag the car to look at it from every side", Ui.At(0, -60, 900, 40, 0.5f, 1), 24, color: Palette.TextDim),
             ],
         };
         go.AddComponent(new LoadingOverlay { Fill = fill, Text = go.Part<Label>("LoadingText") });

@@ -19,11 +19,16 @@ public sealed class Turntable : Behaviour
 }
 
 /// <summary>
-/// Shows, of its children (one model per vehicle, in index order), the player's current vehicle,
-/// read from the store each frame so that a choice made in the garage is on the podium at once.
+/// Shows, of its children (one model per vehicle, in index order), the player's current vehicle:
+/// the stored one when it is owned (the garage stores every vehicle it shows, bought or not),
+/// else the first. Read from the store each frame, so a choice or a purchase made in the garage
+/// is on the podium at once.
 /// </summary>
 public sealed class CurrentVehicleShowcase : Behaviour
 {
+    private const string OwnedKeyPrefix = "CurrentPurchaseVehical";
+
+    private string[] _ownedKeys = [];
     private int _shown = -1;
 
     protected override void OnUpdate() => Show();
@@ -37,7 +42,15 @@ public sealed class CurrentVehicleShowcase : Behaviour
         {
             return;
         }
+        if (_ownedKeys.Length != count)
+        {
+            _ownedKeys = [.. Enumerable.Range(0, count).Select(i => OwnedKeyPrefix + i.ToString(System.Globalization.CultureInfo.InvariantCulture))];
+        }
         int v = Math.Clamp(PlayerPrefData.CurrentVehical, 0, count - 1);
+        if (Engine.Prefs.GetInt(_ownedKeys[v], 0) == 0)
+        {
+            v = 0;
+        }
         if (v == _shown)
         {
             return;
