@@ -1,6 +1,6 @@
 using System.Numerics;
-using Raylib_cs;
 using RampRush.Platform.Rendering;
+using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
 namespace RampRush.Backend.Raylib;

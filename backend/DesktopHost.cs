@@ -1,11 +1,11 @@
 using System.Diagnostics;
 using System.Numerics;
-using Raylib_cs;
 using RampRush.Platform;
 using RampRush.Platform.Hosting;
 using RampRush.Platform.Logging;
 using RampRush.Platform.Physics;
 using RampRush.Platform.Rendering;
+using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
 namespace RampRush.Backend.Raylib;

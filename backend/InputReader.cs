@@ -1,9 +1,9 @@
 using System.Numerics;
-using Raylib_cs;
 using RampRush.Platform.Input;
-using RL = Raylib_cs.Raylib;
+using Raylib_cs;
 using PadAxis = RampRush.Platform.Input.GamepadAxis;
 using PadButton = RampRush.Platform.Input.GamepadButton;
+using RL = Raylib_cs.Raylib;
 
 namespace RampRush.Backend.Raylib;
 

@@ -1,6 +1,6 @@
-using Raylib_cs;
 using RampRush.Platform.Audio;
 using RampRush.Platform.Logging;
+using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 using WavEncoder = RampRush.Platform.Audio.Synth.WavEncoder;
 

@@ -1,8 +1,8 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using RampRush.Platform.Logging;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
-using RampRush.Platform.Logging;
 
 namespace RampRush.Backend.Raylib;
 

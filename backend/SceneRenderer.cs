@@ -1,10 +1,10 @@
 using System.Numerics;
-using Raylib_cs;
 using RampRush.Platform;
 using RampRush.Platform.Rendering;
-using RL = Raylib_cs.Raylib;
-using RColor = Raylib_cs.Color;
+using Raylib_cs;
 using Color = RampRush.Platform.Color;
+using RColor = Raylib_cs.Color;
+using RL = Raylib_cs.Raylib;
 using Transform = RampRush.Platform.Transform;
 
 namespace RampRush.Backend.Raylib;

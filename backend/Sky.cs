@@ -1,6 +1,6 @@
 using RampRush.Platform.Rendering;
-using RL = Raylib_cs.Raylib;
 using Color = RampRush.Platform.Color;
+using RL = Raylib_cs.Raylib;
 
 namespace RampRush.Backend.Raylib;
 

@@ -1,6 +1,6 @@
 using Raylib_cs;
-using RL = Raylib_cs.Raylib;
 using Image = Raylib_cs.Image;
+using RL = Raylib_cs.Raylib;
 
 namespace RampRush.Backend.Raylib;
 

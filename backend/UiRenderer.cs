@@ -1,12 +1,12 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
-using Raylib_cs;
 using RampRush.Platform;
 using RampRush.Platform.Logging;
 using RampRush.Platform.UI;
-using RL = Raylib_cs.Raylib;
-using RColor = Raylib_cs.Color;
+using Raylib_cs;
 using Color = RampRush.Platform.Color;
+using RColor = Raylib_cs.Color;
+using RL = Raylib_cs.Raylib;
 using UiImage = RampRush.Platform.UI.Image;
 using UiLabel = RampRush.Platform.UI.Label;
 

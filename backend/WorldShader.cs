@@ -1,8 +1,8 @@
 using System.Numerics;
-using Raylib_cs;
 using RampRush.Platform.Rendering;
-using RL = Raylib_cs.Raylib;
+using Raylib_cs;
 using Color = RampRush.Platform.Color;
+using RL = Raylib_cs.Raylib;
 
 namespace RampRush.Backend.Raylib;
 

@@ -222,14 +222,14 @@ public static class MenuBench
     private static string? FindDesktop()
     {
         foreach (var start in new[] { AppContext.BaseDirectory, Environment.CurrentDirectory })
-        for (var d = new DirectoryInfo(start); d != null; d = d.Parent)
-        {
-            string candidate = Path.Combine(d.FullName, "desktop", "bin", "Release", "net10.0", "RampRush.dll");
-            if (File.Exists(candidate))
+            for (var d = new DirectoryInfo(start); d != null; d = d.Parent)
             {
-                return candidate;
+                string candidate = Path.Combine(d.FullName, "desktop", "bin", "Release", "net10.0", "RampRush.dll");
+                if (File.Exists(candidate))
+                {
+                    return candidate;
+                }
             }
-        }
         return null;
     }
 }

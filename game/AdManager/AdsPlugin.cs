@@ -1,7 +1,7 @@
+using RampRush.Platform;
 using RampRush.Platform.Ads;
 using RampRush.Platform.Consent;
 using RampRush.Platform.Device;
-using RampRush.Platform;
 
 namespace RampRush;
 

@@ -104,4 +104,5 @@ public static class ShapePoints
             p.Add(new Vector3(MathF.Cos(a) * r * k * 0.5f, y * k * 0.5f, MathF.Sin(a) * r * k * 0.5f));
         }
         return [.. p];
-    }}
+    }
+}

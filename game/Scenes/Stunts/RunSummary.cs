@@ -2,8 +2,8 @@ using System.Globalization;
 using RampRush.Levels;
 using RampRush.Platform;
 using RampRush.Platform.UI;
-using RampRush.Scenes.Kit;
 using RampRush.Scenes.GamePlay;
+using RampRush.Scenes.Kit;
 
 namespace RampRush.Scenes.Stunts;
 

@@ -2,9 +2,9 @@ using System.Numerics;
 using RampRush.Platform;
 using RampRush.Platform.Audio;
 using RampRush.Platform.Rendering;
-using RampRush.Scenes.Kit;
 using RampRush.Platform.Vehicle;
 using RampRush.Scenes.Audio;
+using RampRush.Scenes.Kit;
 
 namespace RampRush.Scenes.Vehicles;
 

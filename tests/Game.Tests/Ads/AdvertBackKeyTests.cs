@@ -1,8 +1,8 @@
+using RampRush.Game.Tests.Menu;
 using RampRush.Platform.Ads;
 using RampRush.Platform.Hosting;
 using RampRush.Platform.Input;
 using RampRush.Scenes.Classic;
-using RampRush.Game.Tests.Menu;
 
 namespace RampRush.Game.Tests.Ads;
 

@@ -1,8 +1,8 @@
-using System.Runtime.CompilerServices;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using RampRush.Backend.Raylib;
-using RampRush.Platform.Rendering;
 using RampRush.Platform.Audio.Synth;
+using RampRush.Platform.Rendering;
 using RampRush.Platform.Scenes;
 using RampRush.Platform.UI;
 using RL = Raylib_cs.Raylib;
