@@ -166,6 +166,7 @@ public sealed class DesktopHost
         }
 
         options.Headless = false;
+        Fonts.Prefetch(); // the glyphs rasterise on workers while the window opens
         RaylibLog.Install();
         var flags = ConfigFlags.ResizableWindow;
         if (!desktop.Uncapped)

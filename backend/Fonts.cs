@@ -9,7 +9,7 @@ namespace RampRush.Backend.Raylib;
 /// from the smallest atlas at least as large as asked and scaled down with bilinear filtering,
 /// which stays sharp at any window size.
 /// </summary>
-internal sealed class Fonts : IDisposable
+internal sealed unsafe class Fonts : IDisposable
 {
     private static readonly int[] Sizes = [16, 24, 34, 48, 68, 96, 136];
 
@@ -32,48 +32,146 @@ internal sealed class Fonts : IDisposable
         return [.. list];
     }
 
-    public Fonts()
+    // the space raylib leaves around each glyph of the fonts it rasterises
+    private const int Padding = 4;
+
+    private static readonly object Gate = new();
+    private static Task<Atlas>[]? _pending;
+
+    /// <summary>One size of one face rasterised on a worker: glyph metrics and the atlas's coverage, one byte a pixel.</summary>
+    private sealed class Atlas
+    {
+        public required int Size;
+        public required int Count;
+        public required GlyphInfo* Glyphs;
+        public required Rectangle* Recs;
+        public required byte* Coverage;
+        public required int Width;
+        public required int Height;
+    }
+
+    /// <summary>
+    /// Starts rasterising every atlas on worker threads; the window host calls this before it
+    /// opens the window, so the glyphs are ready by the time the UI is made.
+    /// </summary>
+    public static void Prefetch()
+    {
+        lock (Gate)
+        {
+            _pending ??= StartRasterising();
+        }
+    }
+
+    private static Task<Atlas>[] StartRasterising()
     {
         var cps = Codepoints();
-        _regular = Load("RampRush.Fonts.DejaVuSans.ttf", cps);
-        _bold = Load("RampRush.Fonts.DejaVuSans-Bold.ttf", cps);
+        var regular = Resource("RampRush.Fonts.DejaVuSans.ttf");
+        var bold = Resource("RampRush.Fonts.DejaVuSans-Bold.ttf");
+        var tasks = new Task<Atlas>[2 * Sizes.Length];
+        // the largest take longest: started first
+        for (int i = Sizes.Length - 1; i >= 0; i--)
+        {
+            int size = Sizes[i];
+            tasks[i] = Task.Run(() => Rasterise(regular, size, cps));
+            tasks[Sizes.Length + i] = Task.Run(() => Rasterise(bold, size, cps));
+        }
+        return tasks;
     }
 
-    private static Font[] Load(string resource, int[] codepoints)
+    public Fonts()
     {
-        using var stream = typeof(Fonts).Assembly.GetManifestResourceStream(resource)
-            ?? throw new InvalidOperationException($"font resource {resource} is missing from the build");
-        var bytes = new byte[stream.Length];
-        stream.ReadExactly(bytes);
-        var fonts = new Font[Sizes.Length];
+        Task<Atlas>[] pending;
+        lock (Gate)
+        {
+            pending = _pending ?? StartRasterising();
+            _pending = null; // these atlases become this instance's textures; a later one rasterises anew
+        }
+        _regular = new Font[Sizes.Length];
+        _bold = new Font[Sizes.Length];
         for (int i = 0; i < Sizes.Length; i++)
         {
-            fonts[i] = RL.LoadFontFromMemory(".ttf", bytes, Sizes[i], codepoints, codepoints.Length);
-            Premultiply(fonts[i].Texture);
-            GraphicsMemory.AddTexture(GraphicsMemory.Of(fonts[i].Texture.Width, fonts[i].Texture.Height, fonts[i].Texture.Format));
-            RL.SetTextureFilter(fonts[i].Texture, TextureFilter.Bilinear);
+            _regular[i] = Upload(pending[i].Result);
+            _bold[i] = Upload(pending[Sizes.Length + i].Result);
         }
-        return fonts;
     }
 
-    /// <summary>The UI blends premultiplied: a glyph's white becomes its coverage.</summary>
-    private static unsafe void Premultiply(Texture2D texture)
+    private static byte[] Resource(string name)
     {
-        var img = RL.LoadImageFromTexture(texture);
-        if (img.Format == PixelFormat.UncompressedGrayAlpha)
+        using var stream = typeof(Fonts).Assembly.GetManifestResourceStream(name)
+            ?? throw new InvalidOperationException($"font resource {name} is missing from the build");
+        var bytes = new byte[stream.Length];
+        stream.ReadExactly(bytes);
+        return bytes;
+    }
+
+    /// <summary>raylib's font loading without its upload (no GL on a worker) and without the copy of every glyph it keeps.</summary>
+    private static Atlas Rasterise(byte[] ttf, int size, int[] codepoints)
+    {
+        fixed (byte* data = ttf)
+        fixed (int* cps = codepoints)
         {
-            byte* p = (byte*)img.Data;
-            for (int i = 0, n = img.Width * img.Height; i < n; i++)
+            var glyphs = RL.LoadFontData(data, ttf.Length, size, cps, codepoints.Length, FontType.Default);
+            if (glyphs == null)
             {
-                p[2 * i] = (byte)(p[2 * i] * p[2 * i + 1] / 255);
+                throw new InvalidOperationException($"the UI font could not be rasterised at {size} px");
             }
+            Rectangle* recs = null;
+            var image = RL.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, Padding, 0);
+            // the glyphs' own bitmaps only served to build the atlas: text is drawn from the atlas
+            for (int g = 0; g < codepoints.Length; g++)
+            {
+                RL.UnloadImage(glyphs[g].Image);
+                glyphs[g].Image = default;
+            }
+            int pixels = image.Width * image.Height;
+            var coverage = (byte*)RL.MemAlloc((uint)pixels);
+            var src = (byte*)image.Data;
+            if (image.Format == PixelFormat.UncompressedGrayAlpha)
+            {
+                for (int p = 0; p < pixels; p++)
+                {
+                    coverage[p] = src[2 * p + 1];
+                }
+            }
+            else
+            {
+                Buffer.MemoryCopy(src, coverage, pixels, pixels);
+            }
+            var atlas = new Atlas { Size = size, Count = codepoints.Length, Glyphs = glyphs, Recs = recs, Coverage = coverage, Width = image.Width, Height = image.Height };
+            RL.UnloadImage(image);
+            return atlas;
+        }
+    }
+
+    /// <summary>
+    /// The atlas as the texture the UI blends premultiplied: white text of coverage a is (a, a, a, a).
+    /// One byte a pixel, read through a swizzle, where the driver has one.
+    /// </summary>
+    private static Font Upload(Atlas a)
+    {
+        Texture2D texture;
+        int pixels = a.Width * a.Height;
+        if (Gl.CanSwizzle)
+        {
+            var image = new Image { Data = a.Coverage, Width = a.Width, Height = a.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+            texture = RL.LoadTextureFromImage(image);
+            Gl.ReadRedEverywhere(texture.Id);
         }
         else
         {
-            RL.ImageAlphaPremultiply(ref img);
+            var both = (byte*)RL.MemAlloc((uint)(2 * pixels));
+            for (int p = 0; p < pixels; p++)
+            {
+                both[2 * p] = both[2 * p + 1] = a.Coverage[p];
+            }
+            var image = new Image { Data = both, Width = a.Width, Height = a.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+            texture = RL.LoadTextureFromImage(image);
+            RL.MemFree(both);
         }
-        RL.UpdateTexture(texture, img.Data);
-        RL.UnloadImage(img);
+        RL.MemFree(a.Coverage);
+        RL.SetTextureFilter(texture, TextureFilter.Bilinear);
+        GraphicsMemory.AddTexture(GraphicsMemory.Of(texture.Width, texture.Height, texture.Format));
+        return new Font { BaseSize = a.Size, GlyphCount = a.Count, GlyphPadding = Padding, Texture = texture, Recs = a.Recs, Glyphs = a.Glyphs };
     }
 
     /// <summary>The atlas to draw <paramref name="pixelSize"/> text from.</summary>

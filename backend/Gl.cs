@@ -1,13 +1,18 @@
 using System.Runtime.InteropServices;
+using Raylib_cs;
 
 namespace RampRush.Backend.Raylib;
 
-/// <summary>The two OpenGL calls we need that raylib does not bind, from the process's GL library.</summary>
+/// <summary>The few OpenGL calls we need that raylib does not bind, from the process's GL library.</summary>
 internal static unsafe class Gl
 {
     private const int Texture2D = 0x0DE1;
 
     private static readonly nint Library = Load();
+    private const int TextureSwizzleRgba = 0x8E46;
+    private const int Red = 0x1903;
+
+    private static readonly delegate* unmanaged<int, int, int*, void> GlTexParameteriv = (delegate* unmanaged<int, int, int*, void>)Export("glTexParameteriv");
     private static readonly delegate* unmanaged<void> GlFlush = (delegate* unmanaged<void>)Export("glFlush");
     private static readonly delegate* unmanaged<int, int, int, int, int, int, int, int, void> GlCopyTexSubImage2D =
         (delegate* unmanaged<int, int, int, int, int, int, int, int, void>)Export("glCopyTexSubImage2D");
@@ -44,6 +49,22 @@ internal static unsafe class Gl
         {
             GlFlush();
         }
+    }
+
+    /// <summary>Whether <see cref="ReadRedEverywhere"/> can be used.</summary>
+    public static bool CanSwizzle => GlTexParameteriv != null;
+
+    /// <summary>Makes a one-channel texture read as (r, r, r, r): coverage as premultiplied white.</summary>
+    public static void ReadRedEverywhere(uint texture)
+    {
+        if (GlTexParameteriv == null)
+        {
+            return;
+        }
+        int* mask = stackalloc int[] { Red, Red, Red, Red };
+        Rlgl.EnableTexture(texture);
+        GlTexParameteriv(Texture2D, TextureSwizzleRgba, mask);
+        Rlgl.DisableTexture();
     }
 
     /// <summary>

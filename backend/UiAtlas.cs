@@ -68,13 +68,13 @@ internal sealed unsafe class UiAtlas : IDisposable
     {
         if (!_loaded)
         {
-            _target = RL.LoadRenderTexture(Size, Size);
+            _target = ColourOnlyTarget();
             RL.SetTextureFilter(_target.Texture, TextureFilter.Point);
             uint id = Rlgl.LoadTexture(null, Size, Size, PixelFormat.UncompressedR8G8B8A8, 1);
             _view = new Texture2D { Id = id, Width = Size, Height = Size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             RL.SetTextureFilter(_view, TextureFilter.Point);
             _loaded = true;
-            GraphicsMemory.AddTexture(3 * Bytes); // colour, depth and the copy
+            GraphicsMemory.AddTexture(2 * Bytes); // the cells drawn and their copy
         }
         RL.BeginTextureMode(_target);
         RL.ClearBackground(new Color(0, 0, 0, 0));
@@ -83,6 +83,28 @@ internal sealed unsafe class UiAtlas : IDisposable
         _x = _y = _rowHeight = 0;
         Generation++;
         ClearedAt = frame;
+    }
+
+    /// <summary>
+    /// A framebuffer with a colour texture and no depth buffer (the UI never tests depth; a
+    /// render texture's depth buffer would hold as many bytes again, for nothing).
+    /// </summary>
+    private static RenderTexture2D ColourOnlyTarget()
+    {
+        uint fbo = Rlgl.LoadFramebuffer();
+        uint colour = Rlgl.LoadTexture(null, Size, Size, PixelFormat.UncompressedR8G8B8A8, 1);
+        Rlgl.FramebufferAttach(fbo, colour, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        if (!Rlgl.FramebufferComplete(fbo))
+        {
+            Rlgl.UnloadFramebuffer(fbo);
+            Rlgl.UnloadTexture(colour);
+            return RL.LoadRenderTexture(Size, Size);
+        }
+        return new RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new Texture2D { Id = colour, Width = Size, Height = Size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+        };
     }
 
     /// <summary>Directs drawing into the atlas (its cells' pixel coordinates, y down).</summary>
@@ -142,7 +164,7 @@ internal sealed unsafe class UiAtlas : IDisposable
             RL.UnloadRenderTexture(_target);
             RL.UnloadTexture(_view);
             _loaded = false;
-            GraphicsMemory.AddTexture(-3 * Bytes);
+            GraphicsMemory.AddTexture(-2 * Bytes);
         }
     }
 }
