@@ -64,11 +64,11 @@ internal sealed class FaceCache
 
     // Kept faces of shapes that left the scene, by shape kind, for the shapes that come next
     // (a garage's next car, a reloaded level) to reuse.
-    private readonly Stack<ShapeFaces>[] _spare = [new(64), new(64), new(64), new(64), new(64)];
+    private readonly Stack<ShapeFaces>[] _spare = [.. Enum.GetValues<ShapeKind>().Select(_ => new Stack<ShapeFaces>(64))];
 
     private ShapeFaces NewFaces(ShapeKind kind)
     {
-        var spare = _spare[(int)kind % _spare.Length];
+        var spare = _spare[(int)kind];
         if (spare.TryPop(out var f) && f.Kind == kind)
         {
             f.Built = false;
@@ -85,7 +85,7 @@ internal sealed class FaceCache
             if (f.SeenFrame != frame)
             {
                 _faces.Remove(r);
-                var spare = _spare[(int)f.Kind % _spare.Length];
+                var spare = _spare[(int)f.Kind];
                 if (spare.Count < 4096)
                 {
                     spare.Push(f);

@@ -8,6 +8,8 @@ namespace RampRush.Scenes.GamePlay;
 /// The pop of a taken coin: a gold ring that swells and fades where the coin was, and glints
 /// that fly out of it. It sees a coin taken when the coin's object goes out (the track trigger
 /// switches it off); a few bursts made with the level are reused, so taking coins creates nothing.
+/// An idle burst stays switched on but fully clear: the renderer keeps its faces ready and draws
+/// nothing of it.
 /// </summary>
 public sealed class CoinSparkle : Behaviour
 {
@@ -29,9 +31,9 @@ public sealed class CoinSparkle : Behaviour
         get
         {
             int n = 0;
-            foreach (var b in Bursts)
+            foreach (float age in _age)
             {
-                n += b.ActiveSelf ? 1 : 0;
+                n += age < Duration ? 1 : 0;
             }
             return n;
         }
@@ -45,9 +47,10 @@ public sealed class CoinSparkle : Behaviour
             _was[i] = Coins[i].ActiveSelf;
         }
         _age = new float[Bursts.Length];
-        foreach (var b in Bursts)
+        for (int k = 0; k < Bursts.Length; k++)
         {
-            b.SetActive(false);
+            _age[k] = float.MaxValue;
+            Pose(Bursts[k], 1);
         }
     }
 
@@ -65,19 +68,12 @@ public sealed class CoinSparkle : Behaviour
         float dt = Engine.Time.DeltaTime;
         for (int k = 0; k < Bursts.Length; k++)
         {
-            var burst = Bursts[k];
-            if (!burst.ActiveSelf)
+            if (_age[k] >= Duration)
             {
                 continue;
             }
             _age[k] += dt;
-            float t = _age[k] / Duration;
-            if (t >= 1)
-            {
-                burst.SetActive(false);
-                continue;
-            }
-            Pose(burst, t);
+            Pose(Bursts[k], MathF.Min(1, _age[k] / Duration));
         }
     }
 
@@ -89,7 +85,6 @@ public sealed class CoinSparkle : Behaviour
         burst.Transform.Position = at;
         _age[k] = 0;
         Pose(burst, 0);
-        burst.SetActive(true);
     }
 
     private static void Pose(GameObject burst, float t)
@@ -108,7 +103,7 @@ public sealed class CoinSparkle : Behaviour
             var dir = new Vector3(MathF.Cos(a) * 0.8f, 0.9f + 0.6f * (g & 1), MathF.Sin(a) * 0.8f);
             var glint = burst.GetChild(g + 1);
             glint.Transform.LocalPosition = dir * (0.2f + 1.3f * ease);
-            float size = 0.2f * fade + 0.03f;
+            float size = 0.13f * fade + 0.02f;
             glint.Transform.LocalScale = new Vector3(size);
             var gr = glint.GetComponent<ShapeRenderer>()!;
             gr.Color = gr.Color.WithAlpha(fade);

@@ -16,7 +16,7 @@ public sealed class CoinSpin : Behaviour
     public float TurnsPerSecond { get; set; } = 0.6f;
 
     /// <summary>Beyond this distance from the camera the coin stops turning, metres.</summary>
-    public float StillBeyond { get; set; } = 90f;
+    public float StillBeyond { get; set; } = 60f;
 
     private bool _posed;
 

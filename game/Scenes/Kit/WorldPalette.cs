@@ -85,7 +85,7 @@ public static class WorldPalette
     public static readonly Color CoinGold = Color.Hex("#FACC15");
     public static readonly Color CoinRim = Color.Hex("#CA8A04");
     public static readonly Color CoinEmblem = Color.Hex("#FEF3C7");
-    public static readonly Color Sparkle = Color.Hex("#FFF7CC");
+    public static readonly Color Sparkle = Color.Hex("#FFE27A");
 
     // The sky track's islands.
     public static readonly Color Sand = Color.Hex("#E8D8A8");

@@ -1,4 +1,6 @@
 using System.Numerics;
+using RampRush.Platform;
+using RampRush.Platform.Rendering;
 using RampRush.Scenes.GamePlay;
 
 namespace RampRush.Game.Tests.GamePlay;
@@ -20,11 +22,12 @@ public sealed class CoinSparkleTests
         h.Frame();
         Assert.False(coins[0].ActiveSelf);
         Assert.Equal(1, sparkle.Playing);
-        var burst = sparkle.Bursts.Single(b => b.ActiveSelf);
+        var burst = sparkle.Bursts.Single(b => Visible(b));
         Assert.True(Vector3.Distance(coins[0].Transform.Position, burst.Transform.Position) < 1e-3f);
 
         h.Seconds(sparkle.Duration + 0.1);
         Assert.Equal(0, sparkle.Playing);
+        Assert.DoesNotContain(sparkle.Bursts, Visible);
 
         // more coins than bursts in quick succession: every one pops, nothing new is made
         foreach (var c in coins.Skip(1).Take(sparkle.Bursts.Length + 1))
@@ -35,4 +38,7 @@ public sealed class CoinSparkleTests
         Assert.Equal(sparkle.Bursts.Length, sparkle.Playing);
         Assert.Equal(objects, coins[0].Parent!.ChildCount);
     }
+
+    private static bool Visible(GameObject burst) =>
+        burst.ActiveInHierarchy && burst.Children.Any(c => c.GetComponent<ShapeRenderer>()!.Color.A > 0.001f);
 }
