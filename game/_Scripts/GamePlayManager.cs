@@ -298,7 +298,7 @@ public sealed class GamePlayManager : Behaviour
         }
         // The count goes in tens; its last step is the exact total, so the label shows what is credited.
         TotalReward_text.Text = totalScoreCounter.ToString(CultureInfo.InvariantCulture);
-        PlayerPrefData.User_Earning = PlayerPrefData.User_Earning + totalScoreCounter;
+        PlayerPrefData.Add_User_Earning(totalScoreCounter);
         UserEarningForLevelCompleteText.Text = PlayerPrefData.User_Earning.ToString(CultureInfo.InvariantCulture);
         DoubleRewardButtonText.Text = (totalScoreCounter << 1).ToString(CultureInfo.InvariantCulture);
         yield return Wait.Seconds(0.3);
@@ -346,7 +346,7 @@ public sealed class GamePlayManager : Behaviour
         if (Result)
         {
             UserDoubleRewardCurrency = totalScoreCounter << 1;
-            PlayerPrefData.User_Earning = PlayerPrefData.User_Earning + UserDoubleRewardCurrency;
+            PlayerPrefData.Add_User_Earning(UserDoubleRewardCurrency);
             UserEarningForLevelCompleteText.Text = PlayerPrefData.User_Earning.ToString(CultureInfo.InvariantCulture);
             RewardPanel.SetActive(false);
             LevelCompletePanel.SetActive(true);

@@ -57,6 +57,18 @@ public static class PlayerPrefData
         set => Store.SetInt("UserEarning", value);
     }
 
+    /// <summary>
+    /// Credits coins: the one way every reward reaches the balance. The sum stops at the largest
+    /// (or smallest) int instead of wrapping round; returns the new balance.
+    /// </summary>
+    public static int Add_User_Earning(int amount)
+    {
+        long sum = (long)User_Earning + amount;
+        int balance = (int)Math.Clamp(sum, int.MinValue, int.MaxValue);
+        User_Earning = balance;
+        return balance;
+    }
+
     /// <summary>Selected vehicle; note the lower-case first letter of the key.</summary>
     public static int CurrentVehical
     {

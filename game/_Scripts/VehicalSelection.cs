@@ -220,7 +220,7 @@ public sealed class VehicalSelection : Behaviour
     {
         if (Result)
         {
-            PlayerPrefData.User_Earning = PlayerPrefData.User_Earning + 1000;
+            PlayerPrefData.Add_User_Earning(1000);
             UserEarningText.Text = Decimal(PlayerPrefData.User_Earning);
         }
         AdsPlugin.Instance.LoadRewardedAd();
@@ -269,7 +269,7 @@ public sealed class VehicalSelection : Behaviour
     /// <summary>Adds coins to the stored balance and shows the new total.</summary>
     public void User_Earning_Handler(int UserEarning)
     {
-        PlayerPrefData.User_Earning = PlayerPrefData.User_Earning + UserEarning;
+        PlayerPrefData.Add_User_Earning(UserEarning);
         UserEarningText.Text = Decimal(PlayerPrefData.User_Earning);
     }
 

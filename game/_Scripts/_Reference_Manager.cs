@@ -78,7 +78,7 @@ public sealed class _Reference_Manager : Behaviour
         var myReward = (_dailyRewards ?? DailyRewardsManager.Instance)!.GetReward(day);
         Engine.Log.Info("myReward.reward" + myReward.Reward.ToString(CultureInfo.InvariantCulture));
         Engine.Log.Info("myReward.unit" + myReward.Unit);
-        PlayerPrefData.User_Earning = PlayerPrefData.User_Earning + myReward.Reward;
+        PlayerPrefData.Add_User_Earning(myReward.Reward);
         _Vehical_Selection_Script.GetComponent<VehicalSelection>()!.UpdateVisual_User_Earning(PlayerPrefData.User_Earning);
         Engine.Prefs.Save();
     }
