@@ -221,6 +221,12 @@ public sealed class DesktopHost
                 }
             }
         }
+        catch (RampRush.Platform.Storage.DataFolderInUseException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            ShowMessage(e.Message, desktop);
+            status = ApplicationRun.AlreadyRunningExitCode;
+        }
         catch (CallbackException e)
         {
             Console.Error.WriteLine(e.ToString());
@@ -235,6 +241,56 @@ public sealed class DesktopHost
             RL.CloseWindow();
         }
         return status;
+    }
+
+    /// <summary>
+    /// A message in place of the game (a launch that cannot run): shown until the window is
+    /// closed, a key or the mouse is pressed, or 30 seconds have passed; with a screenshot path,
+    /// written there after a few frames.
+    /// </summary>
+    private static void ShowMessage(string message, DesktopOptions desktop)
+    {
+        var lines = new List<string>();
+        foreach (var sentence in message.Split(". ", StringSplitOptions.RemoveEmptyEntries))
+        {
+            lines.Add(sentence.EndsWith('.') ? sentence : sentence + ".");
+        }
+        var clock = Stopwatch.StartNew();
+        int frame = 0;
+        while (!RL.WindowShouldClose() && clock.Elapsed.TotalSeconds < 30)
+        {
+            if (frame > 2 && desktop.ScreenshotPath == null && (RL.GetKeyPressed() != 0 || RL.IsMouseButtonPressed(MouseButton.Left)))
+            {
+                break;
+            }
+            int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
+            int size = Math.Clamp(w / 48, 14, 36);
+            RL.BeginDrawing();
+            RL.ClearBackground(new Raylib_cs.Color(24, 28, 40, 255));
+            int y = h / 2 - lines.Count * size;
+            foreach (var line in lines)
+            {
+                // long lines shrink to fit the window
+                int s = size;
+                while (s > 10 && RL.MeasureText(line, s) > w - 40)
+                {
+                    s--;
+                }
+                RL.DrawText(line, (w - RL.MeasureText(line, s)) / 2, y, s, new Raylib_cs.Color(240, 240, 245, 255));
+                y += size * 2;
+            }
+            if (desktop.ScreenshotPath != null && frame == 3)
+            {
+                Rlgl.DrawRenderBatchActive();
+                var img = RL.LoadImageFromScreen();
+                RL.ExportImage(img, Path.GetFullPath(desktop.ScreenshotPath));
+                RL.UnloadImage(img);
+                RL.EndDrawing();
+                break;
+            }
+            RL.EndDrawing();
+            frame++;
+        }
     }
 
     /// <summary>Where a blob shadow lands: the first solid collider below, ignoring the caster's own body.</summary>

@@ -85,7 +85,15 @@ public sealed class MonkeyRun : IDisposable
         options.Headless = true;
         options.EchoLog = false; // the summary says what matters; the log file keeps the rest
         using var monkey = new MonkeyRun(game, options, (int)(seed ^ (seed >> 32)));
-        monkey.Run(host.Frames > 0 ? host.Frames : DefaultFrames);
+        try
+        {
+            monkey.Run(host.Frames > 0 ? host.Frames : DefaultFrames);
+        }
+        catch (Platform.Storage.DataFolderInUseException e)
+        {
+            output.WriteLine(e.Message);
+            return ApplicationRun.AlreadyRunningExitCode;
+        }
         foreach (var line in monkey.Errors.Take(10).Concat(monkey.Invariants.Broken.Take(10)))
         {
             output.WriteLine("monkey: " + line);

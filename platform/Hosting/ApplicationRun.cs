@@ -9,11 +9,35 @@ public sealed class ApplicationRun : IDisposable
 {
     public const string StoreFileName = "preferences.db";
 
+    /// <summary>Exit status of a launch on a data folder that a running copy holds.</summary>
+    public const int AlreadyRunningExitCode = 3;
+
     public ApplicationRun(IGame game, EngineOptions options, IAudioBackend audio)
     {
         Game = game;
         Log = new DebugLog(options.LogFile, options.EchoLog, options.Verbose);
-        Directory.CreateDirectory(options.DataDirectory);
+        try
+        {
+            Directory.CreateDirectory(options.DataDirectory);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"data folder '{options.DataDirectory}' cannot be made ({e.Message})");
+        }
+        try
+        {
+            // one copy of the game per data folder, for the life of this run
+            FolderLock = DataFolderLock.Acquire(options.DataDirectory, game.Title, out var lockWarning);
+            if (lockWarning != null)
+            {
+                Log.Warning(lockWarning);
+            }
+        }
+        catch (DataFolderInUseException)
+        {
+            Log.Dispose();
+            throw;
+        }
         Prefs = new PreferencesStore(Path.Combine(options.DataDirectory, StoreFileName), Log);
         // the engine layer's own statics (the vehicle package's chosen control type, for one)
         StaticReset.ResetAll(typeof(Engine).Assembly);
@@ -35,6 +59,8 @@ public sealed class ApplicationRun : IDisposable
 
     public PreferencesStore Prefs { get; }
 
+    private DataFolderLock FolderLock { get; }
+
     private bool _started;
 
     /// <summary>Loads the first scene.</summary>
@@ -52,6 +78,7 @@ public sealed class ApplicationRun : IDisposable
     {
         Engine.Dispose();
         Prefs.Dispose();
+        FolderLock.Dispose();
         Log.Dispose();
     }
 }

@@ -22,7 +22,17 @@ public static class HeadlessRunner
                 return 2;
             }
         }
-        using var run = new ApplicationRun(game, options, new SilentAudioBackend());
+        ApplicationRun created;
+        try
+        {
+            created = new ApplicationRun(game, options, new SilentAudioBackend());
+        }
+        catch (Storage.DataFolderInUseException e)
+        {
+            output.WriteLine(e.Message);
+            return ApplicationRun.AlreadyRunningExitCode;
+        }
+        using var run = created;
         var runner = steps != null ? new ScriptRunner(run.Engine, steps, output) : null;
         run.Start();
         const double step = 1.0 / 60.0;

@@ -10,10 +10,19 @@ using RampRush.Platform.Storage;
 // The store's kill tests run this child and kill it at chosen moments.
 //   StoreKillChild FILE                     writes k0, k1, ... and prints each index once its write
 //                                           has returned, until it is killed.
+//   StoreKillChild lock DIR                 holds the data folder's lock until it is killed.
 //   StoreKillChild read FILE                opens the store and prints its coins and problem.
 //   StoreKillChild op NAME DATADIR KILLAT   runs the game on DATADIR up to the operation NAME, then
 //                                           performs it, killing itself (SIGKILL) just before its
 //                                           KILLAT-th file write (0: never); prints "writes N".
+if (args is ["lock", var lockFolder])
+{
+    // holds the data folder's lock until it is killed
+    using var held = DataFolderLock.Acquire(lockFolder, "RampRush", out _);
+    Console.Out.WriteLine("locked");
+    Console.Out.Flush();
+    new ManualResetEventSlim(false).Wait(); // until killed
+}
 if (args is ["read", var readPath])
 {
     // opens the store and says what it sees (a folder that cannot be written, as another user)
