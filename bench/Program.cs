@@ -1,6 +1,6 @@
 using RampRush.Bench;
 
-// dotnet run -c Release --project bench -- [all | engine store physics synth startup gameplay menu speeds gameplay-window window garage banners hitch startup-window medal-times ...]
+// dotnet run -c Release --project bench -- [all | engine store physics synth startup gameplay menu layout speeds gameplay-window window garage banners hitch startup-window medal-times ...]
 // "all" runs the headless figures; the window figures need a display (run under xvfb-run) and are asked for by name.
 // Children of the cold-start benches: one run of a new process, one line of figures.
 if (args.Length > 0 && args[0] == "hitch-child")
@@ -46,6 +46,10 @@ if (Want("speeds", inAll: false))
 if (Want("menu"))
 {
     MenuBench.Run();
+}
+if (Want("layout"))
+{
+    LayoutBench.Run();
 }
 if (Want("gameplay-window", inAll: false))
 {
