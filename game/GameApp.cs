@@ -67,6 +67,7 @@ public sealed class GameApp : IGame
     public void Configure(Engine engine)
     {
         engine.Scenes.SetBuildOrder(BuildOrder(engine.Options));
+        Scenes.Store.SaveProblemNotice.Install(engine);
         AdsConfiguration.Install(engine);
         ServicesConfiguration.Install(engine);
         if (Scenes.Startup.AdTestScene.Requested(engine.Options))
