@@ -59,12 +59,21 @@ public sealed class AudioSource : Component
 
     private IAudioBackend? Backend => GameObject?.Scene?.Engine.Audio.Backend;
 
+    private void Record(AudioClip clip, bool oneShot, float volume)
+    {
+        if (GameObject?.Scene?.Engine is { } engine)
+        {
+            engine.Audio.Record(this, clip, oneShot, volume, engine.Time.FrameCount);
+        }
+    }
+
     public bool IsPlaying => Backend?.IsPlaying(this) ?? false;
 
     public void Play()
     {
         if (Clip != null)
         {
+            Record(Clip, false, Volume);
             Backend?.Play(this, Clip);
         }
     }
@@ -75,6 +84,7 @@ public sealed class AudioSource : Component
     {
         if (clip != null)
         {
+            Record(clip, true, Volume * volumeScale);
             Backend?.PlayOneShot(this, clip, volumeScale);
         }
     }

@@ -139,6 +139,38 @@ public sealed class ConsentSystem : IEngineSystem
         Engine.Post(() => done?.Invoke(null));
     }
 
+    /// <summary>
+    /// For a run started past the consent screen: the status that screen reaches with this run's
+    /// settings (the region, a stored answer, the automatic answer), without showing the form.
+    /// An automatic answer is stored as the form would store it; with none, consent stays required.
+    /// </summary>
+    public void SettleWithoutScreen()
+    {
+        if (Status != ConsentStatus.Unknown)
+        {
+            return;
+        }
+        if (Settings.Region == ConsentRegion.Other)
+        {
+            Status = ConsentStatus.NotRequired;
+        }
+        else if (Decision != null)
+        {
+            Status = ConsentStatus.Obtained;
+        }
+        else if (Settings.AutoAnswer != ConsentAutoAnswer.None)
+        {
+            bool yes = Settings.AutoAnswer == ConsentAutoAnswer.Consent;
+            Decision = new ConsentDecision(yes, yes, Engine.WallClock.UtcNow.ToString("O"));
+            Status = ConsentStatus.Obtained;
+            WriteDecision(Decision);
+        }
+        else
+        {
+            Status = ConsentStatus.Required;
+        }
+    }
+
     void IEngineSystem.BeforeUpdate(Engine engine)
     {
         if (_form != null && Settings.AutoAnswer != ConsentAutoAnswer.None)

@@ -18,6 +18,8 @@ public static class ScriptParser
         ["wait"] = 1, ["frames"] = 1, ["wait-for"] = -1, ["wait-scene"] = -1, ["click"] = 1, ["key"] = 1, ["hold"] = 2,
         ["set-pref"] = 2, ["expect-scene"] = 1, ["expect-active"] = 1, ["expect-inactive"] = 1, ["expect-text"] = 2,
         ["expect-pref"] = 2, ["expect-log"] = 1, ["dump"] = 1, ["screenshot"] = 1, ["quit"] = 0, ["echo"] = -1,
+        ["wait-log"] = -1, ["expect-no-log"] = 1, ["expect-pref-missing"] = 1, ["expect-timescale"] = 1,
+        ["expect-sound"] = 1, ["expect-volume"] = 2,
     };
 
     public static List<ScriptStep> ParseFile(string path)
@@ -64,7 +66,9 @@ public static class ScriptParser
             {
                 throw new ScriptFormatException($"{name}:{i + 1}: '{cmd}' takes {(n < 0 ? "1 or 2" : n)} argument(s), got {args.Length}");
             }
-            if (cmd is "wait" or "frames" or "hold" && !double.TryParse(args[^1], NumberStyles.Float, CultureInfo.InvariantCulture, out _))
+            bool numberLast = cmd is "wait" or "frames" or "hold" or "expect-timescale" or "expect-volume" ||
+                              (cmd is "wait-for" or "wait-scene" or "wait-log" && args.Length == 2);
+            if (numberLast && !double.TryParse(args[^1], NumberStyles.Float, CultureInfo.InvariantCulture, out _))
             {
                 throw new ScriptFormatException($"{name}:{i + 1}: '{cmd}' needs a number, got '{args[^1]}'");
             }

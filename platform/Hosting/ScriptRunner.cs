@@ -1,4 +1,5 @@
 using System.Globalization;
+using RampRush.Platform.Audio;
 using RampRush.Platform.Input;
 using RampRush.Platform.UI;
 
@@ -119,8 +120,15 @@ public sealed class ScriptRunner
                 return _framesLeft <= 0;
             case "wait-for":
             case "wait-scene":
+            case "wait-log":
             {
-                bool ok = s.Command == "wait-for" ? Resolve(ScriptParser.Unquote(a[0])) is { ActiveInHierarchy: true } : _engine.Scenes.ActiveSceneName == ScriptParser.Unquote(a[0]);
+                string what = ScriptParser.Unquote(a[0]);
+                bool ok = s.Command switch
+                {
+                    "wait-for" => Resolve(what) is { ActiveInHierarchy: true },
+                    "wait-log" => _engine.Log.Contains(what),
+                    _ => _engine.Scenes.ActiveSceneName == what,
+                };
                 if (ok)
                 {
                     return true;
@@ -133,9 +141,12 @@ public sealed class ScriptRunner
                 _waitLeft -= _engine.Time.UnscaledDeltaTime;
                 if (_waitLeft <= 0)
                 {
-                    throw new StepFailed(s.Command == "wait-for"
-                        ? $"expected '{ScriptParser.Unquote(a[0])}' to become active; it did not in time (scene {_engine.Scenes.ActiveSceneName})"
-                        : $"expected scene '{ScriptParser.Unquote(a[0])}'; still '{_engine.Scenes.ActiveSceneName}'");
+                    throw new StepFailed(s.Command switch
+                    {
+                        "wait-for" => $"expected '{what}' to become active; it did not in time (scene {_engine.Scenes.ActiveSceneName})",
+                        "wait-log" => $"expected a log line containing \"{what}\"; none was written in time",
+                        _ => $"expected scene '{what}'; still '{_engine.Scenes.ActiveSceneName}'",
+                    });
                 }
                 return false;
             }
@@ -192,9 +203,10 @@ public sealed class ScriptRunner
             case "expect-inactive":
             {
                 bool want = s.Command == "expect-active";
-                var go = Resolve(ScriptParser.Unquote(a[0])) ?? ResolveInactive(ScriptParser.Unquote(a[0]));
-                bool active = go?.ActiveInHierarchy ?? false;
-                Expect(active == want, $"expected '{ScriptParser.Unquote(a[0])}' {(want ? "active" : "inactive")}; found {(go == null ? "no such object" : active ? "active" : "inactive")}");
+                var go = Resolve(ScriptParser.Unquote(a[0])) ?? ResolveInactive(ScriptParser.Unquote(a[0]))
+                    ?? throw new StepFailed($"expected '{ScriptParser.Unquote(a[0])}' {(want ? "active" : "inactive")}; no object of that name exists in the scene");
+                bool active = go.ActiveInHierarchy;
+                Expect(active == want, $"expected '{ScriptParser.Unquote(a[0])}' {(want ? "active" : "inactive")}; found {(active ? "active" : "inactive")}");
                 return true;
             }
             case "expect-text":
@@ -216,21 +228,75 @@ public sealed class ScriptRunner
             case "expect-log":
                 Expect(_engine.Log.Contains(ScriptParser.Unquote(a[0])), $"expected a log line containing \"{ScriptParser.Unquote(a[0])}\"; none was written");
                 return true;
-            case "dump":
-                SceneDump.Write(_engine, ScriptParser.Unquote(a[0]));
+            case "expect-no-log":
+                Expect(!_engine.Log.Contains(ScriptParser.Unquote(a[0])), $"expected no log line containing \"{ScriptParser.Unquote(a[0])}\"; one was written");
                 return true;
+            case "expect-pref-missing":
+            {
+                string key = ScriptParser.Unquote(a[0]);
+                Expect(!_engine.Prefs.Snapshot().TryGetValue(key, out var v), $"expected pref {key} to be missing; found {(v == null ? "" : Format(v))}");
+                return true;
+            }
+            case "expect-timescale":
+            {
+                double want = Num(a[0]);
+                Expect(Math.Abs(_engine.Time.TimeScale - want) < 1e-4, $"expected time scale {Format((float)want)}; found {Format(_engine.Time.TimeScale)}");
+                return true;
+            }
+            case "expect-sound":
+            {
+                string clip = ScriptParser.Unquote(a[0]);
+                Expect(_engine.Audio.HasPlayed(clip), $"expected the clip '{clip}' to have been played; played: {string.Join(", ", _engine.Audio.PlayedClipNames())}");
+                return true;
+            }
+            case "expect-volume":
+            {
+                string name = ScriptParser.Unquote(a[0]);
+                var go = Resolve(name) ?? ResolveInactive(name) ?? throw new StepFailed($"expected an audio source '{name}'; no such object");
+                var source = go.GetComponent<AudioSource>() ?? throw new StepFailed($"expected an audio source on '{go.PathName}'; it has none");
+                double want = Num(a[1]);
+                Expect(Math.Abs(source.Volume - want) < 0.005, $"expected volume {Format((float)want)} on '{go.PathName}'; found {Format(source.Volume)}{(source.Mute ? " (muted)" : "")}");
+                return true;
+            }
+            case "dump":
+            {
+                string path = ScriptParser.Unquote(a[0]);
+                try
+                {
+                    CreateFolderOf(path);
+                    SceneDump.Write(_engine, path);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+                {
+                    throw new StepFailed($"dump: cannot write {path}: {e.Message}");
+                }
+                return true;
+            }
             case "screenshot":
+            {
                 if (ScreenshotHandler == null)
                 {
                     throw new StepFailed("screenshot: only in window mode");
                 }
+                string path = ScriptParser.Unquote(a[0]);
                 if (first)
                 {
+                    try
+                    {
+                        CreateFolderOf(path);
+                        File.Delete(path); // so that the file found afterwards is this step's
+                    }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+                    {
+                        throw new StepFailed($"screenshot: cannot write {path}: {e.Message}");
+                    }
                     // The window writes the picture while it draws the next frame: wait for it.
-                    ScreenshotHandler(ScriptParser.Unquote(a[0]));
+                    ScreenshotHandler(path);
                     return false;
                 }
+                Expect(File.Exists(path), $"screenshot: {path} was not written (see the log)");
                 return true;
+            }
             case "echo":
                 _out.WriteLine(string.Join(' ', a.Select(ScriptParser.Unquote)));
                 return true;
@@ -239,6 +305,15 @@ public sealed class ScriptRunner
                 return true;
         }
         throw new StepFailed("unknown step");
+    }
+
+    private static void CreateFolderOf(string path)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir))
+        {
+            Directory.CreateDirectory(dir);
+        }
     }
 
     private static void Expect(bool ok, string why)

@@ -68,6 +68,12 @@ public static class StartupScene
         // The consent screen switches main-thread delivery of advert events on; a run started in a
         // later scene skipped it, and the game's advert callbacks must still come on the main thread.
         RampRush.Platform.Ads.AdNetwork.RaiseEventsOnMainThread = true;
+        // Consent asked for on the command line (--consent-answer, --consent-region) is settled as
+        // the consent screen would have settled it, so advert flows of a later scene can be scripted.
+        if (engine.Options.Setting("consent-answer") != null || engine.Options.Setting("consent-region") != null)
+        {
+            RampRush.Platform.Consent.ConsentSystem.Current.SettleWithoutScreen();
+        }
         foreach (var root in ServiceObjects())
         {
             engine.Scenes.Persistent.AddRoot(root);
