@@ -40,7 +40,8 @@ public sealed class RunSummary : Behaviour
         var time = GameObject.Child("RunTime").GetComponent<Label>()!;
         time.Text = "TIME " + RunClock.Format(run.Seconds) + medal;
         time.Color = MedalColor(run.Medal);
-        string best = run.NewBestTime ? "NEW BEST TIME!" : StuntRecords.BestTime(mode, level.Number - 1) is { } b ? "BEST " + RunClock.Format(b) : "";
+        // A first finish is its own best: only an older, faster time is worth a line.
+        string best = run.NewBestTime ? "NEW BEST TIME!" : StuntRecords.BestTime(mode, level.Number - 1) is { } b && b < run.Seconds ? "BEST " + RunClock.Format(b) : "";
         if (run.NewMedal && run.Medal != Medal.None)
         {
             best = (best.Length > 0 ? best + "  \u00B7  " : "") + run.Medal.ToString().ToUpperInvariant() + " MEDAL WON";
