@@ -173,7 +173,7 @@ public static class GamePlayScene
         };
         var manager = new GameObject("GamePlayManager")
         {
-            Add = [tween, gm, new GamePlayKeys { Manager = gm, SettingsSave = settingsManager.SaveButton }],
+            Add = [tween, gm, new GamePlayKeys { Manager = gm, SettingsSave = settingsManager.SaveButton }, new Stunts.GhostPlayer { Manager = gm, ModelFactory = i => VehicleModels.Build(i, engineSound: false) }],
         };
         var particles = ParticlePool.Build("Particles", 110, ShapeKind.Sphere);
         var confetti = ParticlePool.Build("Confetti", 70);
@@ -231,6 +231,7 @@ public static class GamePlayScene
         go.AddComponent(new Stunts.TrackPieceContact());
         go.AddComponent(new Stunts.TrickTracker());
         go.AddComponent(new Stunts.RunClock());
+        go.AddComponent(new Stunts.GhostRecorder());
         return go;
     }
 }

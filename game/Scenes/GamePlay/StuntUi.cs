@@ -33,7 +33,7 @@ public static class StuntUi
         rewardCard.SetParentOf(Ui.Label("StuntScore", "", Ui.At(0, 86, 560, 34), 28, bold: true, color: Palette.Accent));
         var completeCard = complete.Child("LevelCompletePanel").Child("Message").Parent!;
         completeCard.SetParentOf(Ui.Label("RunTime", "", Ui.At(0, 28, 560, 34), 28, bold: true));
-        completeCard.SetParentOf(Ui.Label("RunBest", "", Ui.At(0, 58, 560, 26), 22, bold: true, color: Palette.Go));
+        completeCard.SetParentOf(Ui.Label("RunBest", "", Ui.At(0, 58, 560, 28), 24, bold: true, color: Palette.Go));
         complete.AddComponent(new RunSummary());
     }
 }

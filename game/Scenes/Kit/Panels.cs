@@ -107,7 +107,8 @@ public static class Panels
             Ui.Label("ControlsLabel", "Controls", Ui.At(0, 0, 560, 40), 28, bold: true, color: Palette.TextDim),
             Ui.Group("Controls", Ui.At(0, 95, 600, 120), buttons),
             Ui.Button("SaveButton", "Save", Ui.At(-130, 220, 240, 70), Palette.Go, icon: "check"),
-            Ui.Button("SettingCloseButton", "Close", Ui.At(130, 220, 240, 70), Palette.Slate, icon: "close"));
+            Ui.Button("SettingCloseButton", "Close", Ui.At(130, 220, 240, 70), Palette.Slate, icon: "close"),
+            Ui.Button("GhostToggle", "Ghost ON", Ui.At(-20, 28, 170, 50, 1, 0), Palette.Info, fontSize: 24));
         var mgr = new SettingPanelManager
         {
             ControlsButtons = [.. buttons.Select(b => b.GetComponent<Button>()!)],
@@ -131,6 +132,11 @@ public static class Panels
         opened.OnEnabled.AddPersistentListener(mgr.Active_Current_Control);
         panel.AddComponent(mgr);
         panel.AddComponent(opened);
+        var ghost = panel.Child("GhostToggle");
+        var toggle = new Stunts.GhostToggle { Caption = ghost.GetComponentInChildren<Label>() };
+        ghost.AddComponent(toggle);
+        ghost.GetComponent<Button>()!.OnClick.AddPersistentListener(toggle.Toggle);
+        ghost.GetComponent<Button>()!.OnClick.AddPersistentListener(PlayClick);
         return panel;
     }
 

@@ -16,6 +16,9 @@ public sealed class RunClock : Behaviour
     /// <summary>Seconds of the run so far (or of the whole run, once finished).</summary>
     public float Seconds => _steps * _step;
 
+    /// <summary>Seconds per physics step.</summary>
+    public float StepSeconds => _step;
+
     /// <summary>Physics steps of the run so far.</summary>
     public int Steps => _steps;
 

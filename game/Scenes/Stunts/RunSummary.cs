@@ -34,6 +34,10 @@ public sealed class RunSummary : Behaviour
         int stunts = tracker?.StuntScore ?? 0;
         var run = StuntRecords.Record(mode, level.Number - 1, clock.Seconds, stunts, level.Medals);
         Last = run;
+        if (run.NewBestTime || StuntRecords.BestTime(mode, level.Number - 1) == run.Seconds)
+        {
+            SaveGhost(level, clock);
+        }
         var inv = CultureInfo.InvariantCulture;
         GameObject.Child("StuntScore").GetComponent<Label>()!.Text = "STUNTS " + stunts.ToString("N0", inv) + (run.NewBestStunts ? "  NEW BEST" : "");
         string medal = run.Medal == Medal.None ? "" : "  \u00B7  " + run.Medal.ToString().ToUpperInvariant();
@@ -47,6 +51,25 @@ public sealed class RunSummary : Behaviour
             best = (best.Length > 0 ? best + "  \u00B7  " : "") + run.Medal.ToString().ToUpperInvariant() + " MEDAL WON";
         }
         GameObject.Child("RunBest").GetComponent<Label>()!.Text = best;
+    }
+
+    // The best run becomes the level's ghost; a ghost that cannot be written costs a warning, never the run.
+    private void SaveGhost(LevelFile level, RunClock clock)
+    {
+        if (clock.GameObject.GetComponent<GhostRecorder>() is not { } recorder)
+        {
+            return;
+        }
+        string key = GhostSetting.LevelKey(level);
+        string path = GhostFile.PathFor(Engine.Options.DataDirectory, key);
+        try
+        {
+            recorder.ToGhost(key, PlayerPrefData.CurrentVehical, clock.Steps, clock.StepSeconds).Save(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Engine.Log.Warning($"ghost {Path.GetFileName(path)} not saved: {e.Message}");
+        }
     }
 
     public static Color MedalColor(Medal m) => m switch

@@ -29,4 +29,21 @@ public sealed class MedalDisplayTests
         // The tiles' open and locked looks are their own business: still four open, the fifth next.
         Assert.True(grid.GetChild(4).GetComponent<LevelButtonComponent>()!.CurrentLevelsToPlay.GameObject.ActiveSelf);
     }
+
+    [Fact]
+    public void The_settings_switch_the_ghost_off_and_on_under_its_own_key()
+    {
+        using var h = MenuRig.Start();
+        h.CloseDailyWindow();
+        h.Click("settingButton");
+        h.Frames(30);
+        Assert.Equal("Ghost ON", h.Get("GhostToggle").GetComponentInChildren<Label>()!.Text);
+        h.Click("GhostToggle");
+        h.Frames(2);
+        Assert.Equal(0, h.Engine.Prefs.GetInt(GhostSetting.Key, 1));
+        Assert.Equal("Ghost OFF", h.Get("GhostToggle").GetComponentInChildren<Label>()!.Text);
+        h.Click("GhostToggle");
+        h.Frames(2);
+        Assert.Equal(1, h.Engine.Prefs.GetInt(GhostSetting.Key, 1));
+    }
 }

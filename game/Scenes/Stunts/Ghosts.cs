@@ -1,0 +1,178 @@
+using System.Numerics;
+using RampRush.Levels;
+using RampRush.Platform;
+using RampRush.Platform.Rendering;
+using RampRush.Platform.Vehicle;
+using RampRush.Scenes.GamePlay;
+
+namespace RampRush.Scenes.Stunts;
+
+/// <summary>The ghost setting, under a key of its own: "GhostCar" (int, 1 shown, 0 hidden; default shown).</summary>
+public static class GhostSetting
+{
+    public const string Key = "GhostCar";
+
+    public static bool On
+    {
+        get => (Engine.Current?.Prefs.GetInt(Key, 1) ?? 1) != 0;
+        set => Engine.Current?.Prefs.SetInt(Key, value ? 1 : 0);
+    }
+
+    /// <summary>The file name of a level's ghost: "career_01", "gt_12".</summary>
+    public static string LevelKey(LevelFile level) => (level.Mode == LevelMode.Career ? "career_" : "gt_") + level.Number.ToString("00", System.Globalization.CultureInfo.InvariantCulture);
+}
+
+/// <summary>
+/// On every vehicle: records the run as the driver's command of every physics step and a pose
+/// checkpoint every few steps, while the run clock counts. A run that sets the level's best time
+/// becomes its ghost (written by <see cref="RunSummary"/>).
+/// </summary>
+public sealed class GhostRecorder : Behaviour
+{
+    private readonly List<VehicleCommand> _commands = new(4096);
+    private readonly List<(Vector3, Quaternion)> _poses = new(1024);
+    private CarController? _car;
+    private RunClock? _clock;
+    private int _lead;
+
+    protected override void OnStart()
+    {
+        _car = GameObject.GetComponent<CarController>();
+        _clock = GameObject.GetComponent<RunClock>();
+    }
+
+    protected override void OnFixedUpdate(float dt)
+    {
+        if (_car == null || _clock == null || _clock.Finished || _car.Body is not { IsKinematic: false })
+        {
+            return;
+        }
+        if (_commands.Count % GhostFile.PoseInterval == 0)
+        {
+            _poses.Add((Transform.Position, Transform.Rotation));
+        }
+        // The car has read this step's command already (it sits before us on the object). Every
+        // step the car drives is kept, the few before the clock starts too, so that a replay from
+        // the car's first step is the same drive.
+        _commands.Add(_car.LastCommand);
+        if (_clock.Steps == 0)
+        {
+            _lead = _commands.Count;
+        }
+    }
+
+    /// <summary>The run so far as a ghost of <paramref name="level"/>.</summary>
+    public GhostFile ToGhost(string level, int vehicle, int finishSteps, float step) => new()
+    {
+        Level = level,
+        Vehicle = vehicle,
+        StepSeconds = step,
+        FinishSteps = finishSteps,
+        LeadSteps = _lead,
+        Commands = [.. _commands],
+        Poses = [.. _poses],
+    };
+}
+
+/// <summary>
+/// Plays the level's ghost beside the player: a see-through copy of the recorded car that follows
+/// the recorded poses in step with the player's run clock. It has no body and no colliders, so it
+/// touches nothing and triggers nothing. Hidden when the setting is off.
+/// </summary>
+public sealed class GhostPlayer : Behaviour
+{
+    /// <summary>How see-through the ghost is (the alpha of its shapes).</summary>
+    public const float Alpha = 0.35f;
+
+    public GamePlayManager Manager { get; set; } = null!;
+
+    /// <summary>Builds the look of a vehicle (no physics); the scene gives the game's vehicle models.</summary>
+    public Func<int, GameObject>? ModelFactory { get; set; }
+
+    private bool _looked;
+    private GhostFile? _ghost;
+    private GameObject? _car;
+
+    /// <summary>The ghost being played, if any.</summary>
+    public GhostFile? Ghost => _ghost;
+
+    /// <summary>The ghost car's object, once shown.</summary>
+    public GameObject? Car => _car;
+
+    protected override void OnUpdate()
+    {
+        if (!_looked)
+        {
+            if (LevelContent.ActiveLevel(Manager) is not { } level || !Manager.Controls.ActiveSelf)
+            {
+                return;
+            }
+            _looked = true;
+            if (!GhostSetting.On)
+            {
+                return;
+            }
+            string key = GhostSetting.LevelKey(level);
+            _ghost = GhostFile.Load(GhostFile.PathFor(Engine.Options.DataDirectory, key), key, Engine.Log.Warning);
+            if (_ghost != null && ModelFactory != null)
+            {
+                _car = ModelFactory(Math.Max(0, _ghost.Vehicle));
+                _car.Name = "GhostCar";
+                // A look only: lamps, wheels and the like stay as they are, so nothing re-colours it.
+                var behaviours = new List<Behaviour>();
+                _car.GetComponentsInChildren(behaviours, includeInactive: true);
+                foreach (var b in behaviours)
+                {
+                    b.Enabled = false;
+                }
+                var shapes = new List<ShapeRenderer>();
+                _car.GetComponentsInChildren(shapes);
+                foreach (var s in shapes)
+                {
+                    s.Color = s.Color.WithAlpha(s.Color.A * Alpha);
+                    s.BlobShadow = false;
+                }
+                _car.SetParent(GameObject);
+                _car.SetActive(true);
+            }
+        }
+        if (_car == null || _ghost == null || RunClock.Current is not { } clock)
+        {
+            return;
+        }
+        var (p, r) = _ghost.PoseAt(clock.Steps + _ghost.LeadSteps);
+        _car.Transform.SetPositionAndRotation(p, r);
+        // Past its finish the ghost has nothing more to show.
+        _car.SetActive(clock.Steps <= _ghost.FinishSteps);
+    }
+}
+
+/// <summary>Feeds a car the commands of a recorded run, one per physics step (replays and their tests).</summary>
+public sealed class RecordedInput(IReadOnlyList<VehicleCommand> commands) : IVehicleInput
+{
+    private int _next;
+
+    public VehicleCommand Read(CarController car, float dt) => _next < commands.Count ? commands[_next++] : new VehicleCommand(0, 0, 1f);
+}
+
+/// <summary>The settings panel's ghost switch: shows and flips <see cref="GhostSetting"/>; a running level picks it up on its next start.</summary>
+public sealed class GhostToggle : Behaviour
+{
+    public Platform.UI.Label? Caption { get; set; }
+
+    protected override void OnEnable() => Show();
+
+    public void Toggle()
+    {
+        GhostSetting.On = !GhostSetting.On;
+        Show();
+    }
+
+    private void Show()
+    {
+        if (Caption != null)
+        {
+            Caption.Text = GhostSetting.On ? "Ghost ON" : "Ghost OFF";
+        }
+    }
+}
