@@ -128,6 +128,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         RL.BeginMode3D(camera);
         BuildMeshes(registry.Shapes, new View(t, cam, width, height));
         var eye = Mirror(pos);
+        // Opaque faces replace what is behind them: blending would only make the driver read
+        // every covered pixel back for nothing (most of the frame's fill on a software driver).
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         foreach (var kind in PassOrder)
         {
             var mesh = _opaque[(int)kind];
@@ -137,6 +141,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 mesh.Draw(_shaders[(int)kind].Material);
             }
         }
+        Rlgl.EnableColorBlend();
         _shadows.Draw(env, GroundProbe);
         if (_translucent.Count > 0)
         {

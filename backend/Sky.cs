@@ -1,4 +1,5 @@
 using RampRush.Platform.Rendering;
+using Raylib_cs;
 using Color = RampRush.Platform.Color;
 using RL = Raylib_cs.Raylib;
 
@@ -23,6 +24,9 @@ internal static class Sky
             return;
         }
         const int bands = 10;
+        // opaque bands: no blending, so the driver writes the sky's pixels without reading them
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         float top = 0f;
         float bottom = MathF.Min(horizonY, height);
         Color At(float y)
@@ -40,5 +44,7 @@ internal static class Sky
             int iy1 = (int)MathF.Ceiling(y1);
             RL.DrawRectangleGradientV(0, iy0, width, Math.Max(1, iy1 - iy0), SceneRenderer.ToRaylib(At(y0)), SceneRenderer.ToRaylib(At(y1)));
         }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 }

@@ -15,6 +15,8 @@ internal sealed class WindowStats(int warmup)
     private readonly List<double> _world = new(4096);
     private readonly List<double> _ui = new(4096);
     private readonly List<double> _present = new(4096);
+    private readonly List<double> _cpu = new(4096);
+    private double _lastCpu;
     private long _drawBytes;
     private long _drawBytesMax;
     private int _samples;
@@ -60,6 +62,12 @@ internal sealed class WindowStats(int warmup)
         {
             return;
         }
+        double cpu = ThreadCpu.ProcessMs();
+        if (_seen > warmup)
+        {
+            _cpu.Add(cpu - _lastCpu);
+        }
+        _lastCpu = cpu;
         if (_seen == warmup)
         {
             _gc0 = _gcEnd0 = GC.CollectionCount(0);
@@ -100,6 +108,7 @@ internal sealed class WindowStats(int warmup)
     public string Breakdown() => string.Create(CultureInfo.InvariantCulture,
         $"main thread medians: update {Percentile(_update, 0.5):0.00} ms, world draw calls {Percentile(_world, 0.5):0.00} ms, " +
         $"UI draw calls {Percentile(_ui, 0.5):0.00} ms, present {Percentile(_present, 0.5):0.00} ms (p99 {Percentile(_present, 0.99):0.00}); " +
+        $"CPU of every thread per frame (the driver's fill threads too) median {Percentile(_cpu, 0.5):0.00} ms, p99 {Percentile(_cpu, 0.99):0.00}; " +
         $"drawing allocated {(_samples == 0 ? 0 : _drawBytes / (double)_samples):0} bytes/frame (at most {_drawBytesMax}); " +
         $"GCs gen0/1/2 {_gcEnd0 - _gc0}/{_gcEnd1 - _gc1}/{_gcEnd2 - _gc2}");
 }
