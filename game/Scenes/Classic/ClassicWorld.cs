@@ -19,14 +19,14 @@ internal static class ClassicWorld
     /// <summary>The point the cameras frame: the middle of the vehicle on show.</summary>
     public static Vector3 Focus => Main_Menu_Controller.ShowroomSpot + new Vector3(0, 0.25f, 0);
 
-    private static readonly Color Asphalt = Color.Hex("#3F4550");
-    private static readonly Color Concrete = Color.Hex("#9CA3AF");
-    private static readonly Color DeckColor = Color.Hex("#1F2937");
-    private static readonly Color RampBlue = Color.Hex("#2563EB");
-    private static readonly Color Kerb = Color.Hex("#F97316");
-    private static readonly Color Steel = Color.Hex("#64748B");
-    private static readonly Color Lamp = Color.Hex("#FEF3C7");
-    private static readonly Color Grass = Color.Hex("#6E9F5A");
+    private static readonly Color Asphalt = WorldPalette.Showroom.Asphalt;
+    private static readonly Color Concrete = WorldPalette.Showroom.Concrete;
+    private static readonly Color DeckColor = WorldPalette.Showroom.DeckColor;
+    private static readonly Color RampBlue = WorldPalette.Showroom.RampBlue;
+    private static readonly Color Kerb = WorldPalette.Showroom.Kerb;
+    private static readonly Color Steel = WorldPalette.Showroom.Steel;
+    private static readonly Color Lamp = WorldPalette.Showroom.Lamp;
+    private static readonly Color Grass = WorldPalette.Showroom.Grass;
 
     public static GameObject Environment() => new("Environment")
     {

@@ -243,7 +243,7 @@ public static class Scenery
                 Euler = yaw,
                 With =
                 [
-                    Trunk(h * 0.75f, 0.28f, Color.Hex("#E7E5E4")),
+                    Trunk(h * 0.75f, 0.28f, WorldPalette.BirchBark),
                     World.Shape("Crown", ShapeKind.Sphere, leaves, new Vector3(0, h * 0.8f, 0), new Vector3(h * 0.42f, h * 0.55f, h * 0.42f)),
                 ],
             },

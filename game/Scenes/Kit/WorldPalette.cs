@@ -55,9 +55,9 @@ public sealed record SkyLook(
     bool LitEdges);
 
 /// <summary>
-/// Every colour of the levels' worlds in one place: the track, the coins, the land of each Career
-/// setting and the light of each sky. The level builder and the scenery read it; nothing else
-/// picks world colours of its own.
+/// Every colour of the 3D worlds in one place: the track, the coins, the land of each Career
+/// setting, the light of each sky and the menus' showrooms. The scene builders read it rather
+/// than pick world colours of their own.
 /// </summary>
 public static class WorldPalette
 {
@@ -93,6 +93,36 @@ public static class WorldPalette
 
     private static readonly Color Bark = Color.Hex("#7C4A1E");
     private static readonly Color Snow = Color.Hex("#F1F5F9");
+
+    /// <summary>The pale bark of birches, whatever the setting.</summary>
+    public static readonly Color BirchBark = Color.Hex("#E7E5E4");
+
+    /// <summary>The menu garage: a dark workshop round the turntable.</summary>
+    public static class Garage
+    {
+        public static readonly Color Floor = Color.Hex("#2B3240");
+        public static readonly Color Wall = Color.Hex("#3A4354");
+        public static readonly Color WallDark = Color.Hex("#272D38");
+        public static readonly Color Steel = Color.Hex("#9AA4B2");
+        public static readonly Color Tyre = Color.Hex("#1B1E24");
+        public static readonly Color Kerb = Color.Hex("#F97316");
+        public static readonly Color RampBlue = Color.Hex("#2563EB");
+        public static readonly Color Grass = Color.Hex("#7FB069");
+        public static readonly Color Asphalt = Color.Hex("#3F4550");
+    }
+
+    /// <summary>The classic menu's showroom deck and its little track.</summary>
+    public static class Showroom
+    {
+        public static readonly Color Asphalt = Color.Hex("#3F4550");
+        public static readonly Color Concrete = Color.Hex("#9CA3AF");
+        public static readonly Color DeckColor = Color.Hex("#1F2937");
+        public static readonly Color RampBlue = Color.Hex("#2563EB");
+        public static readonly Color Kerb = Color.Hex("#F97316");
+        public static readonly Color Steel = Color.Hex("#64748B");
+        public static readonly Color Lamp = Color.Hex("#FEF3C7");
+        public static readonly Color Grass = Color.Hex("#6E9F5A");
+    }
 
     public static GroundLook Ground(GroundSetting s) => s switch
     {

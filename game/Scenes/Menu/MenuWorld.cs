@@ -15,15 +15,15 @@ internal static class MenuWorld
     /// <summary>Where the stunt park of the main menu lies.</summary>
     public static readonly Vector3 Park = new(240, 0, 0);
 
-    private static readonly Color Floor = Color.Hex("#2B3240");
-    private static readonly Color Wall = Color.Hex("#3A4354");
-    private static readonly Color WallDark = Color.Hex("#272D38");
-    private static readonly Color Steel = Color.Hex("#9AA4B2");
-    private static readonly Color Tyre = Color.Hex("#1B1E24");
-    private static readonly Color Kerb = Color.Hex("#F97316");
-    private static readonly Color RampBlue = Color.Hex("#2563EB");
-    private static readonly Color Grass = Color.Hex("#7FB069");
-    private static readonly Color Asphalt = Color.Hex("#3F4550");
+    private static readonly Color Floor = WorldPalette.Garage.Floor;
+    private static readonly Color Wall = WorldPalette.Garage.Wall;
+    private static readonly Color WallDark = WorldPalette.Garage.WallDark;
+    private static readonly Color Steel = WorldPalette.Garage.Steel;
+    private static readonly Color Tyre = WorldPalette.Garage.Tyre;
+    private static readonly Color Kerb = WorldPalette.Garage.Kerb;
+    private static readonly Color RampBlue = WorldPalette.Garage.RampBlue;
+    private static readonly Color Grass = WorldPalette.Garage.Grass;
+    private static readonly Color Asphalt = WorldPalette.Garage.Asphalt;
 
     public static GameObject Environment() => new("Environment")
     {
