@@ -22,9 +22,7 @@ internal static class MenuRig
         Assert.True(h.Until(() => h.Engine.Scenes.ActiveSceneName == MenuScene.Name && _Reference_Manager.Instance != null, 30), "the menu did not come up");
         h.Frame();
         // the remote switches settle once the services' fetch is done; tests set them afterwards
-        // (the fetch answers on a worker thread in wall time, which a loaded machine stretches far
-        // beyond a few stepped seconds: wait long enough that its answer never lands mid-test)
-        h.Until(() => h.Logged("Remote data loaded and ready for use") || h.Engine.Log.Snapshot().Any(l => l.Contains("FetchComplete was unsuccessful")), 120);
+        h.Until(() => h.Logged("Remote data loaded and ready for use") || h.Engine.Log.Snapshot().Any(l => l.Contains("FetchComplete was unsuccessful")), 5);
         return h;
     }
 
