@@ -142,6 +142,23 @@ public sealed class DesktopHost
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
+    /// <summary>
+    /// A window asked for larger than the monitor it opened on (1280x720 on an 800x600 screen)
+    /// would hang over the screen's edges with part of the game out of sight: it shrinks to the
+    /// monitor instead, and the UI lays itself out for the size it gets.
+    /// </summary>
+    private static void FitToMonitor()
+    {
+        int monitor = RL.GetCurrentMonitor();
+        int mw = RL.GetMonitorWidth(monitor), mh = RL.GetMonitorHeight(monitor);
+        int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
+        if (mw > 0 && mh > 0 && (w > mw || h > mh))
+        {
+            RL.SetWindowSize(Math.Min(w, mw), Math.Min(h, mh));
+            RL.SetWindowPosition(0, 0);
+        }
+    }
+
     /// <summary>Opens the window and runs the game until it quits; returns the process exit status.</summary>
     public static int Run(IGame game, EngineOptions options, DesktopOptions desktop)
     {
@@ -184,6 +201,7 @@ public sealed class DesktopHost
             Console.Error.WriteLine($"{game.Title}: the window could not be opened");
             return NoDisplayExitCode;
         }
+        FitToMonitor();
         RL.SetWindowMinSize(640, 360);
         RL.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         int status = 0;
