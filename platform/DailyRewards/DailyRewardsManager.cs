@@ -173,18 +173,6 @@ public sealed class DailyRewardsManager : Behaviour
 
     internal override bool WantsFrameCallbacks => false;
 
-    /// <summary>The reward table we ship: a week of growing coin prizes.</summary>
-    public static List<DailyReward> DefaultTable() =>
-    [
-        new(100, "Coins"),
-        new(150, "Coins"),
-        new(200, "Coins"),
-        new(300, "Coins"),
-        new(400, "Coins"),
-        new(600, "Coins"),
-        new(1000, "Coins"),
-    ];
-
     /// <summary>The engine setting "today" when it holds a date, else the local calendar date.</summary>
     public static DateOnly DefaultToday(Engine engine)
     {

@@ -38,7 +38,7 @@ public static class MenuScene
 
         // ---- 3D ----
         scene.AddRoot(MenuWorld.Environment());
-        var dailyRewards = new GameObject("DailyRewards") { Add = [new DailyRewardsManager { Rewards = DailyRewardsManager.DefaultTable() }] };
+        var dailyRewards = new GameObject("DailyRewards") { Add = [new DailyRewardsManager { Rewards = [.. DailyPrizeTable.All] }] };
         scene.AddRoot(dailyRewards);
         Panels.SoundManager(scene);
         scene.AddRoot(MenuWorld.GarageRoom());
@@ -65,7 +65,7 @@ public static class MenuScene
         var donePanel = MenuUi.PurchasedDonePanel();
         var failPanel = MenuUi.PurchasedFailPanel();
         var settingPanel = Panels.SettingsPanel();
-        var dailyWindow = MenuUi.DailyRewardWindow(DailyRewardsManager.DefaultTable().Count, out var dayTiles);
+        var dailyWindow = MenuUi.DailyRewardWindow(DailyPrizeTable.All.Count, out var dayTiles);
         var loadingBar = LoadingBar();
         var canvas = Ui.Canvas("Canvas", MenuCanvasOrder,
             mainPanel, garagePanel, modePanel, levelPanel,

@@ -25,7 +25,7 @@ public sealed class DailyRewardsTests : IDisposable
 
         void Build(Scene scene)
         {
-            var manager = new DailyRewardsManager { Rewards = DailyRewardsManager.DefaultTable() };
+            var manager = new DailyRewardsManager { Rewards = [new(100, "Coins"), new(150, "Coins"), new(200, "Coins"), new(300, "Coins"), new(400, "Coins"), new(600, "Coins"), new(1000, "Coins")] };
             var days = new List<DailyRewardDay>();
             var windowObject = new GameObject("DailyRewardWindow") { Active = false, Add = [RectTransform.Fill()] };
             for (int i = 0; i < 7; i++)
