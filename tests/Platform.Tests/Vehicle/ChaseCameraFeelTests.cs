@@ -28,7 +28,7 @@ public class ChaseCameraFeelTests
         var host = TestGame.Host(scene =>
         {
             scene.AddRoot(new GameObject("Ground") { Position = new Vector3(0, groundTop - 0.5f, length / 2 - 50), Add = [new BoxCollider { Size = new Vector3(400, 1, length) }] });
-            var go = VehicleBuilder.Build(VehicleSpec.Stock[2], "Car", carAt);
+            var go = VehicleBuilder.Build(TestCars.All[2], "Car", carAt);
             car = go.GetComponent<CarController>()!;
             car.Input = input;
             scene.AddRoot(go);

@@ -38,7 +38,7 @@ public class VehicleTests
     [InlineData(3)] // a heavy one
     public void Full_throttle_on_flat_ground_reaches_about_top_speed_reported_in_km_h(int stock)
     {
-        var spec = VehicleSpec.Stock[stock];
+        var spec = TestCars.All[stock];
         var (host, car) = Drive(s => s.AddRoot(Flat()), spec, new ScriptedVehicleInput { Command = new VehicleCommand(1, 0) });
         using (host)
         {
