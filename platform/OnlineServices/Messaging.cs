@@ -1,4 +1,5 @@
 using System.Text.Json;
+using RampRush.Platform.Storage;
 
 namespace RampRush.Platform.OnlineServices;
 
@@ -215,9 +216,16 @@ public sealed class MessagingService : IDisposable
         }
     }
 
+    /// <summary>Where files of the inbox that are not messages are moved, once; never scanned.</summary>
+    public string RejectedPath => Path.Combine(InboxPath, "not-messages");
+
+    // names already warned about (not regular files, or files that could not be moved aside)
+    private readonly HashSet<string> _skipped = new(StringComparer.Ordinal);
+
     // Reads and removes one message file; null when it is still being written or not a message.
     private PushMessage? Read(string file)
     {
+        string name = LogSafe(Path.GetFileName(file));
         try
         {
             var info = new FileInfo(file);
@@ -225,17 +233,22 @@ public sealed class MessagingService : IDisposable
             {
                 return null;
             }
-            if (info.Length > MaxMessageBytes)
-            {
-                _sys.Engine.Log.Warning($"messaging: {info.Name} is too large; dropped");
-                File.Delete(file);
-                return null;
-            }
             byte[] bytes;
-            using (var s = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.None))
+            switch (RegularFile.TryRead(file, MaxMessageBytes, out bytes))
             {
-                bytes = new byte[s.Length];
-                s.ReadExactly(bytes);
+                case RegularFile.Outcome.Missing:
+                    return null;
+                case RegularFile.Outcome.NotRegular:
+                    // a FIFO, a device or a socket: never opened for reading, so it cannot hold up the messages after it
+                    if (_skipped.Add(file))
+                    {
+                        _sys.Engine.Log.Warning($"messaging: {name} is not a regular file; skipped");
+                    }
+                    return null;
+                case RegularFile.Outcome.TooLarge:
+                    _sys.Engine.Log.Warning($"messaging: {name} is too large; dropped");
+                    File.Delete(file);
+                    return null;
             }
             JsonDocument doc;
             try
@@ -245,6 +258,11 @@ public sealed class MessagingService : IDisposable
             catch (JsonException) when (_sys.Engine.WallClock.UtcNow - info.LastWriteTimeUtc < TimeSpan.FromSeconds(2))
             {
                 return null; // most likely still being written: the change event or a later scan reads it
+            }
+            catch (JsonException e)
+            {
+                MoveAside(file, name, e.Message);
+                return null;
             }
             File.Delete(file);
             using var _ = doc;
@@ -268,11 +286,59 @@ public sealed class MessagingService : IDisposable
         {
             return null; // still being written; the next change event picks it up
         }
-        catch (Exception e) when (e is JsonException or UnauthorizedAccessException)
+        catch (UnauthorizedAccessException e)
         {
-            _sys.Engine.Log.Warning($"messaging: {Path.GetFileName(file)} is not a message: {e.Message}");
+            if (_skipped.Add(file))
+            {
+                _sys.Engine.Log.Warning($"messaging: {name} cannot be read: {LogSafe(e.Message)}");
+            }
             return null;
         }
+    }
+
+    /// <summary>A file that is not a message leaves the inbox once, with one warning.</summary>
+    private void MoveAside(string file, string name, string why)
+    {
+        try
+        {
+            Directory.CreateDirectory(RejectedPath);
+            string to = Path.Combine(RejectedPath, Path.GetFileName(file));
+            for (int n = 1; File.Exists(to); n++)
+            {
+                to = Path.Combine(RejectedPath, $"{Path.GetFileNameWithoutExtension(file)}-{n}{Path.GetExtension(file)}");
+            }
+            File.Move(file, to);
+            _sys.Engine.Log.Warning($"messaging: {name} is not a message ({LogSafe(why)}); moved to {Path.GetFileName(RejectedPath)}/");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (_skipped.Add(file))
+            {
+                _sys.Engine.Log.Warning($"messaging: {name} is not a message ({LogSafe(why)}) and could not be moved aside: {LogSafe(e.Message)}");
+            }
+        }
+    }
+
+    /// <summary>Text from outside the game, made safe for one log line: control characters are written escaped.</summary>
+    internal static string LogSafe(string text)
+    {
+        if (!text.Any(char.IsControl))
+        {
+            return text;
+        }
+        var b = new System.Text.StringBuilder(text.Length + 8);
+        foreach (char c in text)
+        {
+            b.Append(c switch
+            {
+                '\n' => "\\n",
+                '\r' => "\\r",
+                '\t' => "\\t",
+                _ when char.IsControl(c) => "\\u" + ((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture),
+                _ => c.ToString(),
+            });
+        }
+        return b.ToString();
     }
 
     public void Dispose()

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Net;
 using System.Text;
 using System.Text.Json;
+using RampRush.Platform.Storage;
 
 namespace RampRush.Platform.OnlineServices;
 
@@ -210,23 +211,23 @@ public sealed class RemoteConfigService
             else
             {
                 var path = Uri.TryCreate(source, UriKind.Absolute, out var f) && f.IsFile ? f.LocalPath : source;
-                var fi = new FileInfo(path);
-                if (!fi.Exists)
+                // only a regular file, and never more than the cap whatever length it reports; a
+                // file system that hangs is bounded by the same time limit as a download
+                var (outcome, read) = await Task.Run(() => (RegularFile.TryRead(path, cap, out var b), b))
+                    .WaitAsync(_sys.Settings.RemoteTimeout).ConfigureAwait(false);
+                switch (outcome)
                 {
-                    return (null, FetchFailureReason.Unreachable, $"no such file: {path}");
+                    case RegularFile.Outcome.Missing:
+                        return (null, FetchFailureReason.Unreachable, $"no such file: {path}");
+                    case RegularFile.Outcome.NotRegular:
+                        return (null, FetchFailureReason.Unreachable, $"not a regular file: {path}");
+                    case RegularFile.Outcome.TooLarge:
+                        return (null, FetchFailureReason.TooLarge, $"the document is larger than {cap} bytes");
                 }
-                if (fi.Length > cap)
-                {
-                    return (null, FetchFailureReason.TooLarge, $"the document is larger than {cap} bytes");
-                }
-                bytes = await File.ReadAllBytesAsync(path).ConfigureAwait(false);
-                if (bytes.Length > cap)
-                {
-                    return (null, FetchFailureReason.TooLarge, $"the document is larger than {cap} bytes");
-                }
+                bytes = read;
             }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or HttpRequestException or OperationCanceledException or NotSupportedException or ArgumentException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or HttpRequestException or OperationCanceledException or NotSupportedException or ArgumentException or TimeoutException)
         {
             return (null, FetchFailureReason.Unreachable, e.Message);
         }

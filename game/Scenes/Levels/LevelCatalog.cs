@@ -69,13 +69,19 @@ public sealed partial class LevelCatalog
         var career = new List<LevelFile>();
         var gt = new List<LevelFile>();
         var errors = new List<LevelFormatException>();
-        if (!Directory.Exists(folder))
+        bool folderThere = Directory.Exists(folder);
+        if (!folderThere && !fallback)
         {
             errors.Add(new LevelFormatException(Path.GetFileName(folder), "level folder not found"));
             return new LevelCatalog(career, gt, errors);
         }
+        if (!folderThere)
+        {
+            // the whole folder deleted: every level is played from the copies built into the game
+            RampRush.Platform.Engine.Current?.Log.Warning($"{folder}: level folder not found; playing the copies built into the game");
+        }
 
-        var files = Directory.EnumerateFiles(folder, "*.json")
+        var files = (folderThere ? Directory.EnumerateFiles(folder, "*.json") : [])
             .Select(path => (path, match: LevelFileName().Match(Path.GetFileName(path))))
             .Where(f => f.match.Success)
             .Select(f => (f.path, prefix: f.match.Groups[1].Value, number: int.Parse(f.match.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture)))

@@ -60,4 +60,14 @@ public sealed class LevelCatalogTests : IDisposable
         Assert.Empty(catalog.Career);
         Assert.Equal("absent: level folder not found", Assert.Single(catalog.Errors).Message);
     }
+
+    [Fact]
+    public void A_deleted_level_folder_plays_every_level_from_the_copies_built_into_the_game()
+    {
+        var catalog = LevelCatalog.Load(Path.Combine(folder, "deleted"), shippedFallback: true);
+
+        Assert.Empty(catalog.Errors);
+        Assert.Equal(Enumerable.Range(1, 12), catalog.Career.Select(l => l.Number));
+        Assert.Equal(Enumerable.Range(1, 12), catalog.GT.Select(l => l.Number));
+    }
 }

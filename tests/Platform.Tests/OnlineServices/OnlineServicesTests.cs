@@ -91,6 +91,71 @@ public sealed class OnlineServicesTests
         }
     }
 
+    [Theory]
+    [InlineData("/dev/zero")] // reports length 0 and never ends
+    [InlineData("fifo")] // would block whoever opens it
+    [InlineData("dir")]
+    public async Task OnlyARegularFileIsReadAsConfigurationAndNeverBeyondTheCap(string what)
+    {
+        string dir = NewDir();
+        Directory.CreateDirectory(dir);
+        string source = what switch
+        {
+            "fifo" => Path.Combine(dir, "config.fifo"),
+            "dir" => dir,
+            _ => what,
+        };
+        if (what == "fifo")
+        {
+            using var mk = System.Diagnostics.Process.Start("mkfifo", [source])!;
+            await mk.WaitForExitAsync();
+        }
+        var (host, services) = Start(NewDir(), source);
+        using (host)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            await services.RemoteConfig.FetchAsync(TimeSpan.Zero).WaitAsync(TimeSpan.FromSeconds(30));
+            var info = services.RemoteConfig.Info;
+            Assert.Equal(LastFetchStatus.Failure, info.LastFetchStatus);
+            Assert.Contains(info.LastFetchFailureReason, new[] { FetchFailureReason.Unreachable, FetchFailureReason.TooLarge });
+            Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 16 << 20, "read far beyond the cap");
+        }
+        Directory.Delete(dir, true);
+    }
+
+    [Fact]
+    public async Task TheInboxSkipsWhatIsNotAFileOnceMovesNonMessagesAsideOnceAndEscapesNamesInTheLog()
+    {
+        var (host, services) = Start(NewDir(), null);
+        using (host)
+        {
+            var messaging = services.Messaging;
+            var got = new List<string>();
+            messaging.MessageReceived += (_, e) => got.Add(e.Message.Title);
+            Directory.CreateDirectory(messaging.InboxPath);
+            using (var mk = System.Diagnostics.Process.Start("mkfifo", [Path.Combine(messaging.InboxPath, "a-fifo.json")])!)
+            {
+                await mk.WaitForExitAsync();
+            }
+            string odd = "b" + (char)27 + "[2J" + (char)10 + "x.json";
+            string junk = Path.Combine(messaging.InboxPath, odd);
+            System.IO.File.WriteAllText(junk, "not json at all");
+            System.IO.File.SetLastWriteTimeUtc(junk, host.Engine.WallClock.UtcNow.AddMinutes(-1)); // not one still being written
+            System.IO.File.WriteAllText(Path.Combine(messaging.InboxPath, "c.json"), """{"title": "after the fifo"}""");
+
+            await messaging.DeliverInboxAsync().WaitAsync(TimeSpan.FromSeconds(30));
+            await messaging.DeliverInboxAsync().WaitAsync(TimeSpan.FromSeconds(30));
+
+            Assert.Equal(["after the fifo"], got);
+            var log = host.Engine.Log.Snapshot();
+            Assert.Single(log, l => l.Contains("a-fifo.json is not a regular file"));
+            var moved = Assert.Single(log, l => l.Contains("is not a message"));
+            Assert.Contains("b\\u001b[2J\\nx.json", moved);
+            Assert.DoesNotContain(log, l => l.Any(c => c == (char)27));
+            Assert.True(System.IO.File.Exists(Path.Combine(messaging.RejectedPath, odd)));
+        }
+    }
+
     [Fact]
     public void AnalyticsEventsLandInTheDatabaseWithTimeAndSession()
     {
