@@ -11,7 +11,8 @@ public sealed class SaveProblemNoticeTests
     {
         string dir = MenuRig.NewDataDir();
         Directory.CreateDirectory(Path.Combine(dir, ApplicationRun.StoreFileName + "-wal")); // the journal cannot be opened
-        using var h = MenuRig.Start(dir);
+        using var h = HeadlessHost.Fresh(new GameApp(), dir);
+        h.Frames(2);
         var strip = h.Get(SaveProblemNotice.ObjectName + "/Strip");
         Assert.True(strip.ActiveInHierarchy);
         Assert.StartsWith("Progress cannot be saved", h.Text(SaveProblemNotice.ObjectName + "/Strip/Message"));
