@@ -124,8 +124,10 @@ public static class GamePlayScene
         var failed = GamePlayUi.LevelFailedPanel();
         var loadingCanvas = GamePlayUi.LoadingBar();
         scene.AddRoot(hud);
-        scene.AddRoot(StuntUi.Callouts());
-        scene.AddRoot(GamePlayUi.ControlsCanvas(controls));
+        var callouts = StuntUi.Callouts();
+        scene.AddRoot(callouts);
+        var controlsCanvas = GamePlayUi.ControlsCanvas(controls);
+        scene.AddRoot(controlsCanvas);
         scene.AddRoot(GamePlayUi.PanelsCanvas(pause, complete, failed, settings));
         scene.AddRoot(loadingCanvas);
 
@@ -192,6 +194,11 @@ public static class GamePlayScene
                 },
             ],
         });
+        var replayCanvas = StuntUi.ReplayOverlay();
+        var replayCamera = new GameObject("ReplayCamera") { Active = false, Add = [new Camera { FieldOfView = 55, Depth = 5 }] };
+        scene.AddRoot(replayCanvas);
+        scene.AddRoot(replayCamera);
+        manager.AddComponent(StuntUi.Replay(gm, complete, replayCanvas, replayCamera, i => VehicleModels.Build(i, engineSound: false), hud, controlsCanvas, callouts));
         if (scene.Engine.Options.Flag(AutopilotSetting))
         {
             manager.AddComponent(new AutopilotHookup { Manager = gm });

@@ -61,6 +61,12 @@ public sealed class GhostRecorder : Behaviour
         }
     }
 
+    /// <summary>Pose checkpoints recorded so far (one every <see cref="GhostFile.PoseInterval"/> steps).</summary>
+    public int PoseCount => _poses.Count;
+
+    /// <summary>Steps before the run clock started.</summary>
+    public int LeadSteps => _lead;
+
     /// <summary>The run so far as a ghost of <paramref name="level"/>.</summary>
     public GhostFile ToGhost(string level, int vehicle, int finishSteps, float step) => new()
     {

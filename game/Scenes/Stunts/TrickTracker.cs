@@ -5,8 +5,8 @@ using RampRush.Platform.Vehicle;
 
 namespace RampRush.Scenes.Stunts;
 
-/// <summary>One trick of a run, as called out on the HUD.</summary>
-public readonly record struct Trick(string Name, int Points);
+/// <summary>One trick of a run, as called out on the HUD, and the run-clock step it came at.</summary>
+public readonly record struct Trick(string Name, int Points, int Step = 0);
 
 /// <summary>
 /// Watches the car's own motion for tricks. While every wheel is off the ground it adds up the
@@ -206,7 +206,7 @@ public sealed class TrickTracker : Behaviour
     private void Crash()
     {
         CrashLandings++;
-        var lost = new Trick("CRASH LANDING", -ChainValue);
+        var lost = new Trick("CRASH LANDING", -ChainValue, Now);
         _chain.Clear();
         _log.Add(lost);
         CalledOut?.Invoke(lost);
@@ -220,14 +220,17 @@ public sealed class TrickTracker : Behaviour
             return;
         }
         StuntScore += value;
-        var banked = new Trick(_chain.Count > 1 ? "CHAIN x" + _chain.Count.ToString(System.Globalization.CultureInfo.InvariantCulture) : "STUNT", value);
+        var banked = new Trick(_chain.Count > 1 ? "CHAIN x" + _chain.Count.ToString(System.Globalization.CultureInfo.InvariantCulture) : "STUNT", value, Now);
         _chain.Clear();
         _log.Add(banked);
         CalledOut?.Invoke(banked);
     }
 
+    private int Now => GameObject.GetComponent<RunClock>()?.Steps ?? 0;
+
     private void Add(Trick t)
     {
+        t = t with { Step = Now };
         _chain.Add(t);
         _log.Add(t);
         CalledOut?.Invoke(t);
