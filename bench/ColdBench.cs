@@ -84,7 +84,7 @@ public static class ColdBench
                 $"{overRun} frames over 16.7 ms; main thread CPU per frame at most {results.Max(r => D(r, "cpuMax")):0.0} ms, {results.Sum(r => int.Parse(r["cpuOver"], Inv))} over 16.7 ms; median of the levels' medians {Median(results.Select(r => D(r, "median"))):0.00} ms, p99s {Median(results.Select(r => D(r, "p99"))):0.00} ms"));
             foreach (var r in results.OrderByDescending(r => D(r, "max")).Take(3))
             {
-                Console.WriteLine($"  {r["level"]}: first frame {r["first"]} ms; longest frames (ms@game s) {r["top"]}" +
+                Console.WriteLine($"  {r["level"]}: first frame {r["first"]} ms; longest frames (ms (update/UI/world/present|main thread CPU)@game s) {r["top"]}" +
                                   (headless ? "" : $"; in the level {Memory(r)}"));
             }
         }
@@ -142,6 +142,7 @@ public static class ColdBench
         string level = args[1];
         double seconds = double.Parse(Arg(args, "--seconds") ?? "200", Inv);
         var times = new List<(double Ms, double Game)>(16384);
+        var parts = new Dictionary<int, string>(); // frame index: where a long window frame went
         var cpu = new List<double>(16384);
         double lastCpu = ThreadCpu.ThreadMs();
         double firstFrame = 0;
@@ -210,12 +211,14 @@ public static class ColdBench
                     hst.BeforeFrame = () =>
                     {
                         var e = hst.Engine;
-                        if (!sampled && e.Time.Time >= 10)
+                        bool end = Ended(GamePlayManager.instance, e, seconds);
+                        // in the level: ten seconds in, or its last frame when it ends sooner
+                        if (!sampled && (e.Time.Time >= 10 || end))
                         {
                             sampled = true;
                             memory = MemoryFields();
                         }
-                        return !Ended(GamePlayManager.instance, e, seconds);
+                        return !end;
                     };
                 },
                 FrameTimed = s =>
@@ -228,20 +231,22 @@ public static class ColdBench
                         firstFrame = s * 1000;
                         return;
                     }
+                    if (s * 1000 > HitchMs)
+                    {
+                        parts[times.Count] = string.Create(Inv, $"({host.LastUpdateSeconds * 1000:0}/{host.LastUiSeconds * 1000:0}/{host.LastWorldSeconds * 1000:0}/{host.LastPresentSeconds * 1000:0}|{frameCpu:0})");
+                    }
                     times.Add((s * 1000, host.Engine.Time.Time));
                     cpu.Add(frameCpu);
                 },
             };
             DesktopHost.Run(new GameApp(), options, desktop);
             TryDelete(dir);
-            if (!sampled)
-            {
-                memory = MemoryFields();
-            }
         }
         var sorted = times.Select(t => t.Ms).Order().ToArray();
         var cpuSorted = cpu.Order().ToArray();
-        var top = times.OrderByDescending(t => t.Ms).Take(int.Parse(Arg(args, "--top") ?? "5", Inv)).Select(t => string.Create(Inv, $"{t.Ms:0.0}@{t.Game:0.00}"));
+        var top = times.Select((t, i) => (t.Ms, t.Game, Parts: parts.GetValueOrDefault(i, "")))
+            .OrderByDescending(t => t.Ms).Take(int.Parse(Arg(args, "--top") ?? "5", Inv))
+            .Select(t => string.Create(Inv, $"{t.Ms:0.0}{t.Parts}@{t.Game:0.00}"));
         var max = times.MaxBy(t => t.Ms);
         Console.WriteLine(string.Create(Inv,
             $"HITCH level={level} frames={sorted.Length} first={firstFrame:0} median={Pct(sorted, 0.5):0.00} p99={Pct(sorted, 0.99):0.00} max={max.Ms:0.0} maxAt={max.Game:0.00} " +
