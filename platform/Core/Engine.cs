@@ -104,6 +104,9 @@ public sealed class Engine : IDisposable
     /// <summary>Runs an action on the main thread at the start of the next frame. Safe from any thread.</summary>
     public void Post(Action action) => _mainThreadQueue.Enqueue(action);
 
+    /// <summary>Whether actions posted from other threads wait for the next frame.</summary>
+    public bool HasPosted => !_mainThreadQueue.IsEmpty;
+
     /// <summary>Logs an exception from a callback; the frame goes on (tests may ask for it to be rethrown).</summary>
     public void ReportException(Exception e, string context)
     {
