@@ -68,14 +68,33 @@ public sealed class GameApp : IGame
     {
         engine.Scenes.SetBuildOrder(BuildOrder(engine.Options));
         Scenes.Store.SaveProblemNotice.Install(engine);
-        AdsConfiguration.Install(engine);
-        ServicesConfiguration.Install(engine);
+        foreach (var system in Systems(engine))
+        {
+            engine.AddSystem(system);
+        }
         if (Scenes.Startup.AdTestScene.Requested(engine.Options))
         {
             // The advert test screen has a road of its own (consent, its start screen, the screen), entered at its start.
             engine.Options.Settings.Remove("scene");
         }
-        engine.AddSystem(new RampRush.Platform.Tween.TweenSystem());
+    }
+
+    /// <summary>
+    /// Every engine system of a run, made here and nowhere else, in the order each frame calls
+    /// them (a test fails when a run has one this list does not name).
+    /// </summary>
+    public static IEngineSystem[] Systems(Engine engine)
+    {
+        var (network, consent) = AdsConfiguration.Install(engine);
+        return
+        [
+            network,
+            consent,
+            ServicesConfiguration.Install(engine),
+            new RampRush.Platform.Tween.TweenSystem(),
+            // physics steps after the rest have had their frame callbacks
+            new RampRush.Platform.Physics.PhysicsWorld(),
+        ];
     }
 
     public int FirstScene(Engine engine)

@@ -7,8 +7,8 @@ namespace RampRush;
 
 /// <summary>
 /// Reads the ad configuration file (Content/config/ads.json next to the executable, or the file
-/// given with --ads-config) into the identifiers and registers the ad network and the consent
-/// platform with the run. Command-line settings override the file.
+/// given with --ads-config) into the identifiers and makes the run's ad network and consent
+/// platform (the game adds them with its other systems). Command-line settings override the file.
 /// </summary>
 public static class AdsConfiguration
 {
@@ -16,7 +16,7 @@ public static class AdsConfiguration
 
     public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, DefaultFile);
 
-    public static void Install(Engine engine)
+    public static (AdNetworkSystem Network, ConsentSystem Consent) Install(Engine engine)
     {
         var o = engine.Options;
         void Warn(string m) => engine.Log.Warning(m);
@@ -61,9 +61,8 @@ public static class AdsConfiguration
             AdsPluginDetails.CanShowLogs = true;
         }
         network.ApplyOptions(o, Warn);
-        engine.AddSystem(new AdNetworkSystem(engine, network));
-        engine.AddSystem(new ConsentSystem(engine, ConsentSettings.FromOptions(o, Warn)));
         KeepBannerSlots(engine);
+        return (new AdNetworkSystem(engine, network), new ConsentSystem(engine, ConsentSettings.FromOptions(o, Warn)));
     }
 
     /// <summary>

@@ -83,6 +83,9 @@ public sealed class Engine : IDisposable
     /// <summary>Makes this run the current one.</summary>
     public void MakeCurrent() => Current = this;
 
+    /// <summary>The run's systems in the order each frame calls them.</summary>
+    public IReadOnlyList<IEngineSystem> Systems => _systems;
+
     public T AddSystem<T>(T system) where T : IEngineSystem
     {
         _systems.Add(system);
