@@ -117,7 +117,8 @@ public static class GameplayBench
 
     /// <summary>
     /// Window frame times while the autopilot drives the heaviest level (needs a display; --uncapped,
-    /// --size WxH, --runs N: that many windows one after another, --screenshot PATH, --no-ui-cache).
+    /// --size WxH, --runs N: that many windows one after another, --screenshot PATH, --no-ui-cache,
+    /// --level career:N|gt:N to drive another level).
     /// </summary>
     public static void Window(string[] args)
     {
@@ -128,6 +129,13 @@ public static class GameplayBench
         }
         var catalog = LevelCatalog.Load();
         var heaviest = catalog.Career.Concat(catalog.GT).MaxBy(Weight)!;
+        // --level career:N|gt:N drives that level instead (the Career lands draw more scenery than their pieces weigh)
+        if (ColdBench.Arg(args, "--level") is { } chosen)
+        {
+            var parts = chosen.Split(':');
+            var mode = parts[0] == "gt" ? LevelMode.GT : LevelMode.Career;
+            heaviest = catalog.Find(mode, int.Parse(parts[1], CultureInfo.InvariantCulture)) ?? heaviest;
+        }
         var (width, height) = ColdBench.Size(args);
         int runs = int.Parse(ColdBench.Arg(args, "--runs") ?? "1", CultureInfo.InvariantCulture);
         var medians = new List<double>();
