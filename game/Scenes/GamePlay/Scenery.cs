@@ -365,10 +365,12 @@ public static class Scenery
             });
             islands++;
         }
-        for (int i = 0; i < 14; i++)
+        // a storm hangs more cloud, lower and heavier
+        bool storm = level.Sky == SkyKind.Storm;
+        for (int i = 0; i < (storm ? 26 : 14); i++)
         {
-            var at = new Vector3(Lerp(b.X - 260, b.Z + 260, rng.NextSingle()), 85 + rng.NextSingle() * 40, Lerp(b.Y - 100, b.W + 300, rng.NextSingle()));
-            float s = 12 + rng.NextSingle() * 16;
+            var at = new Vector3(Lerp(b.X - 260, b.Z + 260, rng.NextSingle()), (storm ? 62 : 85) + rng.NextSingle() * 40, Lerp(b.Y - 100, b.W + 300, rng.NextSingle()));
+            float s = (storm ? 18 : 12) + rng.NextSingle() * 16;
             root.SetParentOf(World.Shape("Cloud", ShapeKind.Sphere, Shade(sky.Cloud, rng, 0.05f), at, new Vector3(s * 2.2f, s * 0.6f, s)));
         }
         return root;
