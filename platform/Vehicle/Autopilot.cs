@@ -69,6 +69,13 @@ public sealed class Autopilot : IVehicleInput
             return new VehicleCommand(0, 0, 1f);
         }
 
+        if (car.Body is { IsKinematic: true })
+        {
+            // Carried (a loop) or frozen: nothing to drive, and not stuck either.
+            _stuckTime = 0;
+            return VehicleCommand.None;
+        }
+
         var seg = _points[_segment];
         bool flying = !car.IsGrounded;
         if (flying)

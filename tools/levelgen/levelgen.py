@@ -755,6 +755,8 @@ def career_levels():
     @level("Long Leap")
     def _(t, n):
         t.straight(50, coins=6)
+        t.loop()
+        t.straight(30)
         t.obstacles("bar", 3)
         t.jump(career_gap(n), angle=18)
         t.straight(30)
@@ -777,6 +779,8 @@ def career_levels():
     @level("Switchback Ridge")
     def _(t, n):
         t.straight(40, coins=5)
+        t.loop()
+        t.straight(30)
         t.obstacles("hammer", 3, side=-1)
         t.quarterpipes(40)
         t.curve(100, 34, coins=True)
@@ -800,6 +804,8 @@ def career_levels():
     @level("Grand Tour")
     def _(t, n):
         t.straight(50, coins=6, crates=True)
+        t.loop()
+        t.straight(30)
         t.boost()
         t.halfpipe(50)
         t.obstacles("hammer", 3)
@@ -918,6 +924,8 @@ def gt_levels():
     @level("High Wire")
     def _(t, n):
         t.straight(60, coins=6)
+        t.loop()
+        t.straight(30)
         t.obstacles("bar", 5)
         t.wallride(70, 32)
         t.straight(20)
@@ -979,6 +987,8 @@ def gt_levels():
     @level("Needle Point")
     def _(t, n):
         t.straight(70, coins=6)
+        t.loop()
+        t.straight(30)
         t.obstacles("hammer", 4)
         t.quarterpipes(40)
         t.wallride(-70, 32)
@@ -1050,6 +1060,8 @@ def gt_levels():
     @level("Summit Finale")
     def _(t, n):
         t.straight(50, coins=6)
+        t.loop()
+        t.straight(30)
         t.boost()
         t.halfpipe(50)
         t.obstacles("hammer", 4)

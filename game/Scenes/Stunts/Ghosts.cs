@@ -43,7 +43,7 @@ public sealed class GhostRecorder : Behaviour
 
     protected override void OnFixedUpdate(float dt)
     {
-        if (_car == null || _clock == null || _clock.Finished || _car.Body is not { IsKinematic: false })
+        if (_car == null || _clock == null || _clock.Finished)
         {
             return;
         }

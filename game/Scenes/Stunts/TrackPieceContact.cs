@@ -14,12 +14,6 @@ public sealed class TrackPieceContact : Behaviour
     public const string RingTag = "Ring";
     public const string LoopTag = "Loop";
 
-    /// <summary>How much higher than on the road a loop holds the car, metres.</summary>
-    public const float LoopLift = 0.3f;
-
-    /// <summary>How far before its entry and past its exit a loop holds the car, metres.</summary>
-    public const float LoopLeadIn = 2.5f;
-
     /// <summary>Speed squared over the top, in g times the radius, below which a loop lets go (1 just holds on).</summary>
     public const float LoopHoldFactor = 0.8f;
 
@@ -37,7 +31,8 @@ public sealed class TrackPieceContact : Behaviour
     private float _loopRadius;
     private float _loopShift;
     private bool _riding;
-    private float _lastTurn;
+    private float _turn;
+    private float _entrySpeed;
     private Vector3 _boostDirection;
 
     /// <summary>Boost pads the car has run over in this run.</summary>
@@ -97,81 +92,93 @@ public sealed class TrackPieceContact : Behaviour
         }
     }
 
-    // Round a loop the turn asks for several g, more than a car's springs are made for: the car
-    // would scrape round on its floor and lose its speed. So, as long as it goes fast enough to
-    // stay on, the loop carries it: the car keeps its speed along the track (gravity still slows
-    // it on the way up), sits on the surface at its ride height and faces along the loop.
-    // Too slow over the top and the loop lets go; the car falls.
+    // Round a loop the turn asks for several g, more than a car's springs and floor are made for,
+    // so a car that arrives fast enough is carried round it like a ride: moved along the loop's
+    // surface at its ride height, facing along the loop, its speed set by its height (what it had
+    // at the entry, less what the climb costs). Too slow over the top and the loop lets go; the car
+    // falls. At the way out it is handed back to the physics with its speed along the road.
     private void Loop(float dt)
     {
         var body = GameObject.GetComponent<Rigidbody>();
         var car = GameObject.GetComponent<Platform.Vehicle.CarController>();
         var loop = _loop!;
-        if (body == null || car == null || body.IsKinematic || !loop.ActiveInHierarchy)
+        if (body == null || car == null || !loop.ActiveInHierarchy)
         {
             _loop = null;
             return;
         }
         var rot = loop.Transform.Rotation;
-        var inv = Quaternion.Conjugate(rot);
-        var local = Vector3.Transform(body.Position - loop.Transform.Position, inv);
-        float d = new Vector2(local.Y, local.Z).Length();
-        // The trigger fires as the nose enters the box; the car is done once wholly past it.
-        if (d > _loopRadius + 4f || MathF.Abs(local.Z) > _loopRadius + 4f)
+        float ride = _loopRadius - 0.6f;
+        if (!_riding)
         {
+            if (body.IsKinematic)
+            {
+                return;
+            }
+            var local = Vector3.Transform(body.Position - loop.Transform.Position, Quaternion.Conjugate(rot));
+            // The trigger fires as the nose enters the box; the car is done once wholly past it.
+            if (MathF.Abs(local.Z) > _loopRadius + 4f || local.Y > 0)
+            {
+                _loop = null;
+                return;
+            }
+            var along = Vector3.Transform(Vector3.UnitZ, rot);
+            float speed = Vector3.Dot(body.Velocity, along);
+            // On the entry lane, at the bottom, driving in: the ride starts.
+            bool entry = MathF.Abs(local.X + _loopShift / 2) < _loopShift / 2 && local.Z > -0.5f && local.Z < 1.5f
+                && car.GroundedWheels >= 2 && speed > 1f;
+            if (!entry)
+            {
+                return;
+            }
+            _riding = true;
+            _turn = Math.Max(0, MathF.Atan2(local.Z, -local.Y) / (2 * MathF.PI));
+            _entrySpeed = speed;
+            body.IsKinematic = true;
+        }
+        float a = _turn * 2 * MathF.PI;
+        float h = ride - ride * MathF.Cos(a);
+        float speed2 = _entrySpeed * _entrySpeed - 2 * 9.81f * h;
+        float over = -MathF.Cos(a); // 1 at the top
+        if (speed2 <= 0 || (over > 0 && speed2 < LoopHoldFactor * 9.81f * ride * over))
+        {
+            Release(body, rot, MathF.Sqrt(MathF.Max(0, speed2)), a);
+            return; // too slow: it falls
+        }
+        float v = MathF.Sqrt(speed2);
+        float pathLength = MathF.Sqrt(4 * MathF.PI * MathF.PI * ride * ride + _loopShift * _loopShift);
+        _turn += v * dt / pathLength;
+        if (_turn >= 1)
+        {
+            var exit = loop.Transform.Position + Vector3.Transform(new Vector3(_loopShift / 2, -ride, 0), rot);
+            Transform.SetPositionAndRotation(exit, rot);
+            Release(body, rot, MathF.Sqrt(MathF.Max(0, _entrySpeed * _entrySpeed)), 0);
             _loop = null;
+            LoopsDone++;
             return;
         }
-        // Held a little higher than on the road, so the car's floor clears the curve between its wheels.
-        float ride = _loopRadius - 0.6f - LoopLift;
-        float turn = MathF.Atan2(local.Z, -local.Y) / (2 * MathF.PI);
-        if (turn < 0)
-        {
-            turn += 1;
-        }
-        // The turn runs on continuously from a little before the entry to a little past the exit,
-        // where the approach and the way out cross under the bottom of the circle on lanes of their own.
-        float margin = LoopLeadIn / (2 * MathF.PI * _loopRadius);
-        if (_riding && _lastTurn > 0.75f && turn < 0.25f)
-        {
-            turn += 1;
-        }
-        else if (!_riding && turn > 1 - margin && MathF.Abs(local.X + _loopShift / 2) < _loopShift / 2)
-        {
-            turn -= 1;
-        }
-        float laneX = -_loopShift / 2 + _loopShift * Math.Clamp(turn, 0, 1);
-        bool onSurface = MathF.Abs(d - ride) < 1.0f && MathF.Abs(local.X - laneX) < _loopShift / 2;
-        if (!onSurface || turn < -margin || turn > 1 + margin || (!_riding && car.GroundedWheels < 2))
-        {
-            _riding = false;
-            return;
-        }
-        _lastTurn = turn;
-        bool flat = turn <= 0 || turn >= 1;
-        float a = flat ? 0 : turn * 2 * MathF.PI;
-        var inwardL = new Vector3(0, MathF.Cos(a), -MathF.Sin(a));
-        var tangentL = flat ? Vector3.UnitZ : Vector3.Normalize(new Vector3(_loopShift / (2 * MathF.PI), ride * MathF.Sin(a), ride * MathF.Cos(a)));
-        var inward = Vector3.Transform(inwardL, rot);
-        var tangent = Vector3.Transform(tangentL, rot);
-        float speed = Vector3.Dot(body.Velocity, tangent);
-        if (speed * speed < LoopHoldFactor * 9.81f * ride * MathF.Max(0, -inwardL.Y))
-        {
-            _riding = false; // too slow to stay on over the top
-            return;
-        }
-        _riding = true;
-        // Steered, not placed: the velocity and spin bring the car back to the surface and in line
-        // with the loop within a few steps (moving the transform would read as a respawn).
-        var surfaceL = flat ? new Vector3(laneX, -ride, local.Z) : new Vector3(laneX, -ride * MathF.Cos(a), ride * MathF.Sin(a));
-        var surface = loop.Transform.Position + Vector3.Transform(surfaceL, rot);
+        a = _turn * 2 * MathF.PI;
+        var inward = Vector3.Transform(new Vector3(0, MathF.Cos(a), -MathF.Sin(a)), rot);
+        var tangent = Vector3.Transform(Vector3.Normalize(new Vector3(_loopShift / (2 * MathF.PI), ride * MathF.Sin(a), ride * MathF.Cos(a))), rot);
+        var surface = loop.Transform.Position + Vector3.Transform(new Vector3(-_loopShift / 2 + _loopShift * _turn, -ride * MathF.Cos(a), ride * MathF.Sin(a)), rot);
         var right = Vector3.Normalize(Vector3.Cross(inward, tangent));
-        var carRot = body.Rotation;
-        var carUp = Vector3.Transform(Vector3.UnitY, carRot);
-        var carFwd = Vector3.Transform(Vector3.UnitZ, carRot);
-        const float settle = 8f; // 1/s
-        body.Velocity = tangent * speed + (surface - body.Position) * settle;
-        body.AngularVelocity = right * (flat ? 0 : speed / ride) + (Vector3.Cross(carUp, inward) + Vector3.Cross(carFwd, tangent)) * settle;
+        var fwd = Vector3.Cross(right, inward);
+        var basis = new Matrix4x4(right.X, right.Y, right.Z, 0, inward.X, inward.Y, inward.Z, 0, fwd.X, fwd.Y, fwd.Z, 0, 0, 0, 0, 1);
+        Transform.SetPositionAndRotation(surface, Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(basis)));
+        body.KinematicVelocity = tangent * v;
         LoopAssistSteps++;
     }
+
+    private void Release(Rigidbody body, Quaternion rot, float speed, float a)
+    {
+        _riding = false;
+        body.KinematicVelocity = Vector3.Zero;
+        body.IsKinematic = false;
+        var tangent = Vector3.Transform(new Vector3(0, MathF.Sin(a), MathF.Cos(a)), rot);
+        body.Velocity = tangent * speed;
+        body.AngularVelocity = Vector3.Zero;
+    }
+
+    /// <summary>Loops the car has been carried all the way round.</summary>
+    public int LoopsDone { get; private set; }
 }

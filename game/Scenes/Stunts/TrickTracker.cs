@@ -106,8 +106,14 @@ public sealed class TrickTracker : Behaviour
 
     protected override void OnFixedUpdate(float dt)
     {
-        if (_car == null || _body.IsKinematic)
+        if (_car == null)
         {
+            return;
+        }
+        if (_body.IsKinematic)
+        {
+            // Frozen, or carried round a loop: on the track, no tricks.
+            _lastPosition = Transform.Position;
             return;
         }
         var pos = Transform.Position;

@@ -74,4 +74,39 @@ public sealed class StuntPieceTests
 
         Assert.True(h.Until(() => gm.Player_Life < 2, 3 * mover.Period + 4), $"the car stayed at {car.Transform.Position}");
     }
+
+    [Theory]
+    [InlineData(20f, true)]
+    [InlineData(12f, false)]
+    public void A_loop_carries_a_fast_car_round_to_its_exit_lane_and_lets_a_slow_one_fall(float speed, bool round)
+    {
+        var (h, gm, car) = Level(PlayerPrefData.CareerMode, 9); // Long Leap: a loop after the first straight
+        using var _ = h;
+        var loop = gm.Tagged(TrackPieceContact.LoopTag).First();
+        var piece = loop.GetComponent<LoopPiece>()!;
+        var along = Vector3.Transform(Vector3.UnitZ, loop.Transform.Rotation);
+        var across = Vector3.Transform(Vector3.UnitX, loop.Transform.Rotation);
+        var entry = loop.Transform.Position - across * (piece.Shift / 2) + new Vector3(0, 0.6f - piece.Radius, 0);
+        car.GetComponent<CarController>()!.InputEnabled = false;
+        PlaceStanding(h, car, entry - along * 12f, loop.Transform.Rotation);
+        car.GetComponent<Rigidbody>()!.Velocity = along * speed;
+        var contact = car.GetComponent<TrackPieceContact>()!;
+        h.Until(() => contact.LoopsDone > 0, 6);
+
+        Assert.Equal(round ? 1 : 0, contact.LoopsDone);
+        Assert.True(contact.LoopAssistSteps > 0, "the loop never took the car");
+        if (round)
+        {
+            h.Frames(30);
+            var up = Vector3.Transform(Vector3.UnitY, car.Transform.Rotation);
+            var offset = car.Transform.Position - loop.Transform.Position;
+            Assert.True(up.Y > 0.9f, $"the car left the loop tilted ({up})");
+            Assert.InRange(Vector3.Dot(offset, across), piece.Shift / 2 - 1.5f, piece.Shift / 2 + 1.5f); // on the exit lane
+            Assert.True(Vector3.Dot(car.GetComponent<Rigidbody>()!.Velocity, along) > 10f, "the car lost its speed");
+        }
+        else
+        {
+            Assert.False(car.GetComponent<Rigidbody>()!.IsKinematic, "the loop still holds a car too slow for it");
+        }
+    }
 }

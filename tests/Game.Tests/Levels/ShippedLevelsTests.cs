@@ -70,9 +70,12 @@ public class ShippedLevelsTests
         var level = Level(file);
         for (var i = 0; i < level.Path.Count; i++)
         {
-            AssertOnTrack(level, level.Path[i].At, $"path[{i}]");
-            if (i + 1 < level.Path.Count && !level.Path[i].Air)
-                AssertOnTrack(level, (level.Path[i].At + level.Path[i + 1].At) / 2, $"middle of path[{i}]..[{i + 1}]");
+            // Round a loop the line runs on the inside of the curve, not on top of anything.
+            if (!InLoop(level, level.Path[i].At))
+                AssertOnTrack(level, level.Path[i].At, $"path[{i}]");
+            var middle = i + 1 < level.Path.Count ? (level.Path[i].At + level.Path[i + 1].At) / 2 : default;
+            if (i + 1 < level.Path.Count && !level.Path[i].Air && !InLoop(level, middle))
+                AssertOnTrack(level, middle, $"middle of path[{i}]..[{i + 1}]");
         }
     }
 
@@ -168,13 +171,16 @@ public class ShippedLevelsTests
     {
         // Two thirds of vehicle 0's peak acceleration and most of its braking, to leave room for slopes and grip.
         float accel = 0.67f * V0.EngineForce / V0.Mass, brake = 0.85f * V0.BrakeForce / V0.Mass;
-        var path = Level(file).Path;
+        var level = Level(file);
+        var path = level.Path;
         for (var i = 0; i + 1 < path.Count; i++)
         {
             var (a, b) = (path[i], path[i + 1]);
             var from = i == 0 ? 0f : a.Speed;   // the car starts at rest
             var d = Vector3.Distance(a.At, b.At);
             Assert.True(b.Speed <= 0.9f * V0TopSpeed, $"path[{i + 1}] asks {b.Speed} m/s");
+            if (InLoop(level, a.At) || InLoop(level, b.At))
+                continue; // round a loop the climb and the fall set the speed
             if (a.Air)
             {
                 Assert.True(MathF.Abs(b.Speed - a.Speed) < 0.5f, $"landing at path[{i + 1}] changes speed in the air");
@@ -221,6 +227,11 @@ public class ShippedLevelsTests
             Assert.True(near.Any(p => coin.Y >= p.Y - 0.1f), $"coin at {coin} is below the line");
         }
     }
+
+    /// <summary>Whether a point lies inside a loop (both its lanes, the whole circle).</summary>
+    private static bool InLoop(LevelFile level, Vector3 p) =>
+        level.Pieces.Any(piece => piece.Kind == PieceKind.Loop && MathF.Abs(piece.ToLocal(p).X) <= piece.Size.X + 0.4f
+            && MathF.Abs(piece.ToLocal(p).Y) <= piece.Size.Y / 2 + 0.5f && MathF.Abs(piece.ToLocal(p).Z) <= piece.Size.Z / 2 + 0.5f);
 
     private static void AssertOnTrack(LevelFile level, Vector3 p, string what)
     {
