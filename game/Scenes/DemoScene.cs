@@ -18,7 +18,6 @@ public static class DemoScene
     private static void Build(Scene scene)
     {
         var mover = new GameObject("Mover") { Position = new Vector3(-3, 1, 6), Add = [new ShapeRenderer { Shape = ShapeKind.Sphere, Color = Palette.Accent, BlobShadow = true }] };
-        var counter = new DemoCounter();
         scene.AddRoot(new GameObject("Environment") { Add = [new SceneEnvironment()] });
         scene.AddRoot(new GameObject("Camera") { Position = new Vector3(0, 4, -6), Euler = new Vector3(20, 0, 0), Add = [new Camera()] });
         scene.AddRoot(new GameObject("Ground") { Scale = new Vector3(60, 1, 60), Add = [new ShapeRenderer { Shape = ShapeKind.Plane, Color = Color.Hex("#7FB069"), Surface = SurfaceKind.Grass }] });
@@ -26,25 +25,29 @@ public static class DemoScene
         scene.AddRoot(new GameObject("Ramp") { Position = new Vector3(3.5f, 0.5f, 8), Scale = new Vector3(2, 1, 3), Add = [new ShapeRenderer { Shape = ShapeKind.Wedge, Color = Palette.Danger, Surface = SurfaceKind.Stripes }] });
         scene.AddRoot(new GameObject("Pillar") { Position = new Vector3(-1.5f, 1, 11), Scale = new Vector3(1, 2, 1), Add = [new ShapeRenderer { Shape = ShapeKind.Cylinder, Color = Palette.Gold }] });
         scene.AddRoot(mover);
+        // The parts the behaviours hold are kept as they are made; each object is named after the
+        // field that holds it (QA scripts address them by these names).
+        var countButton = Ui.Button("CountButton", "Click me", Ui.At(0, -120, 320, 80, 0.5f, 1), Palette.Go, icon: "check");
+        var count = Ui.Label("Count", "0", Ui.At(0, -220, 400, 60, 0.5f, 1), 40, bold: true);
+        var slider = Ui.Slider("Slider", Ui.At(40, -60, 360, 18, 0, 1), value: 0.5f);
+        var sliderValue = Ui.Label("SliderValue", "0.50", Ui.At(420, -60, 120, 40, 0, 1), 28);
+        var settingsButton = Ui.IconButton("SettingsButton", "gear", Ui.At(-30, 30, 72, 72, 1, 0));
+        var settings = Panels.SettingsPanel();
         var canvas = Ui.Canvas("Canvas", 0,
             Ui.Label("Title", "RampRush engine demo", Ui.At(0, 40, 800, 60, 0.5f, 0), 44, bold: true),
-            Ui.Button("CountButton", "Click me", Ui.At(0, -120, 320, 80, 0.5f, 1), Palette.Go, icon: "check"),
-            Ui.Label("Count", "0", Ui.At(0, -220, 400, 60, 0.5f, 1), 40, bold: true),
-            Ui.Slider("Slider", Ui.At(40, -60, 360, 18, 0, 1), value: 0.5f),
-            Ui.Label("SliderValue", "0.50", Ui.At(420, -60, 120, 40, 0, 1), 28),
-            Ui.IconButton("SettingsButton", "gear", Ui.At(-30, 30, 72, 72, 1, 0)),
-            Panels.SettingsPanel());
-        counter.Button = canvas.Part<Button>("CountButton");
-        counter.CountLabel = canvas.Part<Label>("Count");
-        counter.Slider = canvas.Part<Slider>("Slider");
-        counter.SliderLabel = canvas.Part<Label>("SliderValue");
-        counter.Mover = mover.Transform;
-        canvas.AddComponent(counter);
+            countButton, count, slider, sliderValue, settingsButton, settings);
+        canvas.AddComponent(new DemoCounter
+        {
+            Button = countButton.GetComponent<Button>()!,
+            CountLabel = count.GetComponent<Label>()!,
+            Slider = slider.GetComponent<Slider>()!,
+            SliderLabel = sliderValue.GetComponent<Label>()!,
+            Mover = mover.Transform,
+        });
         // Settings open the way the gameplay screens open theirs, through the panel opener.
         var opener = new Tween_Hide_Show();
         canvas.AddComponent(opener);
-        var settings = canvas.Child("SettingPanel");
-        canvas.Part<Button>("SettingsButton").OnClick.AddPersistentListener(() =>
+        settingsButton.GetComponent<Button>()!.OnClick.AddPersistentListener(() =>
         {
             Panels.PlayClick();
             opener.ShowPanel(settings);
@@ -57,11 +60,11 @@ public static class DemoScene
 /// <summary>Counts clicks into a label and the store, echoes the slider, and moves a shape back and forth.</summary>
 public sealed class DemoCounter : Behaviour
 {
-    public Button Button { get; set; } = null!;
-    public Label CountLabel { get; set; } = null!;
-    public Slider Slider { get; set; } = null!;
-    public Label SliderLabel { get; set; } = null!;
-    public Transform Mover { get; set; } = null!;
+    public required Button Button { get; init; }
+    public required Label CountLabel { get; init; }
+    public required Slider Slider { get; init; }
+    public required Label SliderLabel { get; init; }
+    public required Transform Mover { get; init; }
 
     protected override void OnCreate()
     {
