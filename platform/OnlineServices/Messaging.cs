@@ -65,7 +65,7 @@ public sealed class MessagingService : IDisposable
             }
             if (first && value != null)
             {
-                Task.Run(() =>
+                _sys.Track(Task.Run(() =>
                 {
                     var t = Token();
                     EventHandler<TokenReceivedEventArgs>? h;
@@ -74,7 +74,7 @@ public sealed class MessagingService : IDisposable
                         h = _token;
                     }
                     h?.Invoke(this, new TokenReceivedEventArgs(t));
-                });
+                }));
             }
         }
         remove
@@ -147,7 +147,7 @@ public sealed class MessagingService : IDisposable
     }
 
     /// <summary>Delivers every message waiting in the inbox, on a worker thread; the task ends when they are raised.</summary>
-    public Task DeliverInboxAsync() => Task.Run(ScanInbox);
+    public Task DeliverInboxAsync() => _sys.Track(Task.Run(ScanInbox));
 
     private void StartWatching()
     {
@@ -172,7 +172,7 @@ public sealed class MessagingService : IDisposable
             }
         }
         // messages that arrived while the game was not running
-        Task.Run(ScanInbox);
+        _sys.Track(Task.Run(ScanInbox));
     }
 
     private readonly object _scanGate = new();
@@ -348,6 +348,10 @@ public sealed class MessagingService : IDisposable
             _disposed = true;
             _watcher?.Dispose();
             _watcher = null;
+        }
+        lock (_scanGate)
+        {
+            // a scan the watcher started before it stopped has finished moving its files
         }
     }
 }

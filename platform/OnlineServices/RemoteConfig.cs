@@ -121,7 +121,7 @@ public sealed class RemoteConfigService
         FetchCount++;
         string? source = _sys.Settings.RemoteSource;
         bool offline = _sys.Engine.App.Offline;
-        return Task.Run(async () =>
+        return _sys.Track(Task.Run(async () =>
         {
             lock (_gate)
             {
@@ -157,13 +157,13 @@ public sealed class RemoteConfigService
                 }
                 SaveState();
             }
-        });
+        }));
     }
 
     /// <summary>Makes the fetched values the active ones; the result says whether anything changed.</summary>
     public Task<bool> ActivateAsync()
     {
-        return Task.Run(() =>
+        return _sys.Track(Task.Run(() =>
         {
             lock (_gate)
             {
@@ -176,7 +176,7 @@ public sealed class RemoteConfigService
                 SaveState();
                 return changed;
             }
-        });
+        }));
     }
 
     // ---- the source ----

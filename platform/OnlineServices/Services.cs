@@ -94,9 +94,43 @@ public sealed class OnlineServicesSystem : IEngineSystem
         }
     }
 
+    /// <summary>How long the end of a run waits for the services' workers (a fetch is bounded by its own timeout).</summary>
+    public static readonly TimeSpan ShutdownWait = TimeSpan.FromSeconds(10);
+
+    private readonly List<Task> _work = new();
+
+    /// <summary>
+    /// Work on a worker thread that may write into the data folder (the messaging token, the
+    /// inbox, the fetched values): the end of the run waits for it, so that nothing of a run
+    /// lands in the folder after the run has let the folder go.
+    /// </summary>
+    internal T Track<T>(T task)
+        where T : Task
+    {
+        lock (_work)
+        {
+            _work.RemoveAll(t => t.IsCompleted);
+            _work.Add(task);
+        }
+        return task;
+    }
+
     void IEngineSystem.Shutdown(Engine engine)
     {
         Messaging.Dispose();
+        Task[] pending;
+        lock (_work)
+        {
+            pending = _work.ToArray();
+        }
+        try
+        {
+            Task.WaitAll(pending, ShutdownWait);
+        }
+        catch (AggregateException)
+        {
+            // a worker's fault is its own to report; the run ends either way
+        }
         Analytics.Dispose();
     }
 }

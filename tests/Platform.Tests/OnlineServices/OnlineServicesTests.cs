@@ -124,6 +124,25 @@ public sealed class OnlineServicesTests
     }
 
     [Fact]
+    public void TheEndOfARunWaitsForTheFetchStillUnderWayToStoreItsOutcome()
+    {
+        // a server that takes the request and never answers: the fetch ends at its timeout
+        using var silent = new TcpListener(IPAddress.Loopback, 0);
+        silent.Start();
+        var dir = NewDir();
+        var (host, services) = Start(dir, $"http://127.0.0.1:{((IPEndPoint)silent.LocalEndpoint).Port}/config.json");
+        services.Settings.RemoteTimeout = TimeSpan.FromSeconds(1);
+        var fetch = services.RemoteConfig.FetchAsync(TimeSpan.Zero);
+
+        host.Dispose();
+
+        // nothing of the run may write into its data folder once the run has let the folder go
+        Assert.True(fetch.IsCompleted, "the run ended with its fetch still writing");
+        Assert.True(System.IO.File.Exists(Path.Combine(dir, RemoteConfigService.StateFileName)));
+        Assert.Equal(FetchFailureReason.Unreachable, services.RemoteConfig.Info.LastFetchFailureReason);
+    }
+
+    [Fact]
     public async Task TheInboxSkipsWhatIsNotAFileOnceMovesNonMessagesAsideOnceAndEscapesNamesInTheLog()
     {
         var (host, services) = Start(NewDir(), null);
