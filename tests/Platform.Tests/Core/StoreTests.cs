@@ -123,6 +123,52 @@ public sealed class StoreTests : IDisposable
     }
 
     [Fact]
+    public void A_commit_that_fails_mid_run_is_rolled_back_whole_held_and_written_by_a_later_retry()
+    {
+        Seed();
+        using var log = Log();
+        using (var s = new PreferencesStore(Db, log))
+        {
+            // the disk fills up between the two rows of one operation
+            int rows = 0;
+            PreferencesStore.BeforeFileWrite = what =>
+            {
+                if (++rows == 2)
+                {
+                    throw new Microsoft.Data.Sqlite.SqliteException("database or disk is full", 13);
+                }
+            };
+            try
+            {
+                s.BeginBatch();
+                s.SetInt("coins", 0);
+                s.SetInt("owned", 1);
+                s.EndBatch();
+            }
+            finally
+            {
+                PreferencesStore.BeforeFileWrite = null;
+            }
+            Assert.Equal((0, 1), (s.GetInt("coins"), s.GetInt("owned"))); // the game goes on with them
+            Assert.Equal(2, s.PendingWrites);
+            Assert.StartsWith("progress cannot be saved", s.Problem);
+            using (var meanwhile = new PreferencesStore(Db))
+            {
+                Assert.Equal((57, false), (meanwhile.GetInt("coins"), meanwhile.HasKey("owned"))); // nothing of it reached the file
+            }
+            for (int i = 0; i < PreferencesStore.RetryEveryCommits; i++)
+            {
+                s.BeginBatch();
+                s.EndBatch();
+            }
+            Assert.Equal(0, s.PendingWrites);
+            Assert.Null(s.Problem);
+        }
+        using var again = new PreferencesStore(Db);
+        Assert.Equal((0, 1, "GTMode"), (again.GetInt("coins"), again.GetInt("owned"), again.GetString("mode")));
+    }
+
+    [Fact]
     public void A_folder_the_player_cannot_write_starts_with_the_saved_progress_and_a_warning()
     {
         if (OperatingSystem.IsWindows())
