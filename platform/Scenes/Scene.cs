@@ -4,6 +4,7 @@ namespace RampRush.Platform.Scenes;
 public sealed class Scene
 {
     private readonly List<GameObject> _roots = new();
+    private readonly HashSet<GameObject> _wakeLast = new(ReferenceEqualityComparer.Instance);
 
     internal Scene(Engine engine, string name, int buildIndex)
     {
@@ -22,7 +23,19 @@ public sealed class Scene
     /// <summary>False while its builder runs: objects join without callbacks until the build is complete.</summary>
     public bool IsLoaded { get; internal set; }
 
+    /// <summary>The root objects in the order they come alive (roots added with <see cref="AddRootLast"/> at the end).</summary>
     public IReadOnlyList<GameObject> Roots => _roots;
+
+    /// <summary>
+    /// Adds a root that comes alive after every other root of the build, whenever the others are
+    /// added (a controller that sets up from the objects it refers to).
+    /// </summary>
+    public GameObject AddRootLast(GameObject root)
+    {
+        _wakeLast.Add(root);
+        _roots.Remove(root);
+        return AddRoot(root);
+    }
 
     /// <summary>Adds a root object (and its tree); when the scene is live, its lifecycle starts at once.</summary>
     public GameObject AddRoot(GameObject root)
@@ -46,13 +59,29 @@ public sealed class Scene
 
     internal void AddRootInternal(GameObject root)
     {
-        if (!_roots.Contains(root))
+        if (_roots.Contains(root))
+        {
+            return;
+        }
+        if (_wakeLast.Contains(root))
         {
             _roots.Add(root);
+            return;
         }
+        // before the roots that wake last
+        int at = _roots.Count;
+        while (at > 0 && _wakeLast.Contains(_roots[at - 1]))
+        {
+            at--;
+        }
+        _roots.Insert(at, root);
     }
 
-    internal void RemoveRoot(GameObject root) => _roots.Remove(root);
+    internal void RemoveRoot(GameObject root)
+    {
+        _roots.Remove(root);
+        _wakeLast.Remove(root);
+    }
 
     /// <summary>First object of the name, depth first (active ones only unless asked).</summary>
     public GameObject? FindByName(string name, bool includeInactive = false)

@@ -203,8 +203,7 @@ public static class GamePlayScene
         {
             manager.AddComponent(new AutopilotHookup { Manager = gm });
         }
-        // Last, so that everything it refers to exists and has come alive when it sets up.
-        scene.AddRoot(manager);
+        scene.AddRootLast(manager);
     }
 
     private static void StoreLevelChoice(Engine engine, string pick)

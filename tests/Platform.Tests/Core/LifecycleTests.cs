@@ -55,6 +55,20 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void A_root_added_to_wake_last_comes_alive_after_roots_added_after_it()
+    {
+        var journal = new List<string>();
+        using var host = TestGame.Host(scene =>
+        {
+            scene.AddRoot(new GameObject("A") { Add = [new Spy { Id = "a", Journal = journal }] });
+            scene.AddRootLast(new GameObject("Manager") { Add = [new Spy { Id = "m", Journal = journal }] });
+            scene.AddRoot(new GameObject("B") { Add = [new Spy { Id = "b", Journal = journal }] });
+        });
+        host.Frame();
+        Assert.Equal(["a.create", "a.enable", "b.create", "b.enable", "m.create", "m.enable", "a.start", "b.start", "m.start"], journal.Where(e => !e.EndsWith(".update")));
+    }
+
+    [Fact]
     public void A_component_switched_off_on_its_own_gets_disable_and_enable_only()
     {
         var journal = new List<string>();
