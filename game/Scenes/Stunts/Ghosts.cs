@@ -29,8 +29,11 @@ public static class GhostSetting
 /// </summary>
 public sealed class GhostRecorder : Behaviour
 {
-    private readonly List<VehicleCommand> _commands = new(4096);
-    private readonly List<(Vector3, Quaternion)> _poses = new(1024);
+    // Room for a run of two and a half minutes, made when the car starts, so that recording
+    // allocates nothing while the car drives (every vehicle of the scene has a recorder; one starts).
+    private const int Capacity = 9000;
+    private List<VehicleCommand> _commands = [];
+    private List<(Vector3, Quaternion)> _poses = [];
     private CarController? _car;
     private RunClock? _clock;
     private int _lead;
@@ -39,6 +42,8 @@ public sealed class GhostRecorder : Behaviour
     {
         _car = GameObject.GetComponent<CarController>();
         _clock = GameObject.GetComponent<RunClock>();
+        _commands = new List<VehicleCommand>(Capacity);
+        _poses = new List<(Vector3, Quaternion)>(Capacity / GhostFile.PoseInterval + 1);
     }
 
     protected override void OnFixedUpdate(float dt)
