@@ -33,8 +33,90 @@ public static class Scenery
                 Trees(level, track, look, rng),
                 Rocks(level, track, look, rng),
                 Fences(level, track, look),
+                Embankments(level, look),
             ],
         };
+    }
+
+    /// <summary>Closest an embankment comes to a fail zone, metres, so every pit stays open.</summary>
+    public const float PitClearance = 2f;
+
+    // Raised sections of road stand on earth banks instead of on nothing, so the road runs over
+    // the land. Only under plain road (no ramps, no banked turns), never near a pit or over a
+    // piece that passes underneath; the bank stays just under the road, whose collider is unchanged.
+    private static GameObject Embankments(LevelFile level, GroundLook look)
+    {
+        var root = new GameObject("Embankments");
+        foreach (var p in level.Pieces)
+        {
+            if (p.Kind != PieceKind.Road || MathF.Abs(p.Rot.Z) > 0.5f)
+            {
+                continue;
+            }
+            float front = p.ToWorld(new Vector3(0, -p.Size.Y / 2, p.Size.Z / 2)).Y;
+            float back = p.ToWorld(new Vector3(0, -p.Size.Y / 2, -p.Size.Z / 2)).Y;
+            float low = MathF.Min(front, back) - 0.03f, high = MathF.Max(front, back) - 0.03f;
+            if (low < 0.4f || high > 12 || !OpenBelow(level, p))
+            {
+                continue;
+            }
+            float length = p.Size.Z * MathF.Cos(p.Rot.X * MathF.PI / 180);
+            var bank = new GameObject("Embankment") { Position = p.Pos with { Y = 0 }, Euler = new Vector3(0, p.Rot.Y, 0) };
+            var core = new Vector3(p.Size.X, low, length);
+            bank.SetParentOf(new GameObject("Core")
+            {
+                Position = new Vector3(0, low / 2, 0),
+                Add =
+                [
+                    new ShapeRenderer { Shape = ShapeKind.Box, Color = look.Hill, Surface = SurfaceKind.Grass, Size = core },
+                    new BoxCollider { Size = core },
+                ],
+            });
+            if (high - low > 0.05f)
+            {
+                var slope = new Vector3(p.Size.X, high - low, length);
+                bank.SetParentOf(new GameObject("Slope")
+                {
+                    Position = new Vector3(0, low + slope.Y / 2, 0),
+                    // a wedge rises towards its +Z: turn it round when the road climbs the other way
+                    Euler = new Vector3(0, front >= back ? 0 : 180, 0),
+                    Add =
+                    [
+                        new ShapeRenderer { Shape = ShapeKind.Wedge, Color = look.Hill, Surface = SurfaceKind.Grass, Size = slope },
+                        new WedgeCollider { Size = slope },
+                    ],
+                });
+            }
+            root.SetParentOf(bank);
+        }
+        return root;
+    }
+
+    // Whether nothing lies under the piece: no fail zone within reach, no other piece lower down.
+    private static bool OpenBelow(LevelFile level, TrackPiece p)
+    {
+        for (int i = 0; i <= 4; i++)
+        {
+            for (int j = -1; j <= 1; j++)
+            {
+                var at = p.ToWorld(new Vector3(j * p.Size.X / 2, -p.Size.Y / 2, (i / 4f - 0.5f) * p.Size.Z));
+                foreach (var f in level.Fail)
+                {
+                    if (f.Kind != FailKind.Water && TrackFootprint.ToBox(f, at) < PitClearance)
+                    {
+                        return false;
+                    }
+                }
+                foreach (var q in level.Pieces)
+                {
+                    if (q != p && TrackFootprint.ToBox(q, at) < 0.5f && q.Pos.Y + q.Size.Y / 2 < at.Y - 0.5f)
+                    {
+                        return false;
+                    }
+                }
+            }
+        }
+        return true;
     }
 
     // Hills flank the road, so it runs through them as through a cutting; they are solid, with
@@ -425,7 +507,7 @@ public static class Scenery
             return best;
         }
 
-        private static float ToBox(OrientedBox box, Vector3 at)
+        internal static float ToBox(OrientedBox box, Vector3 at)
         {
             var l = box.ToLocal(at with { Y = box.Pos.Y });
             float dx = MathF.Max(0, MathF.Abs(l.X) - box.Size.X / 2);

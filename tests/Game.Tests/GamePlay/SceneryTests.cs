@@ -2,6 +2,7 @@ using System.Numerics;
 using RampRush.Levels;
 using RampRush.Platform;
 using RampRush.Platform.Physics;
+using RampRush.Platform.Rendering;
 using RampRush.Scenes.GamePlay;
 
 namespace RampRush.Game.Tests.GamePlay;
@@ -47,7 +48,7 @@ public sealed class SceneryTests
         var track = new Scenery.TrackFootprint(level);
         var world = root.Children.First(c => c.Name == "World");
         int solids = 0;
-        foreach (var go in Descendants(world).Where(g => g.Name != "Ground"))
+        foreach (var go in Descendants(world).Where(g => g.Name is not ("Ground" or "Embankments")))
         {
             foreach (var p in SolidPoints(go))
             {
@@ -73,6 +74,36 @@ public sealed class SceneryTests
             return Enumerable.Range(0, 16).Select(k => Vector3.Transform(new Vector3(MathF.Cos(k * MathF.Tau / 16) * cyl.Radius, 0, MathF.Sin(k * MathF.Tau / 16) * cyl.Radius), m));
         }
         return [];
+    }
+
+    /// <summary>The banks under raised road never reach a pit, and raised road somewhere stands on one.</summary>
+    [Fact]
+    public void Embankments_under_raised_road_keep_clear_of_every_pit()
+    {
+        int banks = 0;
+        foreach (var level in Catalog.Value.Levels(LevelMode.Career))
+        {
+            var root = new GameObject("Level");
+            LevelBuilder.BuildContents(level, root);
+            var group = Descendants(root).Single(g => g.Name == "Embankments");
+            foreach (var part in Descendants(group).Where(g => g.GetComponent<Collider>() != null))
+            {
+                var r = part.GetComponent<ShapeRenderer>()!;
+                var m = part.Transform.WorldMatrix;
+                for (int k = 0; k < 8; k++)
+                {
+                    var corner = Vector3.Transform(new Vector3((k & 1) - 0.5f, ((k >> 1) & 1) - 0.5f, ((k >> 2) & 1) - 0.5f) * r.Size, m);
+                    foreach (var f in level.Fail.Where(f => f.Kind != FailKind.Water))
+                    {
+                        var l = f.ToLocal(corner with { Y = f.Pos.Y });
+                        float d = new Vector2(MathF.Max(0, MathF.Abs(l.X) - f.Size.X / 2), MathF.Max(0, MathF.Abs(l.Z) - f.Size.Z / 2)).Length();
+                        Assert.True(d >= Scenery.PitClearance - 0.01f, $"career {level.Number}: an embankment comes {d:0.00} m from {f.KindName}");
+                    }
+                }
+            }
+            banks += group.ChildCount;
+        }
+        Assert.True(banks > 0, "no raised road stands on a bank");
     }
 
     private static IEnumerable<GameObject> Descendants(GameObject go)
