@@ -6,15 +6,15 @@ namespace RampRush;
 /// <summary>The advert test screen: nine buttons, each driving one facade operation.</summary>
 public sealed class RegisterAdsButtonReference : Behaviour
 {
-    public Button RequestAndShowBannerAd = null!;
-    public Button HideBannerAd = null!;
-    public Button RequestAndShowRectangleBannerAd = null!;
-    public Button HideRectangleBannerAd = null!;
-    public Button RequestInterstitialAd = null!;
-    public Button ShowInterstitialAd = null!;
-    public Button RequestRewardedAd = null!;
-    public Button ShowRewardedAd = null!;
-    public Button LoadAndShowInitWithInfo = null!;
+    public required Button RequestAndShowBannerAd;
+    public required Button HideBannerAd;
+    public required Button RequestAndShowRectangleBannerAd;
+    public required Button HideRectangleBannerAd;
+    public required Button RequestInterstitialAd;
+    public required Button ShowInterstitialAd;
+    public required Button RequestRewardedAd;
+    public required Button ShowRewardedAd;
+    public required Button LoadAndShowInitWithInfo;
 
     protected override void OnStart()
     {

@@ -40,47 +40,38 @@ public static class AdTestScene
         scene.AddRoot(canvas);
     }
 
-    private static readonly (string Field, string Text, Color Color)[] Buttons =
-    [
-        ("RequestAndShowBannerAd", "Request and show banner", Palette.Info),
-        ("HideBannerAd", "Hide banner", Palette.Slate),
-        ("RequestAndShowRectangleBannerAd", "Request and show rectangle", Palette.Info),
-        ("HideRectangleBannerAd", "Hide rectangle", Palette.Slate),
-        ("RequestInterstitialAd", "Request interstitial", Palette.Accent),
-        ("ShowInterstitialAd", "Show interstitial", Palette.Accent),
-        ("RequestRewardedAd", "Request rewarded", Palette.Video),
-        ("ShowRewardedAd", "Show rewarded", Palette.Video),
-        ("LoadAndShowInitWithInfo", "Interstitial with info panel", Palette.Go),
-    ];
-
     private static void Build(Scene scene)
     {
         // under the title and above the rectangle banner's corner, whose buttons must stay clickable
         var grid = Ui.Group("Buttons", Ui.At(0, 118, 1080, 320, 0.5f, 0));
-        for (int i = 0; i < Buttons.Length; i++)
+        int made = 0;
+        // Each button is named after the field that holds it (QA scripts click them by name).
+        Button Add(string field, string text, Color color)
         {
-            var (field, text, color) = Buttons[i];
-            int col = i % 3, row = i / 3;
-            grid.SetParentOf(Ui.Button(field, text, Ui.At((col - 1) * 360, (row - 1) * 110, 330, 84), color, fontSize: 24));
+            int col = made % 3, row = made / 3;
+            made++;
+            var button = Ui.Button(field, text, Ui.At((col - 1) * 360, (row - 1) * 110, 330, 84), color, fontSize: 24);
+            grid.SetParentOf(button);
+            return button.GetComponent<Button>()!;
         }
+        var buttons = new RegisterAdsButtonReference
+        {
+            RequestAndShowBannerAd = Add(nameof(RegisterAdsButtonReference.RequestAndShowBannerAd), "Request and show banner", Palette.Info),
+            HideBannerAd = Add(nameof(RegisterAdsButtonReference.HideBannerAd), "Hide banner", Palette.Slate),
+            RequestAndShowRectangleBannerAd = Add(nameof(RegisterAdsButtonReference.RequestAndShowRectangleBannerAd), "Request and show rectangle", Palette.Info),
+            HideRectangleBannerAd = Add(nameof(RegisterAdsButtonReference.HideRectangleBannerAd), "Hide rectangle", Palette.Slate),
+            RequestInterstitialAd = Add(nameof(RegisterAdsButtonReference.RequestInterstitialAd), "Request interstitial", Palette.Accent),
+            ShowInterstitialAd = Add(nameof(RegisterAdsButtonReference.ShowInterstitialAd), "Show interstitial", Palette.Accent),
+            RequestRewardedAd = Add(nameof(RegisterAdsButtonReference.RequestRewardedAd), "Request rewarded", Palette.Video),
+            ShowRewardedAd = Add(nameof(RegisterAdsButtonReference.ShowRewardedAd), "Show rewarded", Palette.Video),
+            LoadAndShowInitWithInfo = Add(nameof(RegisterAdsButtonReference.LoadAndShowInitWithInfo), "Interstitial with info panel", Palette.Go),
+        };
         var status = Ui.Label("AdTestStatus", "", Ui.At(-40, -30, 880, 130, 1, 1), 23, align: TextAlign.Left, color: Palette.TextDim);
         var canvas = Ui.Canvas("AdTestCanvas", 0,
             new GameObject("Backdrop") { Add = [Ui.Fill(), new Image { Color = Color.Hex("#0F172A") }] },
             Ui.Label("Title", "Advert test screen", Ui.At(0, 40, 900, 60, 0.5f, 0), 44, bold: true),
             grid,
             status);
-        var buttons = new RegisterAdsButtonReference
-        {
-            RequestAndShowBannerAd = grid.Part<Button>("RequestAndShowBannerAd"),
-            HideBannerAd = grid.Part<Button>("HideBannerAd"),
-            RequestAndShowRectangleBannerAd = grid.Part<Button>("RequestAndShowRectangleBannerAd"),
-            HideRectangleBannerAd = grid.Part<Button>("HideRectangleBannerAd"),
-            RequestInterstitialAd = grid.Part<Button>("RequestInterstitialAd"),
-            ShowInterstitialAd = grid.Part<Button>("ShowInterstitialAd"),
-            RequestRewardedAd = grid.Part<Button>("RequestRewardedAd"),
-            ShowRewardedAd = grid.Part<Button>("ShowRewardedAd"),
-            LoadAndShowInitWithInfo = grid.Part<Button>("LoadAndShowInitWithInfo"),
-        };
         canvas.AddComponent(buttons);
         canvas.AddComponent(new AdTestStatus { Label = status.GetComponent<Label>()! });
         scene.AddRoot(canvas);
@@ -90,7 +81,7 @@ public static class AdTestScene
 /// <summary>Shows the latest advert events of the network on the test screen.</summary>
 public sealed class AdTestStatus : Behaviour
 {
-    public Label Label { get; set; } = null!;
+    public required Label Label { get; init; }
 
     private int _seen = -1;
 
