@@ -233,6 +233,7 @@ public static class GamePlayScene
         var go = VehicleModels.Build(index);
         go.SetActive(false);
         VehicleBuilder.AddPhysics(go, spec, VehicleModels.ChassisSize(spec), VehicleModels.ChassisCenter(spec), VehicleModels.WheelTransforms(go));
+        go.AddComponent(new LandingSquash());
         go.AddComponent(new GamePlayManager_Detail());
         go.AddComponent(new Stunts.TrackPieceContact());
         go.AddComponent(new Stunts.TrickTracker());
