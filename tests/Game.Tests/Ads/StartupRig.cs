@@ -71,26 +71,12 @@ internal static class StartupRig
     }
 
     /// <summary>
-    /// Runs frames until work handed to worker threads (the services' start, fetches, messages)
-    /// has come back; bounded, and yielding the processor between frames so the workers run.
+    /// Waits until work handed to worker threads (the services' start, fetches, messages) has come
+    /// back, on frames that move no clock: the game is at the same moment afterwards however long
+    /// a loaded machine kept the workers. Bounded in wall time, for a worker that hangs.
     /// </summary>
-    public static bool Settle(this HeadlessHost h, Func<bool> done, double maxWallSeconds = 20)
-    {
-        // a bound on waiting for real worker threads, not a measure of the game
-#pragma warning disable RS0030
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (!done())
-        {
-            if (watch.Elapsed.TotalSeconds > maxWallSeconds)
-            {
-                return false;
-            }
-            h.Frame();
-            Thread.Yield();
-        }
-#pragma warning restore RS0030
-        return true;
-    }
+    public static bool Settle(this HeadlessHost h, Func<bool> done, double maxWallSeconds = 20) =>
+        Menu.MenuRig.UntilWithoutTime(h, done, maxWallSeconds);
 
     public static int Requests(this HeadlessHost h, AdFormat f) => h.Network().Requests.Count(r => r.Format == f);
 

@@ -31,9 +31,10 @@ internal static class MenuRig
 
     /// <summary>
     /// Waits for an answer that comes from worker threads, whose wall-clock delay must not become
-    /// game time: while the workers have posted nothing it blocks, and each posted step runs on a
-    /// frame that moves no clock. False when nothing came for <paramref name="stallSeconds"/> of
-    /// wall time (a worker that hangs, not one that is slow).
+    /// game time: while the workers have neither posted a step for the main thread nor met the
+    /// condition it blocks, and each posted step runs on a frame that moves no clock. False when
+    /// nothing came for <paramref name="stallSeconds"/> of wall time (a worker that hangs, not one
+    /// that is slow).
     /// </summary>
     public static bool UntilWithoutTime(this HeadlessHost h, Func<bool> condition, double stallSeconds = 60)
     {
@@ -43,7 +44,7 @@ internal static class MenuRig
         {
             while (!condition())
             {
-                if (!SpinWait.SpinUntil(() => h.Engine.HasPosted, TimeSpan.FromSeconds(stallSeconds)))
+                if (!SpinWait.SpinUntil(() => h.Engine.HasPosted || condition(), TimeSpan.FromSeconds(stallSeconds)))
                 {
                     return condition();
                 }
