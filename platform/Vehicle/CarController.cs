@@ -70,6 +70,16 @@ public sealed class CarController : Behaviour
     /// <summary>Fastest spin air control builds up about any one axis, rad/s.</summary>
     public float AirMaxSpin { get; set; } = 1.5f;
 
+    /// <summary>
+    /// Spin change per second with the stunt button (the handbrake) held in the air, rad/s²: the
+    /// throttle flips the car end over end, the steering rolls it. Enough for a full turn in a
+    /// jump of about two seconds; without the button the gentle, self-levelling control above stays.
+    /// </summary>
+    public float AirStuntRate { get; set; } = 7f;
+
+    /// <summary>Fastest spin the stunt button builds up, rad/s.</summary>
+    public float AirStuntMaxSpin { get; set; } = 5.5f;
+
     /// <summary>Seconds on the roof or side, nearly still, before the car puts itself back on its wheels.</summary>
     public float SelfRightDelay { get; set; } = 1.5f;
 
@@ -395,11 +405,20 @@ public sealed class CarController : Behaviour
             // A little control in the air: throttle pitches the nose down, reverse lifts it; steering turns
             // and rolls. A gentle levelling pull helps the car land on its wheels.
             var wNow = body.AngularVelocity;
-            wNow *= 1f - MathF.Min(1f, 0.8f * dt);
-            wNow += Vector3.Cross(up, Vector3.UnitY) * (AirLevelling * dt);
-            wNow += AirSpin(wNow, right, input.Throttle * AirPitchRate * dt);
-            wNow += AirSpin(wNow, up, input.Steer * AirTurnRate * dt);
-            wNow += AirSpin(wNow, -fwd, input.Steer * 0.5f * AirTurnRate * dt);
+            if (input.Handbrake)
+            {
+                // The stunt button: no levelling and no damping, the player turns the car over on purpose.
+                wNow += AirSpin(wNow, right, input.Throttle * AirStuntRate * dt, AirStuntMaxSpin);
+                wNow += AirSpin(wNow, -fwd, input.Steer * AirStuntRate * dt, AirStuntMaxSpin);
+            }
+            else
+            {
+                wNow *= 1f - MathF.Min(1f, 0.8f * dt);
+                wNow += Vector3.Cross(up, Vector3.UnitY) * (AirLevelling * dt);
+                wNow += AirSpin(wNow, right, input.Throttle * AirPitchRate * dt, AirMaxSpin);
+                wNow += AirSpin(wNow, up, input.Steer * AirTurnRate * dt, AirMaxSpin);
+                wNow += AirSpin(wNow, -fwd, input.Steer * 0.5f * AirTurnRate * dt, AirMaxSpin);
+            }
             body.AngularVelocity = wNow;
         }
         else
@@ -500,10 +519,10 @@ public sealed class CarController : Behaviour
     }
 
     // Adds spin about an axis unless the body already turns that way at the air-control limit.
-    private Vector3 AirSpin(Vector3 w, Vector3 axis, float delta)
+    private static Vector3 AirSpin(Vector3 w, Vector3 axis, float delta, float max)
     {
         float now = Vector3.Dot(w, axis);
-        if (delta == 0 || (delta > 0 && now >= AirMaxSpin) || (delta < 0 && now <= -AirMaxSpin))
+        if (delta == 0 || (delta > 0 && now >= max) || (delta < 0 && now <= -max))
         {
             return Vector3.Zero;
         }

@@ -98,6 +98,34 @@ public class CarEventsTests
         }
     }
 
+    public static TheoryData<float, float, string> StuntInputs => new()
+    {
+        // throttle, steer with the stunt button held; the axis the car turns about
+        { 1f, 0f, "flip" },
+        { -1f, 0f, "flip" },
+        { 0f, 1f, "roll" },
+    };
+
+    [Theory]
+    [MemberData(nameof(StuntInputs))]
+    public void With_the_stunt_button_a_two_second_jump_is_long_enough_for_a_full_turn(float throttle, float steer, string axis)
+    {
+        var (host, car) = Drive(new ScriptedVehicleInput { Command = new VehicleCommand(throttle, steer, 0, Handbrake: true) }, new Vector3(0, 60, 0));
+        using (host)
+        {
+            host.Frame();
+            float turned = 0;
+            for (int i = 0; i < 120; i++)
+            {
+                host.Frame();
+                var about = axis == "flip" ? car.Transform.Right : car.Transform.Forward;
+                turned += MathF.Abs(Vector3.Dot(car.Body!.AngularVelocity, about)) / 60f;
+            }
+            Assert.True(car.Events.IsAirborne);
+            Assert.True(turned > 2 * MathF.PI, $"turned {turned:0.00} rad about the car's {axis} axis in 2 s");
+        }
+    }
+
     [Fact]
     public void Driving_on_flat_ground_neither_lands_slides_nor_scrapes()
     {
