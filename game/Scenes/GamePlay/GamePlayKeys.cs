@@ -6,9 +6,10 @@ namespace RampRush.Scenes.GamePlay;
 
 /// <summary>
 /// Desktop keys of the level, through the same buttons the mouse uses: Escape while driving is the
-/// pause button, Escape on the pause panel is Resume (and on the settings panel Save); R on the
-/// level-complete or level-failed panel is its Restart. A key clicks its button as the mouse would,
-/// so whatever covers the button (an advert, the loading bar) takes the key as it would the click.
+/// pause button, Escape on the pause panel is Resume (and on the settings panel Save), Escape
+/// during a replay skips it; R on the level-complete or level-failed panel is its Restart. A key
+/// clicks its button as the mouse would, so whatever covers the button (an advert, the loading
+/// bar) takes the key as it would the click.
 /// </summary>
 public sealed class GamePlayKeys : Behaviour
 {
@@ -24,6 +25,16 @@ public sealed class GamePlayKeys : Behaviour
         if (gm.LoadingBar.ActiveSelf)
         {
             return; // a scene load is under way; nothing cancels it
+        }
+        // A replay stands in for the level-complete panel: back skips it, nothing else reaches the level.
+        _replay ??= GameObject.GetComponent<Stunts.ReplayDirector>();
+        if (_replay is { Playing: true })
+        {
+            if (input.BackPressed)
+            {
+                _replay.Skip();
+            }
+            return;
         }
         if (input.BackPressed)
         {
@@ -52,6 +63,8 @@ public sealed class GamePlayKeys : Behaviour
             }
         }
     }
+
+    private Stunts.ReplayDirector? _replay;
 
     private void Click(Button button) => Engine.UI.Click(button.GameObject, out _);
 }

@@ -63,9 +63,14 @@ public sealed class ReplayTests
         Assert.False(replay.Playing);
         Assert.True(gm.LevelCompletePanel.ActiveSelf);
         Assert.True(gm.Car().ActiveSelf);
-        // And it can be watched again.
+        // And it can be watched again; the back key skips it too, and opens no pause panel over it.
         h.Click("ReplayButton");
         h.Frame();
         Assert.True(replay.Playing);
+        h.Press(RampRush.Platform.Input.Key.Escape);
+        h.Frames(2);
+        Assert.False(replay.Playing);
+        Assert.False(gm.PausePanel.ActiveSelf);
+        Assert.True(gm.LevelCompletePanel.ActiveSelf);
     }
 }
