@@ -64,19 +64,15 @@ internal static class ClassicUi
     /// </summary>
     public static (GameObject Slot, GameObject Level) LevelTile(string name, int number, Vector2 at)
     {
+        var tile = new Image { Color = Palette.Accent, CornerRadius = 18, GradientTo = Color.Hex("#D97706"), Shadow = true };
+        var disc = new GameObject("NumberDisc") { Active = false, Add = [Ui.At(-12, 12, 48, 48, 1, 0), new Image { Sprite = "circle", Color = Palette.Panel, RaycastTarget = false }] };
+        var numberLabel = Ui.Label("Number", number.ToString(System.Globalization.CultureInfo.InvariantCulture), Ui.At(0, 14, 100, 56), 44, bold: true);
         var level = new GameObject(name)
         {
-            Add =
-            [
-                Ui.Fill(), new Image { Color = Palette.Accent, CornerRadius = 18, GradientTo = Color.Hex("#D97706"), Shadow = true }, new Button(),
-            ],
-            With =
-            [
-                new GameObject("NumberDisc") { Active = false, Add = [Ui.At(-12, 12, 48, 48, 1, 0), new Image { Sprite = "circle", Color = Palette.Panel, RaycastTarget = false }] },
-                Ui.Label("Number", number.ToString(System.Globalization.CultureInfo.InvariantCulture), Ui.At(0, 14, 100, 56), 44, bold: true),
-            ],
+            Add = [Ui.Fill(), tile, new Button()],
+            With = [disc, numberLabel],
         };
-        level.AddComponent(new LevelNumberPlace { Tile = level.GetComponent<Image>()!, Disc = level.Child("NumberDisc"), Number = level.Part<RectTransform>("Number"), Label = level.Part<Label>("Number") });
+        level.AddComponent(new LevelNumberPlace { Tile = tile, Disc = disc, Number = numberLabel.GetComponent<RectTransform>()!, Label = numberLabel.GetComponent<Label>()! });
         var slot = Ui.Group("Slot" + name, Ui.At(at.X, at.Y, 124, 124),
             new GameObject("Plate") { Add = [Ui.Fill(), new Image { Color = Palette.PanelLight, CornerRadius = 18, RaycastTarget = false, Outline = Palette.Slate }] },
             level);
@@ -90,6 +86,7 @@ internal static class ClassicUi
     public static GameObject Loading()
     {
         var fill = new RectTransform { AnchorMin = Vector2.Zero, AnchorMax = new Vector2(0.04f, 1), Pivot = Vector2.Zero, Size = Vector2.Zero };
+        var text = LoadingLook.LoadingText();
         var go = new GameObject("Loading")
         {
             Active = false,
@@ -98,7 +95,7 @@ internal static class ClassicUi
             [
                 .. LoadingLook.Heading(),
                 LoadingLook.Tip("Tip: drag the car to look at it from every side"),
-                LoadingLook.LoadingText(),
+                text,
                 new GameObject("Bar")
                 {
                     Add = [Ui.At(0, -114, 640, 18, 0.5f, 1), new Image { Color = Palette.Slate, CornerRadius = 9, RaycastTarget = false }],
@@ -106,7 +103,7 @@ internal static class ClassicUi
                 },
             ],
         };
-        go.AddComponent(new LoadingOverlay { Fill = fill, Text = go.Part<Label>("LoadingText") });
+        go.AddComponent(new LoadingOverlay { Fill = fill, Text = text.GetComponent<Label>()! });
         return go;
     }
 }

@@ -11,10 +11,10 @@ namespace RampRush.Scenes.Classic;
 /// </summary>
 public sealed class LevelNumberPlace : Behaviour
 {
-    public Image Tile { get; set; } = null!;
-    public GameObject Disc { get; set; } = null!;
-    public RectTransform Number { get; set; } = null!;
-    public Label Label { get; set; } = null!;
+    public required Image Tile { get; init; }
+    public required GameObject Disc { get; init; }
+    public required RectTransform Number { get; init; }
+    public required Label Label { get; init; }
     public string LockSprite { get; set; } = "lock";
 
     private bool? _locked;

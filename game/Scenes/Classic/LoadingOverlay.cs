@@ -11,8 +11,8 @@ namespace RampRush.Scenes.Classic;
 /// </summary>
 public sealed class LoadingOverlay : Behaviour
 {
-    public RectTransform Fill { get; set; } = null!;
-    public Label Text { get; set; } = null!;
+    public required RectTransform Fill { get; init; }
+    public required Label Text { get; init; }
     public string Caption { get; set; } = "Loading";
     public float FillSeconds { get; set; } = 1f;
 
