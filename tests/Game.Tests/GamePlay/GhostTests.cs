@@ -100,12 +100,14 @@ public sealed class GhostTests
         }
         File.WriteAllBytes(path, bytes);
 
-        using var h = GamePlayRig.Start(PlayerPrefData.CareerMode, 0, dataDir: dir);
-        var gm = h.Driving();
-        h.Frames(30);
-        Assert.Null(h.Engine.Scenes.FindByName("GhostCar"));
-        Assert.Contains("ghost career_01.ghost ignored: " + reason, h.Engine.Log.Snapshot());
-        Assert.True(gm.Car().ActiveInHierarchy); // the run goes on
-        Directory.Delete(dir, true);
+        using (var h = GamePlayRig.Start(PlayerPrefData.CareerMode, 0, dataDir: dir))
+        {
+            var gm = h.Driving();
+            h.Frames(30);
+            Assert.Null(h.Engine.Scenes.FindByName("GhostCar"));
+            Assert.Contains("ghost career_01.ghost ignored: " + reason, h.Engine.Log.Snapshot());
+            Assert.True(gm.Car().ActiveInHierarchy); // the run goes on
+        }
+        Directory.Delete(dir, true); // once the run has ended: its workers write into the folder until then
     }
 }
