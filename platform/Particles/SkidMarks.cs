@@ -8,14 +8,16 @@ namespace RampRush.Platform.Particles;
 /// <summary>
 /// Dark tyre marks left on the ground where the wheels of <see cref="Car"/> slide. Marks are
 /// flat strips from a fixed set made with the scene (<see cref="Build"/>); they stay for
-/// <see cref="Lifetime"/> seconds, or until the set runs out and the oldest is laid again. A strip
-/// that lies still costs the renderer next to nothing.
+/// <see cref="Lifetime"/> seconds, or until the set runs out and the oldest is laid again, and
+/// over their last <see cref="FadeTime"/> seconds wear away into the colour of the ground they lie
+/// on. A strip that lies still costs the renderer next to nothing.
 /// </summary>
 public sealed class SkidMarks : Behaviour
 {
     private GameObject[] _strips = [];
     private ShapeRenderer[] _shapes = [];
     private float[] _laidAt = [];
+    private Color[] _ground = [];
     private Vector3[] _last = new Vector3[4];
     private bool[] _marking = new bool[4];
     private int _next;
@@ -29,6 +31,9 @@ public sealed class SkidMarks : Behaviour
 
     /// <summary>Seconds a mark stays.</summary>
     public float Lifetime { get; set; } = 30f;
+
+    /// <summary>Seconds at the end of <see cref="Lifetime"/> over which a mark fades into the ground.</summary>
+    public float FadeTime { get; set; } = 8f;
 
     /// <summary>Shortest strip, metres: a mark grows in steps this long.</summary>
     public float StepLength { get; set; } = 0.7f;
@@ -68,6 +73,7 @@ public sealed class SkidMarks : Behaviour
         _strips = new GameObject[n];
         _shapes = new ShapeRenderer[n];
         _laidAt = new float[n];
+        _ground = new Color[n];
         for (int i = 0; i < n; i++)
         {
             _strips[i] = GameObject.GetChild(i);
@@ -102,12 +108,22 @@ public sealed class SkidMarks : Behaviour
         float now = (float)Engine.Time.Time;
         if (_alive > 0)
         {
+            float fade = MathF.Min(FadeTime, Lifetime);
             for (int i = 0; i < _strips.Length; i++)
             {
-                if (_strips[i].ActiveSelf && now - _laidAt[i] > Lifetime)
+                if (!_strips[i].ActiveSelf)
+                {
+                    continue;
+                }
+                float left = Lifetime - (now - _laidAt[i]);
+                if (left < 0)
                 {
                     _strips[i].SetActive(false);
                     _alive--;
+                }
+                else if (left < fade)
+                {
+                    _shapes[i].Color = Color.Lerp(_ground[i], Color, left / fade);
                 }
             }
         }
@@ -144,13 +160,13 @@ public sealed class SkidMarks : Behaviour
             }
             if (len >= StepLength)
             {
-                Lay(_last[w], at, normal, len, now);
+                Lay(_last[w], at, normal, len, now, ground!);
                 _last[w] = at;
             }
         }
     }
 
-    private void Lay(Vector3 from, Vector3 to, Vector3 normal, float length, float now)
+    private void Lay(Vector3 from, Vector3 to, Vector3 normal, float length, float now, Collider ground)
     {
         int i = _next;
         _next = (_next + 1) % _strips.Length;
@@ -168,6 +184,8 @@ public sealed class SkidMarks : Behaviour
         r.Size = new Vector3(Width, 1, length + Width * 0.5f);
         _strips[i].Transform.SetPositionAndRotation((from + to) / 2, Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(basis)));
         _laidAt[i] = now;
+        // Fade towards the look of what lies under it; ground with no look of its own keeps the mark's colour.
+        _ground[i] = ground.GameObject.GetComponent<ShapeRenderer>()?.Color ?? Color;
         _strips[i].SetActive(true);
         Laid++;
     }

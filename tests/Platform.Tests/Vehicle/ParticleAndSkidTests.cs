@@ -54,12 +54,13 @@ public class ParticleAndSkidTests
     [Fact]
     public void A_locked_skid_lays_marks_along_the_road_under_the_rear_wheels_and_none_while_gripping()
     {
+        var asphalt = Color.Hex("#5A5E66");
         CarController car = null!;
         SkidMarks marks = null!;
         var input = new ScriptedVehicleInput { Command = new VehicleCommand(1, 0) };
         using var h = TestGame.Host(scene =>
         {
-            scene.AddRoot(new GameObject("Road") { Position = new Vector3(0, -0.5f, 300), Add = [new BoxCollider { Size = new Vector3(60, 1, 800) }] });
+            scene.AddRoot(new GameObject("Road") { Position = new Vector3(0, -0.5f, 300), Add = [new BoxCollider { Size = new Vector3(60, 1, 800) }, new ShapeRenderer { Shape = ShapeKind.Box, Size = new Vector3(60, 1, 800), Color = asphalt }] });
             var go = VehicleBuilder.Build(VehicleSpec.Default);
             car = go.GetComponent<CarController>()!;
             car.Input = input;
@@ -68,6 +69,7 @@ public class ParticleAndSkidTests
             marks = root.GetComponent<SkidMarks>()!;
             marks.Car = car;
             marks.Lifetime = 5;
+            marks.FadeTime = 2;
             scene.AddRoot(root);
         });
         Assert.True(h.Until(() => car.ForwardSpeed > 20, 10));
@@ -81,10 +83,17 @@ public class ParticleAndSkidTests
             Assert.InRange(at.Y, 0.01f, 0.06f); // on the road, just above it
             Assert.InRange(MathF.Abs(at.X), 0.5f, 1.0f); // under a rear wheel
             Assert.True(Vector3.Dot(m.Transform.Forward, Vector3.UnitZ) > 0.98f || Vector3.Dot(m.Transform.Forward, Vector3.UnitZ) < -0.98f);
+            Assert.Equal(marks.Color, m.GetComponent<ShapeRenderer>()!.Color); // fresh marks are at full strength
         }
         input.Command = new VehicleCommand(0, 0, Brake: 1); // the brakes alone stop it without a skid
         int laid = marks.Laid;
-        h.Seconds(5.5);
+        h.Seconds(3.3);
+        // In their last seconds the marks wear away towards the road's own colour rather than vanish.
+        var tints = marks.GameObject.Children.Where(c => c.ActiveSelf).Select(c => c.GetComponent<ShapeRenderer>()!.Color.R).ToList();
+        Assert.NotEmpty(tints);
+        Assert.All(tints, r => Assert.InRange(r, marks.Color.R - 1e-4f, asphalt.R + 1e-4f));
+        Assert.Contains(tints, r => r > (marks.Color.R + asphalt.R) / 2);
+        h.Seconds(2.2);
         Assert.Equal(laid, marks.Laid);
         Assert.Equal(0, marks.Count); // gone after their lifetime
     }
