@@ -17,8 +17,11 @@ public static class GamePlayUi
     public const int LoadingSortOrder = 20;
 
     /// <summary>Speed, coins and lives at the edges, pause and settings at the top right.</summary>
-    public static GameObject Hud() =>
-        Ui.Canvas("HUD", HudSortOrder,
+    public static GameObject Hud()
+    {
+        var levelNumber = Ui.Label("LevelNumber", "", Ui.At(0, 0, 900, 40, 0.5f, 0), 28, bold: true, color: Palette.Gold);
+        var levelName = Ui.Label("LevelName", "", Ui.At(0, 40, 900, 70, 0.5f, 0), 56, bold: true);
+        return Ui.Canvas("HUD", HudSortOrder,
             Ui.Panel("ScorePill", Ui.At(24, 22, 176, 60, 0, 0), Palette.Panel.WithAlpha(0.8f),
                 Ui.Image("CoinIcon", "coin", Ui.At(12, 0, 40, 40, 0, 0.5f)),
                 Ui.Label("User_Score", "0", Ui.At(64, 0, 100, 48, 0, 0.5f), 36, bold: true, align: TextAlign.Left)),
@@ -28,16 +31,13 @@ public static class GamePlayUi
             Ui.IconButton("PauseButton", "pause", Ui.At(-24, 22, 68, 68, 1, 0)),
             new GameObject("LevelTitle")
             {
-                Add = [Ui.At(0, 110, 900, 120, 0.5f, 0), new LevelTitle()],
-                With =
-                [
-                    Ui.Label("LevelNumber", "", Ui.At(0, 0, 900, 40, 0.5f, 0), 28, bold: true, color: Palette.Gold),
-                    Ui.Label("LevelName", "", Ui.At(0, 40, 900, 70, 0.5f, 0), 56, bold: true),
-                ],
+                Add = [Ui.At(0, 110, 900, 120, 0.5f, 0), new LevelTitle { LevelNumber = levelNumber.GetComponent<Label>()!, LevelName = levelName.GetComponent<Label>()! }],
+                With = [levelNumber, levelName],
             },
             Ui.Panel("Speedometer", Ui.At(0, -22, 210, 92, 0.5f, 1), Palette.Panel.WithAlpha(0.8f),
                 Ui.Label("Vehical_Speed", "0", Ui.At(-38, -2, 120, 70), 56, bold: true, align: TextAlign.Right),
                 Ui.Label("SpeedUnit", "km/h", Ui.At(66, 12, 72, 36), 24, color: Palette.TextDim, align: TextAlign.Left)));
+    }
 
     private static GameObject LifeIcon(int i) => Ui.Image("Life" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), "car", Ui.At(12 + i * 50, 0, 44, 44, 0, 0.5f), Palette.Go);
 
@@ -128,6 +128,8 @@ public static class GamePlayUi
 /// <summary>Names the level in play for its first seconds, then fades out (real time, so a pause does not hold it).</summary>
 public sealed class LevelTitle : Behaviour
 {
+    public required Label LevelNumber { get; init; }
+    public required Label LevelName { get; init; }
     public float HoldSeconds { get; set; } = 2.5f;
     public float FadeSeconds { get; set; } = 0.6f;
 
@@ -150,8 +152,8 @@ public sealed class LevelTitle : Behaviour
             }
             _shownAt = Engine.Time.UnscaledTime;
             string mode = level.Mode == Levels.LevelMode.Career ? "CAREER" : "GT STUNT";
-            GameObject.Child("LevelNumber").GetComponent<Label>()!.Text = mode + " \u00B7 LEVEL " + level.Number.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            GameObject.Child("LevelName").GetComponent<Label>()!.Text = level.Name;
+            LevelNumber.Text = mode + " \u00B7 LEVEL " + level.Number.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            LevelName.Text = level.Name;
         }
         double t = Engine.Time.UnscaledTime - _shownAt;
         _rect.Alpha = t < HoldSeconds ? 1f : (float)Math.Clamp(1 - (t - HoldSeconds) / FadeSeconds, 0, 1);
