@@ -54,6 +54,27 @@ public sealed class CarEffectsTests
         Assert.Equal(fx.Confetti.Capacity, fx.Confetti.Emitted); // once per finish
     }
 
+    [Fact]
+    public void Driving_up_to_the_finish_sends_the_confetti_up_before_the_complete_panel_dims_the_view()
+    {
+        using var h = GamePlayRig.Start(RampRush.PlayerPrefData.CareerMode, 0, autopilot: true);
+        h.Step = 2.0 / 60.0;
+        var gm = h.Driving();
+        var fx = Effects(gm);
+        var finish = gm.Tagged("Finish").First().Transform.Position;
+        Assert.True(h.Until(() => fx.Confetti.Emitted > 0, 120), "no confetti");
+        Assert.False(gm.Level_Complete_Parent.ActiveSelf);
+        Assert.False(gm.Car().GetComponent<GamePlayManager_Detail>()!.isFinish);
+        double up = h.Engine.Time.Time;
+        var car = gm.Car().Transform.Position;
+        Assert.InRange(new Vector2(finish.X - car.X, finish.Z - car.Z).Length(), 2f, 30f);
+        Assert.True(h.Until(() => gm.Level_Complete_Parent.ActiveSelf, 5));
+        Assert.InRange(h.Engine.Time.Time - up, 0.3, CarEffects.ConfettiLead + 0.3);
+        Assert.Equal(fx.Confetti.Capacity, fx.Confetti.Alive); // still in the air as the panel opens
+        h.Seconds(0.5);
+        Assert.Equal(fx.Confetti.Capacity, fx.Confetti.Emitted); // and not thrown again at the line
+    }
+
     [Theory]
     [InlineData(0f, false)]  // on the road: the skid smokes and marks it
     [InlineData(14f, true)]  // on the meadow beside it: dust and grass, no marks
