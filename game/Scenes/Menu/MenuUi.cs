@@ -236,23 +236,24 @@ internal static class MenuUi
     {
         tiles = new List<DailyRewardDay>();
         var content = new List<GameObject>();
-        float step = 124;
+        // narrow enough to stand centred beside the rectangle banner's corner
+        float step = 88;
         for (int i = 0; i < days; i++)
         {
             var claimed = new GameObject("Claimed")
             {
                 Add = [Ui.Fill(), new Image { Color = Color.Black.WithAlpha(0.45f), CornerRadius = 16, RaycastTarget = false }],
-                With = [Ui.Image("Check", "check", Ui.At(0, 0, 56, 56), Palette.Go)],
+                With = [Ui.Image("Check", "check", Ui.At(0, 0, 50, 50), Palette.Go)],
             };
             var today = new GameObject("Today") { Add = [Ui.Fill(-5), new Image { Color = Color.Clear, Outline = Palette.Gold, CornerRadius = 20, RaycastTarget = false }] };
             var day = new GameObject("Day" + (i + 1))
             {
-                Add = [Ui.At((i - (days - 1) / 2f) * step, -10, 112, 170), new Image { Color = Palette.PanelLight, CornerRadius = 16, Shadow = true, RaycastTarget = false }],
+                Add = [Ui.At((i - (days - 1) / 2f) * step, -10, 82, 160), new Image { Color = Palette.PanelLight, CornerRadius = 16, Shadow = true, RaycastTarget = false }],
                 With =
                 [
-                    Ui.Label("DayLabel", "DAY", Ui.At(0, 10, 110, 30, 0.5f, 0), 23, bold: true),
-                    Ui.Image("Coin", "coin", Ui.At(0, -4, 54, 54), Palette.Gold),
-                    Ui.Label("Prize", "0", Ui.At(0, -10, 110, 36, 0.5f, 1), 28, bold: true),
+                    Ui.Label("DayLabel", "DAY", Ui.At(0, 10, 82, 30, 0.5f, 0), 23, bold: true),
+                    Ui.Image("Coin", "coin", Ui.At(0, -4, 48, 48), Palette.Gold),
+                    Ui.Label("Prize", "0", Ui.At(0, -10, 82, 36, 0.5f, 1), 26, bold: true),
                     claimed,
                     today,
                 ],
@@ -272,9 +273,9 @@ internal static class MenuUi
             tiles.Add(tile);
             content.Add(day);
         }
-        content.Add(Ui.Label("StatusText", "", Ui.At(0, 96, 800, 40), 26, color: Palette.TextDim));
+        content.Add(Ui.Label("StatusText", "", Ui.At(0, 96, 600, 40), 26, color: Palette.TextDim));
         content.Add(Ui.Button("ClaimButton", "CLAIM", Ui.At(0, 170, 460, 80), Palette.Go, icon: "coin", fontSize: 32));
         content.Add(Ui.IconButton("CloseButton", "close", Ui.At(-18, 18, 60, 60, 1, 0), Palette.Slate));
-        return Panels.Dialog("DailyRewardWindow", "Daily Reward", new Vector2(940, 520), [.. content]);
+        return Panels.Dialog("DailyRewardWindow", "Daily Reward", new Vector2(656, 520), [.. content]);
     }
 }
