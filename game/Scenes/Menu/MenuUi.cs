@@ -134,6 +134,11 @@ internal static class MenuUi
     public static GameObject LevelTileTemplate()
     {
         var watch = Ui.Button("WatchVideoButton", "Unlock", Ui.At(0, -8, 136, 40, 0.5f, 1), Palette.Video, icon: "video", fontSize: 23);
+        // the parts the tile's controller holds, handed to it as they are made
+        var played = new Image { Color = Palette.Go, GradientTo = Color.Hex("#15803D"), CornerRadius = 18, RaycastTarget = false };
+        var current = new Image { Color = Color.Clear, Outline = Palette.Gold, CornerRadius = 26, RaycastTarget = false };
+        var number = Ui.Label("CurrentLevelNumber", "01", Ui.At(0, 18, 120, 60, 0.5f, 0), 50, bold: true);
+        var locked = new Image { Color = Color.Black.WithAlpha(0.35f), CornerRadius = 22, RaycastTarget = false };
         var tile = new GameObject("LevelButton")
         {
             Active = false,
@@ -146,16 +151,16 @@ internal static class MenuUi
             ],
             With =
             [
-                new GameObject("PlayedLevels") { Add = [Ui.Fill(6), new Image { Color = Palette.Go, GradientTo = Color.Hex("#15803D"), CornerRadius = 18, RaycastTarget = false }] },
+                new GameObject("PlayedLevels") { Add = [Ui.Fill(6), played] },
                 new GameObject("CurrentLevelsToPlay")
                 {
-                    Add = [Ui.Fill(-6), new Image { Color = Color.Clear, Outline = Palette.Gold, CornerRadius = 26, RaycastTarget = false }],
+                    Add = [Ui.Fill(-6), current],
                     With = [Ui.Image("Play", "play", Ui.At(0, -16, 30, 30, 0.5f, 1), Palette.Gold)],
                 },
-                Ui.Label("CurrentLevelNumber", "01", Ui.At(0, 18, 120, 60, 0.5f, 0), 50, bold: true),
+                number,
                 new GameObject("LockLevels")
                 {
-                    Add = [Ui.Fill(), new Image { Color = Color.Black.WithAlpha(0.35f), CornerRadius = 22, RaycastTarget = false }],
+                    Add = [Ui.Fill(), locked],
                     With = [Ui.Image("Lock", "lock", Ui.At(-8, 8, 28, 28, 1, 0), Palette.Gold), watch],
                 },
             ],
@@ -164,10 +169,10 @@ internal static class MenuUi
         {
             TweenAnimation = tile.GetComponent<TweenAnimation>()!,
             Button = tile.GetComponent<Button>()!,
-            CurrentLevelNumber = tile.Part<Label>("CurrentLevelNumber"),
-            PlayedLevels = tile.Part<Image>("PlayedLevels"),
-            CurrentLevelsToPlay = tile.Part<Image>("CurrentLevelsToPlay"),
-            LockLevels = tile.Part<Image>("LockLevels"),
+            CurrentLevelNumber = number.GetComponent<Label>()!,
+            PlayedLevels = played,
+            CurrentLevelsToPlay = current,
+            LockLevels = locked,
             WatchVideoButton = watch.GetComponent<Button>()!,
             WatchVideoToUnlockLevel = watch,
         };
