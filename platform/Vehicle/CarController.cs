@@ -220,8 +220,10 @@ public sealed class CarController : Behaviour
         LastCommand = input;
         if (body.IsKinematic)
         {
-            ForwardSpeed = 0;
-            CurrentSpeed = 0;
+            // Frozen, or carried along the track by a piece (a loop): the speed is the carrying one.
+            var carried = body.KinematicVelocity;
+            ForwardSpeed = Vector3.Dot(carried, Vector3.Transform(Vector3.UnitZ, body.Rotation));
+            CurrentSpeed = carried.Length() * 3.6f;
             Events.Reset();
             return;
         }

@@ -91,7 +91,16 @@ public sealed class StuntPieceTests
         PlaceStanding(h, car, entry - along * 12f, loop.Transform.Rotation);
         car.GetComponent<Rigidbody>()!.Velocity = along * speed;
         var contact = car.GetComponent<TrackPieceContact>()!;
-        h.Until(() => contact.LoopsDone > 0, 6);
+        var controller = car.GetComponent<CarController>()!;
+        float slowestCarried = float.MaxValue;
+        h.Until(() =>
+        {
+            if (car.GetComponent<Rigidbody>()!.IsKinematic)
+            {
+                slowestCarried = MathF.Min(slowestCarried, controller.CurrentSpeed);
+            }
+            return contact.LoopsDone > 0;
+        }, 6);
 
         Assert.Equal(round ? 1 : 0, contact.LoopsDone);
         Assert.True(contact.LoopAssistSteps > 0, "the loop never took the car");
@@ -103,6 +112,7 @@ public sealed class StuntPieceTests
             Assert.True(up.Y > 0.9f, $"the car left the loop tilted ({up})");
             Assert.InRange(Vector3.Dot(offset, across), piece.Shift / 2 - 1.5f, piece.Shift / 2 + 1.5f); // on the exit lane
             Assert.True(Vector3.Dot(car.GetComponent<Rigidbody>()!.Velocity, along) > 10f, "the car lost its speed");
+            Assert.True(slowestCarried > 20f, $"the speed readout fell to {slowestCarried:0} km/h while the loop carried the car");
         }
         else
         {
