@@ -72,6 +72,14 @@ using var h = HeadlessHost.Fresh(new GameApp(), dataDir, o =>
         o.Settings["menu"] = "classic";
         o.Settings["scene"] = "ClassicMenu";
     }
+    if (op == "level-finish")
+    {
+        // Career level 1 driven to the finish: the run's time, stunt score and medal are stored.
+        o.Settings["scene"] = "GamePlay";
+        o.Settings["level"] = "career:1";
+        o.Settings["autopilot"] = "1";
+        o.Settings["ads-fill"] = "0";
+    }
 }, start: false);
 AdsPluginDetails.ShowLaunchAppopenAd = false;
 armed = op is "first-run" or "classic-first-run";
@@ -118,6 +126,11 @@ switch (op)
         h.Frames(2);
         armed = true;
         h.Click("ClaimButton");
+        h.Frames(2);
+        break;
+    case "level-finish":
+        armed = true;
+        Until(h, () => h.IsActive("RewardPanel"));
         h.Frames(2);
         break;
     default:

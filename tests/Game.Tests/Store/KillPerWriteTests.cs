@@ -17,6 +17,7 @@ public sealed class KillPerWriteTests
         { "daily-claim", ["FirstTimeGameRun=1", "CurrentPurchaseVehical0=1", "UserEarning=250"], ["DailyRewards.LastClaim", "DailyRewards.Streak", "UserEarning"] },
         { "first-run", [], ["FirstTimeGameRun", "UserEarning", "CurrentPurchaseVehical0"] },
         { "classic-first-run", [], ["FirstTime", "UserEarning"] },
+        { "level-finish", [], ["BestTime_CareerMode_0", "BestStunt_CareerMode_0", "Medal_CareerMode_0"] },
     };
 
     [Theory]
