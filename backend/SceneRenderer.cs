@@ -220,6 +220,12 @@ public sealed unsafe class SceneRenderer : IDisposable
             {
                 continue;
             }
+            // A shape under about three pixels across is a speck in the fog: skipping it saves the
+            // fill and the vertex work of the distant scenery, which is most of what is in view.
+            if (z > radius && radius / z * view.PixelsPerUnit < MinRadiusPixels)
+            {
+                continue;
+            }
             float dist = d.Length();
             bool far = false;
             if (r.Shape is ShapeKind.Cylinder or ShapeKind.Sphere && z > 0)
@@ -280,6 +286,9 @@ public sealed unsafe class SceneRenderer : IDisposable
             _faceCache.ForgetRemoved(_frame);
         }
     }
+
+    /// <summary>Shapes whose bounding radius covers fewer pixels than this are not drawn.</summary>
+    internal const float MinRadiusPixels = 1.5f;
 
     private static readonly Comparison<(float Key, ShapeFaces Faces)> ByKey = static (a, b) => a.Key.CompareTo(b.Key);
 
