@@ -105,26 +105,7 @@ public sealed class OnlineServicesManager : Behaviour
     /// The sender comes from outside the game: control characters are written escaped, so a
     /// message cannot add lines of its own to the log or drive the terminal.
     /// </summary>
-    internal static string OneLine(string text)
-    {
-        if (!text.Any(char.IsControl))
-        {
-            return text;
-        }
-        var b = new System.Text.StringBuilder(text.Length + 8);
-        foreach (char c in text)
-        {
-            b.Append(c switch
-            {
-                '\n' => "\\n",
-                '\r' => "\\r",
-                '\t' => "\\t",
-                _ when char.IsControl(c) => "\\u" + ((int)c).ToString("x4", CultureInfo.InvariantCulture),
-                _ => c.ToString(),
-            });
-        }
-        return b.ToString();
-    }
+    internal static string OneLine(string text) => RampRush.Platform.Logging.LogText.OneLine(text);
 
     // ---- remote switches ----
 

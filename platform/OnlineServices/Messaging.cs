@@ -1,4 +1,5 @@
 using System.Text.Json;
+using RampRush.Platform.Logging;
 using RampRush.Platform.Storage;
 
 namespace RampRush.Platform.OnlineServices;
@@ -319,27 +320,8 @@ public sealed class MessagingService : IDisposable
         }
     }
 
-    /// <summary>Text from outside the game, made safe for one log line: control characters are written escaped.</summary>
-    internal static string LogSafe(string text)
-    {
-        if (!text.Any(char.IsControl))
-        {
-            return text;
-        }
-        var b = new System.Text.StringBuilder(text.Length + 8);
-        foreach (char c in text)
-        {
-            b.Append(c switch
-            {
-                '\n' => "\\n",
-                '\r' => "\\r",
-                '\t' => "\\t",
-                _ when char.IsControl(c) => "\\u" + ((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture),
-                _ => c.ToString(),
-            });
-        }
-        return b.ToString();
-    }
+    /// <summary>Text from outside the game, made safe for one log line (<see cref="LogText.OneLine"/>).</summary>
+    internal static string LogSafe(string text) => LogText.OneLine(text);
 
     public void Dispose()
     {
