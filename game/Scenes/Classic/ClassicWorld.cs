@@ -34,11 +34,11 @@ internal static class ClassicWorld
         [
             new SceneEnvironment
             {
-                SkyTop = Color.Rgb(58, 96, 180),
-                SkyHorizon = Color.Rgb(255, 196, 150),
+                SkyTop = WorldPalette.Showroom.SkyTop,
+                SkyHorizon = WorldPalette.Showroom.SkyHorizon,
                 FogDensity = 0.009f,
                 SunDirection = Vector3.Normalize(new Vector3(0.45f, -0.8f, 0.4f)),
-                SunColor = Color.Rgb(255, 232, 205),
+                SunColor = WorldPalette.Showroom.Sun,
                 Ambient = 0.5f,
                 ShadowFloor = Deck,
             },
@@ -107,20 +107,20 @@ internal static class ClassicWorld
         parts.Add(Shape("Kicker", ShapeKind.Wedge, Palette.Danger, new Vector3(c.X + 10, ground + 0.5f, c.Z + 1), new Vector3(3, 1, 3.5f), new Vector3(0, -70, 0), SurfaceKind.Stripes));
         foreach (var (x, z, rot, col, n) in new[]
         {
-            (-15f, -7f, 10f, Color.Hex("#DC2626"), 0), (-15.5f, -3.6f, 4f, Color.Hex("#0EA5E9"), 1), (17f, 11f, -30f, Color.Hex("#22C55E"), 2),
-            (-14.5f, 14f, 60f, Color.Hex("#F59E0B"), 3),
+            (-15f, -7f, 10f, WorldPalette.Showroom.Containers[0], 0), (-15.5f, -3.6f, 4f, WorldPalette.Showroom.Containers[1], 1), (17f, 11f, -30f, WorldPalette.Showroom.Containers[2], 2),
+            (-14.5f, 14f, 60f, WorldPalette.Showroom.Containers[3], 3),
         })
         {
             parts.Add(Shape("Container" + n, ShapeKind.Box, col, new Vector3(c.X + x, ground + 1.3f, c.Z + z), new Vector3(2.4f, 2.6f, 6), new Vector3(0, rot, 0), SurfaceKind.Stripes));
         }
-        parts.Add(Shape("StackedContainer", ShapeKind.Box, Color.Hex("#7C3AED"), new Vector3(c.X - 15.2f, ground + 3.9f, c.Z - 5.3f), new Vector3(2.4f, 2.6f, 6), new Vector3(0, 7, 0), SurfaceKind.Stripes));
+        parts.Add(Shape("StackedContainer", ShapeKind.Box, WorldPalette.Showroom.StackedContainer, new Vector3(c.X - 15.2f, ground + 3.9f, c.Z - 5.3f), new Vector3(2.4f, 2.6f, 6), new Vector3(0, 7, 0), SurfaceKind.Stripes));
         for (int i = 0; i < 14; i++)
         {
             parts.Add(Shape("Kerb" + i, ShapeKind.Box, i % 2 == 0 ? Kerb : Color.White, new Vector3(c.X - 13 + i * 2f, ground + 0.12f, c.Z + 16), new Vector3(2f, 0.24f, 0.6f)));
         }
         for (int i = 0; i < 6; i++)
         {
-            parts.Add(Shape("Tyres" + i, ShapeKind.Cylinder, Color.Hex("#1B1E24"), new Vector3(c.X + 8 + (i % 3) * 0.9f, ground + 0.2f + (i / 3) * 0.4f, c.Z + 12 - (i % 3) * 0.2f), new Vector3(0.85f, 0.4f, 0.85f)));
+            parts.Add(Shape("Tyres" + i, ShapeKind.Cylinder, WorldPalette.Showroom.Tyre, new Vector3(c.X + 8 + (i % 3) * 0.9f, ground + 0.2f + (i / 3) * 0.4f, c.Z + 12 - (i % 3) * 0.2f), new Vector3(0.85f, 0.4f, 0.85f)));
         }
         return new GameObject("Showroom") { With = parts };
     }

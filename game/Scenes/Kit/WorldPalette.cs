@@ -109,6 +109,13 @@ public static class WorldPalette
         public static readonly Color RampBlue = Color.Hex("#2563EB");
         public static readonly Color Grass = Color.Hex("#7FB069");
         public static readonly Color Asphalt = Color.Hex("#3F4550");
+        public static readonly Color SkyTop = Color.Rgb(74, 128, 214);
+        public static readonly Color SkyHorizon = Color.Rgb(255, 214, 170);
+        public static readonly Color TurntableBase = Color.Hex("#111827");
+        public static readonly Color TurntableTop = Color.Hex("#4B5563");
+        public static readonly Color Lamp = Color.Hex("#FFF7E0");
+        public static readonly Color Podium = Color.Hex("#1F2937");
+        public static readonly Color Hill = Color.Hex("#6C9A5B");
     }
 
     /// <summary>The classic menu's showroom deck and its little track.</summary>
@@ -122,6 +129,14 @@ public static class WorldPalette
         public static readonly Color Steel = Color.Hex("#64748B");
         public static readonly Color Lamp = Color.Hex("#FEF3C7");
         public static readonly Color Grass = Color.Hex("#6E9F5A");
+        public static readonly Color SkyTop = Color.Rgb(58, 96, 180);
+        public static readonly Color SkyHorizon = Color.Rgb(255, 196, 150);
+        public static readonly Color Sun = Color.Rgb(255, 232, 205);
+        public static readonly Color Tyre = Color.Hex("#1B1E24");
+
+        /// <summary>The shipping containers by the track, and the one stacked on them.</summary>
+        public static readonly Color[] Containers = [Color.Hex("#DC2626"), Color.Hex("#0EA5E9"), Color.Hex("#22C55E"), Color.Hex("#F59E0B")];
+        public static readonly Color StackedContainer = Color.Hex("#7C3AED");
     }
 
     public static GroundLook Ground(GroundSetting s) => s switch

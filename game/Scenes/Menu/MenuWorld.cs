@@ -31,8 +31,8 @@ internal static class MenuWorld
         [
             new SceneEnvironment
             {
-                SkyTop = Color.Rgb(74, 128, 214),
-                SkyHorizon = Color.Rgb(255, 214, 170),
+                SkyTop = WorldPalette.Garage.SkyTop,
+                SkyHorizon = WorldPalette.Garage.SkyHorizon,
                 FogDensity = 0.006f,
                 SunDirection = Vector3.Normalize(new Vector3(-0.5f, -1f, 0.35f)),
                 Ambient = 0.5f,
@@ -69,15 +69,15 @@ internal static class MenuWorld
             Shape("GarageDoor", ShapeKind.Box, Steel, new Vector3(-4.5f, 2.4f, 8.7f), new Vector3(5, 4.8f, 0.2f), surface: SurfaceKind.Stripes),
             // the turntable: a dark disc with a glowing ring, turning with the vehicle
             // the wheels of the car on show (at 0.7, ride height 0.6) rest on the top at 0.1
-            Shape("TurntableBase", ShapeKind.Cylinder, Color.Hex("#111827"), new Vector3(0, 0.035f, 0), new Vector3(5.6f, 0.07f, 5.6f)),
+            Shape("TurntableBase", ShapeKind.Cylinder, WorldPalette.Garage.TurntableBase, new Vector3(0, 0.035f, 0), new Vector3(5.6f, 0.07f, 5.6f)),
             Shape("TurntableRing", ShapeKind.Cylinder, Palette.Accent, new Vector3(0, 0.075f, 0), new Vector3(5.2f, 0.02f, 5.2f), surface: SurfaceKind.Glow),
-            Shape("TurntableTop", ShapeKind.Cylinder, Color.Hex("#4B5563"), new Vector3(0, 0.09f, 0), new Vector3(4.9f, 0.02f, 4.9f), surface: SurfaceKind.Checker),
+            Shape("TurntableTop", ShapeKind.Cylinder, WorldPalette.Garage.TurntableTop, new Vector3(0, 0.09f, 0), new Vector3(4.9f, 0.02f, 4.9f), surface: SurfaceKind.Checker),
         };
         parts[^1].AddComponent(new Turntable());
         // lamps along the ceiling line
         for (int i = -2; i <= 2; i++)
         {
-            parts.Add(Shape("Lamp" + (i + 3), ShapeKind.Box, Color.Hex("#FFF7E0"), new Vector3(i * 3.2f, 7.2f, 6), new Vector3(2.2f, 0.12f, 0.5f), surface: SurfaceKind.Glow));
+            parts.Add(Shape("Lamp" + (i + 3), ShapeKind.Box, WorldPalette.Garage.Lamp, new Vector3(i * 3.2f, 7.2f, 6), new Vector3(2.2f, 0.12f, 0.5f), surface: SurfaceKind.Glow));
         }
         // a tyre stack, a tool cabinet and cones, for a lived-in workshop
         for (int i = 0; i < 4; i++)
@@ -111,12 +111,12 @@ internal static class MenuWorld
             Shape("Arch", ShapeKind.Box, Color.White, p + new Vector3(0, 4.6f, 36), new Vector3(10, 1.2f, 0.6f), surface: SurfaceKind.Finish),
             Shape("ArchLeft", ShapeKind.Box, Steel, p + new Vector3(-4.8f, 2, 36), new Vector3(0.5f, 4.4f, 0.5f)),
             Shape("ArchRight", ShapeKind.Box, Steel, p + new Vector3(4.8f, 2, 36), new Vector3(0.5f, 4.4f, 0.5f)),
-            Shape("Podium", ShapeKind.Cylinder, Color.Hex("#1F2937"), p + new Vector3(-2.6f, 0.2f, 0.5f), new Vector3(4.6f, 0.4f, 4.6f)),
+            Shape("Podium", ShapeKind.Cylinder, WorldPalette.Garage.Podium, p + new Vector3(-2.6f, 0.2f, 0.5f), new Vector3(4.6f, 0.4f, 4.6f)),
             Shape("PodiumRing", ShapeKind.Cylinder, Palette.Accent, p + new Vector3(-2.6f, 0.41f, 0.5f), new Vector3(4.2f, 0.03f, 4.2f), surface: SurfaceKind.Glow),
         };
         for (int i = 0; i < 6; i++)
         {
-            parts.Add(Shape("Hill" + i, ShapeKind.Sphere, Color.Hex("#6C9A5B"), p + new Vector3(-40 + i * 17, -6, 70 + (i % 2) * 10), new Vector3(30, 18, 24)));
+            parts.Add(Shape("Hill" + i, ShapeKind.Sphere, WorldPalette.Garage.Hill, p + new Vector3(-40 + i * 17, -6, 70 + (i % 2) * 10), new Vector3(30, 18, 24)));
         }
         for (int i = 0; i < 5; i++)
         {
