@@ -9,14 +9,14 @@ namespace RampRush;
 /// <summary>One Career-mode level of the scene: its root object and its completion reward.</summary>
 public sealed class Career_Level_Detail
 {
-    public GameObject Level = null!;
+    public required GameObject Level;
     public int LevelsReward;
 }
 
 /// <summary>One GT stunt level of the scene: its root object and its completion reward.</summary>
 public sealed class Stunt_Level_Detail
 {
-    public GameObject Level = null!;
+    public required GameObject Level;
     public int LevelsReward;
 }
 
@@ -34,18 +34,20 @@ public sealed class GamePlayManager : Behaviour
         Stunt = 1,
     }
 
+    // The controller of the gameplay scene in play: set when it comes alive, so there is none
+    // before the scene has started.
     public static GamePlayManager instance = null!;
 
-    public GameObject SettingPanel = null!;
-    public Button SettingButton = null!;
-    public GameObject LoadingBar = null!;
-    public Label Vehical_Speed = null!;
-    public GameObject Controls = null!;
-    public Label User_Score = null!;
+    public required GameObject SettingPanel;
+    public required Button SettingButton;
+    public required GameObject LoadingBar;
+    public required Label Vehical_Speed;
+    public required GameObject Controls;
+    public required Label User_Score;
     public int Score_Counter;
     public int Player_Life;
-    public GameObject VehicalCamera = null!;
-    public Tween_Hide_Show tween_Hide_Show = null!;
+    public required GameObject VehicalCamera;
+    public required Tween_Hide_Show tween_Hide_Show;
     public bool IsTesting;
     public int TestLevel;
     public Mode mode;
@@ -55,35 +57,35 @@ public sealed class GamePlayManager : Behaviour
     public Career_Level_Detail[] Career_Level = [];
     public Stunt_Level_Detail[] Stunt_Level = [];
     public GameObject[] Vehicals = [];
-    public Transform Career_Mode_Start_Pos = null!;
-    public GameObject _Career_Mode_CutScene = null!;
-    public Transform Stunt_Mode_Start_Pos = null!;
-    public GameObject _Stunt_Mode_CutScene = null!;
+    public required Transform Career_Mode_Start_Pos;
+    public required GameObject _Career_Mode_CutScene;
+    public required Transform Stunt_Mode_Start_Pos;
+    public required GameObject _Stunt_Mode_CutScene;
     public int CurrentLevel;
-    public Transform Starting_Check_Point = null!;
-    public Button PauseButton = null!;
-    public GameObject PausePanel = null!;
-    public Button Pause_Home_Button = null!;
-    public Button Pause_Resume_Button = null!;
-    public Button Pause_Restart_Button = null!;
-    public GameObject Level_Complete_Parent = null!;
-    public Label UserEarningForLevelCompleteText = null!;
-    public GameObject RewardPanel = null!;
+    public required Transform Starting_Check_Point;
+    public required Button PauseButton;
+    public required GameObject PausePanel;
+    public required Button Pause_Home_Button;
+    public required Button Pause_Resume_Button;
+    public required Button Pause_Restart_Button;
+    public required GameObject Level_Complete_Parent;
+    public required Label UserEarningForLevelCompleteText;
+    public required GameObject RewardPanel;
     public int levelRewardValue;
-    public Label TotalReward_text = null!;
+    public required Label TotalReward_text;
     public int totalScoreCounter;
     public int UserDoubleRewardCurrency;
-    public Button DoubleRewardButton = null!;
-    public Label DoubleRewardButtonText = null!;
-    public Button RewardPanelNoThanksButton = null!;
-    public GameObject LevelCompletePanel = null!;
-    public Button LevelComplete_Home_Button = null!;
-    public Button LevelComplete_Restart_Button = null!;
-    public Button LevelComplete_Next_Button = null!;
-    public GameObject Level_Failed_Panel = null!;
-    public Button LevelFail_Home_Button = null!;
-    public Button LevelFail_Restart_Button = null!;
-    public Button LevelFail_SkipLevel_Button = null!;
+    public required Button DoubleRewardButton;
+    public required Label DoubleRewardButtonText;
+    public required Button RewardPanelNoThanksButton;
+    public required GameObject LevelCompletePanel;
+    public required Button LevelComplete_Home_Button;
+    public required Button LevelComplete_Restart_Button;
+    public required Button LevelComplete_Next_Button;
+    public required GameObject Level_Failed_Panel;
+    public required Button LevelFail_Home_Button;
+    public required Button LevelFail_Restart_Button;
+    public required Button LevelFail_SkipLevel_Button;
 
     private readonly SpeedText _speedText = new();
     private int _warnedVehicle = int.MinValue;

@@ -120,26 +120,26 @@ public static class GamePlayScene
         var hud = GamePlayUi.Hud();
         var pause = GamePlayUi.PausePanel();
         var complete = GamePlayUi.LevelCompleteParent();
-        StuntUi.AddToCompletePanels(complete);
+        var replayButton = StuntUi.AddToCompletePanels(complete);
         var failed = GamePlayUi.LevelFailedPanel();
-        var loadingCanvas = GamePlayUi.LoadingBar();
-        scene.AddRoot(hud);
+        var (loadingCanvas, loadingBar) = GamePlayUi.LoadingBar();
+        scene.AddRoot(hud.Canvas);
         var callouts = StuntUi.Callouts();
         scene.AddRoot(callouts);
         var controlsCanvas = GamePlayUi.ControlsCanvas(controls);
         scene.AddRoot(controlsCanvas);
-        scene.AddRoot(GamePlayUi.PanelsCanvas(pause, complete, failed, settings));
+        scene.AddRoot(GamePlayUi.PanelsCanvas(pause.Panel, complete.Root, failed.Panel, settings));
         scene.AddRoot(loadingCanvas);
 
         var tween = new Tween_Hide_Show();
         var gm = new GamePlayManager
         {
             SettingPanel = settings,
-            SettingButton = hud.Part<Button>("SettingButton"),
-            LoadingBar = loadingCanvas.Child("LoadingBar"),
-            Vehical_Speed = hud.Part<Label>("Vehical_Speed"),
+            SettingButton = hud.SettingButton,
+            LoadingBar = loadingBar,
+            Vehical_Speed = hud.Speed,
             Controls = controls,
-            User_Score = hud.Part<Label>("User_Score"),
+            User_Score = hud.Score,
             VehicalCamera = camera,
             tween_Hide_Show = tween,
             TotalCareerLevel = careerRoots.Length,
@@ -152,26 +152,26 @@ public static class GamePlayScene
             Stunt_Mode_Start_Pos = stuntStart.Transform,
             _Stunt_Mode_CutScene = stuntCut,
             Starting_Check_Point = checkPoint.Transform,
-            PauseButton = hud.Part<Button>("PauseButton"),
-            PausePanel = pause,
-            Pause_Home_Button = pause.Part<Button>("Pause_Home_Button"),
-            Pause_Resume_Button = pause.Part<Button>("Pause_Resume_Button"),
-            Pause_Restart_Button = pause.Part<Button>("Pause_Restart_Button"),
-            Level_Complete_Parent = complete,
-            UserEarningForLevelCompleteText = complete.Part<Label>("UserEarningForLevelCompleteText"),
-            RewardPanel = complete.Child("RewardPanel"),
-            TotalReward_text = complete.Part<Label>("TotalReward_text"),
-            DoubleRewardButton = complete.Part<Button>("DoubleRewardButton"),
-            DoubleRewardButtonText = complete.Part<Label>("DoubleRewardButtonText"),
-            RewardPanelNoThanksButton = complete.Part<Button>("RewardPanelNoThanksButton"),
-            LevelCompletePanel = complete.Child("LevelCompletePanel"),
-            LevelComplete_Home_Button = complete.Part<Button>("LevelComplete_Home_Button"),
-            LevelComplete_Restart_Button = complete.Part<Button>("LevelComplete_Restart_Button"),
-            LevelComplete_Next_Button = complete.Part<Button>("LevelComplete_Next_Button"),
-            Level_Failed_Panel = failed,
-            LevelFail_Home_Button = failed.Part<Button>("LevelFail_Home_Button"),
-            LevelFail_Restart_Button = failed.Part<Button>("LevelFail_Restart_Button"),
-            LevelFail_SkipLevel_Button = failed.Part<Button>("LevelFail_SkipLevel_Button"),
+            PauseButton = hud.PauseButton,
+            PausePanel = pause.Panel,
+            Pause_Home_Button = pause.Home,
+            Pause_Resume_Button = pause.Resume,
+            Pause_Restart_Button = pause.Restart,
+            Level_Complete_Parent = complete.Root,
+            UserEarningForLevelCompleteText = complete.Earning,
+            RewardPanel = complete.RewardPanel,
+            TotalReward_text = complete.TotalReward,
+            DoubleRewardButton = complete.DoubleReward,
+            DoubleRewardButtonText = complete.DoubleRewardText,
+            RewardPanelNoThanksButton = complete.NoThanks,
+            LevelCompletePanel = complete.CompletePanel,
+            LevelComplete_Home_Button = complete.Home,
+            LevelComplete_Restart_Button = complete.Restart,
+            LevelComplete_Next_Button = complete.Next,
+            Level_Failed_Panel = failed.Panel,
+            LevelFail_Home_Button = failed.Home,
+            LevelFail_Restart_Button = failed.Restart,
+            LevelFail_SkipLevel_Button = failed.Skip,
         };
         var manager = new GameObject("GamePlayManager")
         {
@@ -194,11 +194,12 @@ public static class GamePlayScene
                 },
             ],
         });
-        var replayCanvas = StuntUi.ReplayOverlay();
-        var replayCamera = new GameObject("ReplayCamera") { Active = false, Add = [new Camera { FieldOfView = 55, Depth = 5 }] };
-        scene.AddRoot(replayCanvas);
+        var replayOverlay = StuntUi.ReplayOverlay();
+        var replayLens = new Camera { FieldOfView = 55, Depth = 5 };
+        var replayCamera = new GameObject("ReplayCamera") { Active = false, Add = [replayLens] };
+        scene.AddRoot(replayOverlay.Canvas);
         scene.AddRoot(replayCamera);
-        manager.AddComponent(StuntUi.Replay(gm, complete, replayCanvas, replayCamera, i => VehicleModels.Build(i, engineSound: false), hud, controlsCanvas, callouts));
+        manager.AddComponent(StuntUi.Replay(gm, replayButton, replayOverlay, replayLens, i => VehicleModels.Build(i, engineSound: false), hud.Canvas, controlsCanvas, callouts));
         if (scene.Engine.Options.Flag(AutopilotSetting))
         {
             manager.AddComponent(new AutopilotHookup { Manager = gm });

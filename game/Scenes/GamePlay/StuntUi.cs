@@ -12,65 +12,81 @@ public static class StuntUi
     /// <summary>Just above the HUD, below the panels.</summary>
     public const int CalloutSortOrder = GamePlayUi.HudSortOrder + 1;
 
-    public static GameObject Callouts() =>
-        Ui.Canvas("StuntHUD", CalloutSortOrder,
+    public static GameObject Callouts()
+    {
+        var name = Ui.Label("TrickName", "", Ui.At(0, 0, 900, 64, 0.5f, 0), 52, bold: true, color: Palette.Gold);
+        var chain = Ui.Label("TrickChain", "", Ui.At(0, 64, 900, 40, 0.5f, 0), 28, bold: true, color: Palette.TextDim);
+        var rect = Ui.At(0, 190, 900, 110, 0.5f, 0);
+        return Ui.Canvas("StuntHUD", CalloutSortOrder,
             new GameObject("TrickCallout")
             {
-                Add = [Ui.At(0, 190, 900, 110, 0.5f, 0), new TrickCallout()],
-                With =
-                [
-                    Ui.Label("TrickName", "", Ui.At(0, 0, 900, 64, 0.5f, 0), 52, bold: true, color: Palette.Gold),
-                    Ui.Label("TrickChain", "", Ui.At(0, 64, 900, 40, 0.5f, 0), 28, bold: true, color: Palette.TextDim),
-                ],
+                Add = [rect, new TrickCallout { Rect = rect, TrickName = name.GetComponent<Label>()!, TrickChain = chain.GetComponent<Label>()! }],
+                With = [name, chain],
             });
+    }
 
     /// <summary>
     /// Adds the run's lines to the finish panels built by <see cref="GamePlayUi.LevelCompleteParent"/>:
-    /// the stunt score beside the counted reward, and the time, medal and new best on the level-complete panel.
+    /// the stunt score beside the counted reward, and the time, medal and new best on the level-complete
+    /// panel. Hands back the panel's replay button.
     /// </summary>
-    public static void AddToCompletePanels(GameObject complete)
+    public static Button AddToCompletePanels(CompleteParts complete)
     {
-        var rewardCard = complete.Part<Label>("TotalReward_text").GameObject.Parent!;
-        rewardCard.SetParentOf(Ui.Label("StuntScore", "", Ui.At(0, 86, 560, 34), 28, bold: true, color: Palette.Accent));
-        var completeCard = complete.Child("LevelCompletePanel").Child("Message").Parent!;
-        completeCard.SetParentOf(Ui.Label("RunTime", "", Ui.At(0, 28, 560, 34), 28, bold: true));
-        completeCard.SetParentOf(Ui.Label("RunBest", "", Ui.At(0, 58, 560, 28), 24, bold: true, color: Palette.Go));
-        completeCard.SetParentOf(Ui.Button("ReplayButton", "Replay", Ui.At(-16, 18, 124, 46, 1, 0), Palette.Info, fontSize: 24));
-        complete.AddComponent(new RunSummary());
+        var score = Ui.Label("StuntScore", "", Ui.At(0, 86, 560, 34), 28, bold: true, color: Palette.Accent);
+        complete.RewardCard.SetParentOf(score);
+        var time = Ui.Label("RunTime", "", Ui.At(0, 28, 560, 34), 28, bold: true);
+        var best = Ui.Label("RunBest", "", Ui.At(0, 58, 560, 28), 24, bold: true, color: Palette.Go);
+        var replay = Ui.Button("ReplayButton", "Replay", Ui.At(-16, 18, 124, 46, 1, 0), Palette.Info, fontSize: 24);
+        complete.CompleteCard.SetParentOf(time);
+        complete.CompleteCard.SetParentOf(best);
+        complete.CompleteCard.SetParentOf(replay);
+        complete.Root.AddComponent(new RunSummary
+        {
+            StuntScore = score.GetComponent<Label>()!,
+            RunTime = time.GetComponent<Label>()!,
+            RunBest = best.GetComponent<Label>()!,
+        });
+        return replay.GetComponent<Button>()!;
     }
 
-    /// <summary>The replay's own canvas: its caption, pause and skip. Off until a replay starts.</summary>
-    public static GameObject ReplayOverlay() =>
-        Ui.Canvas("ReplayCanvas", GamePlayUi.PanelsSortOrder + 1,
-            new GameObject("ReplayOverlay")
-            {
-                Active = false,
-                Add = [Ui.Fill()],
-                With =
-                [
-                    Ui.Panel("ReplayBadge", Ui.At(24, 22, 220, 60, 0, 0), Palette.Danger.WithAlpha(0.9f),
-                        Ui.Label("ReplayCaption", "REPLAY", Ui.Fill(), 34, bold: true)),
-                    Ui.Button("ReplayPauseButton", "Pause", Ui.At(-110, -30, 200, 70, 0.5f, 1), Palette.Slate, icon: "pause", fontSize: 26),
-                    Ui.Button("ReplaySkipButton", "Skip", Ui.At(110, -30, 200, 70, 0.5f, 1), Palette.Accent, icon: "next", fontSize: 26),
-                ],
-            });
+    /// <summary>The replay's own canvas with its overlay (caption, pause and skip), off until a replay starts.</summary>
+    public static ReplayOverlayParts ReplayOverlay()
+    {
+        var pause = Ui.Button("ReplayPauseButton", "Pause", Ui.At(-110, -30, 200, 70, 0.5f, 1), Palette.Slate, icon: "pause", fontSize: 26);
+        var skip = Ui.Button("ReplaySkipButton", "Skip", Ui.At(110, -30, 200, 70, 0.5f, 1), Palette.Accent, icon: "next", fontSize: 26);
+        var overlay = new GameObject("ReplayOverlay")
+        {
+            Active = false,
+            Add = [Ui.Fill()],
+            With =
+            [
+                Ui.Panel("ReplayBadge", Ui.At(24, 22, 220, 60, 0, 0), Palette.Danger.WithAlpha(0.9f),
+                    Ui.Label("ReplayCaption", "REPLAY", Ui.Fill(), 34, bold: true)),
+                pause,
+                skip,
+            ],
+        };
+        return new ReplayOverlayParts(Ui.Canvas("ReplayCanvas", GamePlayUi.PanelsSortOrder + 1, overlay), overlay, pause, skip);
+    }
 
     /// <summary>Wires the replay's director to its button, overlay and camera.</summary>
-    public static ReplayDirector Replay(GamePlayManager gm, GameObject complete, GameObject overlayCanvas, GameObject camera, Func<int, GameObject> models, params GameObject[] hide)
+    public static ReplayDirector Replay(GamePlayManager gm, Button replayButton, ReplayOverlayParts overlay, Camera camera, Func<int, GameObject> models, params GameObject[] hide)
     {
-        var overlay = overlayCanvas.Child("ReplayOverlay");
         var director = new ReplayDirector
         {
             Manager = gm,
             ModelFactory = models,
-            ReplayCamera = camera.GetComponent<Camera>()!,
-            Overlay = overlay,
-            PauseCaption = overlay.Child("ReplayPauseButton").GetComponentInChildren<Label>(),
+            ReplayCamera = camera,
+            Overlay = overlay.Overlay,
+            PauseCaption = overlay.PauseButton.GetComponentInChildren<Label>(),
             HideWhilePlaying = hide,
         };
-        complete.Part<Button>("ReplayButton").OnClick.AddPersistentListener(director.Begin);
-        overlay.Part<Button>("ReplayPauseButton").OnClick.AddPersistentListener(director.TogglePause);
-        overlay.Part<Button>("ReplaySkipButton").OnClick.AddPersistentListener(director.Skip);
+        replayButton.OnClick.AddPersistentListener(director.Begin);
+        overlay.PauseButton.GetComponent<Button>()!.OnClick.AddPersistentListener(director.TogglePause);
+        overlay.SkipButton.GetComponent<Button>()!.OnClick.AddPersistentListener(director.Skip);
         return director;
     }
 }
+
+/// <summary>The replay's canvas, its overlay and the overlay's pause and skip buttons.</summary>
+public sealed record ReplayOverlayParts(GameObject Canvas, GameObject Overlay, GameObject PauseButton, GameObject SkipButton);

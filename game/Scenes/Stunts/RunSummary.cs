@@ -14,6 +14,15 @@ namespace RampRush.Scenes.Stunts;
 /// </summary>
 public sealed class RunSummary : Behaviour
 {
+    /// <summary>The stunt score line on the reward panel.</summary>
+    public required Label StuntScore { get; init; }
+
+    /// <summary>The time and medal line on the level-complete panel.</summary>
+    public required Label RunTime { get; init; }
+
+    /// <summary>The new-best line under the time.</summary>
+    public required Label RunBest { get; init; }
+
     /// <summary>What the finished run recorded, once it has.</summary>
     public RunRecord? Last { get; private set; }
 
@@ -39,18 +48,17 @@ public sealed class RunSummary : Behaviour
             SaveGhost(level, clock);
         }
         var inv = CultureInfo.InvariantCulture;
-        GameObject.Child("StuntScore").GetComponent<Label>()!.Text = "STUNTS " + stunts.ToString("N0", inv) + (run.NewBestStunts ? "  NEW BEST" : "");
+        StuntScore.Text = "STUNTS " + stunts.ToString("N0", inv) + (run.NewBestStunts ? "  NEW BEST" : "");
         string medal = run.Medal == Medal.None ? "" : "  \u00B7  " + run.Medal.ToString().ToUpperInvariant();
-        var time = GameObject.Child("RunTime").GetComponent<Label>()!;
-        time.Text = "TIME " + RunClock.Format(run.Seconds) + medal;
-        time.Color = MedalColor(run.Medal);
+        RunTime.Text = "TIME " + RunClock.Format(run.Seconds) + medal;
+        RunTime.Color = MedalColor(run.Medal);
         // A first finish is its own best: only an older, faster time is worth a line.
         string best = run.NewBestTime ? "NEW BEST TIME!" : StuntRecords.BestTime(mode, level.Number - 1) is { } b && b < run.Seconds ? "BEST " + RunClock.Format(b) : "";
         if (run.NewMedal && run.Medal != Medal.None)
         {
             best = (best.Length > 0 ? best + "  \u00B7  " : "") + run.Medal.ToString().ToUpperInvariant() + " MEDAL WON";
         }
-        GameObject.Child("RunBest").GetComponent<Label>()!.Text = best;
+        RunBest.Text = best;
     }
 
     // The best run becomes the level's ghost; a ghost that cannot be written costs a warning, never the run.

@@ -13,22 +13,25 @@ public sealed class TrickCallout : Behaviour
     public const float HoldSeconds = 1.3f;
     public const float FadeSeconds = 0.4f;
 
+    /// <summary>The callout's own rectangle, faded as the callout holds and goes.</summary>
+    public required RectTransform Rect { get; init; }
+
+    /// <summary>The trick's name and points.</summary>
+    public required Label TrickName { get; init; }
+
+    /// <summary>The chain waiting for a clean landing.</summary>
+    public required Label TrickChain { get; init; }
+
     private TrickTracker? _tracker;
-    private Label _name = null!;
-    private Label _chain = null!;
-    private RectTransform _rect = null!;
     private double _shownAt = -100;
     private int _chainShown = -1;
 
     /// <summary>The text of the last callout shown.</summary>
-    public string LastText => _name.Text;
+    public string LastText => TrickName.Text;
 
     protected override void OnStart()
     {
-        _name = GameObject.Child("TrickName").GetComponent<Label>()!;
-        _chain = GameObject.Child("TrickChain").GetComponent<Label>()!;
-        _rect = GameObject.GetComponent<RectTransform>()!;
-        _rect.Alpha = 0;
+        Rect.Alpha = 0;
     }
 
     protected override void OnDisable()
@@ -60,18 +63,18 @@ public sealed class TrickCallout : Behaviour
         {
             _chainShown = chain;
             int n = _tracker?.Chain.Count ?? 0;
-            _chain.Text = n > 1 ? "CHAIN x" + n.ToString(System.Globalization.CultureInfo.InvariantCulture) + "  " + chain.ToString("N0", System.Globalization.CultureInfo.InvariantCulture) : "";
+            TrickChain.Text = n > 1 ? "CHAIN x" + n.ToString(System.Globalization.CultureInfo.InvariantCulture) + "  " + chain.ToString("N0", System.Globalization.CultureInfo.InvariantCulture) : "";
         }
         double t = Engine.Time.UnscaledTime - _shownAt;
-        _rect.Alpha = t < HoldSeconds ? 1f : (float)Math.Clamp(1 - (t - HoldSeconds) / FadeSeconds, 0, 1);
+        Rect.Alpha = t < HoldSeconds ? 1f : (float)Math.Clamp(1 - (t - HoldSeconds) / FadeSeconds, 0, 1);
     }
 
     private void Show(Trick trick)
     {
         var inv = System.Globalization.CultureInfo.InvariantCulture;
         string points = trick.Points >= 0 ? " +" + trick.Points.ToString("N0", inv) : trick.Points == int.MinValue ? "" : " " + trick.Points.ToString("N0", inv);
-        _name.Text = trick.Name + (trick.Points == 0 ? "" : points);
-        _name.Color = trick.Points < 0 || trick.Name.StartsWith("CRASH", StringComparison.Ordinal) ? Kit.Palette.Danger : trick.Name.StartsWith("CHAIN", StringComparison.Ordinal) || trick.Name == "STUNT" ? Kit.Palette.Go : Kit.Palette.Gold;
+        TrickName.Text = trick.Name + (trick.Points == 0 ? "" : points);
+        TrickName.Color = trick.Points < 0 || trick.Name.StartsWith("CRASH", StringComparison.Ordinal) ? Kit.Palette.Danger : trick.Name.StartsWith("CHAIN", StringComparison.Ordinal) || trick.Name == "STUNT" ? Kit.Palette.Go : Kit.Palette.Gold;
         _shownAt = Engine.Time.UnscaledTime;
     }
 }
