@@ -21,31 +21,31 @@ public sealed class Main_Menu_Controller : Behaviour
 
     private GameObject? LockParameter;
 
-    public AudioSource MainMenuAudioSource = null!;
+    public required AudioSource MainMenuAudioSource;
     public AudioClip? ClickSound;
-    public GameObject Loading = null!;
-    public GameObject MainCamera = null!;
-    public GameObject OrbitCamera = null!;
-    public GameObject MainMenuPanel = null!;
-    public GameObject VehicalSelectionPanel = null!;
-    public GameObject LevelSelectionPanel = null!;
-    public GameObject ExitPanel = null!;
+    public required GameObject Loading;
+    public required GameObject MainCamera;
+    public required GameObject OrbitCamera;
+    public required GameObject MainMenuPanel;
+    public required GameObject VehicalSelectionPanel;
+    public required GameObject LevelSelectionPanel;
+    public required GameObject ExitPanel;
 
     /// <summary>Opened by the scene's own rate-us button; nothing here touches it.</summary>
-    public GameObject RateUsPanel = null!;
+    public required GameObject RateUsPanel;
 
-    public GameObject InsufficentBalacePanel = null!;
-    public GameObject PurchaseSuccessfulPanel = null!;
-    public GameObject UnlockPanel = null!;
-    public GameObject BuyButton = null!;
-    public GameObject preButton = null!;
-    public GameObject NextButton = null!;
+    public required GameObject InsufficentBalacePanel;
+    public required GameObject PurchaseSuccessfulPanel;
+    public required GameObject UnlockPanel;
+    public required GameObject BuyButton;
+    public required GameObject preButton;
+    public required GameObject NextButton;
     public int CurrentCar;
-    public Label VehicalPrice_Txt = null!;
-    public Label UserEarningMM = null!;
-    public Label UserEarning = null!;
+    public required Label VehicalPrice_Txt;
+    public required Label UserEarningMM;
+    public required Label UserEarning;
     public int[] Vehical_Price = [];
-    public GameObject LockLevelPanel = null!;
+    public required GameObject LockLevelPanel;
 
     /// <summary>Sprite key given to the image of a locked level's button.</summary>
     public string LockLevelSprite = "lock";

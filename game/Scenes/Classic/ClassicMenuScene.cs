@@ -78,26 +78,26 @@ public static class ClassicMenuScene
 
         var mainMenu = MainMenuPanel();
         var selection = VehicalSelectionPanel();
-        var levels = LevelSelectionPanel(out var levelButtons);
-        var exit = ClassicUi.Popup("ExitPanel", "Leaving so soon?", "Do you really want to quit?", "close", Palette.Danger,
-            ClassicUi.PopupButton("ExitNoButton", "No", Palette.Slate),
-            ClassicUi.PopupButton("ExitYesButton", "Yes", Palette.Danger, "check"));
-        var rateUs = ClassicUi.Popup("RateUsPanel", "Enjoying RampRush?", "A few stars help us build more ramps!", "star", Palette.Gold,
-            ClassicUi.PopupButton("RateLaterButton", "Later", Palette.Slate),
-            ClassicUi.PopupButton("RateNowButton", "Rate", Palette.Go, "star"));
-        var insufficient = ClassicUi.Popup("InsufficentBalacePanel", "Not enough coins", "Win more levels to earn coins for this ride.", "coin", Color.White,
-            ClassicUi.PopupButton("InsufficentOkButton", "OK", Palette.Accent));
-        var success = ClassicUi.Popup("PurchaseSuccessfulPanel", "It's yours!", "The new ride is waiting in your garage.", "trophy", Palette.Gold,
-            ClassicUi.PopupButton("PurchaseOkButton", "Great", Palette.Go, "check"));
-        var unlock = ClassicUi.Popup("UnlockPanel", "Buy this ride?", "The price is taken from your coins.", "car", Palette.Accent,
-            ClassicUi.PopupButton("UnlockNoButton", "No", Palette.Slate),
-            ClassicUi.PopupButton("UnlockYesButton", "Buy", Palette.Go, "coin"));
-        var lockLevel = ClassicUi.Popup("LockLevelPanel", "Level locked", "Finish the open levels first to reach this one.", "lock", Palette.Accent,
-            ClassicUi.PopupButton("LockLevelOkButton", "OK", Palette.Accent));
+        var levels = LevelSelectionPanel();
+        var exitNo = ClassicUi.PopupButton("ExitNoButton", "No", Palette.Slate);
+        var exitYes = ClassicUi.PopupButton("ExitYesButton", "Yes", Palette.Danger, "check");
+        var exit = ClassicUi.Popup(nameof(Main_Menu_Controller.ExitPanel), "Leaving so soon?", "Do you really want to quit?", "close", Palette.Danger, exitNo, exitYes);
+        var rateLater = ClassicUi.PopupButton("RateLaterButton", "Later", Palette.Slate);
+        var rateNow = ClassicUi.PopupButton("RateNowButton", "Rate", Palette.Go, "star");
+        var rateUs = ClassicUi.Popup(nameof(Main_Menu_Controller.RateUsPanel), "Enjoying RampRush?", "A few stars help us build more ramps!", "star", Palette.Gold, rateLater, rateNow);
+        var insufficientOk = ClassicUi.PopupButton("InsufficentOkButton", "OK", Palette.Accent);
+        var insufficient = ClassicUi.Popup(nameof(Main_Menu_Controller.InsufficentBalacePanel), "Not enough coins", "Win more levels to earn coins for this ride.", "coin", Color.White, insufficientOk);
+        var purchaseOk = ClassicUi.PopupButton("PurchaseOkButton", "Great", Palette.Go, "check");
+        var success = ClassicUi.Popup(nameof(Main_Menu_Controller.PurchaseSuccessfulPanel), "It's yours!", "The new ride is waiting in your garage.", "trophy", Palette.Gold, purchaseOk);
+        var unlockNo = ClassicUi.PopupButton("UnlockNoButton", "No", Palette.Slate);
+        var unlockYes = ClassicUi.PopupButton("UnlockYesButton", "Buy", Palette.Go, "coin");
+        var unlock = ClassicUi.Popup(nameof(Main_Menu_Controller.UnlockPanel), "Buy this ride?", "The price is taken from your coins.", "car", Palette.Accent, unlockNo, unlockYes);
+        var lockLevelOk = ClassicUi.PopupButton("LockLevelOkButton", "OK", Palette.Accent);
+        var lockLevel = ClassicUi.Popup(nameof(Main_Menu_Controller.LockLevelPanel), "Level locked", "Finish the open levels first to reach this one.", "lock", Palette.Accent, lockLevelOk);
         var loading = ClassicUi.Loading();
 
         // The exit popup comes last but for the loading overlay: the back key opens it over any other popup.
-        var canvas = Ui.Canvas("Canvas", 0, mainMenu, selection, levels, rateUs, insufficient, success, unlock, lockLevel, exit, loading);
+        var canvas = Ui.Canvas("Canvas", 0, mainMenu.Panel, selection.Panel, levels.Panel, rateUs, insufficient, success, unlock, lockLevel, exit, loading);
 
         var c = new Main_Menu_Controller
         {
@@ -106,126 +106,138 @@ public static class ClassicMenuScene
             Loading = loading,
             MainCamera = mainCamera,
             OrbitCamera = orbitCamera,
-            MainMenuPanel = mainMenu,
-            VehicalSelectionPanel = selection,
-            LevelSelectionPanel = levels,
+            MainMenuPanel = mainMenu.Panel,
+            VehicalSelectionPanel = selection.Panel,
+            LevelSelectionPanel = levels.Panel,
             ExitPanel = exit,
             RateUsPanel = rateUs,
             InsufficentBalacePanel = insufficient,
             PurchaseSuccessfulPanel = success,
             UnlockPanel = unlock,
-            BuyButton = selection.Child("BuyButton"),
-            preButton = selection.Child("preButton"),
-            NextButton = selection.Child("NextButton"),
+            BuyButton = selection.Buy,
+            preButton = selection.Previous,
+            NextButton = selection.Next,
             CurrentCar = 0,
-            VehicalPrice_Txt = selection.Part<Label>("VehicalPrice_Txt"),
-            UserEarningMM = mainMenu.Part<Label>("UserEarningMM"),
-            UserEarning = selection.Part<Label>("UserEarning"),
+            VehicalPrice_Txt = selection.Price,
+            UserEarningMM = mainMenu.Balance,
+            UserEarning = selection.Balance,
             Vehical_Price = prices[..vehicles],
             LockLevelPanel = lockLevel,
             LockLevelSprite = "lock",
-            Levels = levelButtons,
+            Levels = levels.Levels,
             RateUsUrl = links.RateUs,
             MoreGamesUrl = links.MoreGames,
             SecondGameUrl = links.SecondGame,
         };
-        Bind(c, canvas);
+
+        // The scene's button bindings, as a scene file would list them.
+        static void On(GameObject button, Action action) => button.GetComponent<Button>()!.OnClick.AddPersistentListener(action);
+
+        On(mainMenu.Play, c.PlayButtonFunction);
+        On(mainMenu.RateUs, () =>
+        {
+            c.ClickButtonSound();
+            c.RateUsPanel.SetActive(true);
+        });
+        On(mainMenu.MoreGames, c.ClickButtonSound);
+        On(mainMenu.MoreGames, c.MoreGames);
+        On(mainMenu.SecondGame, c.ClickButtonSound);
+        On(mainMenu.SecondGame, c.AD_SecondGame);
+        On(mainMenu.Exit, c.ExitDialog_Open);
+
+        On(selection.Back, c.Back_From_Vehical_SeleionTo_Main);
+        On(selection.Previous, () => c.ChangeVehical(-1));
+        On(selection.Next, () => c.ChangeVehical(1));
+        On(selection.Buy, c.PurchaseVehical);
+        On(selection.Select, c.GoToVehical_Selection_To_LevelSelection);
+
+        On(levels.Back, c.Back_From_Level_SeleionTo_Vehical);
+        for (int i = 0; i < c.Levels.Length; i++)
+        {
+            int level = i;
+            On(c.Levels[i], () => c.GoToGamePlay(level));
+        }
+
+        On(exitNo, () => c.OffTheParent(c.ExitPanel));
+        On(exitYes, c.ExitPanelYesButton);
+        On(rateLater, () => c.OffTheParent(c.RateUsPanel));
+        On(rateNow, c.RateUS);
+        On(rateNow, () => c.OffTheParent(c.RateUsPanel));
+        On(insufficientOk, () => c.OffTheParent(c.InsufficentBalacePanel));
+        On(purchaseOk, () => c.OffTheParent(c.PurchaseSuccessfulPanel));
+        On(unlockNo, () => c.OffTheParent(c.UnlockPanel));
+        On(unlockYes, c.Purcahse_Done_YES_Button);
+        On(lockLevelOk, () => c.OffTheParent(c.LockLevelPanel));
+
         garage.AddComponent(c);
-        selection.AddComponent(new ShownVehicleName
+        selection.Panel.AddComponent(new ShownVehicleName
         {
             Vehicles = garage,
-            Label = selection.Part<Label>("VehicleName"),
+            Label = selection.VehicleName,
             Names = [.. Enumerable.Range(0, vehicles).Select(k => VehicleCatalog.Get(k).Name)],
         });
-        selection.AddComponent(new PriceIcon { Price = c.VehicalPrice_Txt, Icon = selection.Part<Image>("PriceIcon") });
+        selection.Panel.AddComponent(new PriceIcon { Price = c.VehicalPrice_Txt, Icon = selection.PriceIcon });
 
         scene.AddRoot(ClassicWorld.Environment());
         scene.AddRoot(ClassicWorld.Showroom());
         scene.AddRoot(mainCamera);
         scene.AddRoot(orbitCamera);
         scene.AddRoot(garage);
-        scene.AddRoot(new GameObject("MainMenuAudioSource") { Add = [clickSource] });
+        scene.AddRoot(new GameObject(nameof(Main_Menu_Controller.MainMenuAudioSource)) { Add = [clickSource] });
         Panels.SoundManager(scene);
         scene.AddRoot(canvas);
     }
 
-    /// <summary>The scene's button bindings, as a scene file would list them.</summary>
-    private static void Bind(Main_Menu_Controller c, GameObject canvas)
+    private sealed record MainMenuParts(GameObject Panel, GameObject Play, GameObject RateUs, GameObject MoreGames, GameObject SecondGame, GameObject Exit, Label Balance);
+
+    private static MainMenuParts MainMenuPanel()
     {
-        void On(string button, Action action) => canvas.Part<Button>(button).OnClick.AddPersistentListener(action);
-
-        On("PlayButton", c.PlayButtonFunction);
-        On("RateUsButton", () =>
-        {
-            c.ClickButtonSound();
-            c.RateUsPanel.SetActive(true);
-        });
-        On("MoreGamesButton", c.ClickButtonSound);
-        On("MoreGamesButton", c.MoreGames);
-        On("SecondGameButton", c.ClickButtonSound);
-        On("SecondGameButton", c.AD_SecondGame);
-        On("ExitButton", c.ExitDialog_Open);
-
-        On("VehicalBackButton", c.Back_From_Vehical_SeleionTo_Main);
-        On("preButton", () => c.ChangeVehical(-1));
-        On("NextButton", () => c.ChangeVehical(1));
-        On("BuyButton", c.PurchaseVehical);
-        On("SelectButton", c.GoToVehical_Selection_To_LevelSelection);
-
-        On("LevelBackButton", c.Back_From_Level_SeleionTo_Vehical);
-        for (int i = 0; i < c.Levels.Length; i++)
-        {
-            int level = i;
-            c.Levels[i].GetComponent<Button>()!.OnClick.AddPersistentListener(() => c.GoToGamePlay(level));
-        }
-
-        On("ExitNoButton", () => c.OffTheParent(c.ExitPanel));
-        On("ExitYesButton", c.ExitPanelYesButton);
-        On("RateLaterButton", () => c.OffTheParent(c.RateUsPanel));
-        On("RateNowButton", c.RateUS);
-        On("RateNowButton", () => c.OffTheParent(c.RateUsPanel));
-        On("InsufficentOkButton", () => c.OffTheParent(c.InsufficentBalacePanel));
-        On("PurchaseOkButton", () => c.OffTheParent(c.PurchaseSuccessfulPanel));
-        On("UnlockNoButton", () => c.OffTheParent(c.UnlockPanel));
-        On("UnlockYesButton", c.Purcahse_Done_YES_Button);
-        On("LockLevelOkButton", () => c.OffTheParent(c.LockLevelPanel));
-    }
-
-    private static GameObject MainMenuPanel() =>
-        Ui.Group("MainMenuPanel", Ui.Fill(),
+        var play = Ui.Button("PlayButton", "Play", Ui.At(0, 28, 364, 92, 0.5f, 0), Palette.Go, "play", 40);
+        var rateUs = Ui.Button("RateUsButton", "Rate Us", Ui.At(0, 140, 364, 64, 0.5f, 0), Palette.Info, "star");
+        var moreGames = Ui.Button("MoreGamesButton", "More Games", Ui.At(0, 220, 364, 64, 0.5f, 0), Palette.Slate, "car");
+        var secondGame = Ui.Button("SecondGameButton", "Try Mega Ramps", Ui.At(0, 300, 364, 64, 0.5f, 0), Palette.Video, "gift");
+        var exit = Ui.Button("ExitButton", "Exit", Ui.At(0, 380, 364, 56, 0.5f, 0), Palette.Danger, "close");
+        var panel = Ui.Group(nameof(Main_Menu_Controller.MainMenuPanel), Ui.Fill(),
             Ui.Label("GameTitle", "RampRush", Ui.At(72, 56, 640, 96, 0, 0), 84, bold: true, align: TextAlign.Left),
             Ui.Label("Subtitle", "CLASSIC STUNTS", Ui.At(78, 148, 640, 40, 0, 0), 30, bold: true, align: TextAlign.Left, color: Palette.Accent),
-            Ui.Panel("MenuCard", Ui.At(64, 214, 420, 452, 0, 0), null,
-                Ui.Button("PlayButton", "Play", Ui.At(0, 28, 364, 92, 0.5f, 0), Palette.Go, "play", 40),
-                Ui.Button("RateUsButton", "Rate Us", Ui.At(0, 140, 364, 64, 0.5f, 0), Palette.Info, "star"),
-                Ui.Button("MoreGamesButton", "More Games", Ui.At(0, 220, 364, 64, 0.5f, 0), Palette.Slate, "car"),
-                Ui.Button("SecondGameButton", "Try Mega Ramps", Ui.At(0, 300, 364, 64, 0.5f, 0), Palette.Video, "gift"),
-                Ui.Button("ExitButton", "Exit", Ui.At(0, 380, 364, 56, 0.5f, 0), Palette.Danger, "close")),
-            ClassicUi.CoinPill("UserEarningMM"));
-
-    private static GameObject VehicalSelectionPanel()
-    {
-        var panel = Ui.Group("VehicalSelectionPanel", Ui.Fill(),
-            ClassicUi.BackButton("VehicalBackButton"),
-            ClassicUi.Title("Choose Your Ride"),
-            ClassicUi.CoinPill("UserEarning"),
-            Ui.IconButton("preButton", "arrow-left", Ui.At(48, -20, 104, 104, 0, 0.5f), Palette.Accent),
-            Ui.IconButton("NextButton", "arrow-right", Ui.At(-48, -20, 104, 104, 1, 0.5f), Palette.Accent),
-            Ui.Label("DragHint", "Drag to look around", Ui.At(0, 104, 500, 32, 0.5f, 0), 24, color: Palette.TextDim),
-            Ui.Panel("InfoCard", Ui.At(0, -28, 620, 178, 0.5f, 1), null,
-                Ui.Label("VehicleName", "", Ui.At(0, 14, 560, 50, 0.5f, 0), 38, bold: true),
-                Ui.Group("PriceRow", Ui.At(-110, 86, 260, 50, 0.5f, 0),
-                    Ui.Image("PriceIcon", "coin", Ui.At(0, 0, 42, 42, 0, 0.5f)),
-                    Ui.Label("VehicalPrice_Txt", "", Ui.At(52, 0, 200, 46, 0, 0.5f), 34, bold: true, align: TextAlign.Left, color: Palette.Gold)),
-                Ui.Button("BuyButton", "Buy", Ui.At(150, 80, 220, 62, 0.5f, 0), Palette.Accent, "coin")),
-            Ui.Button("SelectButton", "Select", Ui.At(-40, -60, 240, 78, 1, 1), Palette.Go, "next", 34));
-        panel.SetActive(false);
-        return panel;
+            Ui.Panel("MenuCard", Ui.At(64, 214, 420, 452, 0, 0), null, play, rateUs, moreGames, secondGame, exit),
+            ClassicUi.CoinPill(nameof(Main_Menu_Controller.UserEarningMM), out var balance));
+        return new MainMenuParts(panel, play, rateUs, moreGames, secondGame, exit, balance);
     }
 
-    private static GameObject LevelSelectionPanel(out GameObject[] levels)
+    private sealed record SelectionParts(GameObject Panel, GameObject Back, GameObject Previous, GameObject Next, GameObject Buy, GameObject Select, Label VehicleName, Image PriceIcon, Label Price, Label Balance);
+
+    private static SelectionParts VehicalSelectionPanel()
     {
-        levels = new GameObject[LevelCount];
+        var back = ClassicUi.BackButton("VehicalBackButton");
+        var previous = Ui.IconButton(nameof(Main_Menu_Controller.preButton), "arrow-left", Ui.At(48, -20, 104, 104, 0, 0.5f), Palette.Accent);
+        var next = Ui.IconButton(nameof(Main_Menu_Controller.NextButton), "arrow-right", Ui.At(-48, -20, 104, 104, 1, 0.5f), Palette.Accent);
+        var name = Ui.Label("VehicleName", "", Ui.At(0, 14, 560, 50, 0.5f, 0), 38, bold: true);
+        var icon = Ui.Image("PriceIcon", "coin", Ui.At(0, 0, 42, 42, 0, 0.5f));
+        var price = Ui.Label(nameof(Main_Menu_Controller.VehicalPrice_Txt), "", Ui.At(52, 0, 200, 46, 0, 0.5f), 34, bold: true, align: TextAlign.Left, color: Palette.Gold);
+        var buy = Ui.Button(nameof(Main_Menu_Controller.BuyButton), "Buy", Ui.At(150, 80, 220, 62, 0.5f, 0), Palette.Accent, "coin");
+        var select = Ui.Button("SelectButton", "Select", Ui.At(-40, -60, 240, 78, 1, 1), Palette.Go, "next", 34);
+        var panel = Ui.Group(nameof(Main_Menu_Controller.VehicalSelectionPanel), Ui.Fill(),
+            back,
+            ClassicUi.Title("Choose Your Ride"),
+            ClassicUi.CoinPill(nameof(Main_Menu_Controller.UserEarning), out var balance),
+            previous,
+            next,
+            Ui.Label("DragHint", "Drag to look around", Ui.At(0, 104, 500, 32, 0.5f, 0), 24, color: Palette.TextDim),
+            Ui.Panel("InfoCard", Ui.At(0, -28, 620, 178, 0.5f, 1), null,
+                name,
+                Ui.Group("PriceRow", Ui.At(-110, 86, 260, 50, 0.5f, 0), icon, price),
+                buy),
+            select);
+        panel.SetActive(false);
+        return new SelectionParts(panel, back, previous, next, buy, select, name.GetComponent<Label>()!, icon.GetComponent<Image>()!, price.GetComponent<Label>()!, balance);
+    }
+
+    private sealed record LevelParts(GameObject Panel, GameObject Back, GameObject[] Levels);
+
+    private static LevelParts LevelSelectionPanel()
+    {
+        var levels = new GameObject[LevelCount];
         var grid = new List<GameObject>();
         const int columns = 6;
         for (int i = 0; i < LevelCount; i++)
@@ -237,14 +249,15 @@ public static class ClassicMenuScene
             levels[i] = level;
             grid.Add(slot);
         }
-        var panel = Ui.Group("LevelSelectionPanel", Ui.Fill(),
+        var back = ClassicUi.BackButton("LevelBackButton");
+        var panel = Ui.Group(nameof(Main_Menu_Controller.LevelSelectionPanel), Ui.Fill(),
             new GameObject("Shade") { Add = [Ui.Fill(), new Image { Color = Color.Black.WithAlpha(0.35f), RaycastTarget = false }] },
-            ClassicUi.BackButton("LevelBackButton"),
+            back,
             ClassicUi.Title("Select Level"),
             // under the title and above the rectangle banner's corner
             Ui.Panel("LevelCard", Ui.At(0, 112, 880, 344, 0.5f, 0), null,
                 [Ui.Label("CardTitle", "Stunt Park", Ui.At(0, 22, 600, 44, 0.5f, 0), 32, bold: true, color: Palette.TextDim), .. grid]));
         panel.SetActive(false);
-        return panel;
+        return new LevelParts(panel, back, levels);
     }
 }

@@ -44,10 +44,14 @@ internal static class ClassicUi
         Ui.Button(name, text, Ui.At(0, 0, 220, 68), color, icon, 30);
 
     /// <summary>A pill with a coin and the balance label <paramref name="labelName"/>, at the top right.</summary>
-    public static GameObject CoinPill(string labelName) =>
-        Ui.Panel("CoinPill", Ui.At(-28, 28, 230, 66, 1, 0), Palette.Panel,
+    public static GameObject CoinPill(string labelName, out Label balance)
+    {
+        var label = Ui.Label(labelName, "0", Ui.At(-20, 0, 150, 50, 1, 0.5f), 34, bold: true, align: TextAlign.Right, color: Palette.Gold);
+        balance = label.GetComponent<Label>()!;
+        return Ui.Panel("CoinPill", Ui.At(-28, 28, 230, 66, 1, 0), Palette.Panel,
             Ui.Image("Coin", "coin", Ui.At(14, 0, 46, 46, 0, 0.5f)),
-            Ui.Label(labelName, "0", Ui.At(-20, 0, 150, 50, 1, 0.5f), 34, bold: true, align: TextAlign.Right, color: Palette.Gold));
+            label);
+    }
 
     /// <summary>The round back button of a screen, at the top left.</summary>
     public static GameObject BackButton(string name) =>
@@ -87,7 +91,7 @@ internal static class ClassicUi
     {
         var fill = new RectTransform { AnchorMin = Vector2.Zero, AnchorMax = new Vector2(0.04f, 1), Pivot = Vector2.Zero, Size = Vector2.Zero };
         var text = LoadingLook.LoadingText();
-        var go = new GameObject("Loading")
+        var go = new GameObject(nameof(Main_Menu_Controller.Loading))
         {
             Active = false,
             Add = [Ui.Fill(), LoadingLook.BackdropImage()],

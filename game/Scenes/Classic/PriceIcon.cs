@@ -11,8 +11,8 @@ public sealed class PriceIcon : Behaviour
 {
     public const string OwnedText = " OWNED";
 
-    public Label Price { get; set; } = null!;
-    public Image Icon { get; set; } = null!;
+    public required Label Price { get; init; }
+    public required Image Icon { get; init; }
 
     protected override void OnLateUpdate()
     {

@@ -6,8 +6,8 @@ namespace RampRush.Scenes.Classic;
 /// <summary>Writes the name of the vehicle on show (the active child of the garage object) on a label.</summary>
 public sealed class ShownVehicleName : Behaviour
 {
-    public GameObject Vehicles { get; set; } = null!;
-    public Label Label { get; set; } = null!;
+    public required GameObject Vehicles { get; init; }
+    public required Label Label { get; init; }
 
     /// <summary>Display names by vehicle index; the child's object name when missing.</summary>
     public string[] Names { get; set; } = [];
