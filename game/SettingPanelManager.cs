@@ -17,9 +17,9 @@ public sealed class SettingPanelManager : Behaviour
     private static readonly Color NotChosen = new(1, 1, 1, 1);
 
     public Button[] ControlsButtons = [];
-    public Slider musicSlider = null!;
-    public Slider SoundSlider = null!;
-    public Button SaveButton = null!;
+    public required Slider musicSlider;
+    public required Slider SoundSlider;
+    public required Button SaveButton;
 
     protected override void OnCreate()
     {

@@ -101,20 +101,26 @@ public static class Panels
         {
             buttons[k] = ControlButton("ControlsButton" + k.ToString(System.Globalization.CultureInfo.InvariantCulture), ControlNames[k], ControlIcons[k], (k - 1) * 196f);
         }
+        // the parts the manager holds, each named after its field
+        var music = Ui.Slider(nameof(SettingPanelManager.musicSlider), Ui.At(0, 0, 330, 18, 1, 0.5f));
+        var sound = Ui.Slider(nameof(SettingPanelManager.SoundSlider), Ui.At(0, 0, 330, 18, 1, 0.5f));
+        var save = Ui.Button(nameof(SettingPanelManager.SaveButton), "Save", Ui.At(-130, 220, 240, 70), Palette.Go, icon: "check");
+        var closeButton = Ui.Button("SettingCloseButton", "Close", Ui.At(130, 220, 240, 70), Palette.Slate, icon: "close");
+        var ghost = Ui.Button("GhostToggle", "Ghost ON", Ui.At(-20, 28, 170, 50, 1, 0), Palette.Info, fontSize: 24);
         var panel = Dialog(name, "Settings", new Vector2(640, 560),
-            VolumeRow("Music", "music", "musicSlider", -140),
-            VolumeRow("Sound", "sound", "SoundSlider", -70),
+            VolumeRow("Music", "music", music, -140),
+            VolumeRow("Sound", "sound", sound, -70),
             Ui.Label("ControlsLabel", "Controls", Ui.At(0, 0, 560, 40), 28, bold: true, color: Palette.TextDim),
             Ui.Group("Controls", Ui.At(0, 95, 600, 120), buttons),
-            Ui.Button("SaveButton", "Save", Ui.At(-130, 220, 240, 70), Palette.Go, icon: "check"),
-            Ui.Button("SettingCloseButton", "Close", Ui.At(130, 220, 240, 70), Palette.Slate, icon: "close"),
-            Ui.Button("GhostToggle", "Ghost ON", Ui.At(-20, 28, 170, 50, 1, 0), Palette.Info, fontSize: 24));
+            save,
+            closeButton,
+            ghost);
         var mgr = new SettingPanelManager
         {
             ControlsButtons = [.. buttons.Select(b => b.GetComponent<Button>()!)],
-            musicSlider = panel.Part<Slider>("musicSlider"),
-            SoundSlider = panel.Part<Slider>("SoundSlider"),
-            SaveButton = panel.Part<Button>("SaveButton"),
+            musicSlider = music.GetComponent<Slider>()!,
+            SoundSlider = sound.GetComponent<Slider>()!,
+            SaveButton = save.GetComponent<Button>()!,
         };
         for (int k = 0; k < buttons.Length; k++)
         {
@@ -125,14 +131,13 @@ public static class Panels
         mgr.SaveButton.OnClick.AddPersistentListener(PlayClick);
         // Volumes and controls are stored as they change, so closing is saving: the close button
         // goes through Save, which also gives a paused game its time back.
-        var close = panel.Part<Button>("SettingCloseButton");
+        var close = closeButton.GetComponent<Button>()!;
         close.OnClick.AddPersistentListener(mgr.Save);
         close.OnClick.AddPersistentListener(PlayClick);
         var opened = new EnableEvent();
         opened.OnEnabled.AddPersistentListener(mgr.Active_Current_Control);
         panel.AddComponent(mgr);
         panel.AddComponent(opened);
-        var ghost = panel.Child("GhostToggle");
         var toggle = new Stunts.GhostToggle { Caption = ghost.GetComponentInChildren<Label>() };
         ghost.AddComponent(toggle);
         ghost.GetComponent<Button>()!.OnClick.AddPersistentListener(toggle.Toggle);
@@ -149,28 +154,31 @@ public static class Panels
         }
     }
 
-    private static GameObject VolumeRow(string text, string icon, string sliderName, float y) =>
+    private static GameObject VolumeRow(string text, string icon, GameObject slider, float y) =>
         Ui.Group(text + "Row", Ui.At(0, y, 560, 50),
             Ui.Image("Icon", icon, Ui.At(0, 0, 40, 40, 0, 0.5f), Palette.Accent),
             Ui.Label("Label", text, Ui.At(56, 0, 120, 44, 0, 0.5f), 28, align: TextAlign.Left),
-            Ui.Slider(sliderName, Ui.At(0, 0, 330, 18, 1, 0.5f)));
+            slider);
 
     // The manager tints the tile's image: white when not chosen, red when chosen. A light sheen
     // over the top and a soft shade at the bottom give both tints a face, and the ink follows the
     // tint: dark on white, white on red.
     private static GameObject ControlButton(string name, string text, string icon, float x)
     {
+        var glyph = Ui.Image("Icon", icon, Ui.At(0, 12, 54, 54, 0.5f, 0), Palette.PanelLight);
+        var caption = new Label { Text = text, FontSize = 23, Bold = true, Color = Palette.PanelLight };
+        var tint = new Image { Color = Color.White, CornerRadius = 14, Shadow = true };
         var tile = new GameObject(name)
         {
-            Add = [Ui.At(x, 0, 180, 116), new Image { Color = Color.White, CornerRadius = 14, Shadow = true }, new Button()],
+            Add = [Ui.At(x, 0, 180, 116), tint, new Button()],
             With =
             [
                 new GameObject("Face") { Add = [Ui.Fill(), new Image { Color = Color.White.WithAlpha(0.38f), GradientTo = Color.Black.WithAlpha(0.14f), CornerRadius = 14, RaycastTarget = false }] },
-                Ui.Image("Icon", icon, Ui.At(0, 12, 54, 54, 0.5f, 0), Palette.PanelLight),
-                new GameObject("Text") { Add = [Ui.At(0, -8, 176, 34, 0.5f, 1), new Label { Text = text, FontSize = 23, Bold = true, Color = Palette.PanelLight }] },
+                glyph,
+                new GameObject("Text") { Add = [Ui.At(0, -8, 176, 34, 0.5f, 1), caption] },
             ],
         };
-        tile.AddComponent(new TileInk { Tile = tile.GetComponent<Image>()!, Icon = tile.Part<Image>("Icon"), Text = tile.Part<Label>("Text") });
+        tile.AddComponent(new TileInk { Tile = tint, Icon = glyph.GetComponent<Image>()!, Text = caption });
         return tile;
     }
 
@@ -187,9 +195,9 @@ public static class Panels
 /// </summary>
 public sealed class TileInk : Behaviour
 {
-    public Image Tile { get; set; } = null!;
-    public Image Icon { get; set; } = null!;
-    public Label Text { get; set; } = null!;
+    public required Image Tile { get; init; }
+    public required Image Icon { get; init; }
+    public required Label Text { get; init; }
     public Color Dark { get; set; } = Palette.PanelLight;
     public Color Light { get; set; } = Color.White;
 
