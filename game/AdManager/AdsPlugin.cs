@@ -19,15 +19,18 @@ namespace RampRush;
 public sealed class AdsPlugin : Behaviour
 {
     /// <summary>The information panel shown while an interstitial is fetched on demand.</summary>
-    public GameObject AdsCallingCanvas = null!;
+    public required GameObject AdsCallingCanvas;
 
+    // Set when the start-up scene's facade comes alive, before any caller runs, and kept for the
+    // run; it is the one reference here that cannot exist when the class is built, and callers
+    // rely on it without a null test (see the remarks above).
     public static AdsPlugin Instance = null!;
 
-    public AppOpenManager AppOpenManager = null!;
-    public BannerADManager BannerADManager = null!;
-    public BannerADManager RectangleBannerADManager = null!;
-    public InterstitialAdManager InterstitialAdManager = null!;
-    public RewardedAdManager RewardedAdManager = null!;
+    public AppOpenManager AppOpenManager = new();
+    public BannerADManager BannerADManager = new();
+    public BannerADManager RectangleBannerADManager = new();
+    public InterstitialAdManager InterstitialAdManager = new();
+    public RewardedAdManager RewardedAdManager = new();
 
     public bool ShowAlternativeAd;
 
@@ -47,6 +50,7 @@ public sealed class AdsPlugin : Behaviour
         {
             GameObject.DontDestroyOnLoad();
         }
+        // a fresh set of managers each time the facade comes alive
         AppOpenManager = new AppOpenManager();
         BannerADManager = new BannerADManager();
         RectangleBannerADManager = new BannerADManager();

@@ -6,7 +6,7 @@ namespace RampRush;
 /// <summary>The advertising module's own start screen: waits <see cref="DelayTime"/> or until the app-open advert is closed, then loads the next scene.</summary>
 public sealed class SplashScreen : Behaviour
 {
-    public Slider Slider = null!;
+    public required Slider Slider;
     public float DelayTime;
 
     private RoutineHandle _goToNextScene;

@@ -7,7 +7,8 @@ namespace RampRush;
 /// <summary>A label showing a loading percentage; scenes bind <see cref="TextValueCahnge"/> to a value source such as a slider.</summary>
 public sealed class TextLoading : Behaviour
 {
-    public Label percentagetxt = null!;
+    /// <summary>The label on this object; none until the first frame (values that come earlier are dropped).</summary>
+    public Label? percentagetxt;
 
     protected override void OnStart() => percentagetxt = GameObject.GetComponent<Label>()!;
 

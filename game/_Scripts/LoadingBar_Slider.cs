@@ -14,7 +14,7 @@ public sealed class LoadingBar_Slider : Behaviour
     /// <summary>Fill time of the next enabling, in seconds; keeps the last value written for the whole run.</summary>
     public static float CompleteSliderTime = 4f;
 
-    public Slider Slider = null!;
+    public required Slider Slider;
 
     static void ResetStatics() => CompleteSliderTime = 4f;
 

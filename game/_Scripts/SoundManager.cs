@@ -23,8 +23,8 @@ public sealed class SoundManager : Behaviour
     public AudioClip? Coin;
     public AudioClip? Click;
     public AudioClip? ScoreCount;
-    public AudioSource Sound_AudioSource = null!;
-    public AudioSource bgSound = null!;
+    public required AudioSource Sound_AudioSource;
+    public required AudioSource bgSound;
 
     static void ResetStatics() => Instance = null;
 

@@ -11,8 +11,8 @@ namespace RampRush;
 public sealed class Splash : Behaviour
 {
     public float _time;
-    public GameObject LoadingBar = null!;
-    public Slider Slider = null!;
+    public required GameObject LoadingBar;
+    public required Slider Slider;
 
     private RoutineHandle _letsPlay;
 

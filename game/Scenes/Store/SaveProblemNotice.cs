@@ -19,9 +19,9 @@ public sealed class SaveProblemNotice : Behaviour
     /// <summary>Above everything, the consent form and full-screen adverts included.</summary>
     public const int SortOrder = 34000;
 
-    public GameObject Strip { get; set; } = null!;
+    public required GameObject Strip { get; init; }
 
-    public Label Message { get; set; } = null!;
+    public required Label Message { get; init; }
 
     private bool _told;
     private float _shownFor;
@@ -29,14 +29,13 @@ public sealed class SaveProblemNotice : Behaviour
     /// <summary>Adds the notice to the scenes that live for the whole run.</summary>
     public static SaveProblemNotice Install(Engine engine)
     {
-        var strip = Ui.Panel("Strip", Ui.At(0, 12, 1100, 64, 0.5f, 0), Palette.Danger.WithAlpha(0.92f),
-            Ui.Label("Message", "", Ui.Fill(10), 24, bold: true));
+        var message = Ui.Label("Message", "", Ui.Fill(10), 24, bold: true);
+        var strip = Ui.Panel("Strip", Ui.At(0, 12, 1100, 64, 0.5f, 0), Palette.Danger.WithAlpha(0.92f), message);
+        var text = message.GetComponent<Label>()!;
         strip.GetComponent<Image>()!.RaycastTarget = false;
-        strip.GetChild(0).GetComponent<Label>()!.RaycastTarget = false;
+        text.RaycastTarget = false;
         var root = Ui.Canvas(ObjectName, SortOrder, strip);
-        var notice = root.AddComponent<SaveProblemNotice>();
-        notice.Strip = strip;
-        notice.Message = strip.GetChild(0).GetComponent<Label>()!;
+        var notice = root.AddComponent(new SaveProblemNotice { Strip = strip, Message = text });
         strip.SetActive(false);
         engine.Scenes.Persistent.AddRoot(root);
         return notice;

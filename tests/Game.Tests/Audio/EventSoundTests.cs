@@ -52,7 +52,7 @@ public sealed class EventSoundTests
     public void Every_synthesised_clip_beyond_the_sound_managers_fields_has_a_moment()
     {
         using var h = GamePlayRig.Start(PlayerPrefData.CareerMode, 0);
-        var sm = new SoundManager();
+        var sm = new SoundManager { bgSound = new AudioSource(), Sound_AudioSource = new AudioSource() };
         GameClips.Fill(sm, h.Engine);
         var fields = typeof(SoundManager).GetFields().Select(f => f.GetValue(sm)).OfType<AudioClip>().Select(c => c.Name).ToHashSet();
         var all = typeof(GameClips).GetMethods(BindingFlags.Public | BindingFlags.Static)
