@@ -40,7 +40,10 @@ public sealed class MonkeyRun : IDisposable
     private readonly MonkeyInvariants _invariants = new();
     private readonly List<string> _errors = new();
     private readonly List<Button> _buttons = new();
-    private ApplicationRun _run = null!;
+    private ApplicationRun? _run;
+
+    // The game run in progress: there is one from the first start until the monkey is disposed.
+    private ApplicationRun Game => _run ?? throw new InvalidOperationException("monkey: no game run in progress");
 
     public MonkeyRun(IGame game, EngineOptions options, int seed)
     {
@@ -116,7 +119,7 @@ public sealed class MonkeyRun : IDisposable
         StartGame();
         MemoryAtStart = WorkingSet();
         double stall = 0;
-        int loads = _run.Engine.Scenes.LoadCount;
+        int loads = Game.Engine.Scenes.LoadCount;
         try
         {
             while (Frames < frames)
@@ -131,7 +134,7 @@ public sealed class MonkeyRun : IDisposable
                         stall = 0;
                         break;
                     }
-                    var engine = _run.Engine;
+                    var engine = Game.Engine;
                     if (engine.Scenes.LoadCount != loads || HasButton())
                     {
                         loads = engine.Scenes.LoadCount;
@@ -161,7 +164,7 @@ public sealed class MonkeyRun : IDisposable
     public void Dispose()
     {
         _run?.Dispose();
-        _run = null!;
+        _run = null;
     }
 
     private void StartGame()
@@ -183,11 +186,12 @@ public sealed class MonkeyRun : IDisposable
             }
         }
         _sessionLeft = 10_000 + _random.Next(MaxSessionFrames - 10_000);
-        _run = new ApplicationRun(_game, _options, new SilentAudioBackend());
-        _run.Log.LineWritten += OnLogLine;
-        _run.Start();
-        _invariants.Reset(_run.Engine);
-        ScenesSeen.Add(_run.Engine.Scenes.ActiveSceneName);
+        var run = new ApplicationRun(_game, _options, new SilentAudioBackend());
+        _run = run;
+        run.Log.LineWritten += OnLogLine;
+        run.Start();
+        _invariants.Reset(Game.Engine);
+        ScenesSeen.Add(Game.Engine.Scenes.ActiveSceneName);
     }
 
     private void OnLogLine(LogLevel level, string line)
@@ -208,7 +212,7 @@ public sealed class MonkeyRun : IDisposable
     /// <summary>One frame, then the invariants; false when the game quit and was started again.</summary>
     private bool Frame()
     {
-        var engine = _run.Engine;
+        var engine = Game.Engine;
         try
         {
             engine.Frame(Step);
@@ -251,7 +255,7 @@ public sealed class MonkeyRun : IDisposable
         {
             // a hold: down now, released when the event is over
             var k = Keys[1 + _random.Next(Keys.Length - 1)];
-            _run.Engine.Input.SetKey(k, true);
+            Game.Engine.Input.SetKey(k, true);
             int frames = 6 + _random.Next(90);
             _held = k;
             return frames;
@@ -270,7 +274,7 @@ public sealed class MonkeyRun : IDisposable
     private void Press(Key key)
     {
         ReleaseKeys();
-        _run.Engine.Input.SetKey(key, true);
+        Game.Engine.Input.SetKey(key, true);
         _pressed = key;
     }
 
@@ -278,12 +282,12 @@ public sealed class MonkeyRun : IDisposable
     {
         if (_held != Key.None)
         {
-            _run.Engine.Input.SetKey(_held, false);
+            Game.Engine.Input.SetKey(_held, false);
             _held = Key.None;
         }
         if (_pressed != Key.None)
         {
-            _run.Engine.Input.SetKey(_pressed, false);
+            Game.Engine.Input.SetKey(_pressed, false);
             _pressed = Key.None;
         }
     }
@@ -299,7 +303,7 @@ public sealed class MonkeyRun : IDisposable
         var b = _buttons[_random.Next(_buttons.Count)];
         try
         {
-            _run.Engine.UI.Click(b.GameObject, out _);
+            Game.Engine.UI.Click(b.GameObject, out _);
         }
         catch (Exception e)
         {
@@ -317,7 +321,7 @@ public sealed class MonkeyRun : IDisposable
     private void CollectButtons()
     {
         _buttons.Clear();
-        var ui = _run.Engine.UI;
+        var ui = Game.Engine.UI;
         ui.Layout();
         foreach (var g in ui.DrawList)
         {

@@ -11,7 +11,7 @@ namespace RampRush.Scenes.GamePlay;
 /// </summary>
 public sealed class AutopilotHookup : Behaviour
 {
-    public GamePlayManager Manager { get; set; } = null!;
+    public required GamePlayManager Manager { get; init; }
 
     /// <summary>The driver of the current run, once seated.</summary>
     public Autopilot? Autopilot { get; private set; }

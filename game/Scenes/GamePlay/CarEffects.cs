@@ -17,10 +17,10 @@ namespace RampRush.Scenes.GamePlay;
 /// </summary>
 public sealed class CarEffects : Behaviour
 {
-    public GamePlayManager Manager { get; set; } = null!;
-    public ParticlePool Particles { get; set; } = null!;
-    public ParticlePool Confetti { get; set; } = null!;
-    public SkidMarks Marks { get; set; } = null!;
+    public required GamePlayManager Manager { get; init; }
+    public required ParticlePool Particles { get; init; }
+    public required ParticlePool Confetti { get; init; }
+    public required SkidMarks Marks { get; init; }
 
     private static readonly ParticleLook DustLook = new(Color.Hex("#A58B62"), 0.8f, 0.28f, 0.9f, Gravity: 1.5f, Drag: 2.2f);
     private static readonly ParticleLook GrassLook = new(Color.Hex("#6E9F4E"), 0.6f, 0.16f, 0.08f, Gravity: 9f, Drag: 1f, Spin: 8f, Flatness: 0.35f);

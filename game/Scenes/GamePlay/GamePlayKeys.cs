@@ -13,10 +13,10 @@ namespace RampRush.Scenes.GamePlay;
 /// </summary>
 public sealed class GamePlayKeys : Behaviour
 {
-    public GamePlayManager Manager { get; set; } = null!;
+    public required GamePlayManager Manager { get; init; }
 
     /// <summary>The settings panel's save button.</summary>
-    public Button SettingsSave { get; set; } = null!;
+    public required Button SettingsSave { get; init; }
 
     protected override void OnUpdate()
     {

@@ -322,7 +322,7 @@ public static class LevelBuilder
 /// <summary>Builds a level's objects the first time its root is switched on, so a scene holding every level loads quickly.</summary>
 public sealed class LevelContent : Component
 {
-    public LevelFile Level { get; set; } = null!;
+    public required LevelFile Level { get; init; }
 
     /// <summary>Whether the contents exist yet.</summary>
     public bool Built { get; private set; }

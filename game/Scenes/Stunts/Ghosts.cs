@@ -95,7 +95,7 @@ public sealed class GhostPlayer : Behaviour
     /// <summary>How see-through the ghost is (the alpha of its shapes).</summary>
     public const float Alpha = 0.35f;
 
-    public GamePlayManager Manager { get; set; } = null!;
+    public required GamePlayManager Manager { get; init; }
 
     /// <summary>Builds the look of a vehicle (no physics); the scene gives the game's vehicle models.</summary>
     public Func<int, GameObject>? ModelFactory { get; set; }

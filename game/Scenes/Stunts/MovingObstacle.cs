@@ -25,6 +25,8 @@ public sealed class MovingObstacle : Behaviour
     public Vector3 BasePosition { get; set; }
     public Quaternion BaseRotation { get; set; } = Quaternion.Identity;
 
+    // The kinematic body on this object, taken when the mover comes alive: the mover is made
+    // before it is put on its object (and level checks use one alone, for its poses).
     private Rigidbody _body = null!;
     private double _time;
 

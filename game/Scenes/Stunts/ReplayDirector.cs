@@ -31,14 +31,14 @@ public sealed class ReplayDirector : Behaviour
     /// <summary>Seconds of a trackside shot before the camera moves on ahead.</summary>
     public const float TracksideSeconds = 3.5f;
 
-    public GamePlayManager Manager { get; set; } = null!;
+    public required GamePlayManager Manager { get; init; }
     public Func<int, GameObject>? ModelFactory { get; set; }
 
     /// <summary>The replay's camera (drawn over the driving camera while it is on).</summary>
-    public Camera ReplayCamera { get; set; } = null!;
+    public required Camera ReplayCamera { get; init; }
 
     /// <summary>The overlay with the "REPLAY" caption and the pause and skip buttons.</summary>
-    public GameObject Overlay { get; set; } = null!;
+    public required GameObject Overlay { get; init; }
 
     public Label? PauseCaption { get; set; }
 

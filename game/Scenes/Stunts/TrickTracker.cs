@@ -39,8 +39,10 @@ public sealed class TrickTracker : Behaviour
 
     private readonly List<Trick> _chain = new(8);
     private readonly List<Trick> _log = new(32);
-    private CarController _car = null!;
-    private Rigidbody _body = null!;
+    // The car's controller and body on this object, from its start on (the tracker is made before
+    // it is put on the car); a physics step before then has nothing to track.
+    private CarController? _car;
+    private Rigidbody? _body;
     private bool _inAir;
     private float _air;
     private Vector3 _turn;          // accumulated turn about the car's own X, Y, Z in this jump
@@ -106,7 +108,7 @@ public sealed class TrickTracker : Behaviour
 
     protected override void OnFixedUpdate(float dt)
     {
-        if (_car == null)
+        if (_car == null || _body == null)
         {
             return;
         }

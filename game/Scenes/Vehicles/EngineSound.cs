@@ -34,6 +34,8 @@ public sealed class EngineSound : Behaviour
     public float ScrapeLevel { get; set; } = 0.5f;
 
     private readonly EngineSpeedModel _model = new();
+    // The engine loop's source on this object, taken when the sound comes on: the behaviour is
+    // made before it is put on its object.
     private AudioSource _hum = null!;
     private AudioSource? _rasp, _screech, _wind, _scrape;
     private CarController? _car;
