@@ -15,13 +15,21 @@ namespace RampRush.Bench;
 /// </summary>
 public static class GameplayBench
 {
-    public static void Run()
+    /// <summary>gameplay [--runs N] [--steps 1,4] [--levels career:12,gt:12] [--autopilot-only].</summary>
+    public static void Run(string[] args)
     {
         var catalog = LevelCatalog.Load();
         var largest = catalog.Career.Concat(catalog.GT).MaxBy(Weight)!;
-        LoadTime(largest);
-        AutopilotRuns(catalog);
-        Allocations(largest);
+        bool autopilotOnly = args.Contains("--autopilot-only");
+        if (!autopilotOnly)
+        {
+            LoadTime(largest);
+        }
+        AutopilotRuns(catalog, args);
+        if (!autopilotOnly)
+        {
+            Allocations(largest);
+        }
     }
 
     private static int Weight(LevelFile l) => l.Pieces.Count + 2 * l.Coins.Count + l.Fail.Count;
@@ -72,29 +80,127 @@ public static class GameplayBench
             $"median {times[times.Count / 2]:0.0} ms, worst {times[^1]:0.0} ms over {times.Count} reloads"));
     }
 
-    private static void AutopilotRuns(LevelCatalog catalog)
+    // Every level on the autopilot, each run in a fresh host: per level the game seconds a wall second
+    // (median and range over the runs), the main thread's CPU per frame (the figure to judge by on a
+    // loaded machine) and the managed bytes a frame allocates once the level is under way.
+    private static void AutopilotRuns(LevelCatalog catalog, string[] args)
     {
-        foreach (int stepsPerFrame in new[] { 1, 4 })
+        int runs = int.Parse(ColdBench.Arg(args, "--runs") ?? "3", CultureInfo.InvariantCulture);
+        var steps = (ColdBench.Arg(args, "--steps") ?? "1,4").Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture));
+        var levels = catalog.Career.Concat(catalog.GT).ToList();
+        if (ColdBench.Arg(args, "--levels") is { } chosen)
         {
+            levels = [.. chosen.Split(',').Select(c => c.Split(':')).Select(p =>
+                catalog.Find(p[0] == "gt" ? LevelMode.GT : LevelMode.Career, int.Parse(p[1], CultureInfo.InvariantCulture))!)];
+        }
+        // The first drives of a process also pay for compiling the code (and its tiering): shown on
+        // its own, so that the per-level figures are those of a warm process.
+        foreach (var level in new[] { catalog.Career.MaxBy(Weight)!, catalog.GT.MaxBy(Weight)! })
+        {
+            var cold = AutopilotRun(level, 1);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"gameplay: warm-up drive of {Path.GetFileNameWithoutExtension(level.SourcePath)} (not counted): {cold.Game / cold.Wall:0} game s per wall s, main-thread CPU {cold.CpuMs / cold.Frames:0.000} ms a frame"));
+        }
+        foreach (int stepsPerFrame in steps)
+        {
+            Console.WriteLine($"gameplay: autopilot, {stepsPerFrame} physics step(s) a frame, {runs} run(s) a level, load average {LoadAverage()} at the start");
+            var perLevel = new List<(string Name, List<double> Speed, List<double> Cpu, List<double> Bytes)>();
             double game = 0, wall = 0;
             int finished = 0, total = 0;
-            foreach (var level in catalog.Career.Concat(catalog.GT))
+            foreach (var level in levels)
             {
-                using var h = Host(level, autopilot: true);
-                h.Step = stepsPerFrame / 60.0;
-                h.Start();
-                var gm = GamePlayManager.instance;
-                var sw = Stopwatch.StartNew();
-                bool done = h.Until(() => gm.Level_Complete_Parent.ActiveSelf || gm.Player_Life < 2, 200);
-                sw.Stop();
-                total++;
-                finished += done && gm.Player_Life == 2 ? 1 : 0;
-                game += h.Engine.Time.Time;
-                wall += sw.Elapsed.TotalSeconds;
+                var entry = (Name: Path.GetFileNameWithoutExtension(level.SourcePath), Speed: new List<double>(), Cpu: new List<double>(), Bytes: new List<double>());
+                for (int run = 0; run < runs; run++)
+                {
+                    var r = AutopilotRun(level, stepsPerFrame);
+                    entry.Speed.Add(r.Game / r.Wall);
+                    entry.Cpu.Add(r.CpuMs / r.Frames);
+                    entry.Bytes.Add(r.SteadyBytes);
+                    game += r.Game;
+                    wall += r.Wall;
+                    total++;
+                    finished += r.Finished ? 1 : 0;
+                }
+                perLevel.Add(entry);
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"gameplay:   {entry.Name}: {ColdBench.Spread(entry.Speed, "0")} game s per wall s, main-thread CPU {ColdBench.Spread(entry.Cpu, "0.000")} ms a frame " +
+                    $"({stepsPerFrame / 60.0 * 1000 / ColdBench.Median(entry.Cpu):0} game s per CPU s), {ColdBench.Spread(entry.Bytes, "0")} bytes a frame allocated after the first 5 s"));
             }
+            var slowest = perLevel.MinBy(l => ColdBench.Median(l.Speed));
+            var costliest = perLevel.MaxBy(l => ColdBench.Median(l.Cpu));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"gameplay: autopilot over every level headless, {stepsPerFrame} physics step(s) a frame: {finished}/{total} finished, " +
-                $"{game:0} game s in {wall:0.0} wall s = {game / wall:0} game s per wall s"));
+                $"{game:0} game s in {wall:0.0} wall s = {game / wall:0} game s per wall s; slowest level {slowest.Name} at {ColdBench.Median(slowest.Speed):0}, " +
+                $"costliest {costliest.Name} at {ColdBench.Median(costliest.Cpu):0.000} ms CPU a frame ({stepsPerFrame / 60.0 * 1000 / ColdBench.Median(costliest.Cpu):0} game s per CPU s); goal above 300 on every level; " +
+                $"load average {LoadAverage()} at the end"));
+        }
+    }
+
+    private readonly record struct RunFigures(double Game, double Wall, double CpuMs, int Frames, double SteadyBytes, bool Finished);
+
+    private static RunFigures AutopilotRun(LevelFile level, int stepsPerFrame)
+    {
+        using var h = Host(level, autopilot: true);
+        h.Step = stepsPerFrame / 60.0;
+        h.Start();
+        var gm = GamePlayManager.instance;
+        int frames = 0, steadyFrames = 0;
+        long steadyBytes = 0;
+        double cpu = ThreadCpu.ThreadMs();
+        var sw = Stopwatch.StartNew();
+        while (!(gm.Level_Complete_Parent.ActiveSelf || gm.Player_Life < 2) && h.Engine.Time.Time < 200)
+        {
+            bool steady = h.Engine.Time.Time >= 5;
+            long before = steady ? GC.GetAllocatedBytesForCurrentThread() : 0;
+            h.Frame();
+            frames++;
+            if (steady)
+            {
+                steadyBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                steadyFrames++;
+            }
+        }
+        sw.Stop();
+        cpu = ThreadCpu.ThreadMs() - cpu;
+        return new RunFigures(h.Engine.Time.Time, sw.Elapsed.TotalSeconds, cpu, Math.Max(1, frames),
+            steadyBytes / (double)Math.Max(1, steadyFrames), gm.Level_Complete_Parent.ActiveSelf && gm.Player_Life == 2);
+    }
+
+    /// <summary>
+    /// fingerprint [--steps N]: each level's autopilot drive as exact numbers (finish time, the car's
+    /// pose and speed at the end, physics steps taken), to compare before and after a change that
+    /// must leave the physics as it was.
+    /// </summary>
+    public static void Fingerprint(string[] args)
+    {
+        int stepsPerFrame = int.Parse(ColdBench.Arg(args, "--steps") ?? "1", CultureInfo.InvariantCulture);
+        var catalog = LevelCatalog.Load();
+        foreach (var level in catalog.Career.Concat(catalog.GT))
+        {
+            using var h = Host(level, autopilot: true);
+            h.Step = stepsPerFrame / 60.0;
+            h.Start();
+            var gm = GamePlayManager.instance;
+            h.Until(() => gm.Level_Complete_Parent.ActiveSelf || gm.Player_Life < 2, 200);
+            var car = gm.CurrentCar();
+            var body = car?.Body;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"fingerprint: {Path.GetFileNameWithoutExtension(level.SourcePath)} lives {gm.Player_Life} clock {RampRush.Scenes.Stunts.RunClock.Current?.Seconds:R} " +
+                $"at {car?.Transform.Position.X:R},{car?.Transform.Position.Y:R},{car?.Transform.Position.Z:R} " +
+                $"turned {car?.Transform.Rotation.X:R},{car?.Transform.Rotation.Y:R},{car?.Transform.Rotation.Z:R},{car?.Transform.Rotation.W:R} " +
+                $"moving {body?.Velocity.X:R},{body?.Velocity.Y:R},{body?.Velocity.Z:R} after {h.Engine.GetSystem<RampRush.Platform.Physics.PhysicsWorld>()?.StepCount} steps"));
+        }
+    }
+
+    private static string LoadAverage()
+    {
+        try
+        {
+            return File.ReadAllText("/proc/loadavg").Split(' ')[0];
+        }
+        catch (IOException)
+        {
+            return "?";
         }
     }
 

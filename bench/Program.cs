@@ -37,7 +37,7 @@ if (Want("startup"))
 }
 if (Want("gameplay"))
 {
-    GameplayBench.Run();
+    GameplayBench.Run(args);
 }
 if (Want("speeds", inAll: false))
 {
@@ -70,6 +70,10 @@ if (Want("hitch", inAll: false))
 if (Want("startup-window", inAll: false))
 {
     ColdBench.StartupWindow(args);
+}
+if (Want("fingerprint", inAll: false))
+{
+    GameplayBench.Fingerprint(args); // exact figures of every level's drive, to diff before and after
 }
 if (Want("medal-times", inAll: false))
 {

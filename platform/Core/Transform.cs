@@ -71,8 +71,19 @@ public sealed class Transform
     /// <summary>Sets world position and rotation together, notifying once.</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        Rotation = rotation;
-        Position = position;
+        if (Parent == null)
+        {
+            _localRotation = Quaternion.Normalize(rotation);
+            _localPosition = position;
+        }
+        else
+        {
+            var parent = Parent;
+            _localRotation = Quaternion.Normalize(Quaternion.Concatenate(rotation, Quaternion.Inverse(parent.Rotation)));
+            Matrix4x4.Invert(parent.WorldMatrix, out var inv);
+            _localPosition = Vector3.Transform(position, inv);
+        }
+        NotifyMoved();
     }
 
     /// <summary>Writes a pose computed by physics without raising the moved notification.</summary>

@@ -132,9 +132,19 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
         {
             if (e.Rigidbody is { IsKinematic: true })
             {
+                // Each pose write re-files the body in the broadphase; a body moved from code this
+                // step was already given its pose when it moved.
                 var t = e.GameObject.Transform;
-                e.Body.Position = t.Position;
-                e.Body.Orientation = t.Rotation;
+                JVector position = t.Position;
+                JQuaternion orientation = t.Rotation;
+                if (e.Body.Position != position)
+                {
+                    e.Body.Position = position;
+                }
+                if (e.Body.Orientation != orientation)
+                {
+                    e.Body.Orientation = orientation;
+                }
                 // A body moved by code passes on the motion it was given, so what it strikes is knocked.
                 e.Body.Velocity = e.Rigidbody.KinematicVelocity;
                 e.Body.AngularVelocity = e.Rigidbody.KinematicAngularVelocity;

@@ -20,11 +20,19 @@ public sealed class CoinSpin : Behaviour
 
     private bool _posed;
 
+    // Where the coin stands: coins never move, only the visual turns and bobs about this point,
+    // so the distance to the camera is measured from here without working out the visual's pose.
+    private Vector3 _pivot;
+
     protected override void OnUpdate()
     {
-        if (_posed && Engine.Rendering.ActiveCamera is { } cam && Vector3.DistanceSquared(cam.Transform.Position, Transform.Position) > StillBeyond * StillBeyond)
+        if (_posed && Engine.Rendering.ActiveCamera is { } cam && Vector3.DistanceSquared(cam.Transform.Position, _pivot) > StillBeyond * StillBeyond)
         {
             return;
+        }
+        if (!_posed)
+        {
+            _pivot = Transform.Parent?.Position ?? Transform.Position;
         }
         _posed = true;
         float t = (float)Engine.Time.Time + Phase;

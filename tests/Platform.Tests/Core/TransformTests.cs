@@ -1,0 +1,37 @@
+using System.Numerics;
+using RampRush.Platform;
+
+namespace RampRush.Platform.Tests.Core;
+
+public class TransformTests
+{
+    // A pose set from code lands where it was asked for, under any parent, and the physics (which
+    // re-files a body in its broadphase on every notice) hears of it once.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_pose_set_in_one_call_lands_in_the_world_and_is_told_once(bool underAParent)
+    {
+        var parent = new GameObject("Parent")
+        {
+            Position = new Vector3(3, -2, 7),
+        };
+        parent.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(0.7f, -0.3f, 0.2f);
+        parent.Transform.LocalScale = new Vector3(2, 2, 2);
+        var child = new GameObject("Child");
+        if (underAParent)
+        {
+            child.SetParent(parent);
+        }
+        int told = 0;
+        child.Transform.Moved += _ => told++;
+
+        var position = new Vector3(10, 4, -6);
+        var rotation = Quaternion.CreateFromYawPitchRoll(-1.2f, 0.4f, 0.1f);
+        child.Transform.SetPositionAndRotation(position, rotation);
+
+        Assert.Equal(1, told);
+        Assert.True(Vector3.Distance(position, child.Transform.Position) < 1e-4f, $"at {child.Transform.Position}");
+        Assert.True(MathF.Abs(Quaternion.Dot(rotation, child.Transform.Rotation)) > 0.99999f, $"turned {child.Transform.Rotation}");
+    }
+}
