@@ -33,10 +33,16 @@ public sealed class EngineSound : Behaviour
 
     public float ScrapeLevel { get; set; } = 0.5f;
 
+    /// <summary>The engine loop's source, on the sound's own object.</summary>
+    public required AudioSource Hum { get; init; }
+
+    /// <summary>The sources of the other loops, one per child.</summary>
+    public required AudioSource Rasp { get; init; }
+    public required AudioSource Screech { get; init; }
+    public required AudioSource Wind { get; init; }
+    public required AudioSource Scrape { get; init; }
+
     private readonly EngineSpeedModel _model = new();
-    // The engine loop's source on this object, taken when the sound comes on: the behaviour is
-    // made before it is put on its object.
-    private AudioSource _hum = null!;
     private AudioSource? _rasp, _screech, _wind, _scrape;
     private CarController? _car;
     private AudioClip? _landing;
@@ -48,14 +54,18 @@ public sealed class EngineSound : Behaviour
         var go = new GameObject("EngineSound");
         if (withSound)
         {
-            go.AddComponent(new AudioSource { Loop = true });
-            go.AddComponent(new EngineSound());
-            foreach (var name in new[] { RaspName, ScreechName, WindName, ScrapeName })
+            AudioSource Child(string name)
             {
-                var child = new GameObject(name);
-                child.AddComponent(new AudioSource { Loop = true });
-                go.SetParentOf(child);
+                var source = new AudioSource { Loop = true };
+                go.SetParentOf(new GameObject(name) { Add = [source] });
+                return source;
             }
+            var hum = go.AddComponent(new AudioSource { Loop = true });
+            var rasp = Child(RaspName);
+            var screech = Child(ScreechName);
+            var wind = Child(WindName);
+            var scrape = Child(ScrapeName);
+            go.AddComponent(new EngineSound { Hum = hum, Rasp = rasp, Screech = screech, Wind = wind, Scrape = scrape });
         }
         return go;
     }
@@ -67,13 +77,12 @@ public sealed class EngineSound : Behaviour
 
     protected override void OnEnable()
     {
-        _hum = GameObject.GetComponent<AudioSource>()!;
         _car = GameObject.Parent?.GetComponent<CarController>();
-        _rasp = Loop(RaspName, GameClips.EngineRasp(Engine));
-        _screech = Loop(ScreechName, GameClips.TyreScreech(Engine));
-        _wind = Loop(WindName, GameClips.Wind(Engine));
-        _scrape = Loop(ScrapeName, GameClips.Scrape(Engine));
-        _hum.Clip ??= GameClips.EngineLoop(Engine);
+        _rasp = Loop(Rasp, GameClips.EngineRasp(Engine));
+        _screech = Loop(Screech, GameClips.TyreScreech(Engine));
+        _wind = Loop(Wind, GameClips.Wind(Engine));
+        _scrape = Loop(Scrape, GameClips.Scrape(Engine));
+        Hum.Clip ??= GameClips.EngineLoop(Engine);
         _landing = GameClips.Landing(Engine);
         _storedEffects = PlayerPrefData.SoundSliderValue;
         _model.Reset();
@@ -94,13 +103,9 @@ public sealed class EngineSound : Behaviour
         }
     }
 
-    private AudioSource? Loop(string child, AudioClip clip)
+    private static AudioSource Loop(AudioSource s, AudioClip clip)
     {
-        var s = GameObject.FindChild(child)?.GetComponent<AudioSource>();
-        if (s != null)
-        {
-            s.Clip ??= clip;
-        }
+        s.Clip ??= clip;
         return s;
     }
 
@@ -145,7 +150,7 @@ public sealed class EngineSound : Behaviour
         bool mute = Engine.Time.TimeScale == 0;
         float pitch = _model.Pitch;
         float effort = MathF.Max(_model.Load, _model.RevFraction * 0.7f);
-        Drive(_hum, Level * fx * (0.55f + 0.45f * effort), pitch, mute);
+        Drive(Hum, Level * fx * (0.55f + 0.45f * effort), pitch, mute);
         Drive(_rasp, Level * fx * _model.Load * (0.2f + 0.8f * _model.RevFraction), pitch, mute);
         if (_car == null)
         {
