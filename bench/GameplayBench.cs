@@ -93,29 +93,28 @@ public static class GameplayBench
             levels = [.. chosen.Split(',').Select(c => c.Split(':')).Select(p =>
                 catalog.Find(p[0] == "gt" ? LevelMode.GT : LevelMode.Career, int.Parse(p[1], CultureInfo.InvariantCulture))!)];
         }
-        // The first drives of a process also pay for compiling the code (and its tiering): shown on
-        // its own, so that the per-level figures are those of a warm process.
-        foreach (var level in new[] { catalog.Career.MaxBy(Weight)!, catalog.GT.MaxBy(Weight)! })
-        {
-            var cold = AutopilotRun(level, 1);
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"gameplay: warm-up drive of {Path.GetFileNameWithoutExtension(level.SourcePath)} (not counted): {cold.Game / cold.Wall:0} game s per wall s, main-thread CPU {cold.CpuMs / cold.Frames:0.000} ms a frame"));
-        }
+        // The first drives of a process also pay for compiling the code and its tiering, level by
+        // level as new paths run: one drive of every level first, not counted, and its slowest shown.
+        var warm = levels.Select(l => (Level: l, Run: AutopilotRun(l, 1))).MinBy(r => r.Run.Game / r.Run.Wall);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"gameplay: warm-up, one drive of every level (not counted): slowest {Path.GetFileNameWithoutExtension(warm.Level.SourcePath)} at {warm.Run.Game / warm.Run.Wall:0} game s per wall s, " +
+            $"main-thread CPU {warm.Run.CpuMs / warm.Run.Frames:0.000} ms a frame"));
         foreach (int stepsPerFrame in steps)
         {
             Console.WriteLine($"gameplay: autopilot, {stepsPerFrame} physics step(s) a frame, {runs} run(s) a level, load average {LoadAverage()} at the start");
-            var perLevel = new List<(string Name, List<double> Speed, List<double> Cpu, List<double> Bytes)>();
+            var perLevel = new List<(string Name, List<double> Speed, List<double> Cpu, List<double> Bytes, List<double> Physics)>();
             double game = 0, wall = 0;
             int finished = 0, total = 0;
             foreach (var level in levels)
             {
-                var entry = (Name: Path.GetFileNameWithoutExtension(level.SourcePath), Speed: new List<double>(), Cpu: new List<double>(), Bytes: new List<double>());
+                var entry = (Name: Path.GetFileNameWithoutExtension(level.SourcePath), Speed: new List<double>(), Cpu: new List<double>(), Bytes: new List<double>(), Physics: new List<double>());
                 for (int run = 0; run < runs; run++)
                 {
                     var r = AutopilotRun(level, stepsPerFrame);
                     entry.Speed.Add(r.Game / r.Wall);
                     entry.Cpu.Add(r.CpuMs / r.Frames);
                     entry.Bytes.Add(r.SteadyBytes);
+                    entry.Physics.Add(100 * r.PhysicsSeconds / r.Wall);
                     game += r.Game;
                     wall += r.Wall;
                     total++;
@@ -124,7 +123,7 @@ public static class GameplayBench
                 perLevel.Add(entry);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"gameplay:   {entry.Name}: {ColdBench.Spread(entry.Speed, "0")} game s per wall s, main-thread CPU {ColdBench.Spread(entry.Cpu, "0.000")} ms a frame " +
-                    $"({stepsPerFrame / 60.0 * 1000 / ColdBench.Median(entry.Cpu):0} game s per CPU s), {ColdBench.Spread(entry.Bytes, "0")} bytes a frame allocated after the first 5 s"));
+                    $"({stepsPerFrame / 60.0 * 1000 / ColdBench.Median(entry.Cpu):0} game s per CPU s), {ColdBench.Spread(entry.Bytes, "0")} bytes a frame allocated after the first 5 s, physics steps {ColdBench.Median(entry.Physics):0}% of the wall time"));
             }
             var slowest = perLevel.MinBy(l => ColdBench.Median(l.Speed));
             var costliest = perLevel.MaxBy(l => ColdBench.Median(l.Cpu));
@@ -136,7 +135,7 @@ public static class GameplayBench
         }
     }
 
-    private readonly record struct RunFigures(double Game, double Wall, double CpuMs, int Frames, double SteadyBytes, bool Finished);
+    private readonly record struct RunFigures(double Game, double Wall, double CpuMs, int Frames, double SteadyBytes, bool Finished, double PhysicsSeconds);
 
     private static RunFigures AutopilotRun(LevelFile level, int stepsPerFrame)
     {
@@ -163,7 +162,8 @@ public static class GameplayBench
         sw.Stop();
         cpu = ThreadCpu.ThreadMs() - cpu;
         return new RunFigures(h.Engine.Time.Time, sw.Elapsed.TotalSeconds, cpu, Math.Max(1, frames),
-            steadyBytes / (double)Math.Max(1, steadyFrames), gm.Level_Complete_Parent.ActiveSelf && gm.Player_Life == 2);
+            steadyBytes / (double)Math.Max(1, steadyFrames), gm.Level_Complete_Parent.ActiveSelf && gm.Player_Life == 2,
+            h.Engine.GetSystem<RampRush.Platform.Physics.PhysicsWorld>()?.StepSeconds ?? 0);
     }
 
     /// <summary>

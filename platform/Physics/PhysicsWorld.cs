@@ -520,8 +520,19 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
             return;
         }
         // Moving an object from code teleports its body (a respawn); velocities are left to the caller.
-        e.Body.Position = t.Position;
-        e.Body.Orientation = t.Rotation;
+        // Each pose write re-files the body in the broadphase and drops its contacts: a hammer that
+        // only turns, or a slider that only slides, has just the part that changed written.
+        JVector position = t.Position;
+        JQuaternion orientation = t.Rotation;
+        bool turned = e.Body.Orientation != orientation;
+        if (!turned || e.Body.Position != position)
+        {
+            e.Body.Position = position;
+        }
+        if (turned)
+        {
+            e.Body.Orientation = orientation;
+        }
         e.Body.SetActivationState(true);
     }
 

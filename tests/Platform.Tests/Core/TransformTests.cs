@@ -34,4 +34,19 @@ public class TransformTests
         Assert.True(Vector3.Distance(position, child.Transform.Position) < 1e-4f, $"at {child.Transform.Position}");
         Assert.True(MathF.Abs(Quaternion.Dot(rotation, child.Transform.Rotation)) > 0.99999f, $"turned {child.Transform.Rotation}");
     }
+
+    // Scale first, then the turn, then the move: a point one unit along X of an object stretched
+    // twice along X and turned a quarter about Y lies two units along -Z from it.
+    [Fact]
+    public void A_local_point_is_scaled_then_turned_then_moved()
+    {
+        var go = new GameObject("Stretched") { Position = new Vector3(3, -2, 7), Scale = new Vector3(2, 1, 5) };
+        go.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        var child = new GameObject("Child") { Position = new Vector3(1, 0, 0) };
+        child.SetParent(go);
+
+        Assert.True(Vector3.Distance(new Vector3(3, -2, 5), go.Transform.TransformPoint(Vector3.UnitX)) < 1e-5f, $"{go.Transform.TransformPoint(Vector3.UnitX)}");
+        Assert.True(Vector3.Distance(new Vector3(3, -2, 5), child.Transform.Position) < 1e-5f, $"{child.Transform.Position}");
+        Assert.True(Vector3.Distance(new Vector3(8, -2, 7), go.Transform.TransformPoint(Vector3.UnitZ)) < 1e-5f, $"{go.Transform.TransformPoint(Vector3.UnitZ)}");
+    }
 }
