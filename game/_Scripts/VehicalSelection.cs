@@ -20,26 +20,26 @@ public sealed class VehicalSelection : Behaviour
     private int currentVehical;
 
     public int[] VehicalPrices = [];
-    public Button Back_Button = null!;
-    public Button Next_Button = null!;
-    public GameObject LOCK_Image_InSpecification = null!;
-    public Slider SpeedSlider = null!;
-    public Slider HandlingSlider = null!;
-    public Slider BrakeSlider = null!;
+    public required Button Back_Button;
+    public required Button Next_Button;
+    public required GameObject LOCK_Image_InSpecification;
+    public required Slider SpeedSlider;
+    public required Slider HandlingSlider;
+    public required Slider BrakeSlider;
     public VehicalSpecificationValues[] Vehical_SpecificationValues = [];
-    public Button Free_Coins_Button = null!;
-    public Button Buy_Button = null!;
-    public Button Right_Arrow = null!;
-    public Button Left_Arrow = null!;
-    public Label VehicalPriceText = null!;
-    public Label UserEarningText = null!;
-    public GameObject Vehical_Unlock_Panel = null!;
-    public Button Vehical_Unlock_Panel_Yes_Button = null!;
-    public Button Vehical_Unlock_Panel_NO_Button = null!;
-    public GameObject Vehical_Purchased_Done_Panel = null!;
-    public Button Vehical_Purchased_Done_Panel_OK_Button = null!;
-    public GameObject Vehical_Purchased_Fail_Panel = null!;
-    public Button Vehical_Purchased_Fail_Panel_OK_Button = null!;
+    public required Button Free_Coins_Button;
+    public required Button Buy_Button;
+    public required Button Right_Arrow;
+    public required Button Left_Arrow;
+    public required Label VehicalPriceText;
+    public required Label UserEarningText;
+    public required GameObject Vehical_Unlock_Panel;
+    public required Button Vehical_Unlock_Panel_Yes_Button;
+    public required Button Vehical_Unlock_Panel_NO_Button;
+    public required GameObject Vehical_Purchased_Done_Panel;
+    public required Button Vehical_Purchased_Done_Panel_OK_Button;
+    public required GameObject Vehical_Purchased_Fail_Panel;
+    public required Button Vehical_Purchased_Fail_Panel_OK_Button;
 
     /// <summary>Index of the vehicle on show.</summary>
     public int CurrentVehicalIndex => currentVehical;

@@ -92,8 +92,8 @@ public sealed class TileGrid : Behaviour
 /// <summary>Shows the name of the vehicle on show in the garage.</summary>
 public sealed class GarageNamePlate : Behaviour
 {
-    public VehicalSelection Garage { get; set; } = null!;
-    public Label Name { get; set; } = null!;
+    public required VehicalSelection Garage { get; init; }
+    public required Label Name { get; init; }
     public string[] Names { get; set; } = [];
     private int _shown = -1;
 
@@ -111,8 +111,8 @@ public sealed class GarageNamePlate : Behaviour
 /// <summary>Writes the price of the vehicle on show into the purchase question each time the panel opens.</summary>
 public sealed class PurchaseQuestion : Behaviour
 {
-    public VehicalSelection Garage { get; set; } = null!;
-    public Label Text { get; set; } = null!;
+    public required VehicalSelection Garage { get; init; }
+    public required Label Text { get; init; }
     public string[] Names { get; set; } = [];
 
     protected override void OnEnable()

@@ -56,14 +56,14 @@ public static class MenuScene
 
         // ---- UI ----
         var mainPanel = MenuUi.MainMenuPanel();
-        var garagePanel = MenuUi.GaragePanel();
+        var garagePanel = MenuUi.GaragePanel(out var garageUi);
         garagePanel.SetActive(false);
         var modePanel = MenuUi.ModePanel();
         var levelPanel = MenuUi.LevelPanel(levelsPerMode, out _);
         var exitPanel = MenuUi.ExitPanel();
-        var unlockPanel = MenuUi.UnlockPanel();
-        var donePanel = MenuUi.PurchasedDonePanel();
-        var failPanel = MenuUi.PurchasedFailPanel();
+        var unlockPanel = MenuUi.UnlockPanel(out var question, out var unlockNo, out var unlockYes);
+        var donePanel = MenuUi.PurchasedDonePanel(out var doneOk);
+        var failPanel = MenuUi.PurchasedFailPanel(out var failOk);
         var settingPanel = Panels.SettingsPanel();
         var dailyWindow = MenuUi.DailyRewardWindow(DailyPrizeTable.All.Count, out var dayTiles);
         var loadingBar = LoadingBar();
@@ -76,25 +76,25 @@ public static class MenuScene
         {
             VehicalPrices = [.. vehicles.Select(v => v.Price)],
             Vehical_SpecificationValues = [.. vehicles.Select(v => Bars(v.Spec))],
-            Back_Button = garagePanel.Part<Button>("Back_Button"),
-            Next_Button = garagePanel.Part<Button>("Next_Button"),
-            LOCK_Image_InSpecification = garagePanel.Child("LOCK_Image_InSpecification"),
-            SpeedSlider = garagePanel.Part<Slider>("SpeedSlider"),
-            HandlingSlider = garagePanel.Part<Slider>("HandlingSlider"),
-            BrakeSlider = garagePanel.Part<Slider>("BrakeSlider"),
-            Free_Coins_Button = garagePanel.Part<Button>("Free_Coins_Button"),
-            Buy_Button = garagePanel.Part<Button>("Buy_Button"),
-            Right_Arrow = garagePanel.Part<Button>("Right_Arrow"),
-            Left_Arrow = garagePanel.Part<Button>("Left_Arrow"),
-            VehicalPriceText = garagePanel.Part<Label>("VehicalPriceText"),
-            UserEarningText = garagePanel.Part<Label>("UserEarningText"),
+            Back_Button = garageUi.Back,
+            Next_Button = garageUi.Next,
+            LOCK_Image_InSpecification = garageUi.LockBadge,
+            SpeedSlider = garageUi.Speed,
+            HandlingSlider = garageUi.Handling,
+            BrakeSlider = garageUi.Brake,
+            Free_Coins_Button = garageUi.FreeCoins,
+            Buy_Button = garageUi.Buy,
+            Right_Arrow = garageUi.RightArrow,
+            Left_Arrow = garageUi.LeftArrow,
+            VehicalPriceText = garageUi.Price,
+            UserEarningText = garageUi.Earnings,
             Vehical_Unlock_Panel = unlockPanel,
-            Vehical_Unlock_Panel_Yes_Button = unlockPanel.Part<Button>("Vehical_Unlock_Panel_Yes_Button"),
-            Vehical_Unlock_Panel_NO_Button = unlockPanel.Part<Button>("Vehical_Unlock_Panel_NO_Button"),
+            Vehical_Unlock_Panel_Yes_Button = unlockYes,
+            Vehical_Unlock_Panel_NO_Button = unlockNo,
             Vehical_Purchased_Done_Panel = donePanel,
-            Vehical_Purchased_Done_Panel_OK_Button = donePanel.Part<Button>("Vehical_Purchased_Done_Panel_OK_Button"),
+            Vehical_Purchased_Done_Panel_OK_Button = doneOk,
             Vehical_Purchased_Fail_Panel = failPanel,
-            Vehical_Purchased_Fail_Panel_OK_Button = failPanel.Part<Button>("Vehical_Purchased_Fail_Panel_OK_Button"),
+            Vehical_Purchased_Fail_Panel_OK_Button = failOk,
         };
         var garageScript = new GameObject("_Vehical_Selection_Script")
         {
@@ -103,10 +103,9 @@ public static class MenuScene
             Add = [garage, new Turntable()],
         };
         string[] names = [.. vehicles.Select(v => v.Name)];
-        var priceTag = garagePanel.Child("PriceTag");
-        priceTag.AddComponent(new Classic.PriceIcon { Price = priceTag.Part<Label>("VehicalPriceText"), Icon = priceTag.Part<Image>("Coin") });
-        garagePanel.AddComponent(new GarageNamePlate { Garage = garage, Name = garagePanel.Part<Label>("VehicleName"), Names = names });
-        unlockPanel.AddComponent(new PurchaseQuestion { Garage = garage, Text = unlockPanel.Part<Label>("Question"), Names = names });
+        garageUi.PriceTag.AddComponent(new Classic.PriceIcon { Price = garageUi.Price, Icon = garageUi.PriceCoin });
+        garagePanel.AddComponent(new GarageNamePlate { Garage = garage, Name = garageUi.VehicleName, Names = names });
+        unlockPanel.AddComponent(new PurchaseQuestion { Garage = garage, Text = question, Names = names });
 
         // ---- the main menu ----
         var mainMenu = new MainMenu

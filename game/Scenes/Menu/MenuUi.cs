@@ -27,6 +27,9 @@ internal static class MenuUi
             DailyRewardButton(),
             MedalChip());
 
+    /// <summary>The button component of a button the kit made.</summary>
+    private static Button ButtonOf(GameObject button) => button.GetComponent<Button>()!;
+
     /// <summary>The medals won over both modes, under the title.</summary>
     private static GameObject MedalChip()
     {
@@ -61,46 +64,84 @@ internal static class MenuUi
         return button;
     }
 
-    /// <summary>A text with a coin in front of it.</summary>
-    private static GameObject CoinChip(string name, string labelName, RectTransform rect) =>
-        new(name)
+    /// <summary>A text with a coin in front of it; <paramref name="text"/> and <paramref name="coin"/> are its two parts.</summary>
+    private static GameObject CoinChip(string name, string labelName, RectTransform rect, out Label text, out Image coin)
+    {
+        var icon = Ui.Image("Coin", "coin", Ui.At(10, 0, rect.Size.Y - 16, rect.Size.Y - 16, 0, 0.5f), Palette.Gold);
+        var label = Ui.Label(labelName, "0", new RectTransform { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, Offset = new Vector2(rect.Size.Y * 0.4f, 0), Size = new Vector2(-rect.Size.Y * 0.8f, 0) }, 32, bold: true);
+        text = label.GetComponent<Label>()!;
+        coin = icon.GetComponent<Image>()!;
+        return new(name)
         {
             Add = [rect, new Image { Color = Palette.Panel, CornerRadius = rect.Size.Y / 2, Shadow = true }],
-            With =
-            [
-                Ui.Image("Coin", "coin", Ui.At(10, 0, rect.Size.Y - 16, rect.Size.Y - 16, 0, 0.5f), Palette.Gold),
-                Ui.Label(labelName, "0", new RectTransform { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, Offset = new Vector2(rect.Size.Y * 0.4f, 0), Size = new Vector2(-rect.Size.Y * 0.8f, 0) }, 32, bold: true),
-            ],
+            With = [icon, label],
         };
+    }
 
-    private static GameObject SpecRow(string text, string slider, float y, Color color) =>
-        Ui.Group(text + "Row", Ui.At(0, y, 340, 56, 0.5f, 0),
+    /// <summary>A caption and a read-only bar named <paramref name="sliderName"/>, returned in <paramref name="bar"/>.</summary>
+    private static GameObject SpecRow(string text, string sliderName, float y, Color color, out Slider bar)
+    {
+        var slider = Ui.Slider(sliderName, Ui.At(0, -6, 340, 16, 0, 1), color, interactable: false);
+        bar = slider.GetComponent<Slider>()!;
+        return Ui.Group(text + "Row", Ui.At(0, y, 340, 56, 0.5f, 0),
             Ui.Label("Label", text, Ui.At(0, 0, 200, 30, 0, 0), 24, bold: true, align: TextAlign.Left, color: Palette.TextDim),
-            Ui.Slider(slider, Ui.At(0, -6, 340, 16, 0, 1), color, interactable: false));
+            slider);
+    }
 
-    public static GameObject GaragePanel() =>
-        Ui.Group("_Vehical_Selection_Panel", Ui.Fill(),
-            Ui.IconButton("Back_Button", "arrow-left", Ui.At(40, 36, 76, 76, 0, 0)),
+    public static GameObject GaragePanel(out GarageParts parts)
+    {
+        var back = Ui.IconButton(nameof(VehicalSelection.Back_Button), "arrow-left", Ui.At(40, 36, 76, 76, 0, 0));
+        var coins = CoinChip("Coins", nameof(VehicalSelection.UserEarningText), Ui.At(-360, 40, 220, 62, 1, 0), out var earnings, out _);
+        var freeCoins = Ui.Button(nameof(VehicalSelection.Free_Coins_Button), "Free Coins", Ui.At(-360, 116, 220, 58, 1, 0), Palette.Video, icon: "video", fontSize: 24);
+        var vehicleName = Ui.Label("VehicleName", "", Ui.At(30, 18, 240, 44, 0, 0), 34, bold: true, align: TextAlign.Left);
+        // a badge beside the name: the bars stay readable, so a locked car can be compared
+        var lockBadge = new GameObject(nameof(VehicalSelection.LOCK_Image_InSpecification))
+        {
+            Add = [Ui.At(-18, 22, 126, 38, 1, 0), new Image { Color = Palette.Gold.WithAlpha(0.16f), CornerRadius = 19, Outline = Palette.Gold, RaycastTarget = false }],
+            With = [Ui.Image("Lock", "lock", Ui.At(10, 0, 26, 26, 0, 0.5f), Palette.Gold), Ui.Label("LockText", "LOCKED", Ui.At(-10, 0, 84, 34, 1, 0.5f), 23, bold: true, align: TextAlign.Right, color: Palette.Gold)],
+        };
+        var specs = Ui.Panel("SpecsCard", Ui.At(40, 170, 400, 300, 0, 0), null,
+            vehicleName,
+            SpecRow("SPEED", nameof(VehicalSelection.SpeedSlider), 84, Palette.Accent, out var speed),
+            SpecRow("HANDLING", nameof(VehicalSelection.HandlingSlider), 152, Palette.Info, out var handling),
+            SpecRow("BRAKE", nameof(VehicalSelection.BrakeSlider), 220, Palette.Go, out var brake),
+            lockBadge);
+        // beside the price and the buy button, clear of the car on the turntable
+        var left = Ui.IconButton(nameof(VehicalSelection.Left_Arrow), "arrow-left", Ui.At(-250, -36, 96, 96, 0.5f, 1), Palette.Accent);
+        var right = Ui.IconButton(nameof(VehicalSelection.Right_Arrow), "arrow-right", Ui.At(250, -36, 96, 96, 0.5f, 1), Palette.Accent);
+        var priceTag = CoinChip("PriceTag", nameof(VehicalSelection.VehicalPriceText), Ui.At(0, -140, 260, 62, 0.5f, 1), out var price, out var priceCoin);
+        var buy = Ui.Button(nameof(VehicalSelection.Buy_Button), "BUY", Ui.At(0, -40, 300, 88, 0.5f, 1), Palette.Accent, icon: "coin", fontSize: 40);
+        var next = Ui.Button(nameof(VehicalSelection.Next_Button), "NEXT", Ui.At(0, -40, 300, 88, 0.5f, 1), Palette.Go, icon: "arrow-right", fontSize: 40);
+        parts = new GarageParts
+        {
+            Back = ButtonOf(back),
+            Next = ButtonOf(next),
+            LockBadge = lockBadge,
+            Speed = speed,
+            Handling = handling,
+            Brake = brake,
+            FreeCoins = ButtonOf(freeCoins),
+            Buy = ButtonOf(buy),
+            RightArrow = ButtonOf(right),
+            LeftArrow = ButtonOf(left),
+            Earnings = earnings,
+            VehicleName = vehicleName.GetComponent<Label>()!,
+            PriceTag = priceTag,
+            Price = price,
+            PriceCoin = priceCoin,
+        };
+        return Ui.Group("_Vehical_Selection_Panel", Ui.Fill(),
+            back,
             Ui.Label("Title", "GARAGE", Ui.At(136, 40, 400, 70, 0, 0), 54, bold: true, align: TextAlign.Left),
-            CoinChip("Coins", "UserEarningText", Ui.At(-360, 40, 220, 62, 1, 0)),
-            Ui.Button("Free_Coins_Button", "Free Coins", Ui.At(-360, 116, 220, 58, 1, 0), Palette.Video, icon: "video", fontSize: 24),
-            Ui.Panel("SpecsCard", Ui.At(40, 170, 400, 300, 0, 0), null,
-                Ui.Label("VehicleName", "", Ui.At(30, 18, 240, 44, 0, 0), 34, bold: true, align: TextAlign.Left),
-                SpecRow("SPEED", "SpeedSlider", 84, Palette.Accent),
-                SpecRow("HANDLING", "HandlingSlider", 152, Palette.Info),
-                SpecRow("BRAKE", "BrakeSlider", 220, Palette.Go),
-                // a badge beside the name: the bars stay readable, so a locked car can be compared
-                new GameObject("LOCK_Image_InSpecification")
-                {
-                    Add = [Ui.At(-18, 22, 126, 38, 1, 0), new Image { Color = Palette.Gold.WithAlpha(0.16f), CornerRadius = 19, Outline = Palette.Gold, RaycastTarget = false }],
-                    With = [Ui.Image("Lock", "lock", Ui.At(10, 0, 26, 26, 0, 0.5f), Palette.Gold), Ui.Label("LockText", "LOCKED", Ui.At(-10, 0, 84, 34, 1, 0.5f), 23, bold: true, align: TextAlign.Right, color: Palette.Gold)],
-                }),
-            // beside the price and the buy button, clear of the car on the turntable
-            Ui.IconButton("Left_Arrow", "arrow-left", Ui.At(-250, -36, 96, 96, 0.5f, 1), Palette.Accent),
-            Ui.IconButton("Right_Arrow", "arrow-right", Ui.At(250, -36, 96, 96, 0.5f, 1), Palette.Accent),
-            CoinChip("PriceTag", "VehicalPriceText", Ui.At(0, -140, 260, 62, 0.5f, 1)),
-            Ui.Button("Buy_Button", "BUY", Ui.At(0, -40, 300, 88, 0.5f, 1), Palette.Accent, icon: "coin", fontSize: 40),
-            Ui.Button("Next_Button", "NEXT", Ui.At(0, -40, 300, 88, 0.5f, 1), Palette.Go, icon: "arrow-right", fontSize: 40));
+            coins,
+            freeCoins,
+            specs,
+            left,
+            right,
+            priceTag,
+            buy,
+            next);
+    }
 
     private static GameObject ModeCard(string name, string title, string text, float x, Color color, string videoName) =>
         Ui.Group(name + "Card", Ui.At(x, -10, 420, 380),
@@ -220,21 +261,33 @@ internal static class MenuUi
             Ui.Button("Exit_Panel_NO_Button", "NO", Ui.At(-130, 90, 220, 76), Palette.Slate, fontSize: 34),
             Ui.Button("Exit_Panel_Yes_Button", "YES", Ui.At(130, 90, 220, 76), Palette.Danger, fontSize: 34));
 
-    public static GameObject UnlockPanel() =>
-        Panels.Dialog("Vehical_Unlock_Panel", "Unlock vehicle", new Vector2(600, 330),
-            Text("Question", "Buy this vehicle?", -6),
-            Ui.Button("Vehical_Unlock_Panel_NO_Button", "NO", Ui.At(-140, 96, 230, 76), Palette.Slate, fontSize: 34),
-            Ui.Button("Vehical_Unlock_Panel_Yes_Button", "YES", Ui.At(140, 96, 230, 76), Palette.Go, icon: "coin", fontSize: 34));
+    public static GameObject UnlockPanel(out Label question, out Button no, out Button yes)
+    {
+        var questionText = Text("Question", "Buy this vehicle?", -6);
+        var noButton = Ui.Button(nameof(VehicalSelection.Vehical_Unlock_Panel_NO_Button), "NO", Ui.At(-140, 96, 230, 76), Palette.Slate, fontSize: 34);
+        var yesButton = Ui.Button(nameof(VehicalSelection.Vehical_Unlock_Panel_Yes_Button), "YES", Ui.At(140, 96, 230, 76), Palette.Go, icon: "coin", fontSize: 34);
+        question = questionText.GetComponent<Label>()!;
+        (no, yes) = (ButtonOf(noButton), ButtonOf(yesButton));
+        return Panels.Dialog(nameof(VehicalSelection.Vehical_Unlock_Panel), "Unlock vehicle", new Vector2(600, 330), questionText, noButton, yesButton);
+    }
 
-    public static GameObject PurchasedDonePanel() =>
-        Panels.Dialog("Vehical_Purchased_Done_Panel", "Vehicle unlocked!", new Vector2(560, 320),
+    public static GameObject PurchasedDonePanel(out Button ok)
+    {
+        var okButton = Ui.Button(nameof(VehicalSelection.Vehical_Purchased_Done_Panel_OK_Button), "OK", Ui.At(0, 96, 240, 76), Palette.Go, fontSize: 34);
+        ok = ButtonOf(okButton);
+        return Panels.Dialog(nameof(VehicalSelection.Vehical_Purchased_Done_Panel), "Vehicle unlocked!", new Vector2(560, 320),
             Ui.Image("Icon", "check", Ui.At(0, -20, 80, 80), Palette.Go),
-            Ui.Button("Vehical_Purchased_Done_Panel_OK_Button", "OK", Ui.At(0, 96, 240, 76), Palette.Go, fontSize: 34));
+            okButton);
+    }
 
-    public static GameObject PurchasedFailPanel() =>
-        Panels.Dialog("Vehical_Purchased_Fail_Panel", "Not enough coins", new Vector2(600, 330),
+    public static GameObject PurchasedFailPanel(out Button ok)
+    {
+        var okButton = Ui.Button(nameof(VehicalSelection.Vehical_Purchased_Fail_Panel_OK_Button), "OK", Ui.At(0, 96, 240, 76), Palette.Accent, fontSize: 34);
+        ok = ButtonOf(okButton);
+        return Panels.Dialog(nameof(VehicalSelection.Vehical_Purchased_Fail_Panel), "Not enough coins", new Vector2(600, 330),
             Text("Hint", "Win levels or watch a video for free coins.", -10, 26),
-            Ui.Button("Vehical_Purchased_Fail_Panel_OK_Button", "OK", Ui.At(0, 96, 240, 76), Palette.Accent, fontSize: 34));
+            okButton);
+    }
 
     /// <summary>The prize window: seven day tiles, a status line, Claim and a close cross.</summary>
     public static GameObject DailyRewardWindow(int days, out List<DailyRewardDay> tiles)
@@ -283,4 +336,24 @@ internal static class MenuUi
         content.Add(Ui.IconButton("CloseButton", "close", Ui.At(-18, 18, 60, 60, 1, 0), Palette.Slate));
         return Panels.Dialog("DailyRewardWindow", "Daily Reward", new Vector2(656, 520), [.. content]);
     }
+}
+
+/// <summary>The garage panel's parts its controllers hold.</summary>
+internal sealed class GarageParts
+{
+    public required Button Back { get; init; }
+    public required Button Next { get; init; }
+    public required GameObject LockBadge { get; init; }
+    public required Slider Speed { get; init; }
+    public required Slider Handling { get; init; }
+    public required Slider Brake { get; init; }
+    public required Button FreeCoins { get; init; }
+    public required Button Buy { get; init; }
+    public required Button RightArrow { get; init; }
+    public required Button LeftArrow { get; init; }
+    public required Label Earnings { get; init; }
+    public required Label VehicleName { get; init; }
+    public required GameObject PriceTag { get; init; }
+    public required Label Price { get; init; }
+    public required Image PriceCoin { get; init; }
 }
