@@ -10,17 +10,17 @@ namespace RampRush;
 /// </summary>
 public sealed class MainMenu : Behaviour
 {
-    public GameObject MainMenuCamera = null!;
-    public GameObject VehicalSelectionCamera = null!;
-    public GameObject ExitPanel = null!;
-    public Button ExitButton = null!;
-    public Button DailyRewardButton = null!;
-    public Button Exit_Panel_Yes_Button = null!;
-    public Button Exit_Panel_NO_Button = null!;
-    public Button PlayButton = null!;
-    public Button MoreGames = null!;
-    public Button RateUs = null!;
-    public Button settingButton = null!;
+    public required GameObject MainMenuCamera;
+    public required GameObject VehicalSelectionCamera;
+    public required GameObject ExitPanel;
+    public required Button ExitButton;
+    public required Button DailyRewardButton;
+    public required Button Exit_Panel_Yes_Button;
+    public required Button Exit_Panel_NO_Button;
+    public required Button PlayButton;
+    public required Button MoreGames;
+    public required Button RateUs;
+    public required Button settingButton;
 
     /// <summary>The store links; build settings (Content/config/links.json).</summary>
     public RampRush.Scenes.Menu.MenuLinks Links = RampRush.Scenes.Menu.MenuLinks.Default;

@@ -15,16 +15,16 @@ public sealed class _Reference_Manager : Behaviour
     /// <summary>The hub of the loaded menu scene; set before its first frame.</summary>
     public static _Reference_Manager? Instance;
 
-    public GameObject SettingPanel = null!;
-    public GameObject LoadingBar = null!;
-    public Tween_Hide_Show _Tween_Hide_Show = null!;
-    public GameObject _Main_Menu_Script = null!;
-    public GameObject _Main_Menu_Panel = null!;
-    public GameObject _Vehical_Selection_Panel = null!;
-    public GameObject _Vehical_Selection_Script = null!;
-    public GameObject _Mode_Selection_Panel = null!;
-    public GameObject _Level_Selection_Panel = null!;
-    public GameObject _Level_Selection_Script = null!;
+    public required GameObject SettingPanel;
+    public required GameObject LoadingBar;
+    public required Tween_Hide_Show _Tween_Hide_Show;
+    public required GameObject _Main_Menu_Script;
+    public required GameObject _Main_Menu_Panel;
+    public required GameObject _Vehical_Selection_Panel;
+    public required GameObject _Vehical_Selection_Script;
+    public required GameObject _Mode_Selection_Panel;
+    public required GameObject _Level_Selection_Panel;
+    public required GameObject _Level_Selection_Script;
 
     // the prize window's manager we listen to, so that the handler leaves the same one it joined
     private DailyRewardsManager? _dailyRewards;

@@ -131,7 +131,7 @@ public sealed class PurchaseQuestion : Behaviour
 /// <summary>Lights the daily-reward button's badge while a prize waits.</summary>
 public sealed class DailyRewardBadge : Behaviour
 {
-    public GameObject Badge { get; set; } = null!;
+    public required GameObject Badge { get; init; }
 
     private DailyRewardsManager? _manager;
 

@@ -54,18 +54,18 @@ public static class MenuScene
         scene.AddRoot(mainMenuCamera);
         scene.AddRoot(garageCamera);
 
-        // ---- UI ----
-        var mainPanel = MenuUi.MainMenuPanel();
+        // ---- UI: each builder hands back the parts the controllers hold ----
+        var mainPanel = MenuUi.MainMenuPanel(out var menuButtons);
         var garagePanel = MenuUi.GaragePanel(out var garageUi);
         garagePanel.SetActive(false);
         var modePanel = MenuUi.ModePanel();
         var levelPanel = MenuUi.LevelPanel(levelsPerMode, out _);
-        var exitPanel = MenuUi.ExitPanel();
+        var exitPanel = MenuUi.ExitPanel(out var exitNo, out var exitYes);
         var unlockPanel = MenuUi.UnlockPanel(out var question, out var unlockNo, out var unlockYes);
         var donePanel = MenuUi.PurchasedDonePanel(out var doneOk);
         var failPanel = MenuUi.PurchasedFailPanel(out var failOk);
         var settingPanel = Panels.SettingsPanel();
-        var dailyWindow = MenuUi.DailyRewardWindow(DailyPrizeTable.All.Count, out var dayTiles);
+        var dailyWindow = MenuUi.DailyRewardWindow(DailyPrizeTable.All.Count, out var dailyUi);
         var loadingBar = LoadingBar();
         var canvas = Ui.Canvas("Canvas", MenuCanvasOrder,
             mainPanel, garagePanel, modePanel, levelPanel,
@@ -113,14 +113,14 @@ public static class MenuScene
             MainMenuCamera = mainMenuCamera,
             VehicalSelectionCamera = garageCamera,
             ExitPanel = exitPanel,
-            ExitButton = mainPanel.Part<Button>("ExitButton"),
-            DailyRewardButton = mainPanel.Part<Button>("DailyRewardButton"),
-            Exit_Panel_Yes_Button = exitPanel.Part<Button>("Exit_Panel_Yes_Button"),
-            Exit_Panel_NO_Button = exitPanel.Part<Button>("Exit_Panel_NO_Button"),
-            PlayButton = mainPanel.Part<Button>("PlayButton"),
-            MoreGames = mainPanel.Part<Button>("MoreGames"),
-            RateUs = mainPanel.Part<Button>("RateUs"),
-            settingButton = mainPanel.Part<Button>("settingButton"),
+            ExitButton = menuButtons.Exit,
+            DailyRewardButton = menuButtons.DailyReward,
+            Exit_Panel_Yes_Button = exitYes,
+            Exit_Panel_NO_Button = exitNo,
+            PlayButton = menuButtons.Play,
+            MoreGames = menuButtons.MoreGames,
+            RateUs = menuButtons.RateUs,
+            settingButton = menuButtons.Setting,
             Links = MenuLinks.Load(engine),
         };
         var mainMenuScript = new GameObject("_Main_Menu_Script") { Add = [mainMenu] };
@@ -148,11 +148,11 @@ public static class MenuScene
         var window = new DailyRewardsWindow
         {
             Window = dailyWindow,
-            Days = dayTiles,
-            ClaimButton = dailyWindow.Part<Button>("ClaimButton"),
-            CloseButton = dailyWindow.Part<Button>("CloseButton"),
-            StatusText = dailyWindow.Part<Label>("StatusText"),
-            ClaimButtonText = dailyWindow.Child("ClaimButton").Part<Label>("Text"),
+            Days = dailyUi.Days,
+            ClaimButton = dailyUi.Claim,
+            CloseButton = dailyUi.Close,
+            StatusText = dailyUi.Status,
+            ClaimButtonText = dailyUi.ClaimText,
         };
         dailyRewards.AddComponent(window);
         mainMenu.DailyRewardButton.OnClick.AddPersistentListener(window.Open);
@@ -180,7 +180,7 @@ public static class MenuScene
             LoadingBar = loadingBar,
             Dialogs =
             [
-                (settingPanel, settingPanel.Part<Button>("SaveButton")),
+                (settingPanel, settingPanel.GetComponent<SettingPanelManager>()!.SaveButton),
                 (dailyWindow, window.CloseButton),
                 (exitPanel, mainMenu.Exit_Panel_NO_Button),
                 (unlockPanel, garage.Vehical_Unlock_Panel_NO_Button),

@@ -14,18 +14,31 @@ namespace RampRush.Scenes.Menu;
 /// </summary>
 internal static class MenuUi
 {
-    public static GameObject MainMenuPanel() =>
-        Ui.Group("_Main_Menu_Panel", Ui.Fill(),
+    public static GameObject MainMenuPanel(out MainMenuButtons buttons)
+    {
+        var play = Ui.Button(nameof(MainMenu.PlayButton), "PLAY", Ui.At(0, 0, 340, 92, 0, 0), Palette.Go, icon: "play", fontSize: 42);
+        var setting = Ui.IconButton(nameof(MainMenu.settingButton), "gear", Ui.At(0, 0, 80, 80, 0, 1));
+        var rateUs = Ui.IconButton(nameof(MainMenu.RateUs), "star", Ui.At(0, 0, 80, 80, 0.5f, 1));
+        var moreGames = Ui.IconButton(nameof(MainMenu.MoreGames), "flag", Ui.At(0, 0, 80, 80, 1, 1));
+        var exit = Ui.IconButton(nameof(MainMenu.ExitButton), "close", Ui.At(-40, -40, 84, 84, 1, 1), Palette.Danger);
+        var daily = DailyRewardButton();
+        buttons = new MainMenuButtons
+        {
+            Play = ButtonOf(play),
+            Setting = ButtonOf(setting),
+            RateUs = ButtonOf(rateUs),
+            MoreGames = ButtonOf(moreGames),
+            Exit = ButtonOf(exit),
+            DailyReward = ButtonOf(daily),
+        };
+        return Ui.Group("_Main_Menu_Panel", Ui.Fill(),
             Ui.Label("Title", "RAMP RUSH", Ui.At(64, 48, 700, 110, 0, 0), 96, bold: true, align: TextAlign.Left, color: Palette.Accent),
             Ui.Label("Subtitle", "STUNT DRIVING", Ui.At(70, 150, 700, 44, 0, 0), 32, bold: true, align: TextAlign.Left),
-            Ui.Group("MenuButtons", Ui.At(64, -40, 340, 184, 0, 1),
-                Ui.Button("PlayButton", "PLAY", Ui.At(0, 0, 340, 92, 0, 0), Palette.Go, icon: "play", fontSize: 42),
-                Ui.IconButton("settingButton", "gear", Ui.At(0, 0, 80, 80, 0, 1)),
-                Ui.IconButton("RateUs", "star", Ui.At(0, 0, 80, 80, 0.5f, 1)),
-                Ui.IconButton("MoreGames", "flag", Ui.At(0, 0, 80, 80, 1, 1))),
-            Ui.IconButton("ExitButton", "close", Ui.At(-40, -40, 84, 84, 1, 1), Palette.Danger),
-            DailyRewardButton(),
+            Ui.Group("MenuButtons", Ui.At(64, -40, 340, 184, 0, 1), play, setting, rateUs, moreGames),
+            exit,
+            daily,
             MedalChip());
+    }
 
     /// <summary>The button component of a button the kit made.</summary>
     private static Button ButtonOf(GameObject button) => button.GetComponent<Button>()!;
@@ -50,7 +63,7 @@ internal static class MenuUi
             Add = [Ui.At(-6, 6, 34, 34, 1, 0), new Image { Sprite = "circle", Color = Palette.Danger, RaycastTarget = false }],
             With = [Ui.Label("Mark", "!", Ui.Fill(), 24, bold: true)],
         };
-        var button = new GameObject("DailyRewardButton")
+        var button = new GameObject(nameof(MainMenu.DailyRewardButton))
         {
             Add = [Ui.At(-40, -150, 150, 150, 1, 1), new Image { Color = Palette.Video, CornerRadius = 24, Shadow = true, GradientTo = Color.Hex("#7C3AED") }, new Button()],
             With =
@@ -255,11 +268,16 @@ internal static class MenuUi
     private static GameObject Text(string name, string text, float y, float size = 30) =>
         Ui.Label(name, text, Ui.At(0, y, 560, 44), size, color: Palette.TextDim);
 
-    public static GameObject ExitPanel() =>
-        Panels.Dialog("ExitPanel", "Leave the game?", new Vector2(560, 320),
+    public static GameObject ExitPanel(out Button no, out Button yes)
+    {
+        var noButton = Ui.Button(nameof(MainMenu.Exit_Panel_NO_Button), "NO", Ui.At(-130, 90, 220, 76), Palette.Slate, fontSize: 34);
+        var yesButton = Ui.Button(nameof(MainMenu.Exit_Panel_Yes_Button), "YES", Ui.At(130, 90, 220, 76), Palette.Danger, fontSize: 34);
+        (no, yes) = (ButtonOf(noButton), ButtonOf(yesButton));
+        return Panels.Dialog(nameof(MainMenu.ExitPanel), "Leave the game?", new Vector2(560, 320),
             Text("Question", "Your progress is saved.", -10),
-            Ui.Button("Exit_Panel_NO_Button", "NO", Ui.At(-130, 90, 220, 76), Palette.Slate, fontSize: 34),
-            Ui.Button("Exit_Panel_Yes_Button", "YES", Ui.At(130, 90, 220, 76), Palette.Danger, fontSize: 34));
+            noButton,
+            yesButton);
+    }
 
     public static GameObject UnlockPanel(out Label question, out Button no, out Button yes)
     {
@@ -290,9 +308,9 @@ internal static class MenuUi
     }
 
     /// <summary>The prize window: seven day tiles, a status line, Claim and a close cross.</summary>
-    public static GameObject DailyRewardWindow(int days, out List<DailyRewardDay> tiles)
+    public static GameObject DailyRewardWindow(int days, out DailyWindowParts parts)
     {
-        tiles = new List<DailyRewardDay>();
+        var tiles = new List<DailyRewardDay>();
         var content = new List<GameObject>();
         // narrow enough to stand centred beside the rectangle banner's corner
         float step = 88;
@@ -304,22 +322,24 @@ internal static class MenuUi
                 With = [Ui.Image("Check", "check", Ui.At(0, 0, 50, 50), Palette.Go)],
             };
             var today = new GameObject("Today") { Add = [Ui.Fill(-5), new Image { Color = Color.Clear, Outline = Palette.Gold, CornerRadius = 20, RaycastTarget = false }] };
+            var dayLabel = Ui.Label("DayLabel", "DAY", Ui.At(0, 10, 82, 30, 0.5f, 0), 23, bold: true);
+            var prize = Ui.Label("Prize", "0", Ui.At(0, -10, 82, 36, 0.5f, 1), 26, bold: true);
             var day = new GameObject("Day" + (i + 1))
             {
                 Add = [Ui.At((i - (days - 1) / 2f) * step, -10, 82, 160), new Image { Color = Palette.PanelLight, CornerRadius = 16, Shadow = true, RaycastTarget = false }],
                 With =
                 [
-                    Ui.Label("DayLabel", "DAY", Ui.At(0, 10, 82, 30, 0.5f, 0), 23, bold: true),
+                    dayLabel,
                     Ui.Image("Coin", "coin", Ui.At(0, -4, 48, 48), Palette.Gold),
-                    Ui.Label("Prize", "0", Ui.At(0, -10, 82, 36, 0.5f, 1), 26, bold: true),
+                    prize,
                     claimed,
                     today,
                 ],
             };
             var tile = new DailyRewardDay
             {
-                DayLabel = day.Part<Label>("DayLabel"),
-                PrizeLabel = day.Part<Label>("Prize"),
+                DayLabel = dayLabel.GetComponent<Label>()!,
+                PrizeLabel = prize.GetComponent<Label>()!,
                 Background = day.GetComponent<Image>()!,
                 ClaimedMark = claimed,
                 TodayMark = today,
@@ -331,11 +351,33 @@ internal static class MenuUi
             tiles.Add(tile);
             content.Add(day);
         }
-        content.Add(Ui.Label("StatusText", "", Ui.At(0, 96, 600, 40), 26, color: Palette.TextDim));
-        content.Add(Ui.Button("ClaimButton", "CLAIM", Ui.At(0, 170, 460, 80), Palette.Go, icon: "coin", fontSize: 32));
-        content.Add(Ui.IconButton("CloseButton", "close", Ui.At(-18, 18, 60, 60, 1, 0), Palette.Slate));
+        var status = Ui.Label(nameof(DailyRewardsWindow.StatusText), "", Ui.At(0, 96, 600, 40), 26, color: Palette.TextDim);
+        var claim = Ui.Button(nameof(DailyRewardsWindow.ClaimButton), "CLAIM", Ui.At(0, 170, 460, 80), Palette.Go, icon: "coin", fontSize: 32);
+        var close = Ui.IconButton(nameof(DailyRewardsWindow.CloseButton), "close", Ui.At(-18, 18, 60, 60, 1, 0), Palette.Slate);
+        content.Add(status);
+        content.Add(claim);
+        content.Add(close);
+        parts = new DailyWindowParts
+        {
+            Days = tiles,
+            Claim = ButtonOf(claim),
+            ClaimText = claim.GetComponentInChildren<Label>()!,
+            Close = ButtonOf(close),
+            Status = status.GetComponent<Label>()!,
+        };
         return Panels.Dialog("DailyRewardWindow", "Daily Reward", new Vector2(656, 520), [.. content]);
     }
+}
+
+/// <summary>The main menu panel's buttons, as its builder made them.</summary>
+internal sealed class MainMenuButtons
+{
+    public required Button Play { get; init; }
+    public required Button Setting { get; init; }
+    public required Button RateUs { get; init; }
+    public required Button MoreGames { get; init; }
+    public required Button Exit { get; init; }
+    public required Button DailyReward { get; init; }
 }
 
 /// <summary>The garage panel's parts its controllers hold.</summary>
@@ -356,4 +398,14 @@ internal sealed class GarageParts
     public required GameObject PriceTag { get; init; }
     public required Label Price { get; init; }
     public required Image PriceCoin { get; init; }
+}
+
+/// <summary>The prize window's day tiles, status line, Claim (and its text) and close cross.</summary>
+internal sealed class DailyWindowParts
+{
+    public required List<DailyRewardDay> Days { get; init; }
+    public required Button Claim { get; init; }
+    public required Label ClaimText { get; init; }
+    public required Button Close { get; init; }
+    public required Label Status { get; init; }
 }
