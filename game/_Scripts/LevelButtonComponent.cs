@@ -11,15 +11,15 @@ namespace RampRush;
 /// </summary>
 public sealed class LevelButtonComponent : Behaviour
 {
-    public TweenAnimation TweenAnimation = null!;
+    public required TweenAnimation TweenAnimation;
     public int CurrentLevel;
-    public Button Button = null!;
-    public Label CurrentLevelNumber = null!;
-    public Image PlayedLevels = null!;
-    public Image CurrentLevelsToPlay = null!;
-    public Image LockLevels = null!;
-    public Button WatchVideoButton = null!;
-    public GameObject WatchVideoToUnlockLevel = null!;
+    public required Button Button;
+    public required Label CurrentLevelNumber;
+    public required Image PlayedLevels;
+    public required Image CurrentLevelsToPlay;
+    public required Image LockLevels;
+    public required Button WatchVideoButton;
+    public required GameObject WatchVideoToUnlockLevel;
 
     // the build's set-up attaches the two handlers; a refresh only changes the look
     private bool _handlersAttached;

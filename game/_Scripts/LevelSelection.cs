@@ -9,11 +9,11 @@ namespace RampRush;
 /// </summary>
 public sealed class LevelSelection : Behaviour
 {
-    public Label HeaderTextForLevelSelection = null!;
-    public Button ModeSelectionBackButton = null!;
-    public Button LevelSelectionBackButton = null!;
-    public Button GT_STUNT_MODE = null!;
-    public Button CAREER_MODE = null!;
+    public required Label HeaderTextForLevelSelection;
+    public required Button ModeSelectionBackButton;
+    public required Button LevelSelectionBackButton;
+    public required Button GT_STUNT_MODE;
+    public required Button CAREER_MODE;
 
     protected override void OnCreate()
     {

@@ -14,8 +14,8 @@ public sealed class MyLevelManagerController : Behaviour
     public static Action? OnRewardedVideoCompleteAction;
 
     public int MaxLevelToGenerate;
-    public Transform LevelsGenerateParent = null!;
-    public LevelButtonComponent LevelButtonComponent = null!;
+    public required Transform LevelsGenerateParent;
+    public required LevelButtonComponent LevelButtonComponent;
     public List<GameObject> GeneratedLevelGO = new();
 
     static void ResetStatics() => OnRewardedVideoCompleteAction = null;

@@ -58,8 +58,8 @@ public static class MenuScene
         var mainPanel = MenuUi.MainMenuPanel(out var menuButtons);
         var garagePanel = MenuUi.GaragePanel(out var garageUi);
         garagePanel.SetActive(false);
-        var modePanel = MenuUi.ModePanel();
-        var levelPanel = MenuUi.LevelPanel(levelsPerMode, out _);
+        var modePanel = MenuUi.ModePanel(out var modeUi);
+        var levelPanel = MenuUi.LevelPanel(levelsPerMode, out var levelUi);
         var exitPanel = MenuUi.ExitPanel(out var exitNo, out var exitYes);
         var unlockPanel = MenuUi.UnlockPanel(out var question, out var unlockNo, out var unlockYes);
         var donePanel = MenuUi.PurchasedDonePanel(out var doneOk);
@@ -126,23 +126,17 @@ public static class MenuScene
         var mainMenuScript = new GameObject("_Main_Menu_Script") { Add = [mainMenu] };
 
         // ---- mode and level selection ----
-        var levelScript = new GameObject("_Level_Selection_Script")
+        var levelSelection = new LevelSelection
         {
-            Active = false,
-            Add =
-            [
-                new LevelSelection
-                {
-                    HeaderTextForLevelSelection = levelPanel.Part<Label>("HeaderTextForLevelSelection"),
-                    ModeSelectionBackButton = modePanel.Part<Button>("ModeSelectionBackButton"),
-                    LevelSelectionBackButton = levelPanel.Part<Button>("LevelSelectionBackButton"),
-                    GT_STUNT_MODE = modePanel.Part<Button>("GT_STUNT_MODE"),
-                    CAREER_MODE = modePanel.Part<Button>("CAREER_MODE"),
-                },
-            ],
+            HeaderTextForLevelSelection = levelUi.Header,
+            ModeSelectionBackButton = modeUi.Back,
+            LevelSelectionBackButton = levelUi.Back,
+            GT_STUNT_MODE = modeUi.GT,
+            CAREER_MODE = modeUi.Career,
         };
-        modePanel.Child("WatchVideo_CareerMode_Button").AddComponent(new WatchVideo_CareerMode_Button());
-        modePanel.Child("WatchVideo_GT_Mode_Button").AddComponent(new WatchVideo_GT_Mode_Button());
+        var levelScript = new GameObject("_Level_Selection_Script") { Active = false, Add = [levelSelection] };
+        modeUi.CareerVideo.GameObject.AddComponent(new WatchVideo_CareerMode_Button { Button = modeUi.CareerVideo });
+        modeUi.GTVideo.GameObject.AddComponent(new WatchVideo_GT_Mode_Button { Button = modeUi.GTVideo });
 
         // ---- the daily prize window, opened by the main menu's daily button ----
         var window = new DailyRewardsWindow
@@ -189,8 +183,8 @@ public static class MenuScene
             ],
             Screens =
             [
-                (levelPanel, levelScript.GetComponent<LevelSelection>()!.LevelSelectionBackButton),
-                (modePanel, levelScript.GetComponent<LevelSelection>()!.ModeSelectionBackButton),
+                (levelPanel, levelSelection.LevelSelectionBackButton),
+                (modePanel, levelSelection.ModeSelectionBackButton),
                 (garagePanel, garage.Back_Button),
                 (mainPanel, mainMenu.ExitButton),
             ],

@@ -156,33 +156,44 @@ internal static class MenuUi
             next);
     }
 
-    private static GameObject ModeCard(string name, string title, string text, float x, Color color, string videoName) =>
-        Ui.Group(name + "Card", Ui.At(x, -10, 420, 380),
-            new GameObject(name)
-            {
-                Add = [Ui.At(0, 0, 420, 300, 0.5f, 0), new Image { Color = color, CornerRadius = 26, Shadow = true, GradientTo = color.Scale(0.7f) }, new Button()],
-                With =
-                [
-                    Ui.Image("Icon", name == "CAREER_MODE" ? "car" : "trophy", Ui.At(0, 30, 110, 110, 0.5f, 0)),
-                    Ui.Label("Title", title, Ui.At(0, 150, 400, 60, 0.5f, 0), 46, bold: true),
-                    Ui.Label("Text", text, Ui.At(0, 214, 380, 60, 0.5f, 0), 24, color: Palette.Text),
-                ],
-            },
-            Ui.Button(videoName, "Watch Video", Ui.At(0, 0, 260, 58, 0.5f, 1), Palette.Video, icon: "video", fontSize: 24));
+    /// <summary>A mode's card: the big mode button <paramref name="name"/> and its watch-video button under it.</summary>
+    private static GameObject ModeCard(string name, string title, string text, string icon, float x, Color color, string videoName, out Button mode, out Button video)
+    {
+        var button = new GameObject(name)
+        {
+            Add = [Ui.At(0, 0, 420, 300, 0.5f, 0), new Image { Color = color, CornerRadius = 26, Shadow = true, GradientTo = color.Scale(0.7f) }, new Button()],
+            With =
+            [
+                Ui.Image("Icon", icon, Ui.At(0, 30, 110, 110, 0.5f, 0)),
+                Ui.Label("Title", title, Ui.At(0, 150, 400, 60, 0.5f, 0), 46, bold: true),
+                Ui.Label("Text", text, Ui.At(0, 214, 380, 60, 0.5f, 0), 24, color: Palette.Text),
+            ],
+        };
+        var watch = Ui.Button(videoName, "Watch Video", Ui.At(0, 0, 260, 58, 0.5f, 1), Palette.Video, icon: "video", fontSize: 24);
+        mode = ButtonOf(button);
+        video = ButtonOf(watch);
+        return Ui.Group(name + "Card", Ui.At(x, -10, 420, 380), button, watch);
+    }
 
-    public static GameObject ModePanel() =>
-        new("_Mode_Selection_Panel")
+    public static GameObject ModePanel(out ModeParts parts)
+    {
+        var back = Ui.IconButton(nameof(LevelSelection.ModeSelectionBackButton), "arrow-left", Ui.At(40, 36, 76, 76, 0, 0));
+        var career = ModeCard(nameof(LevelSelection.CAREER_MODE), "CAREER", "Roads, ramps and gaps", "car", -240, Palette.Info, nameof(WatchVideo_CareerMode_Button), out var careerMode, out var careerVideo);
+        var gt = ModeCard(nameof(LevelSelection.GT_STUNT_MODE), "GT STUNT", "Sky tracks over the sea", "trophy", 240, Palette.Danger, nameof(WatchVideo_GT_Mode_Button), out var gtMode, out var gtVideo);
+        parts = new ModeParts { Back = ButtonOf(back), Career = careerMode, GT = gtMode, CareerVideo = careerVideo, GTVideo = gtVideo };
+        return new("_Mode_Selection_Panel")
         {
             Active = false,
             Add = [Ui.Fill(), new Image { Color = Palette.Panel.WithAlpha(0.55f), RaycastTarget = false }],
             With =
             [
-                Ui.IconButton("ModeSelectionBackButton", "arrow-left", Ui.At(40, 36, 76, 76, 0, 0)),
+                back,
                 Ui.Label("Title", "SELECT MODE", Ui.At(136, 40, 600, 70, 0, 0), 54, bold: true, align: TextAlign.Left),
-                ModeCard("CAREER_MODE", "CAREER", "Roads, ramps and gaps", -240, Palette.Info, "WatchVideo_CareerMode_Button"),
-                ModeCard("GT_STUNT_MODE", "GT STUNT", "Sky tracks over the sea", 240, Palette.Danger, "WatchVideo_GT_Mode_Button"),
+                career,
+                gt,
             ],
         };
+    }
 
     /// <summary>The template tile of the level grid (kept inactive, out of the grid).</summary>
     public static GameObject LevelTileTemplate()
@@ -238,24 +249,27 @@ internal static class MenuUi
         return tile;
     }
 
-    public static GameObject LevelPanel(int levels, out MyLevelManagerController controller)
+    public static GameObject LevelPanel(int levels, out LevelPanelParts parts)
     {
         var grid = new GameObject("LevelsGrid") { Add = [Ui.At(0, 40, 960, 320), new TileGrid { Columns = 6, Cell = new Vector2(160, 160) }] };
         var template = LevelTileTemplate();
-        controller = new MyLevelManagerController
+        var controller = new MyLevelManagerController
         {
             MaxLevelToGenerate = levels,
             LevelsGenerateParent = grid.Transform,
             LevelButtonComponent = template.GetComponent<LevelButtonComponent>()!,
         };
+        var back = Ui.IconButton(nameof(LevelSelection.LevelSelectionBackButton), "arrow-left", Ui.At(40, 36, 76, 76, 0, 0));
+        var header = Ui.Label(nameof(LevelSelection.HeaderTextForLevelSelection), "", Ui.At(136, 40, 600, 70, 0, 0), 54, bold: true, align: TextAlign.Left);
+        parts = new LevelPanelParts { Back = ButtonOf(back), Header = header.GetComponent<Label>()! };
         var panel = new GameObject("_Level_Selection_Panel")
         {
             Active = false,
             Add = [Ui.Fill(), new Image { Color = Palette.Panel.WithAlpha(0.6f), RaycastTarget = false }],
             With =
             [
-                Ui.IconButton("LevelSelectionBackButton", "arrow-left", Ui.At(40, 36, 76, 76, 0, 0)),
-                Ui.Label("HeaderTextForLevelSelection", "", Ui.At(136, 40, 600, 70, 0, 0), 54, bold: true, align: TextAlign.Left),
+                back,
+                header,
                 Ui.Label("Hint", "Clear a level to open the next one", Ui.At(0, -40, 600, 40, 0.5f, 1), 26, color: Palette.TextDim),
                 grid,
                 template,
@@ -398,6 +412,23 @@ internal sealed class GarageParts
     public required GameObject PriceTag { get; init; }
     public required Label Price { get; init; }
     public required Image PriceCoin { get; init; }
+}
+
+/// <summary>The mode panel's back button, the two mode buttons and their watch-video buttons.</summary>
+internal sealed class ModeParts
+{
+    public required Button Back { get; init; }
+    public required Button Career { get; init; }
+    public required Button GT { get; init; }
+    public required Button CareerVideo { get; init; }
+    public required Button GTVideo { get; init; }
+}
+
+/// <summary>The level panel's back button and header (its grid's controller sits on the panel).</summary>
+internal sealed class LevelPanelParts
+{
+    public required Button Back { get; init; }
+    public required Label Header { get; init; }
 }
 
 /// <summary>The prize window's day tiles, status line, Claim (and its text) and close cross.</summary>

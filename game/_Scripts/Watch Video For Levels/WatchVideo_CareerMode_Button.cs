@@ -6,11 +6,10 @@ namespace RampRush;
 /// <summary>Marks that the Career-mode watch-video button was pressed; nothing else.</summary>
 public sealed class WatchVideo_CareerMode_Button : Behaviour
 {
-    public Button Button = null!;
+    public required Button Button;
 
     protected override void OnCreate()
     {
-        Button = GameObject.GetComponent<Button>()!;
         Button.OnClick.AddListener(UnlockCareerMode);
     }
 
