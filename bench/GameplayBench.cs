@@ -102,12 +102,12 @@ public static class GameplayBench
         foreach (int stepsPerFrame in steps)
         {
             Console.WriteLine($"gameplay: autopilot, {stepsPerFrame} physics step(s) a frame, {runs} run(s) a level, load average {LoadAverage()} at the start");
-            var perLevel = new List<(string Name, List<double> Speed, List<double> Cpu, List<double> Bytes, List<double> Physics)>();
+            var perLevel = new List<(string Name, List<double> Speed, List<double> Cpu, List<double> Bytes, List<double> Physics, List<string> Longest)>();
             double game = 0, wall = 0;
             int finished = 0, total = 0;
             foreach (var level in levels)
             {
-                var entry = (Name: Path.GetFileNameWithoutExtension(level.SourcePath), Speed: new List<double>(), Cpu: new List<double>(), Bytes: new List<double>(), Physics: new List<double>());
+                var entry = (Name: Path.GetFileNameWithoutExtension(level.SourcePath), Speed: new List<double>(), Cpu: new List<double>(), Bytes: new List<double>(), Physics: new List<double>(), Longest: new List<string>());
                 for (int run = 0; run < runs; run++)
                 {
                     var r = AutopilotRun(level, stepsPerFrame);
@@ -115,6 +115,7 @@ public static class GameplayBench
                     entry.Cpu.Add(r.CpuMs / r.Frames);
                     entry.Bytes.Add(r.SteadyBytes);
                     entry.Physics.Add(100 * r.PhysicsSeconds / r.Wall);
+                    entry.Longest.Add(string.Create(CultureInfo.InvariantCulture, $"{r.LongestMs:0.0}@{r.LongestAt:0.00}"));
                     game += r.Game;
                     wall += r.Wall;
                     total++;
@@ -123,7 +124,7 @@ public static class GameplayBench
                 perLevel.Add(entry);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"gameplay:   {entry.Name}: {ColdBench.Spread(entry.Speed, "0")} game s per wall s, main-thread CPU {ColdBench.Spread(entry.Cpu, "0.000")} ms a frame " +
-                    $"({stepsPerFrame / 60.0 * 1000 / ColdBench.Median(entry.Cpu):0} game s per CPU s), {ColdBench.Spread(entry.Bytes, "0")} bytes a frame allocated after the first 5 s, physics steps {ColdBench.Median(entry.Physics):0}% of the wall time"));
+                    $"({stepsPerFrame / 60.0 * 1000 / ColdBench.Median(entry.Cpu):0} game s per CPU s), {ColdBench.Spread(entry.Bytes, "0")} bytes a frame allocated after the first 5 s, physics steps {ColdBench.Median(entry.Physics):0}% of the wall time, longest frame of each run (ms@game s) {string.Join(' ', entry.Longest)}"));
             }
             var slowest = perLevel.MinBy(l => ColdBench.Median(l.Speed));
             var costliest = perLevel.MaxBy(l => ColdBench.Median(l.Cpu));
@@ -135,7 +136,7 @@ public static class GameplayBench
         }
     }
 
-    private readonly record struct RunFigures(double Game, double Wall, double CpuMs, int Frames, double SteadyBytes, bool Finished, double PhysicsSeconds);
+    private readonly record struct RunFigures(double Game, double Wall, double CpuMs, int Frames, double SteadyBytes, bool Finished, double PhysicsSeconds, double LongestMs, double LongestAt);
 
     private static RunFigures AutopilotRun(LevelFile level, int stepsPerFrame)
     {
@@ -144,6 +145,7 @@ public static class GameplayBench
         h.Start();
         var gm = GamePlayManager.instance;
         int frames = 0, steadyFrames = 0;
+        double longest = 0, longestAt = 0;
         long steadyBytes = 0;
         double cpu = ThreadCpu.ThreadMs();
         var sw = Stopwatch.StartNew();
@@ -151,7 +153,13 @@ public static class GameplayBench
         {
             bool steady = h.Engine.Time.Time >= 5;
             long before = steady ? GC.GetAllocatedBytesForCurrentThread() : 0;
+            long t0 = Stopwatch.GetTimestamp();
             h.Frame();
+            double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            if (ms > longest)
+            {
+                (longest, longestAt) = (ms, h.Engine.Time.Time);
+            }
             frames++;
             if (steady)
             {
@@ -163,7 +171,7 @@ public static class GameplayBench
         cpu = ThreadCpu.ThreadMs() - cpu;
         return new RunFigures(h.Engine.Time.Time, sw.Elapsed.TotalSeconds, cpu, Math.Max(1, frames),
             steadyBytes / (double)Math.Max(1, steadyFrames), gm.Level_Complete_Parent.ActiveSelf && gm.Player_Life == 2,
-            h.Engine.GetSystem<RampRush.Platform.Physics.PhysicsWorld>()?.StepSeconds ?? 0);
+            h.Engine.GetSystem<RampRush.Platform.Physics.PhysicsWorld>()?.StepSeconds ?? 0, longest, longestAt);
     }
 
     /// <summary>

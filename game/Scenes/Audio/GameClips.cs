@@ -42,6 +42,39 @@ public static class GameClips
         }
     }
 
+    private static int _endingsStarted;
+
+    /// <summary>
+    /// Makes the clips a level ends with (its jingle, the crash) on a thread of its own, once per
+    /// process, while the level is driven: otherwise the finish line waits for the synthesiser in
+    /// the middle of a frame. Nothing to do after the splash's warm-up, which made every clip.
+    /// </summary>
+    public static void PrepareEndings()
+    {
+        if (Interlocked.Exchange(ref _endingsStarted, 1) == 1)
+        {
+            return;
+        }
+        new Thread(() =>
+        {
+            foreach (var (name, synth) in All)
+            {
+                if (name is "LevelComplete" or "Fail")
+                {
+                    // a recipe that throws keeps its fault in the Lazy, for the scene that plays it
+                    try
+                    {
+                        _ = SamplesOf(name, synth).Value;
+                    }
+                    catch (Exception)
+                    {
+                    }
+                }
+            }
+        })
+        { IsBackground = true, Name = "Clips ahead", Priority = ThreadPriority.BelowNormal }.Start();
+    }
+
     private static Lazy<float[]> SamplesOf(string name, Func<float[]> synth)
     {
         lock (Samples)

@@ -57,6 +57,7 @@ public static class GamePlayScene
     {
         // Done during the splash in a normal run; a run started here does it behind this load.
         RampRush.Platform.Physics.PhysicsRehearsal.Ensure();
+        Audio.GameClips.PrepareEndings();
         if (scene.Engine.Scenes.LoadCount == 0 && scene.Engine.Options.Setting(LevelSetting) is { } pick)
         {
             StoreLevelChoice(scene.Engine, pick);

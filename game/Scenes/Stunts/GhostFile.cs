@@ -48,11 +48,10 @@ public sealed class GhostFile
 
     public byte[] ToBytes()
     {
-        using var ms = new MemoryStream();
-        ms.Write(Magic);
-        ms.Write(BitConverter.GetBytes(Version));
-        using (var z = new System.IO.Compression.DeflateStream(ms, System.IO.Compression.CompressionLevel.Optimal, leaveOpen: true))
-        using (var w = new BinaryWriter(z, Encoding.UTF8, leaveOpen: true))
+        // The records go to memory first and reach the compressor in one piece: written straight
+        // into it, every number was a call of its own into the native compressor.
+        using var raw = new MemoryStream(64 + Commands.Count * 10 + Poses.Count * 28);
+        using (var w = new BinaryWriter(raw, Encoding.UTF8, leaveOpen: true))
         {
             w.Write(Level);
             w.Write(Vehicle);
@@ -74,6 +73,14 @@ public sealed class GhostFile
                 w.Write(p.X); w.Write(p.Y); w.Write(p.Z);
                 w.Write(r.X); w.Write(r.Y); w.Write(r.Z); w.Write(r.W);
             }
+        }
+        using var ms = new MemoryStream((int)raw.Length / 2 + 64);
+        ms.Write(Magic);
+        ms.Write(BitConverter.GetBytes(Version));
+        // The fastest setting: the file is written at the finish line, in the frame the run ends.
+        using (var z = new System.IO.Compression.DeflateStream(ms, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true))
+        {
+            z.Write(raw.GetBuffer(), 0, (int)raw.Length);
         }
         var body = ms.ToArray();
         var all = new byte[body.Length + 8];
