@@ -50,7 +50,7 @@ internal static class ClassicWorld
     {
         var from = Focus + new Vector3(2.9f, 2.3f, 8.6f);
         var at = Focus + new Vector3(2.5f, 0.1f, 0f);
-        return new GameObject("MainCamera")
+        return new GameObject(nameof(Main_Menu_Controller.MainCamera))
         {
             Position = from,
             Euler = LookEuler(from, at),
@@ -59,7 +59,7 @@ internal static class ClassicWorld
     }
 
     /// <summary>The showroom camera, switched on with the vehicle selection.</summary>
-    public static GameObject OrbitCamera() => new("OrbitCamera")
+    public static GameObject OrbitCamera() => new(nameof(Main_Menu_Controller.OrbitCamera))
     {
         Active = false,
         Add = [new Camera { FieldOfView = 48 }, new OrbitCameraControl { Target = Focus + new Vector3(0, -0.75f, 0), Yaw = 190f, Pitch = 12f, Distance = 7.2f, MaxDistance = 10f }],

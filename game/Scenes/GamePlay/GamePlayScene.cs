@@ -83,24 +83,24 @@ public static class GamePlayScene
         var vehicles = VehicleCatalog.All.Select(v => Vehicle(v.Index)).ToArray();
         scene.AddRoot(new GameObject("Vehicals") { With = vehicles });
 
-        var careerStart = new GameObject("Career_Mode_Start_Pos") { Position = LevelFile.Career_Mode_Start_Pos };
-        var stuntStart = new GameObject("Stunt_Mode_Start_Pos") { Position = LevelFile.Stunt_Mode_Start_Pos };
-        var checkPoint = new GameObject("Starting_Check_Point");
+        var careerStart = new GameObject(nameof(GamePlayManager.Career_Mode_Start_Pos)) { Position = LevelFile.Career_Mode_Start_Pos };
+        var stuntStart = new GameObject(nameof(GamePlayManager.Stunt_Mode_Start_Pos)) { Position = LevelFile.Stunt_Mode_Start_Pos };
+        var checkPoint = new GameObject(nameof(GamePlayManager.Starting_Check_Point));
         scene.AddRoot(careerStart);
         scene.AddRoot(stuntStart);
         scene.AddRoot(checkPoint);
 
-        var careerCut = new GameObject("_Career_Mode_CutScene")
+        var careerCut = new GameObject(nameof(GamePlayManager._Career_Mode_CutScene))
         {
             Active = false,
             Add = [new Camera { FieldOfView = 55 }, new CutSceneCamera { Target = LevelFile.Career_Mode_Start_Pos, From = new Vector3(6, 2.2f, 9), To = new Vector3(-5, 1.8f, 7) }],
         };
-        var stuntCut = new GameObject("_Stunt_Mode_CutScene")
+        var stuntCut = new GameObject(nameof(GamePlayManager._Stunt_Mode_CutScene))
         {
             Active = false,
             Add = [new Camera { FieldOfView = 60 }, new CutSceneCamera { Target = LevelFile.Stunt_Mode_Start_Pos, From = new Vector3(12, 7, -10), To = new Vector3(-9, 5, -8) }],
         };
-        var camera = new GameObject("VehicalCamera")
+        var camera = new GameObject(nameof(GamePlayManager.VehicalCamera))
         {
             Position = LevelFile.Career_Mode_Start_Pos + new Vector3(0, 2.8f, -7),
             Add = [new Camera { FieldOfView = 62 }, new CarCamera()],
@@ -116,7 +116,7 @@ public static class GamePlayScene
         var controlsShown = new EnableEvent();
         // The stored control type comes up with the controls, as the settings panel would choose it.
         controlsShown.OnEnabled.AddPersistentListener(settingsManager.Active_Current_Control);
-        var controls = new GameObject("Controls") { Active = false, Add = [Ui.Fill(), new MobileControls(), controlsShown] };
+        var controls = new GameObject(nameof(GamePlayManager.Controls)) { Active = false, Add = [Ui.Fill(), new MobileControls(), controlsShown] };
 
         var hud = GamePlayUi.Hud();
         var pause = GamePlayUi.PausePanel();
