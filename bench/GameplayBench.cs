@@ -102,18 +102,19 @@ public static class GameplayBench
         foreach (int stepsPerFrame in steps)
         {
             Console.WriteLine($"gameplay: autopilot, {stepsPerFrame} physics step(s) a frame, {runs} run(s) a level, load average {LoadAverage()} at the start");
-            var perLevel = new List<(string Name, List<double> Speed, List<double> Cpu, List<double> Bytes, List<double> Physics, List<string> Longest)>();
+            var perLevel = new List<(string Name, List<double> Speed, List<double> Cpu, List<double> Bytes, List<double> Physics, List<string> Longest, List<double> Allocating)>();
             double game = 0, wall = 0;
             int finished = 0, total = 0;
             foreach (var level in levels)
             {
-                var entry = (Name: Path.GetFileNameWithoutExtension(level.SourcePath), Speed: new List<double>(), Cpu: new List<double>(), Bytes: new List<double>(), Physics: new List<double>(), Longest: new List<string>());
+                var entry = (Name: Path.GetFileNameWithoutExtension(level.SourcePath), Speed: new List<double>(), Cpu: new List<double>(), Bytes: new List<double>(), Physics: new List<double>(), Longest: new List<string>(), Allocating: new List<double>());
                 for (int run = 0; run < runs; run++)
                 {
                     var r = AutopilotRun(level, stepsPerFrame);
                     entry.Speed.Add(r.Game / r.Wall);
                     entry.Cpu.Add(r.CpuMs / r.Frames);
                     entry.Bytes.Add(r.SteadyBytes);
+                    entry.Allocating.Add(r.AllocatingPercent);
                     entry.Physics.Add(100 * r.PhysicsSeconds / r.Wall);
                     entry.Longest.Add(string.Create(CultureInfo.InvariantCulture, $"{r.LongestMs:0.0}@{r.LongestAt:0.00}"));
                     game += r.Game;
@@ -124,7 +125,7 @@ public static class GameplayBench
                 perLevel.Add(entry);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"gameplay:   {entry.Name}: {ColdBench.Spread(entry.Speed, "0")} game s per wall s, main-thread CPU {ColdBench.Spread(entry.Cpu, "0.000")} ms a frame " +
-                    $"({stepsPerFrame / 60.0 * 1000 / ColdBench.Median(entry.Cpu):0} game s per CPU s), {ColdBench.Spread(entry.Bytes, "0")} bytes a frame allocated after the first 5 s, physics steps {ColdBench.Median(entry.Physics):0}% of the wall time, longest frame of each run (ms@game s) {string.Join(' ', entry.Longest)}"));
+                    $"({stepsPerFrame / 60.0 * 1000 / ColdBench.Median(entry.Cpu):0} game s per CPU s), {ColdBench.Spread(entry.Bytes, "0")} bytes a frame allocated from 5 s in to the finish (in {ColdBench.Median(entry.Allocating):0.0}% of the frames), physics steps {ColdBench.Median(entry.Physics):0}% of the wall time, longest frame of each run (ms@game s) {string.Join(' ', entry.Longest)}"));
             }
             var slowest = perLevel.MinBy(l => ColdBench.Median(l.Speed));
             var costliest = perLevel.MaxBy(l => ColdBench.Median(l.Cpu));
@@ -136,7 +137,7 @@ public static class GameplayBench
         }
     }
 
-    private readonly record struct RunFigures(double Game, double Wall, double CpuMs, int Frames, double SteadyBytes, bool Finished, double PhysicsSeconds, double LongestMs, double LongestAt);
+    private readonly record struct RunFigures(double Game, double Wall, double CpuMs, int Frames, double SteadyBytes, bool Finished, double PhysicsSeconds, double LongestMs, double LongestAt, double AllocatingPercent);
 
     private static RunFigures AutopilotRun(LevelFile level, int stepsPerFrame)
     {
@@ -146,12 +147,14 @@ public static class GameplayBench
         var gm = GamePlayManager.instance;
         int frames = 0, steadyFrames = 0;
         double longest = 0, longestAt = 0;
+        int allocating = 0;
         long steadyBytes = 0;
         double cpu = ThreadCpu.ThreadMs();
         var sw = Stopwatch.StartNew();
         while (!(gm.Level_Complete_Parent.ActiveSelf || gm.Player_Life < 2) && h.Engine.Time.Time < 200)
         {
-            bool steady = h.Engine.Time.Time >= 5;
+            // the drive itself: from 5 s in to the finish line (the level's end writes its records)
+            bool steady = h.Engine.Time.Time >= 5 && RampRush.Scenes.Stunts.RunClock.Current is { Finished: false };
             long before = steady ? GC.GetAllocatedBytesForCurrentThread() : 0;
             long t0 = Stopwatch.GetTimestamp();
             h.Frame();
@@ -163,15 +166,17 @@ public static class GameplayBench
             frames++;
             if (steady)
             {
-                steadyBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                steadyBytes += bytes;
                 steadyFrames++;
+                allocating += bytes > 0 ? 1 : 0;
             }
         }
         sw.Stop();
         cpu = ThreadCpu.ThreadMs() - cpu;
         return new RunFigures(h.Engine.Time.Time, sw.Elapsed.TotalSeconds, cpu, Math.Max(1, frames),
             steadyBytes / (double)Math.Max(1, steadyFrames), gm.Level_Complete_Parent.ActiveSelf && gm.Player_Life == 2,
-            h.Engine.GetSystem<RampRush.Platform.Physics.PhysicsWorld>()?.StepSeconds ?? 0, longest, longestAt);
+            h.Engine.GetSystem<RampRush.Platform.Physics.PhysicsWorld>()?.StepSeconds ?? 0, longest, longestAt, 100.0 * allocating / Math.Max(1, steadyFrames));
     }
 
     /// <summary>

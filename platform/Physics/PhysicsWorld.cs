@@ -41,6 +41,7 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
     private List<TriggerPair> _previous = new(32);
     private HashSet<TriggerPair> _overlapSet = new();
     private HashSet<TriggerPair> _previousSet = new();
+    private readonly List<TriggerPair> _pairScratch = new(8);
     private Engine? _engine;
 
     public PhysicsWorld()
@@ -538,11 +539,42 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
 
     private void ForgetOverlaps(Collider? trigger, Rigidbody? body)
     {
-        // Forgetting the pair lets a re-enabled trigger (or body) report a fresh entry.
-        _previous.RemoveAll(p => p.Trigger == trigger || p.Body == body);
-        _previousSet.RemoveWhere(p => p.Trigger == trigger || p.Body == body);
-        _overlaps.RemoveAll(p => p.Trigger == trigger || p.Body == body);
-        _overlapSet.RemoveWhere(p => p.Trigger == trigger || p.Body == body);
+        // Forgetting the pair lets a re-enabled trigger (or body) report a fresh entry. Loops, not
+        // predicates: a coin taken lands here, and the frame should allocate nothing for it.
+        Forget(_previous, trigger, body);
+        Forget(_previousSet, trigger, body);
+        Forget(_overlaps, trigger, body);
+        Forget(_overlapSet, trigger, body);
+    }
+
+    private static void Forget(List<TriggerPair> pairs, Collider? trigger, Rigidbody? body)
+    {
+        int kept = 0;
+        for (int i = 0; i < pairs.Count; i++)
+        {
+            var p = pairs[i];
+            if (p.Trigger != trigger && p.Body != body)
+            {
+                pairs[kept++] = p;
+            }
+        }
+        pairs.RemoveRange(kept, pairs.Count - kept);
+    }
+
+    private void Forget(HashSet<TriggerPair> pairs, Collider? trigger, Rigidbody? body)
+    {
+        _pairScratch.Clear();
+        foreach (var p in pairs)
+        {
+            if (p.Trigger == trigger || p.Body == body)
+            {
+                _pairScratch.Add(p);
+            }
+        }
+        foreach (var p in _pairScratch)
+        {
+            pairs.Remove(p);
+        }
     }
 
     private void Log(string message) => (_engine ?? Engine.Current)?.Log.Warning("physics: " + message);
