@@ -3,6 +3,7 @@ using RampRush.Platform;
 using RampRush.Platform.Hosting;
 using RampRush.Scenes.Classic;
 using RampRush.Scenes.GamePlay;
+using RampRush.Scenes.Menu;
 
 namespace RampRush.Game.Tests.Hosting;
 
@@ -13,11 +14,21 @@ namespace RampRush.Game.Tests.Hosting;
 /// </summary>
 public sealed class ControllerNamesTests
 {
-    public static TheoryData<string> Scenes => new() { GamePlayScene.Name, ClassicMenuScene.Name };
+    /// <summary>Scene, the object that carries the controller, the controller, and how many scene objects it holds at least.</summary>
+    public static TheoryData<string, string, Type, int> Controllers => new()
+    {
+        { GamePlayScene.Name, "GamePlayManager", typeof(GamePlayManager), 11 },
+        { ClassicMenuScene.Name, "MainMenuController", typeof(Main_Menu_Controller), 11 },
+        { MenuScene.Name, "_Vehical_Selection_Script", typeof(VehicalSelection), 19 },
+        { MenuScene.Name, "_Main_Menu_Script", typeof(MainMenu), 11 },
+        { MenuScene.Name, "_Level_Selection_Script", typeof(LevelSelection), 5 },
+        { MenuScene.Name, "_Reference_Manager", typeof(_Reference_Manager), 9 },
+        { MenuScene.Name, "SettingPanel", typeof(SettingPanelManager), 3 },
+    };
 
     [Theory]
-    [MemberData(nameof(Scenes))]
-    public void Each_held_object_is_found_by_its_fields_name(string sceneName)
+    [MemberData(nameof(Controllers))]
+    public void Each_held_object_is_found_by_its_fields_name(string sceneName, string holder, Type type, int atLeast)
     {
         using var h = HeadlessHost.Fresh(new GameApp(), configure: o =>
         {
@@ -28,9 +39,7 @@ public sealed class ControllerNamesTests
                 o.Settings["menu"] = "classic";
             }
         });
-        Behaviour controller = sceneName == GamePlayScene.Name
-            ? h.Get("GamePlayManager").GetComponent<GamePlayManager>()!
-            : h.Get("MainMenuController").GetComponent<Main_Menu_Controller>()!;
+        var controller = (Behaviour)h.Get(holder).Components.Single(type.IsInstanceOfType);
 
         var wrong = new List<string>();
         int held = 0;
@@ -54,7 +63,7 @@ public sealed class ControllerNamesTests
                 wrong.Add($"{f.Name}: held '{go.PathName}', the name finds '{found?.PathName ?? "nothing"}'");
             }
         }
-        Assert.True(held > 10, $"expected the {sceneName} controller to hold its scene objects; it holds {held}");
+        Assert.True(held >= atLeast, $"expected the {type.Name} of {sceneName} to hold {atLeast} scene objects; it holds {held}");
         Assert.True(wrong.Count == 0, string.Join("\n", wrong));
     }
 }
