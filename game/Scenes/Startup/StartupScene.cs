@@ -32,7 +32,7 @@ public static class StartupScene
         }
         var slider = LoadingLook.Bar();
         var percent = LoadingLook.Percent();
-        var loadingBar = Ui.Group("LoadingBar", Ui.Fill(), slider, percent, LoadingLook.LoadingText());
+        var loadingBar = Ui.Group(nameof(Splash.LoadingBar), Ui.Fill(), slider, percent, LoadingLook.LoadingText());
         loadingBar.SetActive(false);
         var canvas = Ui.Canvas("SplashCanvas", 0,
             [

@@ -4,6 +4,7 @@ using RampRush.Platform.Hosting;
 using RampRush.Scenes.Classic;
 using RampRush.Scenes.GamePlay;
 using RampRush.Scenes.Menu;
+using RampRush.Scenes.Startup;
 
 namespace RampRush.Game.Tests.Hosting;
 
@@ -24,6 +25,7 @@ public sealed class ControllerNamesTests
         { MenuScene.Name, "_Level_Selection_Script", typeof(LevelSelection), 5 },
         { MenuScene.Name, "_Reference_Manager", typeof(_Reference_Manager), 9 },
         { MenuScene.Name, "SettingPanel", typeof(SettingPanelManager), 3 },
+        { StartupScene.Name, "SplashCanvas", typeof(Splash), 2 },
     };
 
     [Theory]
