@@ -8,6 +8,26 @@ namespace RampRush.Platform;
 /// </summary>
 public abstract class Behaviour : Component
 {
+    internal const byte UpdatePass = 1, LateUpdatePass = 2, FixedUpdatePass = 4;
+
+    // Which of the per-frame callbacks each kind of behaviour has its own body for: the frame's
+    // passes call only those (most behaviours fill in one of the three, many none).
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, byte> PassesByType = new();
+
+    protected Behaviour() => Passes = PassesByType.GetOrAdd(GetType(), PassesOf);
+
+    /// <summary>The per-frame passes this behaviour takes part in.</summary>
+    internal byte Passes { get; }
+
+    private static byte PassesOf(Type type)
+    {
+        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public;
+        bool Own(string name, Type[] args) => type.GetMethod(name, flags, args)?.DeclaringType != typeof(Behaviour);
+        return (byte)((Own(nameof(OnUpdate), Type.EmptyTypes) ? UpdatePass : 0)
+            | (Own(nameof(OnLateUpdate), Type.EmptyTypes) ? LateUpdatePass : 0)
+            | (Own(nameof(OnFixedUpdate), [typeof(float)]) ? FixedUpdatePass : 0));
+    }
+
     protected internal virtual void OnUpdate() { }
 
     protected internal virtual void OnLateUpdate() { }

@@ -181,11 +181,15 @@ public sealed class Lifecycle
     {
         static abstract string Name { get; }
 
+        static abstract byte Pass { get; }
+
         static abstract void Call(Behaviour b, float dt);
     }
 
     private struct UpdatePhase : IPhase
     {
+        public static byte Pass => Behaviour.UpdatePass;
+
         public static string Name => "OnUpdate";
 
         public static void Call(Behaviour b, float dt) => b.OnUpdate();
@@ -193,6 +197,8 @@ public sealed class Lifecycle
 
     private struct LateUpdatePhase : IPhase
     {
+        public static byte Pass => Behaviour.LateUpdatePass;
+
         public static string Name => "OnLateUpdate";
 
         public static void Call(Behaviour b, float dt) => b.OnLateUpdate();
@@ -200,6 +206,8 @@ public sealed class Lifecycle
 
     private struct FixedUpdatePhase : IPhase
     {
+        public static byte Pass => Behaviour.FixedUpdatePass;
+
         public static string Name => "OnFixedUpdate";
 
         public static void Call(Behaviour b, float dt) => b.OnFixedUpdate(dt);
@@ -218,7 +226,7 @@ public sealed class Lifecycle
         for (int i = 0; i < n; i++)
         {
             var b = _updating[i];
-            if (b == null || !b.Started)
+            if (b == null || !b.Started || (b.Passes & T.Pass) == 0)
             {
                 continue;
             }

@@ -26,6 +26,11 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
     private readonly World _world;
     private readonly Dictionary<GameObject, BodyEntry> _entries = new(ReferenceEqualityComparer.Instance);
     private readonly List<BodyEntry> _order = new(512);
+
+    // The entries with a rigid body (the cars, the moving obstacles), in the order of _order: the
+    // step visits these, not the hundreds of pieces of static track. Made again after a change.
+    private readonly List<BodyEntry> _moving = new(16);
+    private bool _movingStale = true;
     private readonly Dictionary<Collider, ColliderState> _colliders = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Rigidbody, BodyEntry> _rigidbodies = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<RigidBodyShape, Collider> _shapeOwner = new(ReferenceEqualityComparer.Instance);
@@ -129,7 +134,19 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
     public void Step(float dt)
     {
         long t0 = Timer.Timestamp;
-        foreach (var e in _order)
+        if (_movingStale)
+        {
+            _moving.Clear();
+            foreach (var e in _order)
+            {
+                if (e.Rigidbody != null)
+                {
+                    _moving.Add(e);
+                }
+            }
+            _movingStale = false;
+        }
+        foreach (var e in _moving)
         {
             if (e.Rigidbody is { IsKinematic: true })
             {
@@ -155,7 +172,7 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
         _overlapSet.Clear();
         _world.Step(dt, multiThread: false);
         StepCount++;
-        foreach (var e in _order)
+        foreach (var e in _moving)
         {
             if (e.IsDynamic)
             {
@@ -319,6 +336,7 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
     private void Attach(BodyEntry entry, Rigidbody rb)
     {
         entry.Rigidbody = rb;
+        _movingStale = true;
         _rigidbodies[rb] = entry;
         rb.World = this;
         ApplySettings(entry);
@@ -337,6 +355,7 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
             return;
         }
         entry.Rigidbody = null;
+        _movingStale = true;
         ForgetOverlaps(null, rb);
         if (entry.Colliders.Count == 0)
         {
@@ -415,6 +434,7 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
         body.Tag = entry;
         _entries[go] = entry;
         _order.Add(entry);
+        _movingStale = true;
         go.Transform.Moved += _onMoved;
         // A rigid body enabled together with its colliders owns the body from the start, whichever component comes first.
         var rb = go.GetComponent<Rigidbody>();
@@ -446,6 +466,7 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
         entry.GameObject.Transform.Moved -= _onMoved;
         _entries.Remove(entry.GameObject);
         _order.Remove(entry);
+        _movingStale = true;
         _world.Remove(entry.Body);
         if (_order.Count == 0)
         {

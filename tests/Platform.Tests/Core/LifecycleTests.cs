@@ -4,6 +4,52 @@ namespace RampRush.Platform.Tests.Core;
 
 public class LifecycleTests
 {
+    // The frame's passes skip behaviours with no body of their own for a callback: one inherited
+    // from a base class still counts, and each pass keeps the behaviours' order.
+    [Fact]
+    public void Each_pass_reaches_the_behaviours_that_fill_it_in_in_order_inherited_bodies_too()
+    {
+        var journal = new List<string>();
+        using var host = TestGame.Host(scene => scene.AddRoot(new GameObject("Passes")
+        {
+            Add =
+            [
+                new FixedOnly { Id = "f", Journal = journal },
+                new Quiet(),
+                new LateFromBase { Id = "b", Journal = journal },
+                new FixedOnly { Id = "g", Journal = journal },
+            ],
+        }));
+        host.Frame();
+        Assert.Equal(["f.fixed", "g.fixed", "b.update", "b.late"], journal);
+    }
+
+    private sealed class FixedOnly : Behaviour
+    {
+        public List<string> Journal { get; set; } = new();
+        public string Id { get; set; } = "";
+
+        protected internal override void OnFixedUpdate(float dt) => Journal.Add(Id + ".fixed");
+    }
+
+    private sealed class Quiet : Behaviour
+    {
+    }
+
+    private abstract class LateBase : Behaviour
+    {
+        public List<string> Journal { get; set; } = new();
+        public string Id { get; set; } = "";
+
+        protected internal override void OnUpdate() => Journal.Add(Id + ".update");
+
+        protected internal override void OnLateUpdate() => Journal.Add(Id + ".late");
+    }
+
+    private sealed class LateFromBase : LateBase
+    {
+    }
+
     [Fact]
     public void Callbacks_follow_the_lifecycle_through_nested_activation_and_destruction()
     {
