@@ -80,7 +80,7 @@ public sealed class OnlineServicesManager : Behaviour
             return;
         }
         var engine = _engine;
-        ServicesApp.CheckAndFixDependenciesAsync().ContinueWith(task =>
+        ServicesApp.CheckAndFixDependenciesAsync().ContinueWithOnWorkerThread(task =>
         {
             var status = task.Result;
             if (status == DependencyStatus.Available)
@@ -94,7 +94,7 @@ public sealed class OnlineServicesManager : Behaviour
                 IsInitilize = false;
                 engine.Log.Error("Could not resolve all services dependencies: " + status);
             }
-        }, TaskScheduler.Default);
+        });
     }
 
     public void OnTokenReceived(object? sender, TokenReceivedEventArgs token) => _engine.Log.Info("Received Registration Token: ");

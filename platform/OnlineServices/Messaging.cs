@@ -43,6 +43,7 @@ public sealed class MessagingService : IDisposable
     private EventHandler<TokenReceivedEventArgs>? _token;
     private EventHandler<MessageReceivedEventArgs>? _message;
     private FileSystemWatcher? _watcher;
+    private bool _polling;
     private bool _disposed;
 
     internal MessagingService(OnlineServicesSystem sys) => _sys = sys;
@@ -53,7 +54,7 @@ public sealed class MessagingService : IDisposable
 
     private int _messagesDelivered;
 
-    /// <summary>Raised once per run, on a worker thread, when the first handler is added.</summary>
+    /// <summary>Raised once per run, on a worker thread (paced: on the main thread at its due frame), when the first handler is added.</summary>
     public event EventHandler<TokenReceivedEventArgs>? TokenReceived
     {
         add
@@ -66,16 +67,26 @@ public sealed class MessagingService : IDisposable
             }
             if (first && value != null)
             {
-                _sys.Track(Task.Run(() =>
+                if (_sys.IsPaced)
                 {
-                    var t = Token();
-                    EventHandler<TokenReceivedEventArgs>? h;
-                    lock (_gate)
+                    // made on a worker, raised on the main thread at the answer's frame
+                    var work = _sys.Track(Task.Run(() =>
                     {
-                        h = _token;
-                    }
-                    h?.Invoke(this, new TokenReceivedEventArgs(t));
-                }));
+                        var t = Token();
+                        _sys.Answering(ServiceCall.Token);
+                        return t;
+                    }));
+                    _sys.Pacer.OnMainThread(_sys.Pacer.Hold(ServiceCall.Token, work), () => RaiseToken(work.Result));
+                }
+                else
+                {
+                    _sys.Track(Task.Run(() =>
+                    {
+                        var t = Token();
+                        _sys.Answering(ServiceCall.Token);
+                        RaiseToken(t);
+                    }));
+                }
             }
         }
         remove
@@ -87,7 +98,7 @@ public sealed class MessagingService : IDisposable
         }
     }
 
-    /// <summary>Raised on a worker thread for each message that arrives in the inbox.</summary>
+    /// <summary>Raised on a worker thread for each message that arrives in the inbox (paced: on the main thread, at fixed moments).</summary>
     public event EventHandler<MessageReceivedEventArgs>? MessageReceived
     {
         add
@@ -105,6 +116,16 @@ public sealed class MessagingService : IDisposable
                 _message -= value;
             }
         }
+    }
+
+    private void RaiseToken(string token)
+    {
+        EventHandler<TokenReceivedEventArgs>? h;
+        lock (_gate)
+        {
+            h = _token;
+        }
+        h?.Invoke(this, new TokenReceivedEventArgs(token));
     }
 
     public bool HasMessageHandlers
@@ -147,17 +168,77 @@ public sealed class MessagingService : IDisposable
         }
     }
 
-    /// <summary>Delivers every message waiting in the inbox, on a worker thread; the task ends when they are raised.</summary>
-    public Task DeliverInboxAsync() => _sys.Track(Task.Run(ScanInbox));
+    /// <summary>
+    /// Delivers every message waiting in the inbox; the task ends when they are raised (on a
+    /// worker thread, or in a paced run on the main thread at the scan's due frame).
+    /// </summary>
+    public Task DeliverInboxAsync()
+    {
+        if (!_sys.IsPaced)
+        {
+            return _sys.Track(Task.Run(ScanInbox));
+        }
+        var raised = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        ScanPaced(() => raised.TrySetResult());
+        return raised.Task;
+    }
+
+    // A paced run reads the inbox at the scan's due frame (on a worker, the frame waiting for it)
+    // and raises what it found in that frame.
+    private void ScanPaced(Action? then = null, double? after = null) =>
+        _sys.Pacer.At(ServiceCall.Inbox, after ?? _sys.Settings.LatencyOf(ServiceCall.Inbox), () =>
+        {
+            var found = ReadInbox();
+            _sys.Answering(ServiceCall.Inbox);
+            return found;
+        }, found =>
+        {
+            Raise(found);
+            then?.Invoke();
+        });
+
+    // A paced run looks into the inbox at fixed moments of game time instead of on file events.
+    private void PollPaced(double? after = null)
+    {
+        bool stop;
+        lock (_gate)
+        {
+            stop = _disposed;
+        }
+        if (!stop)
+        {
+            ScanPaced(() => PollPaced(_sys.Settings.InboxPollSeconds), after);
+        }
+    }
 
     private void StartWatching()
     {
         lock (_gate)
         {
-            if (_watcher != null || _disposed)
+            if (_watcher != null || _polling || _disposed)
             {
                 return;
             }
+            if (_sys.IsPaced)
+            {
+                _polling = true;
+            }
+        }
+        if (_sys.IsPaced)
+        {
+            try
+            {
+                Directory.CreateDirectory(InboxPath);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+            {
+                _sys.Engine.Log.Warning($"messaging: inbox not made: {e.Message}");
+            }
+            PollPaced();
+            return;
+        }
+        lock (_gate)
+        {
             try
             {
                 Directory.CreateDirectory(InboxPath);
@@ -182,6 +263,16 @@ public sealed class MessagingService : IDisposable
     {
         lock (_scanGate)
         {
+            Raise(ReadInbox());
+        }
+    }
+
+    /// <summary>Reads (and removes) every message file of the inbox, in name order.</summary>
+    private List<PushMessage> ReadInbox()
+    {
+        var found = new List<PushMessage>();
+        lock (_scanGate)
+        {
             string[] files;
             try
             {
@@ -189,30 +280,37 @@ public sealed class MessagingService : IDisposable
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                return;
+                return found;
             }
             Array.Sort(files, StringComparer.Ordinal);
             foreach (var f in files)
             {
-                PushMessage? m = Read(f);
-                if (m == null)
+                if (Read(f) is { } m)
                 {
-                    continue;
+                    found.Add(m);
                 }
-                EventHandler<MessageReceivedEventArgs>? h;
-                lock (_gate)
-                {
-                    h = _message;
-                }
-                Interlocked.Increment(ref _messagesDelivered);
-                try
-                {
-                    h?.Invoke(this, new MessageReceivedEventArgs(m));
-                }
-                catch (Exception e)
-                {
-                    _sys.Engine.Log.Exception(e, "a message handler");
-                }
+            }
+        }
+        return found;
+    }
+
+    private void Raise(List<PushMessage> messages)
+    {
+        foreach (var m in messages)
+        {
+            EventHandler<MessageReceivedEventArgs>? h;
+            lock (_gate)
+            {
+                h = _message;
+            }
+            Interlocked.Increment(ref _messagesDelivered);
+            try
+            {
+                h?.Invoke(this, new MessageReceivedEventArgs(m));
+            }
+            catch (Exception e)
+            {
+                _sys.Engine.Log.Exception(e, "a message handler");
             }
         }
     }

@@ -95,7 +95,7 @@ public sealed class RemoteConfigService
                 _defaults[k] = Text(v);
             }
         }
-        return Task.Run(() => { });
+        return _sys.Answer(ServiceCall.SetDefaults, Task.Run(() => _sys.Answering(ServiceCall.SetDefaults)));
     }
 
     /// <summary>The active value of a key, else its default, else an empty static value.</summary>
@@ -121,8 +121,9 @@ public sealed class RemoteConfigService
         FetchCount++;
         string? source = _sys.Settings.RemoteSource;
         bool offline = _sys.Engine.App.Offline;
-        return _sys.Track(Task.Run(async () =>
+        return _sys.Answer(ServiceCall.Fetch, _sys.Track(Task.Run(async () =>
         {
+            _sys.Answering(ServiceCall.Fetch);
             lock (_gate)
             {
                 if (_fetched != null && _sys.Engine.WallClock.UtcNow - _fetchTime < cacheExpiration)
@@ -157,14 +158,15 @@ public sealed class RemoteConfigService
                 }
                 SaveState();
             }
-        }));
+        })));
     }
 
     /// <summary>Makes the fetched values the active ones; the result says whether anything changed.</summary>
     public Task<bool> ActivateAsync()
     {
-        return _sys.Track(Task.Run(() =>
+        return _sys.Answer(ServiceCall.Activate, _sys.Track(Task.Run(() =>
         {
+            _sys.Answering(ServiceCall.Activate);
             lock (_gate)
             {
                 if (_fetched == null)
@@ -176,7 +178,7 @@ public sealed class RemoteConfigService
                 SaveState();
                 return changed;
             }
-        }));
+        })));
     }
 
     // ---- the source ----

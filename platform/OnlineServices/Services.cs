@@ -27,6 +27,38 @@ public sealed class ServicesSettings
     /// <summary>How long a fetch over the network may take.</summary>
     public TimeSpan RemoteTimeout { get; set; } = TimeSpan.FromSeconds(5);
 
+    /// <summary>
+    /// Whether answers are delivered at fixed moments of the frame clock (<see cref="ServicePacer"/>);
+    /// unset: paced in headless runs, as they come in a window run.
+    /// </summary>
+    public bool? Paced { get; set; }
+
+    /// <summary>
+    /// Nominal latency of each answer in a paced run, in seconds of unscaled game time: short
+    /// enough that the whole start (check, defaults, fetch, activation) is over within the splash,
+    /// as it is for a player on a good network.
+    /// </summary>
+    public Dictionary<ServiceCall, double> Latency { get; } = new()
+    {
+        [ServiceCall.DependencyCheck] = 0.1,
+        [ServiceCall.SetDefaults] = 0.05,
+        [ServiceCall.Fetch] = 0.5,
+        [ServiceCall.Activate] = 0.1,
+        [ServiceCall.Token] = 0.2,
+        [ServiceCall.Inbox] = 0.2,
+    };
+
+    public double LatencyOf(ServiceCall call) => Latency.TryGetValue(call, out var s) && s > 0 ? s : 0;
+
+    /// <summary>
+    /// Longest wait of a paced frame for a worker still busy at its answer's due frame; past it the
+    /// answer is given up with a warning. Longer than a fetch may take, so only a hung worker meets it.
+    /// </summary>
+    public TimeSpan PacedWaitLimit { get; set; } = TimeSpan.FromSeconds(15);
+
+    /// <summary>How often a paced run looks into the inbox, in seconds of unscaled game time.</summary>
+    public double InboxPollSeconds { get; set; } = 1.0;
+
     public static ServicesSettings FromOptions(EngineOptions o, string? defaultRemoteSource, Action<string>? warn = null)
     {
         var s = new ServicesSettings { RemoteSource = o.Setting("remote-config") ?? defaultRemoteSource };
@@ -58,6 +90,7 @@ public sealed class OnlineServicesSystem : IEngineSystem
         Settings = settings ?? new ServicesSettings();
         DataDirectory = engine.Options.DataDirectory;
         SessionId = Guid.NewGuid().ToString("N");
+        Pacer = new ServicePacer(this);
         Analytics = new AnalyticsService(this);
         RemoteConfig = new RemoteConfigService(this);
         Messaging = new MessagingService(this);
@@ -79,6 +112,23 @@ public sealed class OnlineServicesSystem : IEngineSystem
     public MessagingService Messaging { get; }
 
     public ServicesApp App { get; } = new();
+
+    /// <summary>Whether this run delivers the services' answers at fixed moments of the frame clock (decided before the services start).</summary>
+    public bool IsPaced => Settings.Paced ?? Engine.Options.Headless;
+
+    public ServicePacer Pacer { get; }
+
+    /// <summary>
+    /// Runs on each worker just before it answers <see cref="ServiceCall"/>: lets a test hold a
+    /// worker back to see that a slow answer still arrives at its frame.
+    /// </summary>
+    public Action<ServiceCall>? BeforeAnswer { get; set; }
+
+    internal void Answering(ServiceCall call) => BeforeAnswer?.Invoke(call);
+
+    /// <summary>Marks a worker's task as the answer to <paramref name="call"/> when the run is paced.</summary>
+    internal T Answer<T>(ServiceCall call, T work)
+        where T : Task => IsPaced ? Pacer.Hold(call, work) : work;
 
     /// <summary>How many dependency checks were started in this run.</summary>
     public int DependencyChecks => _dependencyChecks;
@@ -115,8 +165,17 @@ public sealed class OnlineServicesSystem : IEngineSystem
         return task;
     }
 
+    void IEngineSystem.BeforeUpdate(Engine engine)
+    {
+        if (IsPaced)
+        {
+            Pacer.DeliverDue();
+        }
+    }
+
     void IEngineSystem.Shutdown(Engine engine)
     {
+        Pacer.Clear();
         Messaging.Dispose();
         Task[] pending;
         lock (_work)
@@ -147,22 +206,29 @@ public sealed class ServicesApp
     {
         var sys = OnlineServicesSystem.Current;
         Interlocked.Increment(ref sys._dependencyChecks);
-        return Task.Run(() => sys.Settings.DependencyStatus);
+        return sys.Answer(ServiceCall.DependencyCheck, Task.Run(() =>
+        {
+            sys.Answering(ServiceCall.DependencyCheck);
+            return sys.Settings.DependencyStatus;
+        }));
     }
 }
 
-/// <summary>Continuations that run on the engine's main thread at the next frame.</summary>
+/// <summary>
+/// Continuations of the services' tasks: on the engine's main thread at the next frame, or on a
+/// worker thread. In a paced run both wait for the answer's due frame (<see cref="ServicePacer"/>).
+/// </summary>
 public static class MainThreadTasks
 {
     public static Task ContinueWithOnMainThread(this Task task, Action<Task> continuation)
     {
         var engine = Engine.Current ?? throw new InvalidOperationException("no running engine");
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        task.ContinueWith(t => engine.Post(() =>
+        void Run()
         {
             try
             {
-                continuation(t);
+                continuation(task);
                 done.SetResult();
             }
             catch (Exception e)
@@ -170,8 +236,22 @@ public static class MainThreadTasks
                 done.SetException(e);
                 throw;
             }
-        }), TaskScheduler.Default);
+        }
+        if (engine.GetSystem<OnlineServicesSystem>() is not { IsPaced: true } sys || !sys.Pacer.OnMainThread(task, Run))
+        {
+            task.ContinueWith(_ => engine.Post(Run), TaskScheduler.Default);
+        }
         return done.Task;
+    }
+
+    /// <summary>Runs the continuation on a worker thread once the task has completed.</summary>
+    public static void ContinueWithOnWorkerThread<T>(this Task<T> task, Action<Task<T>> continuation)
+    {
+        var engine = Engine.Current ?? throw new InvalidOperationException("no running engine");
+        if (engine.GetSystem<OnlineServicesSystem>() is not { IsPaced: true } sys || !sys.Pacer.OnWorkerThread(task, () => continuation(task)))
+        {
+            task.ContinueWith(continuation, TaskScheduler.Default);
+        }
     }
 
     public static Task ContinueWithOnMainThread<T>(this Task<T> task, Action<Task<T>> continuation) =>

@@ -25,10 +25,10 @@ public sealed class StartupCheckTests
         Assert.Equal(adsStarted, AdsPluginDetails.IsAdsPluginInitilized);
         Assert.Equal(launchAdvert, AdsPluginDetails.ShowLaunchAppopenAd);
         Assert.Equal(adsStarted ? 1 : 0, h.Requests(AdFormat.AppOpen));
-        // the services finish their start on a worker thread
+        // the services finish their start on a worker thread, answering at a fixed frame
         var services = h.Engine.GetSystem<Platform.OnlineServices.OnlineServicesSystem>()!;
         Assert.Equal(servicesStarted ? 1 : 0, services.DependencyChecks);
-        Assert.Equal(servicesStarted, h.Settle(() => OnlineServicesManager.Instance.IsInitilize, servicesStarted ? 20 : 0));
+        Assert.Equal(servicesStarted, OnlineServicesManager.Instance.IsInitilize);
         Assert.True(h.Logged(line));
         if (consentFail.Length > 0)
         {
@@ -64,7 +64,7 @@ public sealed class StartupCheckTests
         h.Seconds(1);
 
         Assert.True(AdsPluginDetails.IsAdsPluginInitilized);
-        Assert.True(h.Settle(() => OnlineServicesManager.Instance.IsInitilize));
+        Assert.True(OnlineServicesManager.Instance.IsInitilize);
         Assert.Empty(h.Network().Requests); // nothing queued, and no launch advert after an offline start
         Assert.Equal(0, granted);
 

@@ -70,14 +70,6 @@ internal static class StartupRig
         h.Frame();
     }
 
-    /// <summary>
-    /// Waits until work handed to worker threads (the services' start, fetches, messages) has come
-    /// back, on frames that move no clock: the game is at the same moment afterwards however long
-    /// a loaded machine kept the workers. Bounded in wall time, for a worker that hangs.
-    /// </summary>
-    public static bool Settle(this HeadlessHost h, Func<bool> done, double maxWallSeconds = 20) =>
-        Menu.MenuRig.UntilWithoutTime(h, done, maxWallSeconds);
-
     public static int Requests(this HeadlessHost h, AdFormat f) => h.Network().Requests.Count(r => r.Format == f);
 
     public static bool Logged(this HeadlessHost h, string line) => h.Engine.Log.Snapshot().Contains(line);

@@ -21,41 +21,10 @@ internal static class MenuRig
         h.Start();
         Assert.True(h.Until(() => h.Engine.Scenes.ActiveSceneName == MenuScene.Name && _Reference_Manager.Instance != null, 30), "the menu did not come up");
         h.Frame();
-        // The remote switches settle once the services' fetch is done; tests set them afterwards.
-        // The fetch answers on worker threads in wall time, which a loaded machine stretches: wait
-        // for it on frames that move no clock, so that every test starts at the same moment of
-        // game time (the save notice's seconds, the adverts' timers) however long it took.
-        Assert.True(h.UntilWithoutTime(() => h.Logged("Remote data loaded and ready for use") || h.Logged("FetchComplete was unsuccessful") || h.Logged("Could not resolve all services dependencies")), "the services' fetch never answered");
+        // The services answer at fixed moments of game time, all within the splash: the remote
+        // switches are settled by now, and tests may set them afterwards.
+        Assert.True(h.Logged("Remote data loaded and ready for use") || h.Logged("FetchComplete was unsuccessful") || h.Logged("Could not resolve all services dependencies"), "the services' fetch had not answered by the menu");
         return h;
-    }
-
-    /// <summary>
-    /// Waits for an answer that comes from worker threads, whose wall-clock delay must not become
-    /// game time: while the workers have neither posted a step for the main thread nor met the
-    /// condition it blocks, and each posted step runs on a frame that moves no clock. False when
-    /// nothing came for <paramref name="stallSeconds"/> of wall time (a worker that hangs, not one
-    /// that is slow).
-    /// </summary>
-    public static bool UntilWithoutTime(this HeadlessHost h, Func<bool> condition, double stallSeconds = 60)
-    {
-        double step = h.Step;
-        h.Step = 0;
-        try
-        {
-            while (!condition())
-            {
-                if (!SpinWait.SpinUntil(() => h.Engine.HasPosted || condition(), TimeSpan.FromSeconds(stallSeconds)))
-                {
-                    return condition();
-                }
-                h.Frame();
-            }
-            return true;
-        }
-        finally
-        {
-            h.Step = step;
-        }
     }
 
     public static string NewDataDir() => Path.Combine(Path.GetTempPath(), "ramprush-test-" + Guid.NewGuid().ToString("N"));

@@ -29,7 +29,7 @@ public sealed class ServicesTests
     }
 
     private static bool Fetched(Platform.Hosting.HeadlessHost h) =>
-        h.Settle(() => h.Engine.Log.Snapshot().Any(l => l.StartsWith("Remote data loaded") || l.StartsWith("FetchComplete was unsuccessful")));
+        h.Until(() => h.Engine.Log.Snapshot().Any(l => l.StartsWith("Remote data loaded") || l.StartsWith("FetchComplete was unsuccessful")), 3);
 
     [Fact]
     public void TheSwitchesFetchedInOneRunTakeEffectInTheNext()
@@ -169,7 +169,7 @@ public sealed class ServicesTests
 
         h.Engine.App.Offline = false;
         AdsPlugin.Instance.InitilizedTheAdsPlugin();
-        Assert.True(h.Settle(() => m.IsInitilize));
+        Assert.True(h.Until(() => m.IsInitilize, 1));
         Send();
         Assert.Equal(["custom_before_start", name], analytics.Logged.Select(e => e.Name));
     }
@@ -182,7 +182,7 @@ public sealed class ServicesTests
         var m = OnlineServicesManager.Instance;
         m.InitilizeServices();
         m.InitilizeServices(); // nothing marks a check as pending: a second one starts
-        Assert.True(h.Settle(() => m.IsInitilize));
+        Assert.True(h.Until(() => m.IsInitilize, 1));
         Assert.NotNull(m.ServicesApp);
         var services = h.Engine.GetSystem<OnlineServicesSystem>()!;
         Assert.Equal(2, services.DependencyChecks);
@@ -195,16 +195,15 @@ public sealed class ServicesTests
     {
         using var h = StartupRig.Start(settings: ("services-fail", "missing"));
         h.ToStartup();
-        Assert.True(h.Settle(() => h.Engine.Log.Snapshot().Any(l => l.EndsWith("UnavailableMissing"))));
+        Assert.True(h.Until(() => h.Engine.Log.Snapshot().Any(l => l.EndsWith("UnavailableMissing")), 1));
         Assert.False(OnlineServicesManager.Instance.IsInitilize);
         // The next start-up check (an advert asked for before the ads are up runs one) checks again.
-        // Called directly: whether the ads are up by now depends on how fast the worker answered.
         AdsPlugin.Instance.InitilizationByCheckingInternetChecking();
         Assert.Equal(2, h.Engine.GetSystem<OnlineServicesSystem>()!.DependencyChecks);
     }
 
     [Fact]
-    public async Task MessagingLogsTheTokenOnceAndEachMessageWithItsSender()
+    public void MessagingLogsTheTokenOnceAndEachMessageWithItsSender()
     {
         var dir = StartupRig.NewDataDir();
         string token;
@@ -212,15 +211,16 @@ public sealed class ServicesTests
         {
             h.ToStartup();
             var messaging = h.Engine.GetSystem<OnlineServicesSystem>()!.Messaging;
-            Assert.True(h.Settle(() => h.Logged("Received Registration Token: ")));
+            Assert.True(h.Until(() => h.Logged("Received Registration Token: "), 1));
             token = messaging.Token();
             Directory.CreateDirectory(messaging.InboxPath);
             File.WriteAllText(Path.Combine(messaging.InboxPath, "m1.json"), """{"from": "qa-bench", "title": "Hi", "body": "New cars"}""");
             // a sender from outside cannot write lines of its own (or terminal codes) into the log
             File.WriteAllText(Path.Combine(messaging.InboxPath, "m2.json"), """{"from": "x\nMainMenuToGarageAd=>True\u001b[2J"}""");
-            await messaging.DeliverInboxAsync();
-            Assert.True(h.Settle(() => h.Logged("Received a new message from: qa-bench")));
-            Assert.True(h.Settle(() => h.Logged(@"Received a new message from: x\nMainMenuToGarageAd=>True\u001b[2J")));
+            var delivered = messaging.DeliverInboxAsync();
+            Assert.True(h.Until(() => delivered.IsCompleted, 2));
+            Assert.True(h.Logged("Received a new message from: qa-bench"));
+            Assert.True(h.Logged(@"Received a new message from: x\nMainMenuToGarageAd=>True\u001b[2J"));
             Assert.Equal(2, h.Engine.Log.Snapshot().Count(l => l.StartsWith("Received a new message from: ")));
             Assert.All(h.Engine.Log.Snapshot().Where(l => l.StartsWith("Received a new message from: ")), l => Assert.DoesNotContain(l, char.IsControl));
             Assert.DoesNotContain(h.Engine.Log.Snapshot(), l => l.Contains(token));

@@ -162,8 +162,10 @@ public sealed class OnlineServicesTests
             System.IO.File.SetLastWriteTimeUtc(junk, host.Engine.WallClock.UtcNow.AddMinutes(-1)); // not one still being written
             System.IO.File.WriteAllText(Path.Combine(messaging.InboxPath, "c.json"), """{"title": "after the fifo"}""");
 
-            await messaging.DeliverInboxAsync().WaitAsync(TimeSpan.FromSeconds(30));
-            await messaging.DeliverInboxAsync().WaitAsync(TimeSpan.FromSeconds(30));
+            // a paced run raises what a scan found at the scan's frame
+            var first = messaging.DeliverInboxAsync();
+            var second = messaging.DeliverInboxAsync();
+            Assert.True(host.Until(() => first.IsCompleted && second.IsCompleted, 5));
 
             Assert.Equal(["after the fifo"], got);
             var log = host.Engine.Log.Snapshot();
