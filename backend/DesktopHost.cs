@@ -398,6 +398,12 @@ public sealed class DesktopHost
         long t0 = Stopwatch.GetTimestamp();
         float time = (float)Engine.Time.UnscaledTime;
         int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
+        if (Engine.Rendering.ActiveCamera != null)
+        {
+            // a scene with a world starts with a long frame (it is built in it): the UI's cache
+            // is made there (a screen without one, like the splash, makes it when first needed)
+            Ui.MakeCache();
+        }
         Ui.Prepare(Engine.UI, time);
         long tw = Stopwatch.GetTimestamp();
         Scene.Draw(Engine.Rendering, time, w, h);

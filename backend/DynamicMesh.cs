@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -55,6 +56,30 @@ internal sealed unsafe class DynamicMesh : IDisposable
             p.Vertices = 0;
             p.Indices = 0;
         }
+        Reserve(vertices);
+    }
+
+    /// <summary>Vertices the pages hold without growing.</summary>
+    public int Capacity
+    {
+        get
+        {
+            int sum = 0;
+            foreach (var p in _pages)
+            {
+                sum += p.Capacity;
+            }
+            return sum;
+        }
+    }
+
+    /// <summary>
+    /// Grows the pages to hold <paramref name="vertices"/>; call before writing (a page that grows
+    /// starts empty). Growing costs the driver fresh buffers: a scene's first frame reserves what
+    /// the whole scene could need, so turning the camera later does not.
+    /// </summary>
+    public void Reserve(int vertices)
+    {
         if (vertices == 0)
         {
             return;
@@ -106,6 +131,7 @@ internal sealed unsafe class DynamicMesh : IDisposable
     /// Appends one flat face as a triangle fan (no bounds check beyond the page: <see cref="Begin"/>
     /// reserved the room for every face of the frame).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void AddFace(ReadOnlySpan<Vector3> corners, ReadOnlySpan<Vector2> uvs, Vector3 normal, uint rgba, float surface)
     {
         int k = corners.Length;

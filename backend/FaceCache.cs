@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using RampRush.Platform.Rendering;
 
@@ -43,6 +44,7 @@ internal sealed class FaceCache
     private readonly Dictionary<ShapeRenderer, ShapeFaces> _faces = new(1024, ReferenceEqualityComparer.Instance);
 
     /// <summary>The shape's kept faces, made the first time it is met, marked as seen in this frame.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public ShapeFaces Kept(ShapeRenderer r, int frame)
     {
         ref var kept = ref CollectionsMarshal.GetValueRefOrAddDefault(_faces, r, out _);
@@ -51,7 +53,11 @@ internal sealed class FaceCache
         return kept;
     }
 
+    /// <summary>Whether the shape's faces are made (tests).</summary>
+    public bool Made(ShapeRenderer r) => _faces.TryGetValue(r, out var f) && f.Built;
+
     /// <summary>The shape's faces as they are now: the kept ones when nothing changed.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static ShapeFaces Current(ShapeFaces f, ShapeRenderer r, in Matrix4x4 m, bool far)
     {
         uint rgba = SceneRenderer.Pack(r.Color);
@@ -95,6 +101,7 @@ internal sealed class FaceCache
     }
 
     /// <summary>Computes one shape's faces in world space: a normal per face, pattern coordinates in metres.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Build(ShapeFaces f, ShapeKind shape, SurfaceKind surface, uint rgba, in Matrix4x4 m, bool far)
     {
         var tpl = ShapeGeometry.For(shape, far);
@@ -170,6 +177,7 @@ internal sealed class FaceCache
     /// the driver after it had shaded their corners; a face the eye is (nearly) in the plane of is
     /// left to the driver to decide.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Write(ShapeFaces f, Vector3 eye, DynamicMesh mesh)
     {
         float surface = (float)f.Surface;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using RampRush.Platform;
 using RampRush.Platform.Rendering;
 using Raylib_cs;
@@ -105,8 +106,19 @@ public sealed unsafe class SceneRenderer : IDisposable
         ShapesDrawn = 0;
         TrianglesDrawn = 0;
         ShapesInScene = registry.Shapes.Count;
+        _draws++;
         if (cam == null)
         {
+            if (!ShadersWarmed && _draws > 2)
+            {
+                // screens without a world (the splash) warm one shader a frame, after the
+                // process's first frames (the window's first frame is on the way to the splash)
+                var idle = new Camera3D { Position = Vector3.Zero, Target = Vector3.UnitZ, Up = Vector3.UnitY, FovY = 60f, Projection = CameraProjection.Perspective };
+                Rlgl.SetClipPlanes(0.1f, 100f);
+                RL.BeginMode3D(idle);
+                WarmShaders(env, Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 1f, time, 1);
+                RL.EndMode3D();
+            }
             Sky.Draw(env, 0f, 60f, width, height);
             return;
         }
@@ -114,8 +126,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         var pos = t.Position;
         var fwd = t.Forward;
         var up = t.Up;
-        Sky.Draw(env, MathF.Asin(Math.Clamp(fwd.Y, -1f, 1f)), cam.FieldOfView, width, height);
-
         var camera = new Camera3D
         {
             Position = Mirror(pos),
@@ -125,6 +135,13 @@ public sealed unsafe class SceneRenderer : IDisposable
             Projection = CameraProjection.Perspective,
         };
         Rlgl.SetClipPlanes(Math.Max(0.01f, cam.Near), Math.Max(cam.Near + 1f, cam.Far));
+        if (!ShadersWarmed)
+        {
+            RL.BeginMode3D(camera);
+            WarmShaders(env, pos, fwd, up, MathF.Max(1f, 2f * cam.Near), time, int.MaxValue);
+            RL.EndMode3D();
+        }
+        Sky.Draw(env, MathF.Asin(Math.Clamp(fwd.Y, -1f, 1f)), cam.FieldOfView, width, height);
         RL.BeginMode3D(camera);
         BuildMeshes(registry.Shapes, new View(t, cam, width, height));
         var eye = Mirror(pos);
@@ -156,6 +173,56 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     internal static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
 
+    /// <summary>Whether every world shader has been drawn once (by the first frame with a camera).</summary>
+    internal bool ShadersWarmed => _warmed > PassOrder.Length;
+
+    // shaders drawn once so far: the opaque passes in their order, then the see-through one
+    private int _warmed;
+    private long _draws;
+
+    /// <summary>
+    /// The software driver compiles a shader for the state it is drawn with the first time it is
+    /// drawn so, which takes a few milliseconds each: a surface coming into view for the first time
+    /// would cost its frame that. The next <paramref name="count"/> world shaders each draw a speck
+    /// in front of the eye here, in the states the frame draws them with, before the sky clears the
+    /// picture and its depth (nothing of it is seen).
+    /// </summary>
+    private void WarmShaders(SceneEnvironment env, Vector3 pos, Vector3 fwd, Vector3 up, float distance, float time, int count)
+    {
+        var right = Vector3.Normalize(Vector3.Cross(up, fwd));
+        var at = pos + fwd * distance;
+        float size = 0.01f * distance;
+        var a = Mirror(at);
+        var b = Mirror(at + right * size);
+        var c = Mirror(at + up * size);
+        ReadOnlySpan<Vector2> uvs = [Vector2.Zero, Vector2.UnitX, Vector2.UnitY];
+        var eye = Mirror(pos);
+        using var speck = new DynamicMesh();
+        speck.Begin(6);
+        // both windings: one of them faces the eye whichever way the mirroring turns them
+        speck.AddFace([a, b, c], uvs, -Mirror(fwd), 0xFF808080u, 0f);
+        speck.AddFace([a, c, b], uvs, -Mirror(fwd), 0xFF808080u, 0f);
+        Rlgl.DrawRenderBatchActive();
+        for (; count > 0 && !ShadersWarmed; count--, _warmed++)
+        {
+            if (_warmed < PassOrder.Length)
+            {
+                var shader = _shaders[(int)PassOrder[_warmed]];
+                Rlgl.DisableColorBlend();
+                shader.SetUniforms(env, eye, time);
+                speck.Draw(shader.Material);
+                Rlgl.EnableColorBlend();
+            }
+            else
+            {
+                Rlgl.DisableDepthMask();
+                _anySurface.SetUniforms(env, eye, time);
+                speck.Draw(_anySurface.Material);
+                Rlgl.EnableDepthMask();
+            }
+        }
+    }
+
     /// <summary>What the camera sees, for culling and level of detail.</summary>
     private readonly struct View
     {
@@ -177,6 +244,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    // This and the face work it calls are compiled in full the first time they run (a scene's
+    // first frame): the ahead-of-time image's code for them is several times slower, and a level
+    // would run on it for its first half second, until the runtime recompiled it.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void BuildMeshes(IReadOnlyList<ShapeRenderer> shapes, in View view)
     {
         _frame++;
@@ -189,6 +260,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         // the pixels they hide (most of the cost on a software rasteriser). Shapes the eye is
         // inside or near, like the ground, go last. Shapes a few pixels wide get coarser meshes.
         _order.Clear();
+        int newShapes = 0;
         for (int i = 0; i < shapes.Count; i++)
         {
             var r = shapes[i];
@@ -205,6 +277,13 @@ public sealed unsafe class SceneRenderer : IDisposable
                 continue;
             }
             var m = r.ModelMatrix;
+            if (!kept.Built)
+            {
+                // its faces are made now, in view or not (a level's first frame makes them all):
+                // a shape that turns into view later then costs no more than one already in it
+                FaceCache.Current(kept, r, m, far: false);
+                newShapes++;
+            }
             var hx = 0.5f * new Vector3(m.M11, m.M12, m.M13);
             var hy = 0.5f * new Vector3(m.M21, m.M22, m.M23);
             var hz = 0.5f * new Vector3(m.M31, m.M32, m.M33);
@@ -251,6 +330,10 @@ public sealed unsafe class SceneRenderer : IDisposable
                 _opaqueVerts[SurfaceIndex(faces.Surface)] += faces.CornerCount;
             }
         }
+        if (newShapes >= ReserveAfterNewShapes)
+        {
+            ReserveForScene(shapes);
+        }
         _order.Sort(ByKey);
         for (int k = 0; k < SurfaceCount; k++)
         {
@@ -286,6 +369,57 @@ public sealed unsafe class SceneRenderer : IDisposable
             _faceCache.ForgetRemoved(_frame);
         }
     }
+
+    /// <summary>New shapes in one frame (a scene or a level coming in) that make the buffers grow for the whole scene.</summary>
+    private const int ReserveAfterNewShapes = 32;
+
+    private readonly int[] _sceneVerts = new int[SurfaceCount];
+
+    /// <summary>
+    /// Grows both frames' buffers to hold half the corners of every shape of the scene, so that
+    /// no frame after this one stalls on fresh driver buffers as the camera turns shapes into
+    /// view. Half: a view never holds the whole of a level, and about half the faces of a shape
+    /// face the eye; a view that needs more still grows them then.
+    /// </summary>
+    private void ReserveForScene(IReadOnlyList<ShapeRenderer> shapes)
+    {
+        Array.Clear(_sceneVerts);
+        int translucent = 0;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            var f = _faceCache.Kept(shapes[i], _frame);
+            if (!f.Built)
+            {
+                continue;
+            }
+            if (f.Rgba >> 24 < 255)
+            {
+                translucent += f.CornerCount;
+            }
+            else
+            {
+                _sceneVerts[SurfaceIndex(f.Surface)] += f.CornerCount;
+            }
+        }
+        foreach (var ring in _opaqueRing)
+        {
+            for (int k = 0; k < SurfaceCount; k++)
+            {
+                ring[k].Reserve(_sceneVerts[k] / 2);
+            }
+        }
+        foreach (var t in _translucentRing)
+        {
+            t.Reserve(translucent / 2);
+        }
+    }
+
+    /// <summary>Whether the shape's faces are made and kept (tests).</summary>
+    internal bool FacesMade(ShapeRenderer r) => _faceCache.Made(r);
+
+    /// <summary>Vertices the opaque buffers of both frames hold without growing, by surface (tests).</summary>
+    internal int ReservedVertices(SurfaceKind surface) =>
+        Math.Min(_opaqueRing[0][SurfaceIndex(surface)].Capacity, _opaqueRing[1][SurfaceIndex(surface)].Capacity);
 
     /// <summary>Shapes whose bounding radius covers fewer pixels than this are not drawn.</summary>
     internal const float MinRadiusPixels = 1.5f;

@@ -42,6 +42,22 @@ public sealed unsafe class UiRenderer : IDisposable
 
     public UiRenderer() => _text = new TextLayout(_fonts);
 
+    /// <summary>Whether the texture that keeps settled graphics exists (tests).</summary>
+    internal bool AtlasCreated => _atlas.Created;
+
+    /// <summary>
+    /// Makes the texture that keeps settled graphics now (tens of milliseconds on a software
+    /// driver), in a frame that is long anyway, rather than in the frame after a scene's first,
+    /// when the first graphics that held their look are kept.
+    /// </summary>
+    public void MakeCache()
+    {
+        if (CacheEnabled && !_atlas.Created)
+        {
+            _atlas.Clear(_frame);
+        }
+    }
+
     /// <summary>Graphics drawn in the last frame.</summary>
     public int GraphicsDrawn { get; private set; }
 

@@ -195,10 +195,13 @@ public static class ColdBench
         else
         {
             var (w, hgt) = Size(args);
+            using var jit = args.Contains("--jit") ? new JitLog() : null;
+            var frameEnds = new List<DateTime>(16384);
             var options = WindowOptions(out var dir);
             Configure(options, level);
             DesktopHost? host = null;
             bool sampled = false;
+            long buffersPeak = 0;
             var desktop = new DesktopOptions
             {
                 Width = w,
@@ -223,9 +226,14 @@ public static class ColdBench
                 },
                 FrameTimed = s =>
                 {
+                    buffersPeak = Math.Max(buffersPeak, GraphicsMemory.BufferBytes);
                     double c = ThreadCpu.ThreadMs();
                     double frameCpu = c - lastCpu;
                     lastCpu = c;
+                    if (jit != null)
+                    {
+                        frameEnds.Add(DateTime.UtcNow);
+                    }
                     if (host!.FrameCount == 1)
                     {
                         firstFrame = s * 1000;
@@ -241,6 +249,24 @@ public static class ColdBench
             };
             DesktopHost.Run(new GameApp(), options, desktop);
             TryDelete(dir);
+            memory += string.Create(Inv, $" buffersPeak={buffersPeak / (1024.0 * 1024.0):0.0}");
+            if (jit != null)
+            {
+                Thread.Sleep(2000); // runtime events arrive late
+                // frameEnds[0] ends the first frame, times[i] is the frame that ends at frameEnds[i + 1]
+                for (int i = 0; i < times.Count && i + 1 < frameEnds.Count; i++)
+                {
+                    var names = jit.Compiled.Where(m => m.At >= frameEnds[i] && m.At < frameEnds[i + 1]).Select(m => m.Method).ToList();
+                    if (names.Count > 0 && (times[i].Ms > 8 || i < 60))
+                    {
+                        Console.WriteLine(string.Create(Inv, $"frame at game {times[i].Game:0.00} s, {times[i].Ms:0.0} ms: {names.Count} methods compiled"));
+                        foreach (var n in times[i].Ms > 8 ? names : [])
+                        {
+                            Console.WriteLine("    " + n);
+                        }
+                    }
+                }
+            }
         }
         var sorted = times.Select(t => t.Ms).Order().ToArray();
         var cpuSorted = cpu.Order().ToArray();
@@ -382,7 +408,7 @@ public static class ColdBench
 
     private static string Memory(Dictionary<string, string> r) =>
         $"resident {r["rss"]} MiB (anonymous {r["anon"]}, mapped files {r["file"]}): managed heap {r["managed"]} committed ({r["heap"]} in use), " +
-        $"textures {r["textures"]}, vertex buffers {r["buffers"]}, the rest {r["rest"]}";
+        $"textures {r["textures"]}, vertex buffers {r["buffers"]}{(r.TryGetValue("buffersPeak", out var peak) ? $" (at most {peak} in the run)" : "")}, the rest {r["rest"]}";
 
     /// <summary>Runs this bench again with the arguments and returns the fields of its line that starts with the tag.</summary>
     private static Dictionary<string, string>? Child(string[] args, string tag)

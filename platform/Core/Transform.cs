@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace RampRush.Platform;
 
@@ -102,9 +103,14 @@ public sealed class Transform
         }
     }
 
+    // The renderer reads these for every shape every frame: they are compiled in full at first use,
+    // as the ahead-of-time image's code for matrix maths runs several times slower until the
+    // runtime gets round to recompiling it (the first half second of a level).
+
     /// <summary>Scale, then rotation, then translation, built in place (the same numbers as multiplying the three out).</summary>
     public Matrix4x4 LocalMatrix
     {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         get
         {
             var m = Matrix4x4.CreateFromQuaternion(_localRotation);
@@ -127,7 +133,11 @@ public sealed class Transform
         }
     }
 
-    public Matrix4x4 WorldMatrix => Parent == null ? LocalMatrix : LocalMatrix * Parent.WorldMatrix;
+    public Matrix4x4 WorldMatrix
+    {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        get => Parent == null ? LocalMatrix : LocalMatrix * Parent.WorldMatrix;
+    }
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
 

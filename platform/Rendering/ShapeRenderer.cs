@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace RampRush.Platform.Rendering;
 
@@ -23,7 +24,12 @@ public sealed class ShapeRenderer : Component
     public bool BlobShadow { get; set; }
 
     /// <summary>Model matrix of the shape (size, offset, then the object's world matrix).</summary>
-    public Matrix4x4 ModelMatrix => Matrix4x4.CreateScale(Size) * Matrix4x4.CreateTranslation(Offset) * Transform.WorldMatrix;
+    /// <remarks>Read for every shape every frame: compiled in full at first use (see <see cref="Transform.WorldMatrix"/>).</remarks>
+    public Matrix4x4 ModelMatrix
+    {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        get => Matrix4x4.CreateScale(Size) * Matrix4x4.CreateTranslation(Offset) * Transform.WorldMatrix;
+    }
 
     protected internal override void OnEnable() => Engine.Rendering.Add(this);
 
