@@ -183,6 +183,7 @@ public sealed class DesktopHost
         }
 
         options.Headless = false;
+        NativeHeap.Tune(); // before the driver's threads start
         Fonts.Prefetch(); // the glyphs rasterise on workers while the window opens
         RaylibLog.Install();
         var flags = ConfigFlags.ResizableWindow;
