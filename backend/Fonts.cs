@@ -123,7 +123,15 @@ internal sealed unsafe class Fonts : IDisposable
                 RL.UnloadImage(glyphs[g].Image);
                 glyphs[g].Image = default;
             }
-            int pixels = image.Width * image.Height;
+            // the atlas is a power of two tall, and the glyphs fill half of it or so: the rows
+            // under the last glyph (and the padding text is drawn with) are left out
+            int height = 0;
+            for (int g = 0; g < codepoints.Length; g++)
+            {
+                height = Math.Max(height, (int)MathF.Ceiling(recs[g].Y + recs[g].Height) + Padding + 1);
+            }
+            height = Math.Min(height, image.Height);
+            int pixels = image.Width * height;
             var coverage = (byte*)RL.MemAlloc((uint)pixels);
             var src = (byte*)image.Data;
             if (image.Format == PixelFormat.UncompressedGrayAlpha)
@@ -137,7 +145,7 @@ internal sealed unsafe class Fonts : IDisposable
             {
                 Buffer.MemoryCopy(src, coverage, pixels, pixels);
             }
-            var atlas = new Atlas { Size = size, Count = codepoints.Length, Glyphs = glyphs, Recs = recs, Coverage = coverage, Width = image.Width, Height = image.Height };
+            var atlas = new Atlas { Size = size, Count = codepoints.Length, Glyphs = glyphs, Recs = recs, Coverage = coverage, Width = image.Width, Height = height };
             RL.UnloadImage(image);
             return atlas;
         }

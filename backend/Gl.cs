@@ -68,14 +68,15 @@ internal static unsafe class Gl
     }
 
     /// <summary>
-    /// Copies a rectangle of the framebuffer being drawn into (rows from the bottom) into the
-    /// texture bound to unit 0 at the same place.
+    /// Copies a rectangle of the framebuffer being drawn into, at (<paramref name="fromX"/>,
+    /// <paramref name="fromY"/>), into the texture bound to unit 0 at (<paramref name="x"/>,
+    /// <paramref name="y"/>); rows count from the bottom in both.
     /// </summary>
-    public static void CopyToTexture(int x, int y, int w, int h)
+    public static void CopyToTexture(int fromX, int fromY, int x, int y, int w, int h)
     {
         if (GlCopyTexSubImage2D != null)
         {
-            GlCopyTexSubImage2D(Texture2D, 0, x, y, x, y, w, h);
+            GlCopyTexSubImage2D(Texture2D, 0, x, y, fromX, fromY, w, h);
         }
     }
 }

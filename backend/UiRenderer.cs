@@ -89,7 +89,7 @@ public sealed unsafe class UiRenderer : IDisposable
         public int Generation = -1;
         /// <summary>The cell holds the pixels of the current look.</summary>
         public bool Ready;
-        public bool ClearFirst;
+        public bool ReusesCell;
         public int X, Y, W, H;
         /// <summary>The cell's top-left relative to the whole pixel at the graphic's top-left.</summary>
         public int Dx, Dy;
@@ -269,7 +269,7 @@ public sealed unsafe class UiRenderer : IDisposable
             var c = item.Cache!;
             var (x0, y0, x1, y1) = Bounds(item, scale, time);
             int w = x1 - x0, h = y1 - y0;
-            if (w * h > MaxCellPixels || w <= 0 || h <= 0)
+            if (w * h > MaxCellPixels || w <= 0 || h <= 0 || !UiAtlas.Fits(w, h))
             {
                 c.TooBig = true;
                 _misses[k] = -1;
@@ -277,8 +277,8 @@ public sealed unsafe class UiRenderer : IDisposable
             }
             c.Dx = x0 - (int)MathF.Floor(item.Px.X);
             c.Dy = y0 - (int)MathF.Floor(item.Px.Y);
-            c.ClearFirst = c.Generation == _atlas.Generation && c.W >= w && c.H >= h;
-            if (!c.ClearFirst)
+            c.ReusesCell = c.Generation == _atlas.Generation && c.W >= w && c.H >= h;
+            if (!c.ReusesCell)
             {
                 if (!_atlas.Allocate(w, h, out c.X, out c.Y))
                 {
@@ -308,26 +308,16 @@ public sealed unsafe class UiRenderer : IDisposable
             }
             var item = _items[index];
             var c = item.Cache!;
-            if (c.ClearFirst)
-            {
-                UiAtlas.ClearCell(c.X, c.Y, c.W, c.H);
-            }
             // the graphic drawn as on screen, shifted so its top-left pixel lands on the cell's
-            p.Origin = new Vector2(c.X - (MathF.Floor(item.Px.X) + c.Dx), c.Y - (MathF.Floor(item.Px.Y) + c.Dy));
+            // (the whole cell is written: a smaller new look leaves none of the old one)
+            var (x, y) = _atlas.Place(c.X, c.Y, c.W, c.H);
+            p.Origin = new Vector2(x - (MathF.Floor(item.Px.X) + c.Dx), y - (MathF.Floor(item.Px.Y) + c.Dy));
             DrawGraphic(item.Graphic, item.Px, item.Alpha, item.Brightness, scale, time);
             c.Ready = true;
         }
         p.Origin = Vector2.Zero;
-        Rlgl.DrawRenderBatchActive();
-        foreach (int index in _misses)
-        {
-            if (index >= 0 && _items[index].Cache is { } c)
-            {
-                _atlas.Publish(c.X, c.Y, c.W, c.H);
-            }
-        }
-        RL.EndBlendMode();
         _atlas.End();
+        RL.EndBlendMode();
     }
 
     /// <summary>Whole pixels a graphic touches (with a pixel to spare around).</summary>

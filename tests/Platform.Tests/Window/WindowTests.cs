@@ -220,28 +220,54 @@ public sealed class WindowTests : IDisposable
         }
     }
 
+    private static RectTransform At(float x, float y, float w, float h) => new() { Anchor = Vector2.Zero, Pivot = Vector2.Zero, Offset = new Vector2(x, y), Size = new Vector2(w, h) };
+
     [WindowFact]
     public void TheUiDrawnFromItsCacheLooksAsDrawnFromItsShapes()
     {
         // a gradient panel with an outline and a shadow, a round button with an icon and a
         // shadow, a shadowed label, all at fractions of a pixel, over a world that does not move
+        AssertCacheLooksLikeShapes(4, 560, 220, () =>
+        [
+            new GameObject("Panel") { Add = [At(40.4f, 30.7f, 300, 140), new Image { Color = Color.Rgb(40, 90, 200), GradientTo = Color.Rgb(10, 30, 90), Outline = Color.White.WithAlpha(0.5f), CornerRadius = 18, Shadow = true }] },
+            new GameObject("Button") { Add = [At(400.25f, 40.5f, 110, 110), new Image { Sprite = "circle", Color = Color.Rgb(30, 30, 40), Shadow = true }] },
+            new GameObject("Icon") { Add = [At(425.25f, 65.5f, 60, 60), new Image { Sprite = "gear", Color = Color.White, Shadow = true }] },
+            new GameObject("Text") { Add = [At(60.6f, 60.3f, 260, 60), new Label { Text = "Cached 1,250", FontSize = 34, Bold = true, Shadow = true }] },
+        ]);
+    }
+
+    [WindowFact]
+    public void AFrameThatKeepsMoreCellsThanTheStripHoldsKeepsThemAll()
+    {
+        // 40 panels with icons settle in the same frame: several strips' worth, copied in turns;
+        // the tall panel behind them is too tall to keep and is drawn from its shapes
+        AssertCacheLooksLikeShapes(80, 1280, 700, Graphics);
+
+        static List<GameObject> Graphics()
+        {
+            var items = new List<GameObject>
+            {
+                new("Tall") { Add = [At(1180.5f, 20.5f, 80, UiAtlas.StripHeight + 40), new Image { Color = Color.Rgb(90, 40, 120), CornerRadius = 12 }] },
+            };
+            for (int i = 0; i < 40; i++)
+            {
+                float x = 20.3f + (i % 8) * 140, y = 20.6f + (i / 8) * 130;
+                items.Add(new GameObject($"Panel{i}") { Add = [At(x, y, 120, 110), new Image { Color = Color.Rgb(40 + 5 * i, 90, 200 - 4 * i), GradientTo = Color.Rgb(10, 30, 90), CornerRadius = 14, Shadow = true }] });
+                items.Add(new GameObject($"Icon{i}") { Add = [At(x + 30, y + 25, 60, 60), new Image { Sprite = i % 2 == 0 ? "gear" : "circle", Color = Color.White, Shadow = true }] });
+            }
+            return items;
+        }
+    }
+
+    /// <summary>Draws the graphics from the cache and from their shapes; the two screens agree within 3 levels.</summary>
+    private void AssertCacheLooksLikeShapes(int keptGraphics, int width, int height, Func<IReadOnlyList<GameObject>> graphics)
+    {
         var scene = new SceneDefinition("Window", s =>
         {
             s.AddRoot(new GameObject("Env") { Add = [new SceneEnvironment { FogDensity = 0 }] });
             s.AddRoot(new GameObject("Cam") { Position = new Vector3(0, 1.5f, -8), Add = [new Camera()] });
             s.AddRoot(new GameObject("Box") { Position = new Vector3(0, 1, 0), Scale = new Vector3(2, 2, 2), Add = [new ShapeRenderer { Color = Color.Rgb(200, 120, 40) }] });
-            RectTransform At(float x, float y, float w, float h) => new() { Anchor = Vector2.Zero, Pivot = Vector2.Zero, Offset = new Vector2(x, y), Size = new Vector2(w, h) };
-            s.AddRoot(new GameObject("Canvas")
-            {
-                Add = [new Canvas(), RectTransform.Fill()],
-                With =
-                [
-                    new GameObject("Panel") { Add = [At(40.4f, 30.7f, 300, 140), new Image { Color = Color.Rgb(40, 90, 200), GradientTo = Color.Rgb(10, 30, 90), Outline = Color.White.WithAlpha(0.5f), CornerRadius = 18, Shadow = true }] },
-                    new GameObject("Button") { Add = [At(400.25f, 40.5f, 110, 110), new Image { Sprite = "circle", Color = Color.Rgb(30, 30, 40), Shadow = true }] },
-                    new GameObject("Icon") { Add = [At(425.25f, 65.5f, 60, 60), new Image { Sprite = "gear", Color = Color.White, Shadow = true }] },
-                    new GameObject("Text") { Add = [At(60.6f, 60.3f, 260, 60), new Label { Text = "Cached 1,250", FontSize = 34, Bold = true, Shadow = true }] },
-                ],
-            });
+            s.AddRoot(new GameObject("Canvas") { Add = [new Canvas(), RectTransform.Fill()], With = [.. graphics()] });
         });
         int FromCache(bool cache, string shot)
         {
@@ -265,7 +291,7 @@ public sealed class WindowTests : IDisposable
             return fromCache;
         }
         string cached = Path.Combine(_dir, "cached.png"), shapes = Path.Combine(_dir, "shapes.png");
-        Assert.Equal(4, FromCache(true, cached));
+        Assert.Equal(keptGraphics, FromCache(true, cached));
         Assert.Equal(0, FromCache(false, shapes));
 
         var a = Shot(cached);
@@ -273,9 +299,9 @@ public sealed class WindowTests : IDisposable
         try
         {
             int worst = 0, inked = 0;
-            for (int y = 0; y < 220; y++)
+            for (int y = 0; y < Math.Min(height, a.Height); y++)
             {
-                for (int x = 0; x < 560; x++)
+                for (int x = 0; x < Math.Min(width, a.Width); x++)
                 {
                     var p = RL.GetImageColor(a, x, y);
                     var q = RL.GetImageColor(b, x, y);
@@ -283,7 +309,7 @@ public sealed class WindowTests : IDisposable
                     inked += p.R > 200 && p.G > 200 && p.B > 200 ? 1 : 0;
                 }
             }
-            Assert.True(inked > 500, "the white text and icon should be on screen");
+            Assert.True(inked > 500, "the white text and icons should be on screen");
             Assert.True(worst <= 3, $"the cached UI differs from the UI drawn from shapes by {worst} levels in a channel");
         }
         finally
