@@ -20,6 +20,41 @@ internal static partial class NativeHeap
     [LibraryImport("libc", EntryPoint = "mallopt")]
     private static partial int MallOpt(int param, int value);
 
+    [LibraryImport("libc", EntryPoint = "mallinfo2")]
+    private static partial MallInfo2 MallInfo();
+
+    // glibc's struct mallinfo2, every field a size_t
+    [StructLayout(LayoutKind.Sequential)]
+    private struct MallInfo2
+    {
+        public nuint Arena, Ordblks, Smblks, Hblks, Hblkhd, Usmblks, Fsmblks, Uordblks, Fordblks, Keepcost;
+    }
+
+    /// <summary>
+    /// Bytes the C allocator holds for the process: blocks in use in its arenas, free space it
+    /// keeps in them, and blocks it mapped on their own; zeros off glibc.
+    /// </summary>
+    public static (long InUse, long Free, long Mapped) Usage()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return default;
+        }
+        try
+        {
+            var m = MallInfo();
+            return ((long)m.Uordblks, (long)m.Fordblks, (long)m.Hblkhd);
+        }
+        catch (DllNotFoundException)
+        {
+            return default;
+        }
+        catch (EntryPointNotFoundException)
+        {
+            return default;
+        }
+    }
+
     /// <summary>Whether the allocator took the setting (false off glibc).</summary>
     public static bool OneArena { get; private set; }
 

@@ -18,7 +18,11 @@ namespace RampRush.Backend.Raylib;
 /// </remarks>
 internal sealed unsafe class UiAtlas : IDisposable
 {
+    /// <summary>Width of the atlas; its height is this or half of it, after the screen.</summary>
     public const int Size = 2048;
+
+    // screens up to this many pixels get the half-height atlas: their graphics are smaller
+    private const long SmallScreenPixels = 1280L * 800;
 
     /// <summary>Height of the strip cells are drawn in; taller cells are not kept.</summary>
     public const int StripHeight = 512;
@@ -30,6 +34,7 @@ internal sealed unsafe class UiAtlas : IDisposable
     private bool _loaded;
     private bool _open;
     private long _bytes;
+    private int _rows;
     private int _x, _y, _rowHeight;
 
     // where the strip's next cell goes, and the cells drawn in it not copied yet
@@ -50,10 +55,16 @@ internal sealed unsafe class UiAtlas : IDisposable
     /// <summary>Whether cells are drawn in the strip and copied (else straight into the atlas).</summary>
     private static bool Staged => Gl.CanCopy;
 
-    private static int TargetHeight => Staged ? StripHeight : Size;
+    private int TargetHeight => Staged ? StripHeight : _rows;
+
+    /// <summary>Rows of the atlas now (0 before it is made).</summary>
+    public int Rows => _rows;
+
+    /// <summary>Rows of atlas a screen of <paramref name="width"/> x <paramref name="height"/> gets.</summary>
+    public static int RowsFor(int width, int height) => (long)width * height > SmallScreenPixels ? Size : Size / 2;
 
     /// <summary>Whether a cell of w x h pixels can be kept at all.</summary>
-    public static bool Fits(int w, int h) => w + Gap <= Size && h + Gap <= TargetHeight;
+    public static bool Fits(int w, int h) => w + Gap <= Size && h + Gap <= StripHeight;
 
     /// <summary>Room for a cell of w x h pixels, or false when the atlas is full.</summary>
     public bool Allocate(int w, int h, out int x, out int y)
@@ -69,7 +80,7 @@ internal sealed unsafe class UiAtlas : IDisposable
             _y += _rowHeight;
             _rowHeight = 0;
         }
-        if (_y + h + Gap > Size)
+        if (_y + h + Gap > _rows)
         {
             return false;
         }
@@ -80,20 +91,28 @@ internal sealed unsafe class UiAtlas : IDisposable
         return true;
     }
 
-    /// <summary>Empties the atlas (creating it the first time). Call outside <see cref="Begin"/>/<see cref="End"/>.</summary>
-    public void Clear(long frame)
+    /// <summary>
+    /// Empties the atlas, making it the first time and again larger when it needs more than
+    /// <see cref="Rows"/> rows. Call outside <see cref="Begin"/>/<see cref="End"/>.
+    /// </summary>
+    public void Clear(long frame, int rows)
     {
+        if (_loaded && rows > _rows)
+        {
+            Dispose(); // the screen grew: a taller atlas
+        }
         if (!_loaded)
         {
+            _rows = Math.Max(rows, _rows);
             _target = ColourOnlyTarget(Size, TargetHeight);
             RL.SetTextureFilter(_target.Texture, TextureFilter.Point);
             _bytes = (long)Size * TargetHeight * 4;
             if (Staged)
             {
-                uint id = Rlgl.LoadTexture(null, Size, Size, PixelFormat.UncompressedR8G8B8A8, 1);
-                _view = new Texture2D { Id = id, Width = Size, Height = Size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                uint id = Rlgl.LoadTexture(null, Size, _rows, PixelFormat.UncompressedR8G8B8A8, 1);
+                _view = new Texture2D { Id = id, Width = Size, Height = _rows, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                 RL.SetTextureFilter(_view, TextureFilter.Point);
-                _bytes += (long)Size * Size * 4;
+                _bytes += (long)Size * _rows * 4;
             }
             _loaded = true;
             GraphicsMemory.AddTexture(_bytes);
@@ -154,7 +173,7 @@ internal sealed unsafe class UiAtlas : IDisposable
     {
         if (!Staged)
         {
-            ClearRect(x, y, w, h, Size);
+            ClearRect(x, y, w, h, _rows);
             return (x, y);
         }
         if (_sx + w + Gap > Size)
@@ -187,7 +206,7 @@ internal sealed unsafe class UiAtlas : IDisposable
         foreach (var (sx, sy, x, y, w, h) in _drawn)
         {
             // rows count from the bottom of both textures; cells from their tops
-            Gl.CopyToTexture(sx, StripHeight - sy - h, x, Size - y - h, w, h);
+            Gl.CopyToTexture(sx, StripHeight - sy - h, x, _rows - y - h, w, h);
         }
         Rlgl.DisableTexture();
         ClearRect(0, 0, Size, Math.Min(StripHeight, _sy + _sRowHeight), StripHeight);
@@ -218,7 +237,7 @@ internal sealed unsafe class UiAtlas : IDisposable
     }
 
     /// <summary>Source rectangle of a cell for DrawTexturePro (the textures are stored upside down).</summary>
-    public static Rectangle Source(int x, int y, int w, int h) => new(x, Size - y - h, w, -h);
+    public Rectangle Source(int x, int y, int w, int h) => new(x, _rows - y - h, w, -h);
 
     public void Dispose()
     {

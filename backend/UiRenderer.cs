@@ -54,7 +54,7 @@ public sealed unsafe class UiRenderer : IDisposable
     {
         if (CacheEnabled && !_atlas.Created)
         {
-            _atlas.Clear(_frame);
+            _atlas.Clear(_frame, UiAtlas.RowsFor(RL.GetScreenWidth(), RL.GetScreenHeight()));
         }
     }
 
@@ -173,7 +173,7 @@ public sealed unsafe class UiRenderer : IDisposable
             if (c != null && Kept(c))
             {
                 var dest = new Rectangle(MathF.Floor(item.Px.X) + c.Dx, MathF.Floor(item.Px.Y) + c.Dy, c.W, c.H);
-                RL.DrawTexturePro(_atlas.Texture, UiAtlas.Source(c.X, c.Y, c.W, c.H), dest, Vector2.Zero, 0, RColor.White);
+                RL.DrawTexturePro(_atlas.Texture, _atlas.Source(c.X, c.Y, c.W, c.H), dest, Vector2.Zero, 0, RColor.White);
                 GraphicsFromCache++;
             }
             else
@@ -254,9 +254,10 @@ public sealed unsafe class UiRenderer : IDisposable
     private void Keep(float scale, float time)
     {
         var p = _painter;
-        if (!_atlas.Created)
+        int rows = UiAtlas.RowsFor(RL.GetScreenWidth(), RL.GetScreenHeight());
+        if (!_atlas.Created || _atlas.Rows < rows)
         {
-            _atlas.Clear(_frame);
+            _atlas.Clear(_frame, rows);
         }
         // measure first: a cell is the pixels the graphic touches, fringes and shadows included
         for (int k = 0; k < _misses.Count; k++)
@@ -288,7 +289,7 @@ public sealed unsafe class UiRenderer : IDisposable
                         continue;
                     }
                     // every cell goes with the clear, those given out above too: start over
-                    _atlas.Clear(_frame);
+                    _atlas.Clear(_frame, rows);
                     k = -1;
                     continue;
                 }

@@ -398,17 +398,42 @@ public static class ColdBench
                 file = Kb();
             }
         }
+        // resident pages of the software GL driver's compiler and of the code the runtime made
+        long llvm = 0, jitCode = 0;
+        string? mapping = null;
+        foreach (var line in File.ReadLines("/proc/self/smaps"))
+        {
+            if (line.Length > 0 && char.IsAsciiHexDigit(line[0]) && line.Contains('-', StringComparison.Ordinal))
+            {
+                mapping = line;
+            }
+            else if (mapping != null && line.StartsWith("Rss:", StringComparison.Ordinal))
+            {
+                long kb = long.Parse(line.Split(':')[1].Trim().Split(' ')[0], Inv) * 1024;
+                if (mapping.Contains("libLLVM", StringComparison.Ordinal))
+                {
+                    llvm += kb;
+                }
+                else if (mapping.Contains("doublemapper", StringComparison.Ordinal))
+                {
+                    jitCode += kb;
+                }
+            }
+        }
         var gc = GC.GetGCMemoryInfo();
         long managed = gc.TotalCommittedBytes;
         long graphics = GraphicsMemory.TextureBytes + GraphicsMemory.BufferBytes;
+        var (inUse, free, mapped) = NativeHeap.Usage();
         return string.Create(Inv,
             $"rss={rss / MiB:0} anon={anon / MiB:0} file={file / MiB:0} managed={managed / MiB:0.0} heap={gc.HeapSizeBytes / MiB:0.0} " +
-            $"textures={GraphicsMemory.TextureBytes / MiB:0.0} buffers={GraphicsMemory.BufferBytes / MiB:0.0} rest={(rss - managed - graphics) / MiB:0}");
+            $"textures={GraphicsMemory.TextureBytes / MiB:0.0} buffers={GraphicsMemory.BufferBytes / MiB:0.0} rest={(rss - managed - graphics) / MiB:0} " +
+            $"malloc={(inUse + mapped - graphics) / MiB:0.0} mallocFree={free / MiB:0.0} llvm={llvm / MiB:0.0} jitCode={jitCode / MiB:0.0}");
     }
 
     private static string Memory(Dictionary<string, string> r) =>
         $"resident {r["rss"]} MiB (anonymous {r["anon"]}, mapped files {r["file"]}): managed heap {r["managed"]} committed ({r["heap"]} in use), " +
-        $"textures {r["textures"]}, vertex buffers {r["buffers"]}{(r.TryGetValue("buffersPeak", out var peak) ? $" (at most {peak} in the run)" : "")}, the rest {r["rest"]}";
+        $"textures {r["textures"]}, vertex buffers {r["buffers"]}{(r.TryGetValue("buffersPeak", out var peak) ? $" (at most {peak} in the run)" : "")}, the rest {r["rest"]}: " +
+        $"of it C heap blocks besides textures and buffers {r["malloc"]} (and {r["mallocFree"]} free), the GL driver's compiler (libLLVM) {r["llvm"]}, code the runtime compiled {r["jitCode"]}";
 
     /// <summary>Runs this bench again with the arguments and returns the fields of its line that starts with the tag.</summary>
     private static Dictionary<string, string>? Child(string[] args, string tag)
