@@ -44,7 +44,7 @@ public sealed class ServicesSettings
         [ServiceCall.SetDefaults] = 0.05,
         [ServiceCall.Fetch] = 0.5,
         [ServiceCall.Activate] = 0.1,
-        [ServiceCall.Token] = 0.2,
+        [ServiceCall.Token] = 0.1,
         [ServiceCall.Inbox] = 0.2,
     };
 

@@ -124,7 +124,7 @@ public sealed class PacingTests
         var lines = Road(null, "pacing", null, out _).Where(l => l.Line.Contains("=>") || l.Line.StartsWith("Fetching", StringComparison.Ordinal)
             || l.Line.StartsWith("Remote data", StringComparison.Ordinal) || l.Line.StartsWith("Received", StringComparison.Ordinal)).ToList();
         Assert.Equal(
-            ["Fetching data...", "Received Registration Token: ", "Received a new message from: pacing", "MainMenuToGarageAd=>False",
+            ["Received Registration Token: ", "Fetching data...", "Received a new message from: pacing", "MainMenuToGarageAd=>False",
              "GarageToModeSelectionAd=>False", "ModeSelectionToLevelSelectionAd=>False", "LevelSelectionToGamePlayAd=>False",
              "Remote data loaded and ready for use. Last fetch time (time)."],
             lines.Select(l => l.Line));
