@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
@@ -121,7 +122,49 @@ public sealed class ConvexHullCollider : Collider
         {
             pts[i] = (_points[i] + Center) * scale;
         }
-        into.Add(new PointCloudShape(pts));
+        into.Add(HullShapes.Of(pts));
+    }
+}
+
+/// <summary>
+/// Hull shapes by their points. Working out a hull's mass and inertia is the dearest part of
+/// building a level's scenery, and a level built again (a retry, a restart) has the very same
+/// hulls: each body gets a copy of one made before, sharing its read-only vertex data.
+/// </summary>
+internal static class HullShapes
+{
+    private const int MostKept = 4096;
+    private static readonly Dictionary<JVector[], PointCloudShape> Made = new(new SamePoints());
+
+    public static PointCloudShape Of(JVector[] points)
+    {
+        lock (Made)
+        {
+            if (!Made.TryGetValue(points, out var made))
+            {
+                made = new PointCloudShape(points);
+                if (Made.Count >= MostKept)
+                {
+                    Made.Clear();
+                }
+                Made[points] = made;
+            }
+            return made.Clone();
+        }
+    }
+
+    // Bit for bit: a hull of other points (even -0 for 0) is another hull.
+    private sealed class SamePoints : IEqualityComparer<JVector[]>
+    {
+        public bool Equals(JVector[]? a, JVector[]? b) =>
+            a != null && b != null && MemoryMarshal.AsBytes(a.AsSpan()).SequenceEqual(MemoryMarshal.AsBytes(b.AsSpan()));
+
+        public int GetHashCode(JVector[] points)
+        {
+            var hash = new HashCode();
+            hash.AddBytes(MemoryMarshal.AsBytes(points.AsSpan()));
+            return hash.ToHashCode();
+        }
     }
 }
 

@@ -609,7 +609,8 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
         }
         var ba = sa.RigidBody;
         var bb = sb.RigidBody;
-        if (ba == bb)
+        // Two pieces of static geometry (the track, a coin over the road) never touch anything.
+        if (ba == bb || (ba.MotionType == MotionType.Static && bb.MotionType == MotionType.Static))
         {
             return false;
         }

@@ -21,8 +21,26 @@ public abstract class OrientedBox
     public Vector3 Size { get; set; }
 
     [JsonIgnore]
-    public Quaternion Rotation => Quaternion.CreateFromYawPitchRoll(
-        Rot.Y * (MathF.PI / 180f), Rot.X * (MathF.PI / 180f), Rot.Z * (MathF.PI / 180f));
+    public Quaternion Rotation
+    {
+        get
+        {
+            // Worked out once per angles: building a level asks every box for it again and again.
+            // One object holds both, so threads sharing the level's boxes never see a torn pair.
+            var turned = _turned;
+            if (turned == null || turned.Rot != Rot)
+            {
+                turned = new Turned(Rot, Quaternion.CreateFromYawPitchRoll(
+                    Rot.Y * (MathF.PI / 180f), Rot.X * (MathF.PI / 180f), Rot.Z * (MathF.PI / 180f)));
+                _turned = turned;
+            }
+            return turned.Rotation;
+        }
+    }
+
+    private Turned? _turned;
+
+    private sealed record Turned(Vector3 Rot, Quaternion Rotation);
 
     /// <summary>World point in the box's own frame (origin at the centre).</summary>
     public Vector3 ToLocal(Vector3 world) => Vector3.Transform(world - Pos, Quaternion.Conjugate(Rotation));

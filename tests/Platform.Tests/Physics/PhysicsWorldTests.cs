@@ -115,6 +115,35 @@ public class PhysicsWorldTests
         Assert.Same(collider, hit.Collider);
     }
 
+    // Hulls of the same points share the work of making them, never the shape: each stands where
+    // its own object is, in this world and in the next run's.
+    [Fact]
+    public void Hulls_of_the_same_points_each_stand_where_their_object_is()
+    {
+        Vector3[] points = [new(-1, 0, -1), new(1, 0, -1), new(0, 0, 1), new(0, 2, 0)];
+        for (int run = 0; run < 2; run++)
+        {
+            var hulls = new List<ConvexHullCollider>();
+            using var host = TestGame.Host(scene =>
+            {
+                for (int i = 0; i < 3; i++)
+                {
+                    var hull = new ConvexHullCollider { Points = points };
+                    hulls.Add(hull);
+                    scene.AddRoot(new GameObject("Hull" + i) { Position = new Vector3(10 * i, i, 0), Add = [hull] });
+                }
+            });
+            host.Frame();
+            var world = host.Engine.GetSystem<PhysicsWorld>()!;
+            for (int i = 0; i < 3; i++)
+            {
+                Assert.True(world.Raycast(new Vector3(10 * i, 10, 0), -Vector3.UnitY, 20, out var hit));
+                Assert.Same(hulls[i], hit.Collider);
+                Assert.Equal(i + 2f, hit.Point.Y, 2);
+            }
+        }
+    }
+
     [Fact]
     public void A_kinematic_body_stays_put_follows_its_transform_and_falls_once_released()
     {
