@@ -79,6 +79,9 @@ public sealed class ServicePacer
         public List<Action> OnMain { get; } = new();
 
         public bool Settled { get; set; }
+
+        /// <summary>Its worker did not finish in time: nothing of it reaches the game.</summary>
+        public bool GivenUp { get; set; }
     }
 
     /// <summary>Marks <paramref name="work"/> as the answer to <paramref name="call"/>, due after the call's latency (or <paramref name="after"/> seconds).</summary>
@@ -134,6 +137,10 @@ public sealed class ServicePacer
             if (!e.Settled)
             {
                 (worker ? e.OnWorker : e.OnMain).Add(continuation);
+                return true;
+            }
+            if (e.GivenUp)
+            {
                 return true;
             }
         }
@@ -234,6 +241,7 @@ public sealed class ServicePacer
         lock (_gate)
         {
             e.Settled = true;
+            e.GivenUp = true;
             e.OnWorker.Clear();
             e.OnMain.Clear();
         }

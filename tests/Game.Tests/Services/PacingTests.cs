@@ -91,14 +91,19 @@ public sealed class PacingTests
         }
     }
 
-    private static List<(long Frame, string Line)> Road(ServiceCall? held, string? message, string? failure, out int waited)
+    private static List<(long Frame, string Line)> Road(ServiceCall? held, string? message, string? failure, out int waited, float timeScale = 1)
     {
         using var run = new Run(held, message, failure);
         run.Host.ToStartup();
+        run.Host.Engine.Time.TimeScale = timeScale;
         run.Host.Seconds(1.5);
         waited = run.Waited;
         return run.Lines;
     }
+
+    private static bool IsServicesLine(string l) =>
+        l.Contains("=>", StringComparison.Ordinal) || l.StartsWith("Fetching", StringComparison.Ordinal)
+        || l.StartsWith("Remote data", StringComparison.Ordinal) || l.StartsWith("Received", StringComparison.Ordinal);
 
     [Theory]
     [InlineData(ServiceCall.DependencyCheck, "Fetching data...", null)]
@@ -121,8 +126,7 @@ public sealed class PacingTests
     [Fact]
     public void TheStartAnswersInTheOrderOfItsCallsWithinTheSplash()
     {
-        var lines = Road(null, "pacing", null, out _).Where(l => l.Line.Contains("=>") || l.Line.StartsWith("Fetching", StringComparison.Ordinal)
-            || l.Line.StartsWith("Remote data", StringComparison.Ordinal) || l.Line.StartsWith("Received", StringComparison.Ordinal)).ToList();
+        var lines = Road(null, "pacing", null, out _).Where(l => IsServicesLine(l.Line)).ToList();
         Assert.Equal(
             ["Received Registration Token: ", "Fetching data...", "Received a new message from: pacing", "MainMenuToGarageAd=>False",
              "GarageToModeSelectionAd=>False", "ModeSelectionToLevelSelectionAd=>False", "LevelSelectionToGamePlayAd=>False",
@@ -131,6 +135,15 @@ public sealed class PacingTests
         // the four switches are read in one frame, and the activation answers later
         Assert.Single(lines.Where(l => l.Line.Contains("=>")).Select(l => l.Frame).Distinct());
         Assert.True(lines[^1].Frame > lines[^2].Frame);
+    }
+
+    [Fact]
+    public void APausedGameDoesNotHoldUpTheServices()
+    {
+        var running = Road(null, "pacing", null, out _).Where(l => IsServicesLine(l.Line)).ToList();
+        var paused = Road(null, "pacing", null, out _, timeScale: 0).Where(l => IsServicesLine(l.Line)).ToList();
+        Assert.Equal(8, running.Count);
+        Assert.Equal(running, paused);
     }
 
     [Fact]
