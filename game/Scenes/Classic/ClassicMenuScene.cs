@@ -192,15 +192,17 @@ public static class ClassicMenuScene
 
     private static MainMenuParts MainMenuPanel()
     {
-        var play = Ui.Button("PlayButton", "Play", Ui.At(0, 28, 364, 92, 0.5f, 0), Palette.Go, "play", 40);
-        var rateUs = Ui.Button("RateUsButton", "Rate Us", Ui.At(0, 140, 364, 64, 0.5f, 0), Palette.Info, "star");
-        var moreGames = Ui.Button("MoreGamesButton", "More Games", Ui.At(0, 220, 364, 64, 0.5f, 0), Palette.Slate, "car");
-        var secondGame = Ui.Button("SecondGameButton", "Try Mega Ramps", Ui.At(0, 300, 364, 64, 0.5f, 0), Palette.Video, "gift");
-        var exit = Ui.Button("ExitButton", "Exit", Ui.At(0, 380, 364, 56, 0.5f, 0), Palette.Danger, "close");
+        var play = Ui.Button("PlayButton", "Play", Ui.At(0, 18, 364, 80, 0.5f, 0), Palette.Go, "play", 40);
+        var rateUs = Ui.Button("RateUsButton", "Rate Us", Ui.At(0, 110, 364, 52, 0.5f, 0), Palette.Info, "star");
+        var moreGames = Ui.Button("MoreGamesButton", "More Games", Ui.At(0, 170, 364, 52, 0.5f, 0), Palette.Slate, "car");
+        var secondGame = Ui.Button("SecondGameButton", "Try Mega Ramps", Ui.At(0, 230, 364, 52, 0.5f, 0), Palette.Video, "gift");
+        var exit = Ui.Button("ExitButton", "Exit", Ui.At(0, 290, 364, 48, 0.5f, 0), Palette.Danger, "close");
         var panel = Ui.Group(nameof(Main_Menu_Controller.MainMenuPanel), Ui.Fill(),
-            Ui.Label("GameTitle", "RampRush", Ui.At(72, 56, 640, 96, 0, 0), 84, bold: true, align: TextAlign.Left),
-            Ui.Label("Subtitle", "CLASSIC STUNTS", Ui.At(78, 148, 640, 40, 0, 0), 30, bold: true, align: TextAlign.Left, color: Palette.Accent),
-            Ui.Panel("MenuCard", Ui.At(64, 214, 420, 452, 0, 0), null, play, rateUs, moreGames, secondGame, exit),
+            Ui.Label("GameTitle", "RampRush", Ui.At(0, 26, 560, 96, 0.5f, 0), 84, bold: true),
+            Ui.Label("Subtitle", "CLASSIC STUNTS", Ui.At(0, 118, 300, 40, 0.5f, 0), 30, bold: true, color: Palette.Accent),
+            // The title sits over the sky at the top centre and the card on the left between it and
+            // the corner kept for the rectangle banner, so nothing has to move out of its way.
+            Ui.Panel("MenuCard", Ui.At(64, 110, 420, 352, 0, 0), null, play, rateUs, moreGames, secondGame, exit),
             ClassicUi.CoinPill(nameof(Main_Menu_Controller.UserEarningMM), out var balance));
         return new MainMenuParts(panel, play, rateUs, moreGames, secondGame, exit, balance);
     }

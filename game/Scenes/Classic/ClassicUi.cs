@@ -59,7 +59,7 @@ internal static class ClassicUi
 
     /// <summary>A screen title at the top centre.</summary>
     public static GameObject Title(string text) =>
-        Ui.Label("Title", text, Ui.At(0, 36, 700, 64, 0.5f, 0), 46, bold: true);
+        Ui.Label("Title", text, Ui.At(0, 36, 600, 64, 0.5f, 0), 46, bold: true); // clear of the top-right banner
 
     /// <summary>
     /// One level tile: a dark plate and, over it, the level element (image and button) named

@@ -161,18 +161,20 @@ internal static class MenuUi
     {
         var button = new GameObject(name)
         {
-            Add = [Ui.At(0, 0, 420, 300, 0.5f, 0), new Image { Color = color, CornerRadius = 26, Shadow = true, GradientTo = color.Scale(0.7f) }, new Button()],
+            Add = [Ui.At(0, 0, 420, 262, 0.5f, 0), new Image { Color = color, CornerRadius = 26, Shadow = true, GradientTo = color.Scale(0.7f) }, new Button()],
             With =
             [
-                Ui.Image("Icon", icon, Ui.At(0, 30, 110, 110, 0.5f, 0)),
-                Ui.Label("Title", title, Ui.At(0, 150, 400, 60, 0.5f, 0), 46, bold: true),
-                Ui.Label("Text", text, Ui.At(0, 214, 380, 60, 0.5f, 0), 24, color: Palette.Text),
+                Ui.Image("Icon", icon, Ui.At(0, 20, 100, 100, 0.5f, 0)),
+                Ui.Label("Title", title, Ui.At(0, 126, 400, 60, 0.5f, 0), 46, bold: true),
+                Ui.Label("Text", text, Ui.At(0, 186, 380, 56, 0.5f, 0), 24, color: Palette.Text),
             ],
         };
         var watch = Ui.Button(videoName, "Watch Video", Ui.At(0, 0, 260, 58, 0.5f, 1), Palette.Video, icon: "video", fontSize: 24);
         mode = ButtonOf(button);
         video = ButtonOf(watch);
-        return Ui.Group(name + "Card", Ui.At(x, -10, 420, 380), button, watch);
+        // The row sits between the title and the rectangle banner's corner at the bottom left, so
+        // at 16:9 neither card has to be moved out of the banner's way (which broke the row).
+        return Ui.Group(name + "Card", Ui.At(x, -68, 420, 330), button, watch);
     }
 
     public static GameObject ModePanel(out ModeParts parts)

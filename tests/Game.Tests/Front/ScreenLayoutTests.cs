@@ -77,6 +77,84 @@ public sealed class ScreenLayoutTests
         Assert.True(small.Count == 0, "under 14 px at 800x600: " + string.Join("; ", small));
     }
 
+    // Moving a control out of a banner's corner must not put it on top of its neighbours: the
+    // mode cards once rose onto the screen's title at 16:9.
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void AControlMovedOutOfABannersWayLandsOnNoNeighbour(string scene, int width, int height)
+    {
+        using var h = Open(scene, new Vector2(width, height));
+        RevealEveryScreen(h);
+        var ui = h.Engine.UI;
+        ui.Layout();
+        var placed = Rects(h);
+        var areas = ui.ReservedAreas.ToList();
+        ui.ReservedAreas.Clear();
+        ui.Layout();
+        var unmoved = Rects(h);
+        ui.ReservedAreas.AddRange(areas);
+        ui.Layout();
+
+        var landed = new List<string>();
+        foreach (var (rt, r) in placed)
+        {
+            var parent = rt.GameObject.Parent?.GetComponent<RectTransform>();
+            bool moved = unmoved.TryGetValue(rt, out var before) && before != r;
+            bool parentMoved = parent != null && placed.TryGetValue(parent, out var p) && unmoved.TryGetValue(parent, out var pb) && p != pb;
+            if (!moved || parentMoved)
+            {
+                continue;
+            }
+            foreach (var sibling in rt.GameObject.Parent!.Children)
+            {
+                // the level grid's tile template is never shown (the reveal above turns it on)
+                if (sibling != rt.GameObject && sibling.Name != "LevelButton" && sibling.GetComponent<RectTransform>() is { } srt
+                    && placed.TryGetValue(srt, out var sr) && sibling.GetComponent<Graphic>() is { Color.A: >= 0.25f } && Covers(r, sr))
+                {
+                    landed.Add($"{Path(rt.GameObject)} at {r} on {sibling.Name} at {sr}");
+                }
+            }
+        }
+        Assert.True(landed.Count == 0, $"{scene} {width}x{height}: moved onto a neighbour: " + string.Join("; ", landed));
+    }
+
+    // Whether a moved rectangle lies on a neighbour: they cross by more than a few units (a tile
+    // swelling in its entrance tween may touch the next), and the neighbour is not the backdrop
+    // or card the moved one sits on. (Faint glows behind a screen are left out by the caller.)
+    private static bool Covers(Rect moved, Rect other)
+    {
+        float w = MathF.Min(moved.X + moved.W, other.X + other.W) - MathF.Max(moved.X, other.X);
+        float h = MathF.Min(moved.Y + moved.H, other.Y + other.H) - MathF.Max(moved.Y, other.Y);
+        bool holds = other.X <= moved.X && other.Y <= moved.Y && other.X + other.W >= moved.X + moved.W && other.Y + other.H >= moved.Y + moved.H;
+        return w > 4 && h > 4 && !holds;
+    }
+
+    // The laid-out rectangle of every visible object of the game's own canvases, groups included.
+    private static Dictionary<RectTransform, Rect> Rects(HeadlessHost h)
+    {
+        var rects = new Dictionary<RectTransform, Rect>();
+        void Walk(GameObject go)
+        {
+            if (!go.ActiveInHierarchy)
+            {
+                return;
+            }
+            if (go.GetComponent<RectTransform>() is { FinalAlpha: > 0.01f } rt && OnGameCanvas(go))
+            {
+                rects[rt] = rt.CanvasRect;
+            }
+            foreach (var c in go.Children)
+            {
+                Walk(c);
+            }
+        }
+        foreach (var root in h.Engine.Scenes.Active!.Roots)
+        {
+            Walk(root);
+        }
+        return rects;
+    }
+
     [Fact]
     public void AnObjectReachingIntoAReservedCornerMovesOutOfItWithItsChildren()
     {
