@@ -360,7 +360,7 @@ public static class ColdBench
             $"slow={string.Join(',', frames.Select((f, i) => (f, i)).Where(x => x.f.Ms > 20).Select(x => $"{x.f.Ms:0}({x.f.Parts})@{x.i}:{x.f.Scene}"))} {memory}"));
     }
 
-    private static EngineOptions WindowOptions(out string dir)
+    internal static EngineOptions WindowOptions(out string dir)
     {
         dir = Path.Combine(Path.GetTempPath(), "ramprush-coldbench-" + Environment.ProcessId);
         return new EngineOptions { DataDirectory = dir, LogFile = null, EchoLog = false, Offline = true };
@@ -436,7 +436,7 @@ public static class ColdBench
         $"of it C heap blocks besides textures and buffers {r["malloc"]} (and {r["mallocFree"]} free), the GL driver's compiler (libLLVM) {r["llvm"]}, code the runtime compiled {r["jitCode"]}";
 
     /// <summary>Runs this bench again with the arguments and returns the fields of its line that starts with the tag.</summary>
-    private static Dictionary<string, string>? Child(string[] args, string tag)
+    internal static Dictionary<string, string>? Child(string[] args, string tag)
     {
         var exe = Environment.ProcessPath!;
         var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, UseShellExecute = false };
@@ -487,7 +487,7 @@ public static class ColdBench
     internal static string Spread(List<double> values, string format) =>
         values.Count == 0 ? "-" : $"{Median(values).ToString(format, Inv)} [{values.Min().ToString(format, Inv)}–{values.Max().ToString(format, Inv)}]";
 
-    private static void TryDelete(string dir)
+    internal static void TryDelete(string dir)
     {
         try
         {

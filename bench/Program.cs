@@ -1,6 +1,6 @@
 using RampRush.Bench;
 
-// dotnet run -c Release --project bench -- [all | engine store physics synth startup gameplay menu layout speeds gameplay-window window garage banners hitch startup-window medal-times ...]
+// dotnet run -c Release --project bench -- [all | engine store physics synth startup gameplay menu layout speeds gameplay-window window garage banners hitch startup-window scene-changes medal-times ...]
 // "all" runs the headless figures; the window figures need a display (run under xvfb-run) and are asked for by name.
 // Children of the cold-start benches: one run of a new process, one line of figures.
 if (args.Length > 0 && args[0] == "hitch-child")
@@ -11,6 +11,11 @@ if (args.Length > 0 && args[0] == "hitch-child")
 if (args.Length > 0 && args[0] == "startup-child")
 {
     ColdBench.StartupChild(args);
+    return;
+}
+if (args.Length > 0 && args[0] == "scene-change-child")
+{
+    SceneChangeBench.Child(args);
     return;
 }
 var which = args.Length == 0 ? new[] { "all" } : args;
@@ -70,6 +75,10 @@ if (Want("hitch", inAll: false))
 if (Want("startup-window", inAll: false))
 {
     ColdBench.StartupWindow(args);
+}
+if (Want("scene-changes", inAll: false))
+{
+    SceneChangeBench.Run(args);
 }
 if (Want("fingerprint", inAll: false))
 {
