@@ -123,29 +123,4 @@ public static class Ui
         child.SetParent(parent);
         return parent;
     }
-
-    /// <summary>The component of the type on the named descendant (for wiring fields in builders).</summary>
-    public static T Part<T>(this GameObject root, string name) where T : class =>
-        FindDeep(root, name)?.GetComponent<T>() ?? throw new InvalidOperationException($"builder: no {typeof(T).Name} on '{name}' under '{root.Name}'");
-
-    /// <summary>The named descendant (depth first, inactive included).</summary>
-    public static GameObject Child(this GameObject root, string name) =>
-        FindDeep(root, name) ?? throw new InvalidOperationException($"builder: no object '{name}' under '{root.Name}'");
-
-    private static GameObject? FindDeep(GameObject go, string name)
-    {
-        if (go.Name == name)
-        {
-            return go;
-        }
-        foreach (var c in go.Children)
-        {
-            var f = FindDeep(c, name);
-            if (f != null)
-            {
-                return f;
-            }
-        }
-        return null;
-    }
 }
