@@ -25,7 +25,7 @@ public enum ServiceCall
 /// level does not hold up the network, just as the ad network answers on unscaled time.
 /// </summary>
 /// <remarks>
-/// Only headless runs are paced. A window run delivers each answer at the next frame after its
+/// Headless runs are paced unless <see cref="ServicesSettings.Paced"/> says otherwise. A window run delivers each answer at the next frame after its
 /// worker finished, which is what a player gets from a real network, and never waits in a frame.
 /// </remarks>
 public sealed class ServicePacer
