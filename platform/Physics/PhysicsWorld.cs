@@ -255,7 +255,7 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
     }
 
     private bool RayPre(IDynamicTreeProxy proxy) =>
-        proxy is RigidBodyShape s && !_triggerShapes.Contains(s) && s.RigidBody != _rayIgnore && _shapeOwner.ContainsKey(s);
+        proxy is RigidBodyShape s && s.RigidBody != _rayIgnore && !_triggerShapes.Contains(s) && _shapeOwner.ContainsKey(s);
 
     // ---- registration (called by the components) ----
 
