@@ -359,6 +359,7 @@ public sealed class DesktopHost
             double t0 = clock.Elapsed.TotalSeconds;
             engine.Frame(dt);
             FrameCount++;
+            NativeHeap.Tidy(clock.Elapsed.TotalSeconds);
             double t1 = clock.Elapsed.TotalSeconds;
 
             _drawing = true;

@@ -3,22 +3,40 @@ using System.Runtime.InteropServices;
 namespace RampRush.Backend.Raylib;
 
 /// <summary>
-/// How the C library's allocator serves the window's native code. The software GL driver runs a
-/// rasteriser thread per core, and glibc gives every thread that allocates its own heap arena;
-/// each arena keeps its freed memory, so a window process held tens of MiB in arenas whose
-/// threads allocate a few KiB a frame. One arena serves them all here (the game's native
-/// allocations are a handful a frame, on the main thread).
+/// How the C library's allocator serves the window's native code, and the memory the process
+/// gives back while it runs. The software GL driver runs a rasteriser thread per core, and
+/// glibc gives every thread that allocates its own heap arena; each arena keeps its freed
+/// memory, so a window process held tens of MiB in arenas whose threads allocate a few KiB a
+/// frame. One arena serves them all here (the game's native allocations are a handful a
+/// frame, on the main thread), blocks from 128 KiB up are mapped on their own and returned
+/// when freed (glibc would otherwise raise that bound after each such free, and keep the
+/// next ones in the heap), and up to 1 MiB stays free at the heap's top before it is given
+/// back, so the driver's per-frame blocks do not move it every frame.
 /// </summary>
 internal static partial class NativeHeap
 {
-    // glibc's mallopt parameter for the most arenas the allocator makes
+    // glibc's mallopt parameters
     private const int ArenaMax = -8;
     private const int MmapThreshold = -3;
+    private const int TrimThreshold = -1;
+
+    private const int OwnMappingFrom = 128 * 1024;
+    private const int KeptAtTop = 1024 * 1024;
+
+    // the free space in the heap worth giving back, and how often to look
+    private const long TrimAbove = 2L * 1024 * 1024;
+    private const double TidySeconds = 2.5;
 
     private static bool _done;
+    private static double _nextTidy;
+    private static int _tidying;
+    private static long _freeAtTrim;
 
     [LibraryImport("libc", EntryPoint = "mallopt")]
     private static partial int MallOpt(int param, int value);
+
+    [LibraryImport("libc", EntryPoint = "malloc_trim")]
+    private static partial int MallocTrim(nuint pad);
 
     [LibraryImport("libc", EntryPoint = "mallinfo2")]
     private static partial MallInfo2 MallInfo();
@@ -69,7 +87,8 @@ internal static partial class NativeHeap
         try
         {
             OneArena = MallOpt(ArenaMax, 1) == 1;
-            _ = MallOpt(MmapThreshold, 128 * 1024);
+            _ = MallOpt(MmapThreshold, OwnMappingFrom);
+            _ = MallOpt(TrimThreshold, KeptAtTop);
         }
         catch (DllNotFoundException)
         {
@@ -77,5 +96,49 @@ internal static partial class NativeHeap
         catch (EntryPointNotFoundException)
         {
         }
+    }
+
+    /// <summary>
+    /// From the frame loop with the host's clock: every few seconds, on a pool thread, wakes the
+    /// runtime's finalizer thread, which is where the runtime frees the scratch memory its JIT
+    /// kept from methods compiled two seconds or more before (a game that allocates nothing a
+    /// frame rarely collects, so it would keep it for good), then gives the heap's free pages
+    /// back when there are more than a few MiB of them (after a scene's load, mostly).
+    /// </summary>
+    public static void Tidy(double seconds)
+    {
+        if (!_done || seconds < _nextTidy || Interlocked.Exchange(ref _tidying, 1) == 1)
+        {
+            return;
+        }
+        _nextTidy = seconds + TidySeconds;
+        ThreadPool.UnsafeQueueUserWorkItem(static _ =>
+        {
+            try
+            {
+                GC.WaitForPendingFinalizers();
+                // pages given back still count as free: trim again only when more was freed since
+                long free = Usage().Free;
+                if (free > _freeAtTrim + TrimAbove)
+                {
+                    _ = MallocTrim(0);
+                    _freeAtTrim = free;
+                }
+                else if (free < _freeAtTrim)
+                {
+                    _freeAtTrim = free;
+                }
+            }
+            catch (DllNotFoundException)
+            {
+            }
+            catch (EntryPointNotFoundException)
+            {
+            }
+            finally
+            {
+                Volatile.Write(ref _tidying, 0);
+            }
+        }, null);
     }
 }
