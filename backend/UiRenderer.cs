@@ -25,7 +25,7 @@ public sealed unsafe class UiRenderer : IDisposable
     private static RenderBatch* NewBatch()
     {
         var batch = (RenderBatch*)NativeMemory.Alloc((nuint)sizeof(RenderBatch));
-        *batch = Rlgl.LoadRenderBatch(1, 8192);
+        *batch = Rlgl.LoadRenderBatch(1, 4096);
         return batch;
     }
 
