@@ -27,7 +27,11 @@ public sealed class OnlineServicesManager : Behaviour
 
     static void ResetStatics() => Instance = null!;
 
-    private Engine _engine = null!;
+    // Taken when the manager comes alive: answers reach it from the services' worker threads,
+    // where there is no current engine to ask.
+    private Engine? _engine;
+
+    private Engine RunEngine => _engine ?? throw new InvalidOperationException("the services manager was used before it came alive");
 
     protected override void OnCreate()
     {
@@ -79,7 +83,7 @@ public sealed class OnlineServicesManager : Behaviour
         {
             return;
         }
-        var engine = _engine;
+        var engine = RunEngine;
         ServicesApp.CheckAndFixDependenciesAsync().ContinueWithOnWorkerThread(task =>
         {
             var status = task.Result;
@@ -97,9 +101,9 @@ public sealed class OnlineServicesManager : Behaviour
         });
     }
 
-    public void OnTokenReceived(object? sender, TokenReceivedEventArgs token) => _engine.Log.Info("Received Registration Token: ");
+    public void OnTokenReceived(object? sender, TokenReceivedEventArgs token) => RunEngine.Log.Info("Received Registration Token: ");
 
-    public void OnMessageReceived(object? sender, MessageReceivedEventArgs e) => _engine.Log.Info("Received a new message from: " + OneLine(e.Message.From));
+    public void OnMessageReceived(object? sender, MessageReceivedEventArgs e) => RunEngine.Log.Info("Received a new message from: " + OneLine(e.Message.From));
 
     /// <summary>
     /// The sender comes from outside the game: control characters are written escaped, so a
@@ -123,7 +127,7 @@ public sealed class OnlineServicesManager : Behaviour
 
     public Task FetchDataAsync()
     {
-        _engine.Log.Info("Fetching data...");
+        RunEngine.Log.Info("Fetching data...");
         var fetchTask = RemoteConfigService.DefaultInstance.FetchAsync(TimeSpan.FromMilliseconds(30));
         return fetchTask.ContinueWithOnMainThread(FetchComplete);
     }
@@ -135,19 +139,19 @@ public sealed class OnlineServicesManager : Behaviour
         if (info.LastFetchStatus == LastFetchStatus.Success)
         {
             RemoteConfigDataContainer.MainMenuToGarageAd = rc.GetValue(RemoteConfigDataContainer.MainMenuToGarageAdKey).BooleanValue;
-            _engine.Log.Info(RemoteConfigDataContainer.MainMenuToGarageAdKey + "=>" + RemoteConfigDataContainer.MainMenuToGarageAd);
+            RunEngine.Log.Info(RemoteConfigDataContainer.MainMenuToGarageAdKey + "=>" + RemoteConfigDataContainer.MainMenuToGarageAd);
             RemoteConfigDataContainer.GarageToModeSelectionAd = rc.GetValue(RemoteConfigDataContainer.GarageToModeSelectionAdKey).BooleanValue;
-            _engine.Log.Info(RemoteConfigDataContainer.GarageToModeSelectionAdKey + "=>" + RemoteConfigDataContainer.GarageToModeSelectionAd);
+            RunEngine.Log.Info(RemoteConfigDataContainer.GarageToModeSelectionAdKey + "=>" + RemoteConfigDataContainer.GarageToModeSelectionAd);
             RemoteConfigDataContainer.ModeSelectionToLevelSelectionAd = rc.GetValue(RemoteConfigDataContainer.ModeSelectionToLevelSelectionAdKey).BooleanValue;
-            _engine.Log.Info(RemoteConfigDataContainer.ModeSelectionToLevelSelectionAdKey + "=>" + RemoteConfigDataContainer.ModeSelectionToLevelSelectionAd);
+            RunEngine.Log.Info(RemoteConfigDataContainer.ModeSelectionToLevelSelectionAdKey + "=>" + RemoteConfigDataContainer.ModeSelectionToLevelSelectionAd);
             RemoteConfigDataContainer.LevelSelectionToGamePlayAd = rc.GetValue(RemoteConfigDataContainer.LevelSelectionToGamePlayAdKey).BooleanValue;
-            _engine.Log.Info(RemoteConfigDataContainer.LevelSelectionToGamePlayAdKey + "=>" + RemoteConfigDataContainer.LevelSelectionToGamePlayAd);
+            RunEngine.Log.Info(RemoteConfigDataContainer.LevelSelectionToGamePlayAdKey + "=>" + RemoteConfigDataContainer.LevelSelectionToGamePlayAd);
             rc.ActivateAsync().ContinueWithOnMainThread(_ =>
-                _engine.Log.Info(string.Format(CultureInfo.InvariantCulture, "Remote data loaded and ready for use. Last fetch time {0}.", info.FetchTime)));
+                RunEngine.Log.Info(string.Format(CultureInfo.InvariantCulture, "Remote data loaded and ready for use. Last fetch time {0}.", info.FetchTime)));
         }
         else
         {
-            _engine.Log.Error(string.Format(CultureInfo.InvariantCulture, "{0} was unsuccessful\n{1}: {2}", "FetchComplete", "LastFetchStatus", info.LastFetchStatus));
+            RunEngine.Log.Error(string.Format(CultureInfo.InvariantCulture, "{0} was unsuccessful\n{1}: {2}", "FetchComplete", "LastFetchStatus", info.LastFetchStatus));
         }
     }
 
