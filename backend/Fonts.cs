@@ -115,40 +115,79 @@ internal sealed unsafe class Fonts : IDisposable
             {
                 throw new InvalidOperationException($"the UI font could not be rasterised at {size} px");
             }
-            Rectangle* recs = null;
-            var image = RL.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, Padding, 0);
+            var coverage = Pack(glyphs, codepoints.Length, out var recs, out int width, out int height);
             // the glyphs' own bitmaps only served to build the atlas: text is drawn from the atlas
             for (int g = 0; g < codepoints.Length; g++)
             {
                 RL.UnloadImage(glyphs[g].Image);
                 glyphs[g].Image = default;
             }
-            // the atlas is a power of two tall, and the glyphs fill half of it or so: the rows
-            // under the last glyph (and the padding text is drawn with) are left out
-            int height = 0;
-            for (int g = 0; g < codepoints.Length; g++)
-            {
-                height = Math.Max(height, (int)MathF.Ceiling(recs[g].Y + recs[g].Height) + Padding + 1);
-            }
-            height = Math.Min(height, image.Height);
-            int pixels = image.Width * height;
-            var coverage = (byte*)RL.MemAlloc((uint)pixels);
-            var src = (byte*)image.Data;
-            if (image.Format == PixelFormat.UncompressedGrayAlpha)
-            {
-                for (int p = 0; p < pixels; p++)
-                {
-                    coverage[p] = src[2 * p + 1];
-                }
-            }
-            else
-            {
-                Buffer.MemoryCopy(src, coverage, pixels, pixels);
-            }
-            var atlas = new Atlas { Size = size, Count = codepoints.Length, Glyphs = glyphs, Recs = recs, Coverage = coverage, Width = image.Width, Height = height };
-            RL.UnloadImage(image);
-            return atlas;
+            return new Atlas { Size = size, Count = codepoints.Length, Glyphs = glyphs, Recs = recs, Coverage = coverage, Width = width, Height = height };
         }
+    }
+
+    /// <summary>
+    /// Packs the glyphs' bitmaps (one byte of coverage a pixel) into one atlas, tallest first in
+    /// rows, each with <see cref="Padding"/> empty pixels around it as text is drawn with. A
+    /// near-square atlas just wide enough: raylib's own packing puts the glyphs in code point
+    /// order in rows as tall as the font, in a power-of-two square, about half of it used.
+    /// Returns the coverage; <paramref name="recs"/> gets each glyph's rectangle (both for raylib to free).
+    /// </summary>
+    internal static byte* Pack(GlyphInfo* glyphs, int count, out Rectangle* recs, out int width, out int height)
+    {
+        var order = new int[count];
+        long area = 0;
+        int widest = 1;
+        for (int g = 0; g < count; g++)
+        {
+            order[g] = g;
+            var im = glyphs[g].Image;
+            area += (long)(im.Width + 2 * Padding) * (im.Height + 2 * Padding);
+            widest = Math.Max(widest, im.Width + 2 * Padding);
+        }
+        Array.Sort(order, (p, q) => glyphs[q].Image.Height != glyphs[p].Image.Height
+            ? glyphs[q].Image.Height.CompareTo(glyphs[p].Image.Height)
+            : p.CompareTo(q));
+        // rows of one-byte pixels stay four-byte aligned, as the driver reads them by default
+        width = Math.Max(widest, (int)Math.Ceiling(Math.Sqrt(area) * 1.05));
+        width = (width + 3) & ~3;
+        recs = (Rectangle*)RL.MemAlloc((uint)(count * sizeof(Rectangle)));
+        int x = 0, y = 0, rowHeight = 0;
+        foreach (int g in order)
+        {
+            var im = glyphs[g].Image;
+            int w = im.Width + 2 * Padding, h = im.Height + 2 * Padding;
+            if (x + w > width)
+            {
+                x = 0;
+                y += rowHeight;
+                rowHeight = 0;
+            }
+            recs[g] = new Rectangle(x + Padding, y + Padding, im.Width, im.Height);
+            x += w;
+            rowHeight = Math.Max(rowHeight, h);
+        }
+        height = Math.Max(1, y + rowHeight);
+        var coverage = (byte*)RL.MemAlloc((uint)(width * height)); // zeroed
+        for (int g = 0; g < count; g++)
+        {
+            var im = glyphs[g].Image;
+            if (im.Data == null || im.Width <= 0 || im.Height <= 0)
+            {
+                continue;
+            }
+            if (im.Format != PixelFormat.UncompressedGrayscale)
+            {
+                throw new InvalidOperationException($"a glyph came rasterised as {im.Format}, not one byte a pixel");
+            }
+            var src = (byte*)im.Data;
+            int gx = (int)recs[g].X, gy = (int)recs[g].Y;
+            for (int row = 0; row < im.Height; row++)
+            {
+                Buffer.MemoryCopy(src + row * im.Width, coverage + (gy + row) * width + gx, im.Width, im.Width);
+            }
+        }
+        return coverage;
     }
 
     /// <summary>
