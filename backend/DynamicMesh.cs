@@ -9,7 +9,10 @@ namespace RampRush.Backend.Raylib;
 /// Indexed vertex buffers rewritten every frame: the world's visible faces in world space, so a
 /// surface kind costs one draw call however many objects it has. A face's corners are shared by
 /// its triangles, so the driver shades each corner once. raylib's indices are 16-bit, so the
-/// faces spill into further pages of at most 65,536 vertices.
+/// faces spill into further pages of at most 65,536 vertices. The corners are written straight
+/// into the driver's vertex buffers, mapped for the frame (on a software driver they are plain
+/// memory), so no copy of them is kept beside the driver's; the indices are written beside and
+/// copied at the draw. Where the driver cannot map them, pages keep arrays and copy them too.
 /// </summary>
 internal sealed unsafe class DynamicMesh : IDisposable
 {
@@ -34,7 +37,15 @@ internal sealed unsafe class DynamicMesh : IDisposable
         public int Capacity;
         public int Vertices;
         public int Indices;
+        /// <summary>The corners' buffers are mapped: the mesh's arrays point into them.</summary>
+        public bool Mapped;
+        /// <summary>The page keeps its own arrays of corners and copies them at the draw.</summary>
+        public bool Arrays;
     }
+
+    // the corners' slots with the bytes of one corner in each
+    private static readonly (int Slot, int Bytes)[] CornerSlots =
+        [(SlotPosition, 3 * sizeof(float)), (SlotTexCoord, 2 * sizeof(float)), (SlotNormal, 3 * sizeof(float)), (SlotColor, 4), (SlotTexCoord2, 2 * sizeof(float))];
 
     private readonly List<Page> _pages = new();
     private int _page;
@@ -53,6 +64,7 @@ internal sealed unsafe class DynamicMesh : IDisposable
         _page = 0;
         foreach (var p in _pages)
         {
+            Unmap(p);
             p.Vertices = 0;
             p.Indices = 0;
         }
@@ -121,10 +133,78 @@ internal sealed unsafe class DynamicMesh : IDisposable
         mesh.Colors = (byte*)RL.MemAlloc((uint)(cap * 4));
         mesh.Indices = (ushort*)RL.MemAlloc((uint)(cap * 3 * sizeof(ushort)));
         RL.UploadMesh(ref mesh, true);
+        p.Arrays = !Gl.CanMap;
+        if (!p.Arrays)
+        {
+            // the driver's buffers are made: the corners go straight into them from now on
+            FreeCornerArrays(ref mesh);
+        }
         p.Mesh = mesh;
         p.Loaded = true;
-        GraphicsMemory.AddBuffer(2 * BytesFor(cap));
         p.Capacity = cap;
+        GraphicsMemory.AddBuffer(HeldBytes(p));
+    }
+
+    private static void FreeCornerArrays(ref Mesh m)
+    {
+        RL.MemFree(m.Vertices);
+        RL.MemFree(m.Normals);
+        RL.MemFree(m.TexCoords);
+        RL.MemFree(m.TexCoords2);
+        RL.MemFree(m.Colors);
+        m.Vertices = m.Normals = m.TexCoords = m.TexCoords2 = null;
+        m.Colors = null;
+    }
+
+    /// <summary>Points the page's corner arrays into its mapped buffers; falls back to arrays of its own when the driver refuses.</summary>
+    private static void Map(Page p)
+    {
+        ref var m = ref p.Mesh;
+        var mapped = stackalloc void*[CornerSlots.Length];
+        for (int i = 0; i < CornerSlots.Length; i++)
+        {
+            var (slot, bytes) = CornerSlots[i];
+            mapped[i] = Gl.MapForWriting(m.VboId[slot], (long)p.Capacity * bytes);
+            if (mapped[i] == null)
+            {
+                for (int j = 0; j < i; j++)
+                {
+                    _ = Gl.Unmap(m.VboId[CornerSlots[j].Slot]);
+                }
+                GraphicsMemory.AddBuffer(-HeldBytes(p));
+                m.Vertices = (float*)RL.MemAlloc((uint)(p.Capacity * 3 * sizeof(float)));
+                m.Normals = (float*)RL.MemAlloc((uint)(p.Capacity * 3 * sizeof(float)));
+                m.TexCoords = (float*)RL.MemAlloc((uint)(p.Capacity * 2 * sizeof(float)));
+                m.TexCoords2 = (float*)RL.MemAlloc((uint)(p.Capacity * 2 * sizeof(float)));
+                m.Colors = (byte*)RL.MemAlloc((uint)(p.Capacity * 4));
+                p.Arrays = true;
+                GraphicsMemory.AddBuffer(HeldBytes(p));
+                return;
+            }
+        }
+        m.Vertices = (float*)mapped[0];
+        m.TexCoords = (float*)mapped[1];
+        m.Normals = (float*)mapped[2];
+        m.Colors = (byte*)mapped[3];
+        m.TexCoords2 = (float*)mapped[4];
+        p.Mapped = true;
+    }
+
+    /// <summary>Hands a mapped page's corners to the driver; the arrays point nowhere until it is mapped again.</summary>
+    private static void Unmap(Page p)
+    {
+        if (!p.Mapped)
+        {
+            return;
+        }
+        ref var m = ref p.Mesh;
+        foreach (var (slot, _) in CornerSlots)
+        {
+            _ = Gl.Unmap(m.VboId[slot]); // a lost buffer (never on a software driver) draws this frame's faces wrong, once
+        }
+        m.Vertices = m.Normals = m.TexCoords = m.TexCoords2 = null;
+        m.Colors = null;
+        p.Mapped = false;
     }
 
     /// <summary>
@@ -143,6 +223,10 @@ internal sealed unsafe class DynamicMesh : IDisposable
                 return; // more than was reserved: never with the counts the renderer passes
             }
             page = _pages[++_page];
+        }
+        if (!page.Mapped && !page.Arrays)
+        {
+            Map(page);
         }
         int b = page.Vertices;
         ref var m = ref page.Mesh;
@@ -188,17 +272,21 @@ internal sealed unsafe class DynamicMesh : IDisposable
     {
         foreach (var p in _pages)
         {
+            Unmap(p);
             if (p.Indices == 0 || !p.Loaded)
             {
                 continue;
             }
             var m = p.Mesh;
             int n = p.Vertices;
-            RL.UpdateMeshBuffer(m, SlotPosition, m.Vertices, n * 3 * sizeof(float), 0);
-            RL.UpdateMeshBuffer(m, SlotTexCoord, m.TexCoords, n * 2 * sizeof(float), 0);
-            RL.UpdateMeshBuffer(m, SlotNormal, m.Normals, n * 3 * sizeof(float), 0);
-            RL.UpdateMeshBuffer(m, SlotColor, m.Colors, n * 4, 0);
-            RL.UpdateMeshBuffer(m, SlotTexCoord2, m.TexCoords2, n * 2 * sizeof(float), 0);
+            if (p.Arrays)
+            {
+                RL.UpdateMeshBuffer(m, SlotPosition, m.Vertices, n * 3 * sizeof(float), 0);
+                RL.UpdateMeshBuffer(m, SlotTexCoord, m.TexCoords, n * 2 * sizeof(float), 0);
+                RL.UpdateMeshBuffer(m, SlotNormal, m.Normals, n * 3 * sizeof(float), 0);
+                RL.UpdateMeshBuffer(m, SlotColor, m.Colors, n * 4, 0);
+                RL.UpdateMeshBuffer(m, SlotTexCoord2, m.TexCoords2, n * 2 * sizeof(float), 0);
+            }
             RL.UpdateMeshBuffer(m, SlotIndices, m.Indices, p.Indices * sizeof(ushort), 0);
             m.VertexCount = n;
             m.TriangleCount = p.Indices / 3;
@@ -209,13 +297,17 @@ internal sealed unsafe class DynamicMesh : IDisposable
     /// <summary>Bytes of one copy of a page's arrays: position, normal, two uv sets, colour, indices.</summary>
     private static long BytesFor(int cap) => (long)cap * ((3 + 3 + 2 + 2) * sizeof(float) + 4 + 3 * sizeof(ushort));
 
+    /// <summary>The driver's buffers and the arrays kept beside them: the indices, and the corners where they are not mapped.</summary>
+    private static long HeldBytes(Page p) => BytesFor(p.Capacity) + (p.Arrays ? BytesFor(p.Capacity) : (long)p.Capacity * 3 * sizeof(ushort));
+
     private static void Release(Page p)
     {
         if (p.Loaded)
         {
+            Unmap(p);
+            GraphicsMemory.AddBuffer(-HeldBytes(p));
             RL.UnloadMesh(p.Mesh); // frees the arrays above and the GPU buffers
             p.Loaded = false;
-            GraphicsMemory.AddBuffer(-2 * BytesFor(p.Capacity));
         }
         p.Capacity = 0;
     }

@@ -17,6 +17,14 @@ internal static unsafe class Gl
     private static readonly delegate* unmanaged<int, int, int, int, int, int, int, int, void> GlCopyTexSubImage2D =
         (delegate* unmanaged<int, int, int, int, int, int, int, int, void>)Export("glCopyTexSubImage2D");
 
+    private const int ArrayBuffer = 0x8892;
+    private const int MapWriteBit = 0x0002;
+    private const int MapInvalidateBufferBit = 0x0008;
+
+    private static readonly delegate* unmanaged<int, uint, void> GlBindBuffer = (delegate* unmanaged<int, uint, void>)Export("glBindBuffer");
+    private static readonly delegate* unmanaged<int, nint, nint, int, void*> GlMapBufferRange = (delegate* unmanaged<int, nint, nint, int, void*>)Export("glMapBufferRange");
+    private static readonly delegate* unmanaged<int, byte> GlUnmapBuffer = (delegate* unmanaged<int, byte>)Export("glUnmapBuffer");
+
     private static nint Load()
     {
         string[] names = OperatingSystem.IsWindows() ? ["opengl32.dll"]
@@ -49,6 +57,30 @@ internal static unsafe class Gl
         {
             GlFlush();
         }
+    }
+
+    /// <summary>Whether <see cref="MapForWriting"/> and <see cref="Unmap"/> can be used.</summary>
+    public static bool CanMap => GlBindBuffer != null && GlMapBufferRange != null && GlUnmapBuffer != null;
+
+    /// <summary>
+    /// The first <paramref name="bytes"/> of a vertex buffer to be written over whole, or null when
+    /// the driver cannot give them. On a software driver this is the buffer's own memory.
+    /// </summary>
+    public static void* MapForWriting(uint buffer, long bytes)
+    {
+        GlBindBuffer(ArrayBuffer, buffer);
+        void* p = GlMapBufferRange(ArrayBuffer, 0, (nint)bytes, MapWriteBit | MapInvalidateBufferBit);
+        GlBindBuffer(ArrayBuffer, 0);
+        return p;
+    }
+
+    /// <summary>Ends the writing of a mapped vertex buffer (false: its contents were lost and are undefined).</summary>
+    public static bool Unmap(uint buffer)
+    {
+        GlBindBuffer(ArrayBuffer, buffer);
+        bool kept = GlUnmapBuffer(ArrayBuffer) != 0;
+        GlBindBuffer(ArrayBuffer, 0);
+        return kept;
     }
 
     /// <summary>Whether <see cref="ReadRedEverywhere"/> can be used.</summary>

@@ -4,8 +4,9 @@ namespace RampRush.Backend.Raylib;
 
 /// <summary>
 /// Bytes held by the textures and vertex buffers this backend created, as the driver stores
-/// them (the software driver keeps them in the process's memory). Buffers count twice: raylib
-/// keeps the arrays we write beside the driver's copy. Main thread only.
+/// them (the software driver keeps them in the process's memory), with the arrays kept beside
+/// them (the world's indices; every corner where the driver cannot map its buffers). Main
+/// thread only.
 /// </summary>
 public static class GraphicsMemory
 {
