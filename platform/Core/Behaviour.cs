@@ -16,6 +16,9 @@ public abstract class Behaviour : Component
 
     protected Behaviour() => Passes = PassesByType.GetOrAdd(GetType(), PassesOf);
 
+    /// <summary>What a kind of behaviour fills in depends on its code alone: kept for the process.</summary>
+    static void ResetStatics() { }
+
     /// <summary>The per-frame passes this behaviour takes part in.</summary>
     internal byte Passes { get; }
 

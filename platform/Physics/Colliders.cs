@@ -136,6 +136,9 @@ internal static class HullShapes
     private const int MostKept = 4096;
     private static readonly Dictionary<JVector[], PointCloudShape> Made = new(new SamePoints());
 
+    /// <summary>Pure geometry, kept for the whole process on purpose: a new run finds it made.</summary>
+    static void ResetStatics() { }
+
     public static PointCloudShape Of(JVector[] points)
     {
         lock (Made)

@@ -33,7 +33,9 @@ public sealed class PreferencesStore : IDisposable
     /// <summary>Commits between two attempts to write again after a failure (about 2 s at 60 frames per second).</summary>
     public const int RetryEveryCommits = 120;
 
-    private readonly Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
+    // Room for a long career's keys from the start: a store that grows mid-run does so in the
+    // frame that writes a new key (a level's first best time, at its finish line).
+    private readonly Dictionary<string, Entry> _values = new(256, StringComparer.Ordinal);
     // keys written (or deleted) since the last successful commit, in first-write order
     private readonly Dictionary<string, bool> _dirty = new(StringComparer.Ordinal);
     private readonly object _gate = new();

@@ -44,7 +44,18 @@ public sealed class GhostRecorder : Behaviour
         _clock = GameObject.GetComponent<RunClock>();
         _commands = new List<VehicleCommand>(Capacity);
         _poses = new List<(Vector3, Quaternion)>(Capacity / GhostFile.PoseInterval + 1);
+        // Once per process, as the first level starts: the code that turns a run into a ghost file
+        // is compiled now, not in the frame the car crosses the finish line.
+        if (Interlocked.Exchange(ref _rehearsed, 1) == 0)
+        {
+            _ = ToGhost("", 0, 0, 1f / 60f).ToBytes();
+        }
     }
+
+    private static int _rehearsed;
+
+    /// <summary>The rehearsal is for the process: its compiled code outlives a run.</summary>
+    static void ResetStatics() { }
 
     protected override void OnFixedUpdate(float dt)
     {
