@@ -45,10 +45,10 @@ public sealed class Transform
 
     public Vector3 Position
     {
-        get => Parent == null ? _localPosition : Vector3.Transform(_localPosition, Parent.WorldMatrix);
+        get => Parent is not { } p || p.IsPlain ? _localPosition : Vector3.Transform(_localPosition, p.WorldMatrix);
         set
         {
-            if (Parent == null)
+            if (Parent is not { } p || p.IsPlain)
             {
                 LocalPosition = value;
             }
@@ -62,9 +62,17 @@ public sealed class Transform
 
     public Quaternion Rotation
     {
-        get => Parent == null ? _localRotation : Quaternion.Concatenate(_localRotation, Parent.Rotation);
-        set => LocalRotation = Parent == null ? value : Quaternion.Concatenate(value, Quaternion.Inverse(Parent.Rotation));
+        get => Parent is not { } p || p.IsPlain ? _localRotation : Quaternion.Concatenate(_localRotation, p.Rotation);
+        set => LocalRotation = Parent is not { } p || p.IsPlain ? value : Quaternion.Concatenate(value, Quaternion.Inverse(p.Rotation));
     }
+
+    /// <summary>
+    /// Whether this object and all above it stand at the origin, unturned and unscaled (the groups
+    /// a level is made of): under such a parent, local and world poses are the same numbers, and
+    /// working them out through matrices would only cost time.
+    /// </summary>
+    private bool IsPlain =>
+        _localPosition == Vector3.Zero && _localRotation.IsIdentity && _localScale == Vector3.One && (Parent is not { } p || p.IsPlain);
 
     /// <summary>Scale of the object in the world (product of local scales; no shear).</summary>
     public Vector3 LossyScale => Parent == null ? _localScale : _localScale * Parent.LossyScale;
@@ -72,7 +80,7 @@ public sealed class Transform
     /// <summary>Sets world position and rotation together, notifying once.</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        if (Parent == null)
+        if (Parent is not { } p || p.IsPlain)
         {
             _localRotation = Quaternion.Normalize(rotation);
             _localPosition = position;
@@ -90,7 +98,7 @@ public sealed class Transform
     /// <summary>Writes a pose computed by physics without raising the moved notification.</summary>
     internal void SetWorldPoseFromPhysics(Vector3 position, Quaternion rotation)
     {
-        if (Parent == null)
+        if (Parent is not { } p || p.IsPlain)
         {
             _localPosition = position;
             _localRotation = rotation;
@@ -136,7 +144,7 @@ public sealed class Transform
     public Matrix4x4 WorldMatrix
     {
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-        get => Parent == null ? LocalMatrix : LocalMatrix * Parent.WorldMatrix;
+        get => Parent is not { } p || p.IsPlain ? LocalMatrix : LocalMatrix * p.WorldMatrix;
     }
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);

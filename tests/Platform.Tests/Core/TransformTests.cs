@@ -49,4 +49,30 @@ public class TransformTests
         Assert.True(Vector3.Distance(new Vector3(3, -2, 5), child.Transform.Position) < 1e-5f, $"{child.Transform.Position}");
         Assert.True(Vector3.Distance(new Vector3(8, -2, 7), go.Transform.TransformPoint(Vector3.UnitZ)) < 1e-5f, $"{go.Transform.TransformPoint(Vector3.UnitZ)}");
     }
+
+    // A group at the origin passes its children's poses through as they are, until it is moved,
+    // turned or scaled itself (or something above it is).
+    [Fact]
+    public void Under_a_group_at_the_origin_local_is_world_until_the_group_moves()
+    {
+        var top = new GameObject("Top");
+        var group = new GameObject("Group");
+        group.SetParent(top);
+        var child = new GameObject("Child");
+        child.SetParent(group);
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.5f);
+        child.Transform.SetPositionAndRotation(new Vector3(1, 2, 3), turn);
+        Assert.Equal(new Vector3(1, 2, 3), child.Transform.LocalPosition);
+        Assert.Equal(new Vector3(1, 2, 3), child.Transform.Position);
+
+        top.Transform.LocalPosition = new Vector3(10, 0, 0);
+        Assert.Equal(new Vector3(11, 2, 3), child.Transform.Position);
+        top.Transform.LocalPosition = Vector3.Zero;
+        group.Transform.LocalScale = new Vector3(2, 2, 2);
+        Assert.True(Vector3.Distance(new Vector3(2, 4, 6), child.Transform.Position) < 1e-5f, $"{child.Transform.Position}");
+        group.Transform.LocalScale = Vector3.One;
+        group.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        Assert.True(Vector3.Distance(new Vector3(-1, 2, -3), child.Transform.Position) < 1e-5f, $"{child.Transform.Position}");
+        Assert.True(MathF.Abs(Quaternion.Dot(Quaternion.Concatenate(turn, group.Transform.LocalRotation), child.Transform.Rotation)) > 0.99999f);
+    }
 }
