@@ -55,6 +55,14 @@ public sealed unsafe class UiRenderer : IDisposable
         if (CacheEnabled && !_atlas.Created)
         {
             _atlas.Clear(_frame, UiAtlas.RowsFor(RL.GetScreenWidth(), RL.GetScreenHeight()));
+            // one empty cell kept at once: the driver compiles its copy from the strip to the
+            // atlas (milliseconds) here too, not when the first graphics are kept
+            if (_atlas.Allocate(1, 1, out int x, out int y))
+            {
+                _atlas.Begin();
+                _atlas.Place(x, y, 1, 1);
+                _atlas.End();
+            }
         }
     }
 
