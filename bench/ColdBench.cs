@@ -84,8 +84,12 @@ public static class ColdBench
                 $"{overRun} frames over 16.7 ms; main thread CPU per frame at most {results.Max(r => D(r, "cpuMax")):0.0} ms, {results.Sum(r => int.Parse(r["cpuOver"], Inv))} over 16.7 ms; median of the levels' medians {Median(results.Select(r => D(r, "median"))):0.00} ms, p99s {Median(results.Select(r => D(r, "p99"))):0.00} ms"));
             foreach (var r in results.OrderByDescending(r => D(r, "max")).Take(3))
             {
-                Console.WriteLine($"  {r["level"]}: first frame {r["first"]} ms; longest frames (ms (update/UI/world/present|main thread CPU)@game s) {r["top"]}" +
+                Console.WriteLine($"  {r["level"]}: first frame {r["first"]} ms; longest frames (ms (update/UI/world/present|main thread CPU, gcN: a collection of generation N)@game s) {r["top"]}" +
                                   (headless ? "" : $"; in the level {Memory(r)}"));
+            }
+            foreach (var r in results.OrderByDescending(r => D(r, "cpuMax")).Take(3))
+            {
+                Console.WriteLine($"  {r["level"]}: most main thread CPU in a frame (ms (update/UI/world/present wall ms)@game s) {r["topCpu"]}");
             }
         }
         Console.WriteLine(string.Create(Inv,
@@ -202,6 +206,8 @@ public static class ColdBench
             DesktopHost? host = null;
             bool sampled = false;
             long buffersPeak = 0;
+            var gcs = new int[3];
+            bool sampleFrame = false;
             var desktop = new DesktopOptions
             {
                 Width = w,
@@ -220,6 +226,7 @@ public static class ColdBench
                         {
                             sampled = true;
                             memory = MemoryFields();
+                            sampleFrame = true; // reading the process's maps is not the game's time
                         }
                         return !end;
                     };
@@ -239,9 +246,24 @@ public static class ColdBench
                         firstFrame = s * 1000;
                         return;
                     }
-                    if (s * 1000 > HitchMs)
+                    // the oldest generation a garbage collection in this frame reached, if any
+                    int gen = GC.CollectionCount(2) != gcs[2] ? 2 : GC.CollectionCount(1) != gcs[1] ? 1 : GC.CollectionCount(0) != gcs[0] ? 0 : -1;
+                    for (int g = 0; g < 3; g++)
                     {
-                        parts[times.Count] = string.Create(Inv, $"({host.LastUpdateSeconds * 1000:0}/{host.LastUiSeconds * 1000:0}/{host.LastWorldSeconds * 1000:0}/{host.LastPresentSeconds * 1000:0}|{frameCpu:0})");
+                        gcs[g] = GC.CollectionCount(g);
+                    }
+                    if (sampleFrame)
+                    {
+                        sampleFrame = false;
+                        if (jit != null)
+                        {
+                            frameEnds.RemoveAt(frameEnds.Count - 1); // its methods count with the next frame
+                        }
+                        return;
+                    }
+                    if (s * 1000 > HitchMs || frameCpu > HitchMs / 2)
+                    {
+                        parts[times.Count] = string.Create(Inv, $"({host.LastUpdateSeconds * 1000:0}/{host.LastUiSeconds * 1000:0}/{host.LastWorldSeconds * 1000:0}/{host.LastPresentSeconds * 1000:0}|{frameCpu:0}{(gen >= 0 ? $" gc{gen}" : "")})");
                     }
                     times.Add((s * 1000, host.Engine.Time.Time));
                     cpu.Add(frameCpu);
@@ -273,10 +295,14 @@ public static class ColdBench
         var top = times.Select((t, i) => (t.Ms, t.Game, Parts: parts.GetValueOrDefault(i, "")))
             .OrderByDescending(t => t.Ms).Take(int.Parse(Arg(args, "--top") ?? "5", Inv))
             .Select(t => string.Create(Inv, $"{t.Ms:0.0}{t.Parts}@{t.Game:0.00}"));
+        // the frames the main thread worked longest in (on a loaded machine wall time mostly waits)
+        var topCpu = times.Select((t, i) => (t.Game, Cpu: cpu[i], Parts: parts.GetValueOrDefault(i, "")))
+            .OrderByDescending(t => t.Cpu).Take(3)
+            .Select(t => string.Create(Inv, $"{t.Cpu:0.0}{t.Parts}@{t.Game:0.00}"));
         var max = times.MaxBy(t => t.Ms);
         Console.WriteLine(string.Create(Inv,
             $"HITCH level={level} frames={sorted.Length} first={firstFrame:0} median={Pct(sorted, 0.5):0.00} p99={Pct(sorted, 0.99):0.00} max={max.Ms:0.0} maxAt={max.Game:0.00} " +
-            $"over={sorted.Count(t => t > HitchMs)} cpuP99={Pct(cpuSorted, 0.99):0.00} cpuMax={(cpuSorted.Length == 0 ? 0 : cpuSorted[^1]):0.0} cpuOver={cpuSorted.Count(t => t > HitchMs)} top={string.Join(',', top)} {memory}"));
+            $"over={sorted.Count(t => t > HitchMs)} cpuP99={Pct(cpuSorted, 0.99):0.00} cpuMax={(cpuSorted.Length == 0 ? 0 : cpuSorted[^1]):0.0} cpuOver={cpuSorted.Count(t => t > HitchMs)} top={string.Join(',', top)} topCpu={string.Join(',', topCpu)} {memory}"));
     }
 
     /// <summary>The child's side of the start-up: a returning player's start (consent already answered), adverts on.</summary>
