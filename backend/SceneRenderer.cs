@@ -375,11 +375,15 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private readonly int[] _sceneVerts = new int[SurfaceCount];
 
+    private const int MaxReservedVertices = 32768;
+
     /// <summary>
     /// Grows both frames' buffers to hold half the corners of every shape of the scene, so that
     /// no frame after this one stalls on fresh driver buffers as the camera turns shapes into
     /// view. Half: a view never holds the whole of a level, and about half the faces of a shape
-    /// face the eye; a view that needs more still grows them then.
+    /// face the eye; a view that needs more still grows them then. At most half a full buffer a
+    /// surface, which is what the views of our levels need: a full one would hold 6.5 MiB more
+    /// in the big levels, for nothing.
     /// </summary>
     private void ReserveForScene(IReadOnlyList<ShapeRenderer> shapes)
     {
@@ -405,12 +409,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             for (int k = 0; k < SurfaceCount; k++)
             {
-                ring[k].Reserve(_sceneVerts[k] / 2);
+                ring[k].Reserve(Math.Min(_sceneVerts[k] / 2, MaxReservedVertices));
             }
         }
         foreach (var t in _translucentRing)
         {
-            t.Reserve(translucent / 2);
+            t.Reserve(Math.Min(translucent / 2, MaxReservedVertices));
         }
     }
 
