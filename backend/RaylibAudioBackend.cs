@@ -72,7 +72,9 @@ public sealed class RaylibAudioBackend : IAudioBackend
         public required RaylibAudioBackend Owner;
         public required AudioClip Clip;
         public Sound Sound;
+        public bool Tried;
         public bool Valid;
+        public bool Warned;
         public Sound[] Aliases = [];
         public int Next;
 
@@ -89,7 +91,24 @@ public sealed class RaylibAudioBackend : IAudioBackend
             return c;
         }
         c = new ClipSounds { Owner = this, Clip = clip };
-        byte[] wav = WavEncoder.EncodeMono16(clip.Samples, clip.SampleRate);
+        clip.BackendData = c;
+        _clips.Add(c);
+        return c;
+    }
+
+    /// <summary>
+    /// The clip as a raylib sound, made the first time it is played as one: raylib keeps a sound in
+    /// the device's own format, several times our 16-bit copy, so a clip that only ever loops (the
+    /// music, the engine) is never made into one.
+    /// </summary>
+    private static bool LoadSound(ClipSounds c)
+    {
+        if (c.Tried)
+        {
+            return c.Valid;
+        }
+        c.Tried = true;
+        byte[] wav = WavEncoder.EncodeMono16(c.Clip.Pcm, c.Clip.SampleRate);
         Wave wave = RL.LoadWaveFromMemory(".wav", wav);
         if (RL.IsWaveValid(wave))
         {
@@ -109,11 +128,18 @@ public sealed class RaylibAudioBackend : IAudioBackend
         }
         else
         {
-            RaylibLog.Write(LogLevel.Warning, $"sound '{clip.Name}' could not be loaded");
+            Failed(c);
         }
-        clip.BackendData = c;
-        _clips.Add(c);
-        return c;
+        return c.Valid;
+    }
+
+    private static void Failed(ClipSounds c)
+    {
+        if (!c.Warned)
+        {
+            c.Warned = true;
+            RaylibLog.Write(LogLevel.Warning, $"sound '{c.Clip.Name}' could not be loaded");
+        }
     }
 
     private static float Gain(AudioSource s, float scale = 1f) => s.Mute ? 0f : s.Volume * scale;
@@ -122,14 +148,14 @@ public sealed class RaylibAudioBackend : IAudioBackend
     {
         Stop(source);
         var c = For(clip);
-        if (!c.Valid)
+        if (!source.Loop && !LoadSound(c))
         {
             return;
         }
         var v = GetVoice(source);
         if (source.Loop)
         {
-            c.PinnedWav ??= PinnedCopy(WavEncoder.EncodeMono16(clip.Samples, clip.SampleRate));
+            c.PinnedWav ??= WavEncoder.EncodeMono16(clip.Pcm, clip.SampleRate, pinned: true);
             unsafe
             {
                 fixed (byte* p = c.PinnedWav)
@@ -140,6 +166,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
             }
             if (!RL.IsMusicValid(v.Music))
             {
+                Failed(c);
                 return;
             }
             v.MusicBytes = c.PinnedWav;
@@ -162,7 +189,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
     public void PlayOneShot(AudioSource source, AudioClip clip, float volumeScale)
     {
         var c = For(clip);
-        if (!c.Valid)
+        if (!LoadSound(c))
         {
             return;
         }
@@ -301,13 +328,6 @@ public sealed class RaylibAudioBackend : IAudioBackend
             _masterBus = null;
         }
         RL.CloseAudioDevice();
-    }
-
-    private static byte[] PinnedCopy(byte[] data)
-    {
-        var pinned = GC.AllocateUninitializedArray<byte>(data.Length, pinned: true);
-        data.CopyTo(pinned, 0);
-        return pinned;
     }
 }
 

@@ -71,7 +71,7 @@ public sealed class AudioMixer : IAudioBackend
     }
 
     public bool IsPlaying(AudioSource source) =>
-        _voices.TryGetValue(source, out var v) && (v.Loop || v.Position < v.Clip.Samples.Length);
+        _voices.TryGetValue(source, out var v) && (v.Loop || v.Position < v.Clip.Pcm.Length);
 
     public void Update()
     {
@@ -124,14 +124,14 @@ public sealed class AudioMixer : IAudioBackend
     /// <summary>Adds the voice into the block; false once a one-shot (or a single play) has ended.</summary>
     private static bool Mix(Voice v, Span<float> into)
     {
-        var s = v.Clip.Samples;
+        var s = v.Clip.Pcm;
         if (s.Length == 0)
         {
             return false;
         }
         var src = v.Source;
         bool live = src.GameObject != null;
-        float gain = !live || src.Mute ? 0f : src.Volume * v.Scale * CentreLevel;
+        float gain = !live || src.Mute ? 0f : src.Volume * v.Scale * CentreLevel / Pcm16.FullScale;
         double step = src.Pitch;
         double pos = v.Position;
         for (int i = 0; i < into.Length; i++)
@@ -148,7 +148,7 @@ public sealed class AudioMixer : IAudioBackend
             int k = (int)pos;
             float f = (float)(pos - k);
             int k1 = k + 1 < s.Length ? k + 1 : (v.Loop ? 0 : k);
-            into[i] += gain * (s[k] + (s[k1] - s[k]) * f);
+            into[i] += gain * (s[k] + (s[k1] - s[k]) * f); // in 16-bit units, scaled by the gain
             pos += step;
         }
         v.Position = pos;

@@ -43,7 +43,7 @@ public sealed class AudioSystem : IDisposable
     public IEnumerable<string> PlayedClipNames() => _played.Select(p => p.Clip).Distinct();
 
     /// <summary>A clip by name, made once by <paramref name="factory"/> and shared afterwards.</summary>
-    public AudioClip Clip(string name, Func<float[]> factory, int sampleRate = 44100)
+    public AudioClip Clip(string name, Func<short[]> factory, int sampleRate = 44100)
     {
         if (!_clips.TryGetValue(name, out var clip))
         {

@@ -7,11 +7,11 @@ namespace RampRush.Scenes.Audio;
 /// The game's sounds, synthesised in code. Each clip is made once per run, on first use, and shared
 /// by every scene that asks for it. The samples themselves are kept for the whole process: they
 /// depend on nothing but the code, and making the music takes a noticeable moment, which a new
-/// run (a test, a restart) should not pay again.
+/// run (a test, a restart) should not pay again. They are kept at 16 bits, as the device plays them.
 /// </summary>
 public static class GameClips
 {
-    private static readonly Dictionary<string, Lazy<float[]>> Samples = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Lazy<short[]>> Samples = new(StringComparer.Ordinal);
 
     /// <summary>The sample cache is pure data and deliberately survives new runs.</summary>
     static void ResetStatics() { }
@@ -75,13 +75,13 @@ public static class GameClips
         { IsBackground = true, Name = "Clips ahead", Priority = ThreadPriority.BelowNormal }.Start();
     }
 
-    private static Lazy<float[]> SamplesOf(string name, Func<float[]> synth)
+    private static Lazy<short[]> SamplesOf(string name, Func<float[]> synth)
     {
         lock (Samples)
         {
             if (!Samples.TryGetValue(name, out var samples))
             {
-                samples = new Lazy<float[]>(synth, LazyThreadSafetyMode.ExecutionAndPublication);
+                samples = new Lazy<short[]>(() => Pcm16.From(synth()), LazyThreadSafetyMode.ExecutionAndPublication);
                 Samples[name] = samples;
             }
             return samples;

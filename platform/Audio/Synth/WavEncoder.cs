@@ -2,17 +2,21 @@ using System.Buffers.Binary;
 
 namespace RampRush.Platform.Audio.Synth;
 
-/// <summary>Writes mono float samples as a 16-bit PCM RIFF/WAVE file.</summary>
+/// <summary>Writes mono samples as a 16-bit PCM RIFF/WAVE file.</summary>
 public static class WavEncoder
 {
     public const int HeaderSize = 44;
 
     /// <summary>A 44-byte header followed by the samples, clamped to [-1, 1] and scaled to 16 bits.</summary>
-    public static byte[] EncodeMono16(ReadOnlySpan<float> samples, int sampleRate)
+    public static byte[] EncodeMono16(ReadOnlySpan<float> samples, int sampleRate) =>
+        EncodeMono16(Pcm16.From(samples), sampleRate);
+
+    /// <summary>A 44-byte header followed by the samples as they are.</summary>
+    public static byte[] EncodeMono16(ReadOnlySpan<short> samples, int sampleRate, bool pinned = false)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(sampleRate);
         int dataBytes = samples.Length * 2;
-        var wav = new byte[HeaderSize + dataBytes];
+        var wav = GC.AllocateUninitializedArray<byte>(HeaderSize + dataBytes, pinned);
         Span<byte> h = wav;
         "RIFF"u8.CopyTo(h);
         BinaryPrimitives.WriteInt32LittleEndian(h[4..], 36 + dataBytes);
@@ -31,9 +35,7 @@ public static class WavEncoder
         Span<byte> data = h[HeaderSize..];
         for (int i = 0; i < samples.Length; i++)
         {
-            float s = samples[i];
-            s = float.IsNaN(s) ? 0f : Math.Clamp(s, -1f, 1f);
-            BinaryPrimitives.WriteInt16LittleEndian(data[(i * 2)..], (short)MathF.Round(s * 32767f));
+            BinaryPrimitives.WriteInt16LittleEndian(data[(i * 2)..], samples[i]);
         }
         return wav;
     }

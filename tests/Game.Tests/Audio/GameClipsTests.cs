@@ -41,6 +41,6 @@ public class GameClipsTests
         var made = clip(host.Engine);
 
         Assert.Equal(name, made.Name);
-        Assert.Equal(synth(), made.Samples);
+        Assert.Equal(Pcm16.From(synth()), made.Pcm);
     }
 }

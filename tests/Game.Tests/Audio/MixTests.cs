@@ -60,7 +60,7 @@ public sealed class MixTests
         Assert.True(clips.Count >= 19);
         Assert.All(clips, c =>
         {
-            float peak = c.Samples.Max(MathF.Abs) * AudioMixer.CentreLevel;
+            float peak = c.Pcm.Max(s => Math.Abs((int)s)) / Pcm16.FullScale * AudioMixer.CentreLevel;
             Assert.True(peak <= limiter.Threshold, $"{c.Name} alone peaks at {peak:F3}, over the limiter's threshold");
         });
     }

@@ -51,7 +51,7 @@ public class SynthKitTests
     [Fact]
     public void Wav_has_a_mono_16_bit_pcm_header_and_clamped_samples()
     {
-        float[] samples = [0f, 0.5f, -1f, 2f, -3f];
+        float[] samples = [0f, 0.5f, -1f, 2f, -3f, float.NaN];
         byte[] wav = WavEncoder.EncodeMono16(samples, 22050);
 
         Assert.Equal(44 + samples.Length * 2, wav.Length);
@@ -70,6 +70,6 @@ public class SynthKitTests
 
         short[] pcm = new short[samples.Length];
         for (int i = 0; i < pcm.Length; i++) pcm[i] = BinaryPrimitives.ReadInt16LittleEndian(wav.AsSpan(44 + i * 2));
-        Assert.Equal(new short[] { 0, 16384, -32767, 32767, -32767 }, pcm);
+        Assert.Equal(new short[] { 0, 16384, -32767, 32767, -32767, 0 }, pcm);
     }
 }
