@@ -263,7 +263,7 @@ public static class ColdBench
                     }
                     if (s * 1000 > HitchMs || frameCpu > HitchMs / 2)
                     {
-                        parts[times.Count] = string.Create(Inv, $"({host.LastUpdateSeconds * 1000:0}/{host.LastUiSeconds * 1000:0}/{host.LastWorldSeconds * 1000:0}/{host.LastPresentSeconds * 1000:0}|{frameCpu:0}{(gen >= 0 ? $" gc{gen}" : "")})");
+                        parts[times.Count] = string.Create(Inv, $"({host.LastUpdateSeconds * 1000:0}/{host.LastUiSeconds * 1000:0}/{host.LastWorldSeconds * 1000:0}/{host.LastPresentSeconds * 1000:0}|{frameCpu:0}{(gen >= 0 ? $";gc{gen}" : "")})");
                     }
                     times.Add((s * 1000, host.Engine.Time.Time));
                     cpu.Add(frameCpu);
