@@ -248,7 +248,9 @@ public sealed class ConsentSystem : IEngineSystem
         manage.SetActive(false);
         _form = new GameObject("ConsentForm")
         {
-            Add = [new Canvas { SortOrder = FormSortOrder }, RectTransform.Fill()],
+            // The form is drawn over everything, the banners too, so it stays centred instead of
+            // stepping out of their corners.
+            Add = [new Canvas { SortOrder = FormSortOrder, KeepsClearOfReserved = false }, RectTransform.Fill()],
             With = [new GameObject("ConsentBackdrop") { Add = [RectTransform.Fill(), new Image { Color = Color.Black.WithAlpha(0.7f) }] }, main, manage],
         };
         Engine.Scenes.Persistent.AddRoot(_form);

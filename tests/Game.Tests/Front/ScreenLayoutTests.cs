@@ -155,6 +155,21 @@ public sealed class ScreenLayoutTests
         return rects;
     }
 
+    // The consent form is drawn above the banners: it stays in the middle of the screen rather
+    // than stepping aside from the rectangle banner's corner.
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 600)]
+    public void TheConsentFormStaysCentred(int width, int height)
+    {
+        using var h = Open(ConsentScene.Name, new Vector2(width, height));
+        Assert.True(h.Until(() => h.Engine.Scenes.Persistent.Roots.Any(r => r.Name == "ConsentForm"), 10), "no consent form");
+        var ui = h.Engine.UI;
+        ui.Layout();
+        var form = h.Engine.Scenes.Persistent.Roots.First(r => r.Name == "ConsentForm").Child("ConsentMain").GetComponent<RectTransform>()!.CanvasRect;
+        Assert.Equal(ui.CanvasSize / 2, form.Center);
+    }
+
     [Fact]
     public void AnObjectReachingIntoAReservedCornerMovesOutOfItWithItsChildren()
     {
