@@ -312,8 +312,7 @@ public static class ColdBench
         using var jit = args.Contains("--jit") ? new JitLog() : null;
         var frameStarts = new List<DateTime> { DateTime.UtcNow };
         var options = WindowOptions(out var dir);
-        Directory.CreateDirectory(dir);
-        File.WriteAllText(Path.Combine(dir, Platform.Consent.ConsentSystem.FileName), """{"personalised": true, "deviceStorage": true, "decidedAtUtc": ""}""");
+        ReturningPlayer(dir);
         long window = 0, firstFrame = 0, splashStart = 0, splashEnd = 0, menu = 0;
         double mainCpu = 0, processCpu = 0;
         string memory = "";
@@ -384,6 +383,13 @@ public static class ColdBench
         Console.WriteLine(string.Create(Inv,
             $"STARTUP main={main} window={window} firstFrame={firstFrame} splashStart={splashStart} splashEnd={splashEnd} menu={menu} mainCpu={mainCpu:0} processCpu={processCpu:0} " +
             $"slow={string.Join(',', frames.Select((f, i) => (f, i)).Where(x => x.f.Ms > 20).Select(x => $"{x.f.Ms:0}({x.f.Parts})@{x.i}:{x.f.Scene}"))} {memory}"));
+    }
+
+    /// <summary>A data folder of a returning player: the consent question already answered.</summary>
+    internal static void ReturningPlayer(string dir)
+    {
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, Platform.Consent.ConsentSystem.FileName), """{"personalised": true, "deviceStorage": true, "decidedAtUtc": ""}""");
     }
 
     internal static EngineOptions WindowOptions(out string dir)

@@ -67,8 +67,7 @@ public static class SceneChangeBench
     {
         var (w, h) = ColdBench.Size(args);
         var options = ColdBench.WindowOptions(out var dir);
-        Directory.CreateDirectory(dir);
-        File.WriteAllText(Path.Combine(dir, Platform.Consent.ConsentSystem.FileName), """{"personalised": true, "deviceStorage": true, "decidedAtUtc": ""}""");
+        ColdBench.ReturningPlayer(dir);
         options.Settings[GamePlayScene.AutopilotSetting] = "1";
         var results = new Dictionary<string, string>();
         DesktopHost? host = null;

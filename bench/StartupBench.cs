@@ -34,8 +34,7 @@ public static class StartupBench
         {
             if (!firstRun)
             {
-                Directory.CreateDirectory(dir);
-                File.WriteAllText(Path.Combine(dir, Platform.Consent.ConsentSystem.FileName), """{"personalised": true, "deviceStorage": true, "decidedAtUtc": ""}""");
+                ColdBench.ReturningPlayer(dir);
             }
             var watch = Stopwatch.StartNew();
             using var host = HeadlessHost.Fresh(new GameApp(), dir);

@@ -3,6 +3,7 @@ using RampRush.Platform;
 using RampRush.Platform.Rendering;
 using RampRush.Scenes.Kit;
 using static RampRush.Scenes.Kit.World;
+using static RampRush.Scenes.Kit.WorldPalette.Showroom;
 
 namespace RampRush.Scenes.Classic;
 
@@ -18,15 +19,6 @@ internal static class ClassicWorld
 
     /// <summary>The point the cameras frame: the middle of the vehicle on show.</summary>
     public static Vector3 Focus => Main_Menu_Controller.ShowroomSpot + new Vector3(0, 0.25f, 0);
-
-    private static readonly Color Asphalt = WorldPalette.Showroom.Asphalt;
-    private static readonly Color Concrete = WorldPalette.Showroom.Concrete;
-    private static readonly Color DeckColor = WorldPalette.Showroom.DeckColor;
-    private static readonly Color RampBlue = WorldPalette.Showroom.RampBlue;
-    private static readonly Color Kerb = WorldPalette.Showroom.Kerb;
-    private static readonly Color Steel = WorldPalette.Showroom.Steel;
-    private static readonly Color Lamp = WorldPalette.Showroom.Lamp;
-    private static readonly Color Grass = WorldPalette.Showroom.Grass;
 
     public static GameObject Environment() => new("Environment")
     {

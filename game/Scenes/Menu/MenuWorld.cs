@@ -3,6 +3,7 @@ using RampRush.Platform;
 using RampRush.Platform.Rendering;
 using RampRush.Scenes.Kit;
 using static RampRush.Scenes.Kit.World;
+using static RampRush.Scenes.Kit.WorldPalette.Garage;
 
 namespace RampRush.Scenes.Menu;
 
@@ -14,16 +15,6 @@ internal static class MenuWorld
 {
     /// <summary>Where the stunt park of the main menu lies.</summary>
     public static readonly Vector3 Park = new(240, 0, 0);
-
-    private static readonly Color Floor = WorldPalette.Garage.Floor;
-    private static readonly Color Wall = WorldPalette.Garage.Wall;
-    private static readonly Color WallDark = WorldPalette.Garage.WallDark;
-    private static readonly Color Steel = WorldPalette.Garage.Steel;
-    private static readonly Color Tyre = WorldPalette.Garage.Tyre;
-    private static readonly Color Kerb = WorldPalette.Garage.Kerb;
-    private static readonly Color RampBlue = WorldPalette.Garage.RampBlue;
-    private static readonly Color Grass = WorldPalette.Garage.Grass;
-    private static readonly Color Asphalt = WorldPalette.Garage.Asphalt;
 
     public static GameObject Environment() => new("Environment")
     {
