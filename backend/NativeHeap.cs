@@ -103,7 +103,8 @@ internal static partial class NativeHeap
     /// runtime's finalizer thread, which is where the runtime frees the scratch memory its JIT
     /// kept from methods compiled two seconds or more before (a game that allocates nothing a
     /// frame rarely collects, so it would keep it for good), then gives the heap's free pages
-    /// back when there are more than a few MiB of them (after a scene's load, mostly).
+    /// back when there are more than a few MiB of them (after a scene's load, mostly), and hands
+    /// back the GL driver's compiler code (<see cref="CompilerCode"/>).
     /// </summary>
     public static void Tidy(double seconds)
     {
@@ -128,6 +129,13 @@ internal static partial class NativeHeap
                 {
                     _freeAtTrim = free;
                 }
+                CompilerCode.HandBack();
+            }
+            catch (IOException)
+            {
+            }
+            catch (UnauthorizedAccessException)
+            {
             }
             catch (DllNotFoundException)
             {
