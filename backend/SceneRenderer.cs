@@ -375,15 +375,26 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private readonly int[] _sceneVerts = new int[SurfaceCount];
 
-    private const int MaxReservedVertices = 32768;
+    /// <summary>
+    /// Corners beyond the scene's own that a surface it has gets room for: shapes change surface
+    /// as they play (a pool's particles take the look they are emitted with, sparks glow, lights
+    /// switch on), so a surface may send more corners than it had when the scene came in.
+    /// </summary>
+    private const int ReserveHeadroom = 4096;
+
+    /// <summary>The most corners a surface's buffers are grown to for a scene: one full page.</summary>
+    private const int MaxReservedVertices = 65536;
 
     /// <summary>
-    /// Grows both frames' buffers to hold half the corners of every shape of the scene, so that
-    /// no frame after this one stalls on fresh driver buffers as the camera turns shapes into
-    /// view. Half: a view never holds the whole of a level, and about half the faces of a shape
-    /// face the eye; a view that needs more still grows them then. At most half a full buffer a
-    /// surface, which is what the views of our levels need: a full one would hold 6.5 MiB more
-    /// in the big levels, for nothing.
+    /// Grows both frames' buffers to hold every corner of the scene's shapes on each surface (at
+    /// most a full page, 65,536 corners, a surface), so that no frame after this one stalls on
+    /// fresh driver buffers as the camera turns shapes into view. Half of them was not enough: a
+    /// row of coins seen end on, or a small level seen whole from its start, sends more than half
+    /// the corners (each flat face has its own), and the buffers then grew a few frames into the
+    /// level, 3-12 ms each time; so did a burst of sparks taking the glow surface. Each surface
+    /// the scene has also gets <see cref="ReserveHeadroom"/> corners more, and the see-through
+    /// buffers a page however few see-through shapes the scene starts with (effects add them
+    /// later). About 3-5 MiB more in a level.
     /// </summary>
     private void ReserveForScene(IReadOnlyList<ShapeRenderer> shapes)
     {
@@ -409,12 +420,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             for (int k = 0; k < SurfaceCount; k++)
             {
-                ring[k].Reserve(Math.Min(_sceneVerts[k] / 2, MaxReservedVertices));
+                ring[k].Reserve(_sceneVerts[k] == 0 ? 0 : Math.Min(_sceneVerts[k] + ReserveHeadroom, MaxReservedVertices));
             }
         }
         foreach (var t in _translucentRing)
         {
-            t.Reserve(Math.Min(translucent / 2, MaxReservedVertices));
+            t.Reserve(Math.Clamp(translucent, 1, MaxReservedVertices));
         }
     }
 

@@ -84,7 +84,7 @@ public static class ColdBench
                 $"{overRun} frames over 16.7 ms; main thread CPU per frame at most {results.Max(r => D(r, "cpuMax")):0.0} ms, {results.Sum(r => int.Parse(r["cpuOver"], Inv))} over 16.7 ms; median of the levels' medians {Median(results.Select(r => D(r, "median"))):0.00} ms, p99s {Median(results.Select(r => D(r, "p99"))):0.00} ms"));
             foreach (var r in results.OrderByDescending(r => D(r, "max")).Take(3))
             {
-                Console.WriteLine($"  {r["level"]}: first frame {r["first"]} ms; longest frames (ms (update/UI/world/present|main thread CPU, gcN: a collection of generation N)@game s) {r["top"]}" +
+                Console.WriteLine($"  {r["level"]}: first frame {r["first"]} ms; longest frames (ms (update/UI/world/present|main thread CPU, gcN: a collection of generation N, vb+: vertex buffers grown, pfN: page faults of the main thread)@game s) {r["top"]}" +
                                   (headless ? "" : $"; in the level {Memory(r)}"));
             }
             foreach (var r in results.OrderByDescending(r => D(r, "cpuMax")).Take(3))
@@ -206,6 +206,8 @@ public static class ColdBench
             DesktopHost? host = null;
             bool sampled = false;
             long buffersPeak = 0;
+            long buffersBefore = 0;
+            var faultsBefore = ThreadCpu.ThreadFaults();
             var gcs = new int[3];
             bool sampleFrame = false;
             var desktop = new DesktopOptions
@@ -234,6 +236,11 @@ public static class ColdBench
                 FrameTimed = s =>
                 {
                     buffersPeak = Math.Max(buffersPeak, GraphicsMemory.BufferBytes);
+                    long grew = GraphicsMemory.BufferBytes - buffersBefore;
+                    buffersBefore = GraphicsMemory.BufferBytes;
+                    var faults = ThreadCpu.ThreadFaults();
+                    long minor = faults.Minor - faultsBefore.Minor, major = faults.Major - faultsBefore.Major;
+                    faultsBefore = faults;
                     double c = ThreadCpu.ThreadMs();
                     double frameCpu = c - lastCpu;
                     lastCpu = c;
@@ -263,7 +270,7 @@ public static class ColdBench
                     }
                     if (s * 1000 > HitchMs || frameCpu > HitchMs / 2)
                     {
-                        parts[times.Count] = string.Create(Inv, $"({host.LastUpdateSeconds * 1000:0}/{host.LastUiSeconds * 1000:0}/{host.LastWorldSeconds * 1000:0}/{host.LastPresentSeconds * 1000:0}|{frameCpu:0}{(gen >= 0 ? $";gc{gen}" : "")})");
+                        parts[times.Count] = string.Create(Inv, $"({host.LastUpdateSeconds * 1000:0}/{host.LastUiSeconds * 1000:0}/{host.LastWorldSeconds * 1000:0}/{host.LastPresentSeconds * 1000:0}|{frameCpu:0}{(gen >= 0 ? $";gc{gen}" : "")}{(grew > 0 ? $";vb+{grew / 1024}K" : "")}{(minor + major >= 100 ? $";pf{minor}{(major > 0 ? $"+{major}major" : "")}" : "")})");
                     }
                     times.Add((s * 1000, host.Engine.Time.Time));
                     cpu.Add(frameCpu);

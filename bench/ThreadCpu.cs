@@ -28,6 +28,23 @@ internal static partial class ThreadCpu
     /// <summary>Milliseconds of CPU every thread of the process has used.</summary>
     public static double ProcessMs() => Read(ProcessCpuClock);
 
+    // struct rusage: two timevals, then 14 longs; ru_minflt is the fourth long
+    [StructLayout(LayoutKind.Sequential)]
+    private struct RUsage
+    {
+        public long UserSeconds, UserMicros, SystemSeconds, SystemMicros;
+        public long MaxRss, SharedRss, DataRss, StackRss, MinorFaults, MajorFaults, Swaps, BlocksIn, BlocksOut, MessagesSent, MessagesReceived, Signals, WaitSwitches, ForcedSwitches;
+    }
+
+    private const int RUsageThread = 1;
+
+    [LibraryImport("libc", EntryPoint = "getrusage")]
+    private static partial int GetRUsage(int who, out RUsage usage);
+
+    /// <summary>Page faults this thread has taken (minor: mapped from memory; major: read from disk).</summary>
+    public static (long Minor, long Major) ThreadFaults() =>
+        OperatingSystem.IsLinux() && GetRUsage(RUsageThread, out var u) == 0 ? (u.MinorFaults, u.MajorFaults) : default;
+
     private static double Read(int clock) =>
         OperatingSystem.IsLinux() && ClockGetTime(clock, out var t) == 0 ? t.Seconds * 1e3 + t.Nanoseconds / 1e6 : 0;
 }

@@ -91,10 +91,10 @@ public sealed class FirstFrameTests : IDisposable
         Assert.Equal(1, shapesDrawn);
         Assert.True(frontMade);
         Assert.Equal(behind.Count, behindMade);
-        // a box has 6 faces of 4 corners, half of them face an eye; 400 boxes of each surface
+        // a box has 6 faces of 4 corners; 400 boxes of each surface: a view may send most of them
         foreach (var (kind, capacity) in reserved)
         {
-            Assert.True(capacity >= 400 * 12, $"{kind}: room for {capacity} vertices after the first frame, half the scene's corners are {400 * 12}");
+            Assert.True(capacity >= 400 * 24, $"{kind}: room for {capacity} vertices after the first frame, the scene's corners are {400 * 24}");
         }
         Assert.True(warmed, "the world's shaders were not drawn in the first frame");
         Assert.True(atlas, "the UI cache was not made in the first frame");
