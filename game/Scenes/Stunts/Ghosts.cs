@@ -46,9 +46,15 @@ public sealed class GhostRecorder : Behaviour
         _poses = new List<(Vector3, Quaternion)>(Capacity / GhostFile.PoseInterval + 1);
         // Once per process, as the first level starts: the code that turns a run into a ghost file
         // is compiled now, not in the frame the car crosses the finish line.
+        // It is rehearsed on one recorded step: copying and writing an empty run skips the code a
+        // real one runs (the lists' copies and enumerators over the recorded values).
         if (Interlocked.Exchange(ref _rehearsed, 1) == 0)
         {
+            _commands.Add(default);
+            _poses.Add((Transform.Position, Transform.Rotation));
             _ = ToGhost("", 0, 0, 1f / 60f).ToBytes();
+            _commands.Clear();
+            _poses.Clear();
         }
     }
 
