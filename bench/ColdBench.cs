@@ -91,6 +91,11 @@ public static class ColdBench
             {
                 Console.WriteLine($"  {r["level"]}: most main thread CPU in a frame (ms (update/UI/world/present wall ms)@game s) {r["topCpu"]}");
             }
+            if (!headless)
+            {
+                // the frame the finish panel comes up in, in every level (the ghost and the records are written in it)
+                Console.WriteLine("  last frames: " + string.Join(", ", results.Select(r => $"{r["level"]} {r.GetValueOrDefault("last", "?")}")));
+            }
         }
         Console.WriteLine(string.Create(Inv,
             $"hitch over {runs} runs ({(headless ? "headless" : Arg(args, "--size") ?? "1280x720")}): longest frame {Spread(longest, "0.0")} ms, frames over 16.7 ms {Spread(over, "0")}, " +
@@ -153,33 +158,34 @@ public static class ColdBench
         string memory = "";
         if (args.Contains("--headless"))
         {
+            using var jit = args.Contains("--jit") ? new JitLog() : null;
             using var h = HeadlessHost.Fresh(new GameApp(), configure: o => Configure(o, level), start: false);
+            var slow = new List<(DateTime From, DateTime To, double Ms, double Game, long Allocated)>();
             var sw = Stopwatch.StartNew();
+            var loadFrom = DateTime.UtcNow;
+            long allocated = GC.GetAllocatedBytesForCurrentThread();
             h.Start();
             h.Frame();
             firstFrame = sw.Elapsed.TotalMilliseconds;
+            slow.Add((loadFrom, DateTime.UtcNow, firstFrame, h.Engine.Time.Time, GC.GetAllocatedBytesForCurrentThread() - allocated));
             var gm = GamePlayManager.instance;
-            using var jit = args.Contains("--jit") ? new JitLog() : null;
-            var slow = new List<(DateTime From, DateTime To, double Ms, double Game)>();
             while (!Ended(gm, h.Engine, seconds))
             {
                 var from = DateTime.UtcNow;
                 lastCpu = ThreadCpu.ThreadMs();
                 long t = Stopwatch.GetTimestamp();
-                int gcs = GC.CollectionCount(0);
+                int gcs = GC.CollectionCount(1);
+                allocated = GC.GetAllocatedBytesForCurrentThread();
                 h.Frame();
                 double ms = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
                 times.Add((ms, h.Engine.Time.Time));
                 double c = ThreadCpu.ThreadMs();
                 cpu.Add(c - lastCpu);
                 lastCpu = c;
-                if (ms > 2)
+                // slow frames, and every frame an older generation was collected in
+                if (ms > 2 || GC.CollectionCount(1) != gcs)
                 {
-                    slow.Add((from, DateTime.UtcNow, ms, h.Engine.Time.Time));
-                    if (jit != null && GC.CollectionCount(0) != gcs)
-                    {
-                        Console.WriteLine(string.Create(Inv, $"frame at game {h.Engine.Time.Time:0.00} s ran a garbage collection"));
-                    }
+                    slow.Add((from, DateTime.UtcNow, ms, h.Engine.Time.Time, GC.GetAllocatedBytesForCurrentThread() - allocated));
                 }
             }
             if (jit != null)
@@ -188,7 +194,12 @@ public static class ColdBench
                 foreach (var f in slow)
                 {
                     var names = jit.Compiled.Where(c => c.At >= f.From && c.At <= f.To).Select(c => c.Method).ToList();
-                    Console.WriteLine(string.Create(Inv, $"frame at game {f.Game:0.00} s, {f.Ms:0.0} ms: {names.Count} methods compiled"));
+                    var collections = jit.Collections.Where(c => c.At >= f.From && c.At <= f.To).Select(c => string.Create(Inv, $"gen {c.Generation} ({c.Reason})"));
+                    Console.WriteLine(string.Create(Inv, $"frame at game {f.Game:0.00} s, {f.Ms:0.0} ms, {f.Allocated / 1024.0:0} KiB allocated, collections: {string.Join(", ", collections.DefaultIfEmpty("none"))}; {names.Count} methods compiled"));
+                    foreach (var a in jit.Allocations.Where(c => c.At >= f.From && c.At <= f.To))
+                    {
+                        Console.WriteLine($"    allocated: {a.Type}{(a.Large ? " (large object heap)" : "")}");
+                    }
                     foreach (var n in names)
                     {
                         Console.WriteLine("    " + n);
@@ -210,6 +221,8 @@ public static class ColdBench
             var faultsBefore = ThreadCpu.ThreadFaults();
             var gcs = new int[3];
             bool sampleFrame = false;
+            // the level's last frame: the one its finish panel comes up in, when it finishes
+            (double Ms, double Update, double Ui, double World, double Present, double Cpu, int Gen, double Game) last = default;
             var desktop = new DesktopOptions
             {
                 Width = w,
@@ -248,16 +261,17 @@ public static class ColdBench
                     {
                         frameEnds.Add(DateTime.UtcNow);
                     }
-                    if (host!.FrameCount == 1)
-                    {
-                        firstFrame = s * 1000;
-                        return;
-                    }
-                    // the oldest generation a garbage collection in this frame reached, if any
+                    // the oldest generation a garbage collection in this frame reached, if any (the
+                    // counts start from the load frame's: its collections are not the next frame's)
                     int gen = GC.CollectionCount(2) != gcs[2] ? 2 : GC.CollectionCount(1) != gcs[1] ? 1 : GC.CollectionCount(0) != gcs[0] ? 0 : -1;
                     for (int g = 0; g < 3; g++)
                     {
                         gcs[g] = GC.CollectionCount(g);
+                    }
+                    if (host!.FrameCount == 1)
+                    {
+                        firstFrame = s * 1000;
+                        return;
                     }
                     if (sampleFrame)
                     {
@@ -268,6 +282,7 @@ public static class ColdBench
                         }
                         return;
                     }
+                    last = (s * 1000, host.LastUpdateSeconds * 1000, host.LastUiSeconds * 1000, host.LastWorldSeconds * 1000, host.LastPresentSeconds * 1000, frameCpu, gen, host.Engine.Time.Time);
                     if (s * 1000 > HitchMs || frameCpu > HitchMs / 2)
                     {
                         parts[times.Count] = string.Create(Inv, $"({host.LastUpdateSeconds * 1000:0}/{host.LastUiSeconds * 1000:0}/{host.LastWorldSeconds * 1000:0}/{host.LastPresentSeconds * 1000:0}|{frameCpu:0}{(gen >= 0 ? $";gc{gen}" : "")}{(grew > 0 ? $";vb+{grew / 1024}K" : "")}{(minor + major >= 100 ? $";pf{minor}{(major > 0 ? $"+{major}major" : "")}" : "")})");
@@ -279,6 +294,7 @@ public static class ColdBench
             DesktopHost.Run(new GameApp(), options, desktop);
             TryDelete(dir);
             memory += string.Create(Inv, $" buffersPeak={buffersPeak / (1024.0 * 1024.0):0.0}");
+            memory += string.Create(Inv, $" last={last.Ms:0.0}({last.Update:0}/{last.Ui:0}/{last.World:0}/{last.Present:0}|{last.Cpu:0}{(last.Gen >= 0 ? $";gc{last.Gen}" : "")})@{last.Game:0.00}");
             if (jit != null)
             {
                 Thread.Sleep(2000); // runtime events arrive late

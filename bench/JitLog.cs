@@ -11,11 +11,20 @@ internal sealed class JitLog : EventListener
 {
     public readonly ConcurrentQueue<(DateTime At, string Method)> Compiled = new();
 
+    /// <summary>Garbage collections started: when, the generation and the runtime's reason.</summary>
+    public readonly ConcurrentQueue<(DateTime At, int Generation, string Reason)> Collections = new();
+
+    /// <summary>The runtime's allocation samples (one about every 100 KiB): when, the type and whether it went to the large object heap.</summary>
+    public readonly ConcurrentQueue<(DateTime At, string Type, bool Large)> Allocations = new();
+
+    // the runtime's reasons for starting a collection, by number
+    private static readonly string[] Reasons = ["small alloc", "induced", "low memory", "empty", "large alloc", "out of space (small)", "out of space (large)", "induced, not forced", "stress", "induced, low memory", "induced, compacting", "low memory on the host", "PM full", "PM stress"];
+
     protected override void OnEventSourceCreated(EventSource source)
     {
         if (source.Name == "Microsoft-Windows-DotNETRuntime")
         {
-            EnableEvents(source, EventLevel.Verbose, (EventKeywords)0x10); // JIT
+            EnableEvents(source, EventLevel.Verbose, (EventKeywords)0x11); // JIT and GC
         }
     }
 
@@ -25,6 +34,17 @@ internal sealed class JitLog : EventListener
         {
             int ns = e.PayloadNames!.IndexOf("MethodNamespace"), name = e.PayloadNames.IndexOf("MethodName");
             Compiled.Enqueue((e.TimeStamp.ToUniversalTime(), $"{e.Payload![ns]}::{e.Payload[name]}"));
+        }
+        else if (e.EventName is "GCAllocationTick_V4" or "GCAllocationTick_V3" or "GCAllocationTick_V2")
+        {
+            int kind = Convert.ToInt32(e.Payload![e.PayloadNames!.IndexOf("AllocationKind")], System.Globalization.CultureInfo.InvariantCulture);
+            Allocations.Enqueue((e.TimeStamp.ToUniversalTime(), e.Payload[e.PayloadNames.IndexOf("TypeName")]?.ToString() ?? "?", kind == 1));
+        }
+        else if (e.EventName is "GCStart_V2" or "GCStart_V1" or "GCStart")
+        {
+            int depth = Convert.ToInt32(e.Payload![e.PayloadNames!.IndexOf("Depth")], System.Globalization.CultureInfo.InvariantCulture);
+            int reason = Convert.ToInt32(e.Payload[e.PayloadNames.IndexOf("Reason")], System.Globalization.CultureInfo.InvariantCulture);
+            Collections.Enqueue((e.TimeStamp.ToUniversalTime(), depth, reason >= 0 && reason < Reasons.Length ? Reasons[reason] : $"reason {reason}"));
         }
     }
 }
