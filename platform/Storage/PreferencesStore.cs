@@ -508,6 +508,35 @@ public sealed class PreferencesStore : IDisposable
     }
 
     /// <summary>
+    /// Makes the native calls that bind each kind of value ready now, writing nothing: the first
+    /// float written in a process (a level's best time, at its finish) otherwise paid for them in
+    /// that frame. Once per process is enough; a level's start calls it behind its loading look.
+    /// </summary>
+    public void Rehearse()
+    {
+        lock (_gate)
+        {
+            if (_db == null || !_writable)
+            {
+                return;
+            }
+            try
+            {
+                using var c = _db.CreateCommand();
+                c.CommandText = "SELECT $i, $f, $s;";
+                c.Parameters.Add("$i", SqliteType.Integer).Value = 1L;
+                c.Parameters.Add("$f", SqliteType.Real).Value = 0.5f;
+                c.Parameters.Add("$s", SqliteType.Text).Value = "";
+                c.ExecuteScalar();
+            }
+            catch (SqliteException)
+            {
+                // nothing was written; a store in trouble reports it on its next real write
+            }
+        }
+    }
+
+    /// <summary>
     /// Opens a batch: writes until the matching <see cref="EndBatch"/> are committed together.
     /// Batches nest; the outermost one commits.
     /// </summary>

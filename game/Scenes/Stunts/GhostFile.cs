@@ -1,4 +1,6 @@
+using System.Buffers.Binary;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using System.Text;
 using RampRush.Platform.Vehicle;
 
@@ -48,45 +50,126 @@ public sealed class GhostFile
 
     public byte[] ToBytes()
     {
-        // The records go to memory first and reach the compressor in one piece: written straight
-        // into it, every number was a call of its own into the native compressor.
-        using var raw = new MemoryStream(64 + Commands.Count * 10 + Poses.Count * 28);
-        using (var w = new BinaryWriter(raw, Encoding.UTF8, leaveOpen: true))
+        lock (Scratch)
         {
-            w.Write(Level);
-            w.Write(Vehicle);
-            w.Write(StepSeconds);
-            w.Write(FinishSteps);
-            w.Write(LeadSteps);
-            w.Write(Commands.Count);
-            // Full precision: a replay must give the car exactly the commands it had.
-            foreach (var c in Commands)
+            int n = EncodeLocked(Level, Vehicle, StepSeconds, FinishSteps, LeadSteps, CollectionsMarshal.AsSpan(Commands), CollectionsMarshal.AsSpan(Poses));
+            return _packed.AsSpan(0, n).ToArray();
+        }
+    }
+
+    // One scratch for the process: a long run's records pass 85 KB, and buffers of that size made
+    // at every finish went to the large object heap and brought on a full collection in the frame
+    // the level-complete panel came up in. The buffers only grow, to the longest run written yet.
+    private static readonly Lock Scratch = new();
+    private static byte[] _raw = [];
+    private static byte[] _packed = [];
+    private static MemoryStream? _packedStream;
+
+    /// <summary>The scratch is for the process: it holds no run's state between two writes.</summary>
+    static void ResetStatics() { }
+
+    /// <summary>
+    /// Makes room for a run of <paramref name="steps"/> physics steps before it is written, so that
+    /// writing it allocates nothing large (a level's start calls this, behind its loading look).
+    /// </summary>
+    public static void Reserve(int steps)
+    {
+        lock (Scratch)
+        {
+            Grow(RawSize(ReservedNameChars, steps, steps / PoseInterval + 1));
+        }
+    }
+
+    // Level names are short ("career_01"); a longer one grows the scratch when it is written.
+    private const int ReservedNameChars = 32;
+
+    private static int RawSize(int nameChars, int commands, int poses) => 5 + Encoding.UTF8.GetMaxByteCount(nameChars) + 20 + commands * 13 + 4 + poses * 28;
+
+    // Deflate never grows its input by more than a few bytes a block; the header and checksum come on top.
+    private static int PackedSize(int rawSize) => 16 + rawSize + rawSize / 64 + 64;
+
+    private static void Grow(int rawSize)
+    {
+        if (_raw.Length < rawSize)
+        {
+            _raw = new byte[rawSize];
+        }
+        if (_packed.Length < PackedSize(rawSize))
+        {
+            _packed = new byte[PackedSize(rawSize)];
+            _packedStream = null;
+        }
+    }
+
+    // The file, into _packed: magic, version, the deflated records, and the checksum of all before it.
+    private static int EncodeLocked(string level, int vehicle, float step, int finish, int lead, ReadOnlySpan<VehicleCommand> commands, ReadOnlySpan<(Vector3 Position, Quaternion Rotation)> poses)
+    {
+        Grow(RawSize(level.Length, commands.Length, poses.Length));
+        var raw = _raw.AsSpan();
+        int at = 0;
+        // The records as a BinaryWriter lays them out: a string with its 7-bit encoded length,
+        // little-endian numbers, a bool as one byte. Full precision: a replay must give the car
+        // exactly the commands it had.
+        int nameBytes = Encoding.UTF8.GetBytes(level, raw[5..]);
+        for (uint v = (uint)nameBytes; ; v >>= 7)
+        {
+            raw[at++] = (byte)(v >= 0x80 ? (v & 0x7F) | 0x80 : v);
+            if (v < 0x80)
             {
-                w.Write(c.Throttle);
-                w.Write(c.Steer);
-                w.Write(c.Brake);
-                w.Write(c.Handbrake);
-            }
-            w.Write(Poses.Count);
-            foreach (var (p, r) in Poses)
-            {
-                w.Write(p.X); w.Write(p.Y); w.Write(p.Z);
-                w.Write(r.X); w.Write(r.Y); w.Write(r.Z); w.Write(r.W);
+                break;
             }
         }
-        using var ms = new MemoryStream((int)raw.Length / 2 + 64);
+        if (at < 5)
+        {
+            raw.Slice(5, nameBytes).CopyTo(raw[at..]);
+        }
+        at += nameBytes;
+        at = PutInt(raw, at, vehicle);
+        at = PutFloat(raw, at, step);
+        at = PutInt(raw, at, finish);
+        at = PutInt(raw, at, lead);
+        at = PutInt(raw, at, commands.Length);
+        foreach (var c in commands)
+        {
+            at = PutFloat(raw, at, c.Throttle);
+            at = PutFloat(raw, at, c.Steer);
+            at = PutFloat(raw, at, c.Brake);
+            raw[at++] = c.Handbrake ? (byte)1 : (byte)0;
+        }
+        at = PutInt(raw, at, poses.Length);
+        foreach (var (p, r) in poses)
+        {
+            at = PutFloat(raw, at, p.X); at = PutFloat(raw, at, p.Y); at = PutFloat(raw, at, p.Z);
+            at = PutFloat(raw, at, r.X); at = PutFloat(raw, at, r.Y); at = PutFloat(raw, at, r.Z); at = PutFloat(raw, at, r.W);
+        }
+
+        // A stream over the scratch that cannot grow: deflate writes into it, nothing is copied.
+        var ms = _packedStream ??= new MemoryStream(_packed, 0, _packed.Length, writable: true, publiclyVisible: true);
+        ms.Position = 0;
         ms.Write(Magic);
-        ms.Write(BitConverter.GetBytes(Version));
+        Span<byte> version = stackalloc byte[4];
+        BinaryPrimitives.WriteInt32LittleEndian(version, Version);
+        ms.Write(version);
         // The fastest setting: the file is written at the finish line, in the frame the run ends.
         using (var z = new System.IO.Compression.DeflateStream(ms, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true))
         {
-            z.Write(raw.GetBuffer(), 0, (int)raw.Length);
+            z.Write(_raw, 0, at);
         }
-        var body = ms.ToArray();
-        var all = new byte[body.Length + 8];
-        body.CopyTo(all, 0);
-        BitConverter.TryWriteBytes(all.AsSpan(body.Length), Checksum(body));
-        return all;
+        int body = (int)ms.Position;
+        BinaryPrimitives.WriteUInt64LittleEndian(_packed.AsSpan(body, 8), Checksum(_packed.AsSpan(0, body)));
+        return body + 8;
+    }
+
+    private static int PutInt(Span<byte> to, int at, int value)
+    {
+        BinaryPrimitives.WriteInt32LittleEndian(to[at..], value);
+        return at + 4;
+    }
+
+    private static int PutFloat(Span<byte> to, int at, float value)
+    {
+        BinaryPrimitives.WriteSingleLittleEndian(to[at..], value);
+        return at + 4;
     }
 
     /// <summary>Reads a ghost; <paramref name="problem"/> says why a file is refused.</summary>
@@ -184,11 +267,21 @@ public sealed class GhostFile
     }
 
     /// <summary>Writes the ghost beside its final name first, so a crash never leaves half a file.</summary>
-    public void Save(string path)
+    public void Save(string path) => Save(path, Level, Vehicle, StepSeconds, FinishSteps, LeadSteps, CollectionsMarshal.AsSpan(Commands), CollectionsMarshal.AsSpan(Poses));
+
+    /// <summary>Writes a run as a ghost file straight from its records (the same bytes as <see cref="ToBytes"/>).</summary>
+    public static void Save(string path, string level, int vehicle, float step, int finish, int lead, ReadOnlySpan<VehicleCommand> commands, ReadOnlySpan<(Vector3 Position, Quaternion Rotation)> poses)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         string tmp = path + ".tmp";
-        File.WriteAllBytes(tmp, ToBytes());
+        lock (Scratch)
+        {
+            int n = EncodeLocked(level, vehicle, step, finish, lead, commands, poses);
+            using (var f = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
+            {
+                f.Write(_packed, 0, n);
+            }
+        }
         File.Move(tmp, path, overwrite: true);
     }
 

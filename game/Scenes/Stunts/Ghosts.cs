@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using RampRush.Levels;
 using RampRush.Platform;
 using RampRush.Platform.Rendering;
@@ -44,10 +45,11 @@ public sealed class GhostRecorder : Behaviour
         _clock = GameObject.GetComponent<RunClock>();
         _commands = new List<VehicleCommand>(Capacity);
         _poses = new List<(Vector3, Quaternion)>(Capacity / GhostFile.PoseInterval + 1);
+        // Room to write a run this long as a ghost, made now rather than at the finish line.
+        GhostFile.Reserve(Capacity);
         // Once per process, as the first level starts: the code that turns a run into a ghost file
         // is compiled now, not in the frame the car crosses the finish line.
-        // It is rehearsed on one recorded step: copying and writing an empty run skips the code a
-        // real one runs (the lists' copies and enumerators over the recorded values).
+        // It is rehearsed on one recorded step: writing an empty run skips the code a real one runs.
         if (Interlocked.Exchange(ref _rehearsed, 1) == 0)
         {
             _commands.Add(default);
@@ -55,6 +57,8 @@ public sealed class GhostRecorder : Behaviour
             _ = ToGhost("", 0, 0, 1f / 60f).ToBytes();
             _commands.Clear();
             _poses.Clear();
+            // The finish also writes the level's records, the first floats the store writes.
+            Engine.Prefs.Rehearse();
         }
     }
 
@@ -89,7 +93,7 @@ public sealed class GhostRecorder : Behaviour
     /// <summary>Steps before the run clock started.</summary>
     public int LeadSteps => _lead;
 
-    /// <summary>The run so far as a ghost of <paramref name="level"/>.</summary>
+    /// <summary>The run so far as a ghost of <paramref name="level"/> (a copy: recording goes on).</summary>
     public GhostFile ToGhost(string level, int vehicle, int finishSteps, float step) => new()
     {
         Level = level,
@@ -100,6 +104,32 @@ public sealed class GhostRecorder : Behaviour
         Commands = [.. _commands],
         Poses = [.. _poses],
     };
+
+    /// <summary>
+    /// The run as a ghost of <paramref name="level"/> over the recorder's own records, copying
+    /// nothing. Only for a run whose clock has finished: nothing is recorded after the finish.
+    /// </summary>
+    public GhostFile FinishedRun(string level, int vehicle, int finishSteps, float step)
+    {
+        if (_clock == null || !_clock.Finished)
+        {
+            throw new InvalidOperationException("the run has not finished");
+        }
+        return new()
+        {
+            Level = level,
+            Vehicle = vehicle,
+            StepSeconds = step,
+            FinishSteps = finishSteps,
+            LeadSteps = _lead,
+            Commands = _commands,
+            Poses = _poses,
+        };
+    }
+
+    /// <summary>Writes the run so far as the ghost file of <paramref name="level"/>, straight from the records.</summary>
+    public void Save(string path, string level, int vehicle, int finishSteps, float step) =>
+        GhostFile.Save(path, level, vehicle, step, finishSteps, _lead, CollectionsMarshal.AsSpan(_commands), CollectionsMarshal.AsSpan(_poses));
 }
 
 /// <summary>

@@ -79,7 +79,8 @@ public sealed class ReplayDirector : Behaviour
         {
             return;
         }
-        _run = recorder.ToGhost("replay", PlayerPrefData.CurrentVehical, clock.Steps, clock.StepSeconds);
+        // The recorder's own records: the run has ended, so they no longer change.
+        _run = recorder.FinishedRun("replay", PlayerPrefData.CurrentVehical, clock.Steps, clock.StepSeconds);
         _tricks = [.. vehicle.GetComponent<TrickTracker>()?.Callouts ?? []];
         _car = ModelFactory(PlayerPrefData.CurrentVehical);
         _car.Name = "ReplayCar";

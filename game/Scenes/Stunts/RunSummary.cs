@@ -72,7 +72,7 @@ public sealed class RunSummary : Behaviour
         string path = GhostFile.PathFor(Engine.Options.DataDirectory, key);
         try
         {
-            recorder.ToGhost(key, PlayerPrefData.CurrentVehical, clock.Steps, clock.StepSeconds).Save(path);
+            recorder.Save(path, key, PlayerPrefData.CurrentVehical, clock.Steps, clock.StepSeconds);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

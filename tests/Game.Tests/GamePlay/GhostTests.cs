@@ -43,6 +43,28 @@ public sealed class GhostTests
     }
 
     [Fact]
+    public void The_replay_plays_the_very_run_the_ghost_file_holds_and_it_stays_so_after_the_finish()
+    {
+        string dir = NewDir();
+        using (var h = GamePlayRig.Start(PlayerPrefData.CareerMode, 0, autopilot: true, dataDir: dir))
+        {
+            var gm = h.Driving();
+            Assert.True(h.Until(() => gm.Level_Complete_Parent.ActiveSelf, 120), "the autopilot did not finish");
+            var car = gm.Car();
+            var clock = car.GetComponent<RunClock>()!;
+            var recorder = car.GetComponent<GhostRecorder>()!;
+            var saved = File.ReadAllBytes(GhostFile.PathFor(dir, "career_01"));
+            // the replay's view of the run, taken now and again after the car has stood a while
+            var run = recorder.FinishedRun("career_01", PlayerPrefData.CurrentVehical, clock.Steps, clock.StepSeconds);
+            Assert.Equal(saved, run.ToBytes());
+            h.Frames(90);
+            Assert.Equal(saved, run.ToBytes());
+            Assert.Equal(saved, recorder.FinishedRun("career_01", PlayerPrefData.CurrentVehical, clock.Steps, clock.StepSeconds).ToBytes());
+        }
+        Directory.Delete(dir, true);
+    }
+
+    [Fact]
     public void The_ghost_drives_beside_the_player_see_through_and_touching_nothing_unless_switched_off()
     {
         string dir = NewDir();
@@ -72,6 +94,75 @@ public sealed class GhostTests
             h.Frames(60);
             Assert.Null(h.Engine.Scenes.FindByName("GhostCar"));
         }
+        Directory.Delete(dir, true);
+    }
+
+    // The records as the first ghost files laid them out (BinaryWriter), so files already on a disk stay readable.
+    private static byte[] ReferenceRecords(GhostFile g)
+    {
+        using var raw = new MemoryStream();
+        using (var w = new BinaryWriter(raw))
+        {
+            w.Write(g.Level); w.Write(g.Vehicle); w.Write(g.StepSeconds); w.Write(g.FinishSteps); w.Write(g.LeadSteps);
+            w.Write(g.Commands.Count);
+            foreach (var c in g.Commands)
+            {
+                w.Write(c.Throttle); w.Write(c.Steer); w.Write(c.Brake); w.Write(c.Handbrake);
+            }
+            w.Write(g.Poses.Count);
+            foreach (var (p, r) in g.Poses)
+            {
+                w.Write(p.X); w.Write(p.Y); w.Write(p.Z); w.Write(r.X); w.Write(r.Y); w.Write(r.Z); w.Write(r.W);
+            }
+        }
+        return raw.ToArray();
+    }
+
+    public static TheoryData<string, int> Runs => new()
+    {
+        { "career_01", 3 },
+        { "", 0 },
+        { new string('x', 300), 7 },             // a name whose length takes two bytes
+        { "gt_\u00E9t\u00E9_\u65E5\u672C", 40 },  // characters of more than one byte
+        { "gt_12", 30_000 },                     // longer than the room a level makes
+    };
+
+    [Theory]
+    [MemberData(nameof(Runs))]
+    public void A_ghost_file_keeps_its_layout_and_saves_the_bytes_it_encodes(string level, int steps)
+    {
+        GhostFile.Reserve(9000);
+        var rng = new Random(steps);
+        var ghost = new GhostFile
+        {
+            Level = level,
+            Vehicle = 2,
+            FinishSteps = steps,
+            LeadSteps = steps / 3,
+            Commands = [.. Enumerable.Range(0, steps).Select(_ => new VehicleCommand(rng.NextSingle(), rng.NextSingle() * 2 - 1, rng.NextSingle(), rng.Next(2) == 1))],
+            Poses = [.. Enumerable.Range(0, steps / GhostFile.PoseInterval + 1).Select(i => (new System.Numerics.Vector3(i, rng.NextSingle(), -i), System.Numerics.Quaternion.Normalize(new(rng.NextSingle(), rng.NextSingle(), 0, 1))))],
+        };
+        var bytes = ghost.ToBytes();
+        Assert.Equal("RRGH"u8.ToArray(), bytes[..4]);
+        Assert.Equal(GhostFile.Version, BitConverter.ToInt32(bytes, 4));
+        using (var z = new System.IO.Compression.DeflateStream(new MemoryStream(bytes, 8, bytes.Length - 16), System.IO.Compression.CompressionMode.Decompress))
+        using (var records = new MemoryStream())
+        {
+            z.CopyTo(records);
+            Assert.Equal(ReferenceRecords(ghost), records.ToArray());
+        }
+
+        var back = GhostFile.Parse(bytes, out var problem)!;
+        Assert.Null(problem);
+        Assert.Equal((level, 2, steps, steps / 3), (back.Level, back.Vehicle, back.FinishSteps, back.LeadSteps));
+        Assert.Equal(ghost.Commands, back.Commands);
+        Assert.Equal(ghost.Poses, back.Poses);
+
+        string dir = NewDir();
+        string path = GhostFile.PathFor(dir, "gt_01");
+        ghost.Save(path);
+        Assert.Equal(bytes, File.ReadAllBytes(path));
+        Assert.False(File.Exists(path + ".tmp"));
         Directory.Delete(dir, true);
     }
 

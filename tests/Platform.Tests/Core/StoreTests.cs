@@ -35,6 +35,26 @@ public sealed class StoreTests : IDisposable
     }
 
     [Fact]
+    public void A_rehearsal_writes_nothing_and_leaves_a_batch_around_it_whole()
+    {
+        using (var s = new PreferencesStore(Db))
+        {
+            s.SetInt("coins", 5);
+            long writes = s.DurableWrites;
+            s.Rehearse();
+            Assert.Equal(writes, s.DurableWrites);
+            s.BeginBatch();
+            s.SetFloat("best", 61.5f);
+            s.Rehearse();
+            s.SetString("medal", "gold");
+            s.EndBatch();
+            Assert.Equal(writes + 1, s.DurableWrites);
+        }
+        using var r = new PreferencesStore(Db);
+        Assert.Equal((5, 61.5f, "gold"), (r.GetInt("coins"), r.GetFloat("best"), r.GetString("medal")));
+    }
+
+    [Fact]
     public void Every_write_that_returned_survives_a_hard_kill_of_the_process()
     {
         string child = Path.Combine(AppContext.BaseDirectory, "StoreKillChild.dll");
