@@ -96,13 +96,17 @@ public sealed class DesktopHost
     /// <summary>Seconds of the last frame spent issuing the draw calls (before presenting).</summary>
     public double LastDrawSeconds { get; private set; }
 
-    /// <summary>Seconds of the last frame spent issuing the world's draw calls (part of <see cref="LastDrawSeconds"/>).</summary>
+    /// <summary>Seconds of the last frame spent on the world: working out its faces, then issuing its draw calls (part of <see cref="LastDrawSeconds"/>).</summary>
     public double LastWorldSeconds { get; private set; }
 
     /// <summary>Seconds of the last frame spent issuing the UI's draw calls (part of <see cref="LastDrawSeconds"/>).</summary>
     public double LastUiSeconds { get; private set; }
 
-    /// <summary>Seconds of the last frame spent presenting it: the driver finishing the pixels, then the swap.</summary>
+    /// <summary>
+    /// Seconds the last pass of the loop spent presenting the frame before it: the driver
+    /// finishing its pixels, then the swap. A frame is presented in the next pass, once that
+    /// pass's world is worked out.
+    /// </summary>
     public double LastPresentSeconds { get; private set; }
 
     /// <summary>Managed bytes this thread allocated while the last frame's draw calls were issued (0 in steady state).</summary>
@@ -129,6 +133,7 @@ public sealed class DesktopHost
 
     private void DrawAndPresent()
     {
+        PresentOpenFrame();
         _drawing = true;
         RL.BeginDrawing();
         DrawFrame();
@@ -350,6 +355,7 @@ public sealed class DesktopHost
             _input.Read(engine.Input);
             if (_input.FullScreenToggle)
             {
+                PresentOpenFrame();
                 RL.ToggleBorderlessWindowed();
             }
             if (BeforeFrame != null && !BeforeFrame())
@@ -361,17 +367,23 @@ public sealed class DesktopHost
             FrameCount++;
             NativeHeap.Tidy(clock.Elapsed.TotalSeconds);
             double t1 = clock.Elapsed.TotalSeconds;
+            // This frame's world is worked out while the driver's threads still fill the frame
+            // before, which is presented only then: the two overlap instead of taking turns.
+            Scene.Prepare(Engine.Rendering, RL.GetScreenWidth(), RL.GetScreenHeight());
+            double t2 = clock.Elapsed.TotalSeconds;
+            PresentOpenFrame();
+            double t3 = clock.Elapsed.TotalSeconds;
 
             _drawing = true;
             RL.BeginDrawing();
+            _frameOpen = true;
             DrawFrame();
             TakeScreenshots();
-            LastUpdateSeconds = t1 - t0;
-            double t2 = clock.Elapsed.TotalSeconds;
-            LastDrawSeconds = t2 - t1;
-            RL.EndDrawing();
-            LastPresentSeconds = clock.Elapsed.TotalSeconds - t2;
             _drawing = false;
+            LastUpdateSeconds = t1 - t0;
+            LastPresentSeconds = t3 - t2;
+            LastWorldSeconds += t2 - t1;
+            LastDrawSeconds = clock.Elapsed.TotalSeconds - t3 + t2 - t1;
 
             double now = clock.Elapsed.TotalSeconds;
             double wall = now - last;
@@ -383,6 +395,7 @@ public sealed class DesktopHost
                 break;
             }
         }
+        PresentOpenFrame();
         if (_options.ScreenshotPath != null || _screenshots.Count > 0)
         {
             if (_options.ScreenshotPath != null)
@@ -392,6 +405,19 @@ public sealed class DesktopHost
             DrawAndPresent();
         }
         return 0;
+    }
+
+    // a frame drawn and flushed, not yet presented (the loop presents it once the next frame's
+    // world is worked out)
+    private bool _frameOpen;
+
+    private void PresentOpenFrame()
+    {
+        if (_frameOpen)
+        {
+            _frameOpen = false;
+            RL.EndDrawing();
+        }
     }
 
     private void DrawFrame()

@@ -98,14 +98,42 @@ public sealed unsafe class SceneRenderer : IDisposable
         (byte)Math.Clamp((int)(c.B * 255f + 0.5f), 0, 255),
         (byte)Math.Clamp((int)(c.A * alpha * 255f + 0.5f), 0, 255));
 
+    private bool _prepared;
+    private Camera? _preparedCamera;
+    private int _preparedWidth, _preparedHeight;
+
+    /// <summary>
+    /// Works out this frame's faces: what is in view, near to far, written into the frame's vertex
+    /// buffers. No drawing: the host calls it before it presents the frame before, so this work is
+    /// done while the driver's threads still fill that frame's pixels. <see cref="Draw"/> does it
+    /// itself when it was not called for the view it draws.
+    /// </summary>
+    public void Prepare(RenderRegistry registry, int width, int height)
+    {
+        ShapesDrawn = 0;
+        TrianglesDrawn = 0;
+        ShapesInScene = registry.Shapes.Count;
+        var cam = registry.ActiveCamera;
+        _prepared = cam != null;
+        _preparedCamera = cam;
+        _preparedWidth = width;
+        _preparedHeight = height;
+        if (cam != null)
+        {
+            BuildMeshes(registry.Shapes, new View(cam.Transform, cam, width, height));
+        }
+    }
+
     /// <summary>Draws the world of the registry into the current frame (call between BeginDrawing and the UI).</summary>
     public void Draw(RenderRegistry registry, float time, int width, int height)
     {
         var env = registry.Environment ?? DefaultEnvironment;
         var cam = registry.ActiveCamera;
-        ShapesDrawn = 0;
-        TrianglesDrawn = 0;
-        ShapesInScene = registry.Shapes.Count;
+        if (!_prepared || cam != _preparedCamera || width != _preparedWidth || height != _preparedHeight)
+        {
+            Prepare(registry, width, height); // a resize or a picture taken between frames
+        }
+        _prepared = false;
         _draws++;
         if (cam == null)
         {
@@ -143,7 +171,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         Sky.Draw(env, MathF.Asin(Math.Clamp(fwd.Y, -1f, 1f)), cam.FieldOfView, width, height);
         RL.BeginMode3D(camera);
-        BuildMeshes(registry.Shapes, new View(t, cam, width, height));
         var eye = Mirror(pos);
         // Opaque faces replace what is behind them: blending would only make the driver read
         // every covered pixel back for nothing (most of the frame's fill on a software driver).
