@@ -150,6 +150,7 @@ public static class ColdBench
     {
         string level = args[1];
         double seconds = double.Parse(Arg(args, "--seconds") ?? "200", Inv);
+        _pastFinish = double.Parse(Arg(args, "--past-finish") ?? "0", Inv);
         var times = new List<(double Ms, double Game)>(16384);
         var parts = new Dictionary<int, string>(); // frame index: where a long window frame went
         var cpu = new List<double>(16384);
@@ -429,8 +430,19 @@ public static class ColdBench
         o.Offline = true;
     }
 
-    private static bool Ended(GamePlayManager? gm, Engine e, double seconds) =>
-        e.Time.Time > seconds || (gm != null && (gm.Level_Complete_Parent.ActiveSelf || gm.Player_Life < 2));
+    // --past-finish S: the child drives on S seconds after the finish panel came up (its reward count, the advert offer)
+    private static double _pastFinish;
+    private static double _finishedAt = -1;
+
+    private static bool Ended(GamePlayManager? gm, Engine e, double seconds)
+    {
+        bool over = gm != null && (gm.Level_Complete_Parent.ActiveSelf || gm.Player_Life < 2);
+        if (over && _finishedAt < 0)
+        {
+            _finishedAt = e.Time.Time;
+        }
+        return e.Time.Time > seconds || (over && e.Time.Time >= _finishedAt + _pastFinish);
+    }
 
     /// <summary>Resident memory and its parts, as key=value fields in MiB.</summary>
     private static string MemoryFields()
