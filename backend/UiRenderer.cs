@@ -40,7 +40,29 @@ public sealed unsafe class UiRenderer : IDisposable
     private readonly List<int> _misses = new(64);
     private long _frame;
 
-    public UiRenderer() => _text = new TextLayout(_fonts);
+    public UiRenderer()
+    {
+        _text = new TextLayout(_fonts);
+        Rehearse();
+    }
+
+    /// <summary>
+    /// Comparing looks and walking the frame's items is generic code over our own types, which
+    /// the ahead-of-time image cannot hold: the runtime compiled it (3-4 ms) in the first frame
+    /// that compared looks, a level's second. It runs once here, as the window opens.
+    /// </summary>
+    private void Rehearse()
+    {
+        _ = default(Look).Equals(default(Look));
+        _items.Add(default);
+        foreach (var item in _items)
+        {
+            _ = item.Alpha;
+        }
+        _ = _items[0];
+        _ = _items.Count;
+        _items.Clear();
+    }
 
     /// <summary>Whether the texture that keeps settled graphics exists (tests).</summary>
     internal bool AtlasCreated => _atlas.Created;

@@ -61,6 +61,16 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
         _world.BroadPhaseFilter = new TriggerFilter(this);
         _onMoved = OnTransformMoved;
         _rayPre = RayPre;
+        // The trigger bookkeeping is generic code over our own pair type, which the ahead-of-time
+        // image cannot hold: the runtime compiles it the first time it runs. It runs once here,
+        // with the scene, not when the car first leaves a trigger in the middle of a drive.
+        var none = default(TriggerPair);
+        _overlaps.Add(none);
+        _overlapSet.Add(none);
+        _previous.Add(none);
+        _previousSet.Add(none);
+        _ = _previousSet.Contains(none);
+        ForgetOverlaps(null, null);
     }
 
     /// <summary>The run's physics, added on first use when the game did not register one.</summary>
