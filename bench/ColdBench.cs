@@ -242,7 +242,11 @@ public static class ColdBench
                         {
                             sampled = true;
                             memory = MemoryFields();
-                            sampleFrame = true; // reading the process's maps is not the game's time
+                            // reading the process's maps is not the game's time, and nor is the
+                            // collection of the megabytes of text it read (the first collection
+                            // after it came a second or two later, in a frame of the game)
+                            GC.Collect(1, GCCollectionMode.Forced, blocking: true);
+                            sampleFrame = true;
                         }
                         return !end;
                     };
