@@ -25,11 +25,8 @@ internal static partial class CompilerCode
 
     private static (nint Start, nuint Length)[]? _ranges;
 
-    [LibraryImport("libc", EntryPoint = "madvise", SetLastError = true)]
+    [LibraryImport("libc", EntryPoint = "madvise")]
     private static partial int MAdvise(nint address, nuint length, int advice);
-
-    /// <summary>Bytes handed back at the last call (0 when the library is not loaded or off Linux).</summary>
-    public static long LastBytes { get; private set; }
 
     /// <summary>
     /// Hands the compiler's code pages back (from the tidy's pool thread). The mappings are read
@@ -42,15 +39,10 @@ internal static partial class CompilerCode
             return;
         }
         _ranges ??= Find(File.ReadAllText("/proc/self/maps"));
-        long bytes = 0;
         foreach (var (start, length) in _ranges)
         {
-            if (MAdvise(start, length, MAdvDontNeed) == 0)
-            {
-                bytes += (long)length;
-            }
+            _ = MAdvise(start, length, MAdvDontNeed); // a refusal leaves the pages where they are
         }
-        LastBytes = bytes;
     }
 
     /// <summary>

@@ -126,11 +126,7 @@ internal sealed unsafe class DynamicMesh : IDisposable
         Release(p);
         // a fan of k corners has 3(k - 2) indices: fewer than three per vertex
         var mesh = new Mesh { VertexCount = cap, TriangleCount = cap };
-        mesh.Vertices = (float*)RL.MemAlloc((uint)(cap * 3 * sizeof(float)));
-        mesh.Normals = (float*)RL.MemAlloc((uint)(cap * 3 * sizeof(float)));
-        mesh.TexCoords = (float*)RL.MemAlloc((uint)(cap * 2 * sizeof(float)));
-        mesh.TexCoords2 = (float*)RL.MemAlloc((uint)(cap * 2 * sizeof(float)));
-        mesh.Colors = (byte*)RL.MemAlloc((uint)(cap * 4));
+        AllocateCornerArrays(ref mesh, cap);
         mesh.Indices = (ushort*)RL.MemAlloc((uint)(cap * 3 * sizeof(ushort)));
         RL.UploadMesh(ref mesh, true);
         p.Arrays = !Gl.CanMap;
@@ -143,6 +139,15 @@ internal sealed unsafe class DynamicMesh : IDisposable
         p.Loaded = true;
         p.Capacity = cap;
         GraphicsMemory.AddBuffer(HeldBytes(p));
+    }
+
+    private static void AllocateCornerArrays(ref Mesh m, int cap)
+    {
+        m.Vertices = (float*)RL.MemAlloc((uint)(cap * 3 * sizeof(float)));
+        m.Normals = (float*)RL.MemAlloc((uint)(cap * 3 * sizeof(float)));
+        m.TexCoords = (float*)RL.MemAlloc((uint)(cap * 2 * sizeof(float)));
+        m.TexCoords2 = (float*)RL.MemAlloc((uint)(cap * 2 * sizeof(float)));
+        m.Colors = (byte*)RL.MemAlloc((uint)(cap * 4));
     }
 
     private static void FreeCornerArrays(ref Mesh m)
@@ -172,11 +177,7 @@ internal sealed unsafe class DynamicMesh : IDisposable
                     _ = Gl.Unmap(m.VboId[CornerSlots[j].Slot]);
                 }
                 GraphicsMemory.AddBuffer(-HeldBytes(p));
-                m.Vertices = (float*)RL.MemAlloc((uint)(p.Capacity * 3 * sizeof(float)));
-                m.Normals = (float*)RL.MemAlloc((uint)(p.Capacity * 3 * sizeof(float)));
-                m.TexCoords = (float*)RL.MemAlloc((uint)(p.Capacity * 2 * sizeof(float)));
-                m.TexCoords2 = (float*)RL.MemAlloc((uint)(p.Capacity * 2 * sizeof(float)));
-                m.Colors = (byte*)RL.MemAlloc((uint)(p.Capacity * 4));
+                AllocateCornerArrays(ref m, p.Capacity);
                 p.Arrays = true;
                 GraphicsMemory.AddBuffer(HeldBytes(p));
                 return;

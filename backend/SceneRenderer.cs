@@ -114,7 +114,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         TrianglesDrawn = 0;
         ShapesInScene = registry.Shapes.Count;
         var cam = registry.ActiveCamera;
-        _prepared = cam != null;
+        _prepared = true;
         _preparedCamera = cam;
         _preparedWidth = width;
         _preparedHeight = height;

@@ -290,7 +290,7 @@ public static class ColdBench
                     last = (s * 1000, host.LastUpdateSeconds * 1000, host.LastUiSeconds * 1000, host.LastWorldSeconds * 1000, host.LastPresentSeconds * 1000, frameCpu, gen, host.Engine.Time.Time);
                     if (s * 1000 > HitchMs || frameCpu > HitchMs / 2)
                     {
-                        parts[times.Count] = string.Create(Inv, $"({host.LastUpdateSeconds * 1000:0}/{host.LastUiSeconds * 1000:0}/{host.LastWorldSeconds * 1000:0}/{host.LastPresentSeconds * 1000:0}|{frameCpu:0}{(gen >= 0 ? $";gc{gen}" : "")}{(grew > 0 ? $";vb+{grew / 1024}K" : "")}{(minor + major >= 100 ? $";pf{minor}{(major > 0 ? $"+{major}major" : "")}" : "")})");
+                        parts[times.Count] = Marks(host.LastUpdateSeconds * 1000, host.LastUiSeconds * 1000, host.LastWorldSeconds * 1000, host.LastPresentSeconds * 1000, frameCpu, gen, grew, minor, major);
                     }
                     times.Add((s * 1000, host.Engine.Time.Time));
                     cpu.Add(frameCpu);
@@ -299,7 +299,7 @@ public static class ColdBench
             DesktopHost.Run(new GameApp(), options, desktop);
             TryDelete(dir);
             memory += string.Create(Inv, $" buffersPeak={buffersPeak / (1024.0 * 1024.0):0.0}");
-            memory += string.Create(Inv, $" last={last.Ms:0.0}({last.Update:0}/{last.Ui:0}/{last.World:0}/{last.Present:0}|{last.Cpu:0}{(last.Gen >= 0 ? $";gc{last.Gen}" : "")})@{last.Game:0.00}");
+            memory += string.Create(Inv, $" last={last.Ms:0.0}{Marks(last.Update, last.Ui, last.World, last.Present, last.Cpu, last.Gen)}@{last.Game:0.00}");
             if (jit != null)
             {
                 Thread.Sleep(2000); // runtime events arrive late
@@ -412,6 +412,11 @@ public static class ColdBench
             $"STARTUP main={main} window={window} firstFrame={firstFrame} splashStart={splashStart} splashEnd={splashEnd} menu={menu} mainCpu={mainCpu:0} processCpu={processCpu:0} " +
             $"slow={string.Join(',', frames.Select((f, i) => (f, i)).Where(x => x.f.Ms > 20).Select(x => $"{x.f.Ms:0}({x.f.Parts})@{x.i}:{x.f.Scene}"))} {memory}"));
     }
+
+    /// <summary>Where a window frame went, as the hitch lines print it: <c>(update/UI/world/present|CPU;marks)</c> in ms.</summary>
+    private static string Marks(double update, double ui, double world, double present, double cpu, int gen, long grewBytes = 0, long minorFaults = 0, long majorFaults = 0) =>
+        string.Create(Inv, $"({update:0}/{ui:0}/{world:0}/{present:0}|{cpu:0}{(gen >= 0 ? $";gc{gen}" : "")}{(grewBytes > 0 ? $";vb+{grewBytes / 1024}K" : "")}" +
+            $"{(minorFaults + majorFaults >= 100 ? $";pf{minorFaults}{(majorFaults > 0 ? $"+{majorFaults}major" : "")}" : "")})");
 
     /// <summary>A data folder of a returning player: the consent question already answered.</summary>
     internal static void ReturningPlayer(string dir)

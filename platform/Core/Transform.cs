@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 
@@ -45,10 +46,10 @@ public sealed class Transform
 
     public Vector3 Position
     {
-        get => Parent is not { } p || p.IsPlain ? _localPosition : Vector3.Transform(_localPosition, p.WorldMatrix);
+        get => WorldIsLocal ? _localPosition : Vector3.Transform(_localPosition, Parent.WorldMatrix);
         set
         {
-            if (Parent is not { } p || p.IsPlain)
+            if (WorldIsLocal)
             {
                 LocalPosition = value;
             }
@@ -62,8 +63,8 @@ public sealed class Transform
 
     public Quaternion Rotation
     {
-        get => Parent is not { } p || p.IsPlain ? _localRotation : Quaternion.Concatenate(_localRotation, p.Rotation);
-        set => LocalRotation = Parent is not { } p || p.IsPlain ? value : Quaternion.Concatenate(value, Quaternion.Inverse(p.Rotation));
+        get => WorldIsLocal ? _localRotation : Quaternion.Concatenate(_localRotation, Parent.Rotation);
+        set => LocalRotation = WorldIsLocal ? value : Quaternion.Concatenate(value, Quaternion.Inverse(Parent.Rotation));
     }
 
     /// <summary>
@@ -72,7 +73,11 @@ public sealed class Transform
     /// working them out through matrices would only cost time.
     /// </summary>
     private bool IsPlain =>
-        _localPosition == Vector3.Zero && _localRotation.IsIdentity && _localScale == Vector3.One && (Parent is not { } p || p.IsPlain);
+        _localPosition == Vector3.Zero && _localRotation.IsIdentity && _localScale == Vector3.One && WorldIsLocal;
+
+    /// <summary>Whether this object's world pose is its local one: no parent, or only plain ones above it.</summary>
+    [MemberNotNullWhen(false, nameof(Parent))]
+    private bool WorldIsLocal => Parent is not { } p || p.IsPlain;
 
     /// <summary>Scale of the object in the world (product of local scales; no shear).</summary>
     public Vector3 LossyScale => Parent == null ? _localScale : _localScale * Parent.LossyScale;
@@ -80,7 +85,7 @@ public sealed class Transform
     /// <summary>Sets world position and rotation together, notifying once.</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        if (Parent is not { } p || p.IsPlain)
+        if (WorldIsLocal)
         {
             _localRotation = Quaternion.Normalize(rotation);
             _localPosition = position;
@@ -98,7 +103,7 @@ public sealed class Transform
     /// <summary>Writes a pose computed by physics without raising the moved notification.</summary>
     internal void SetWorldPoseFromPhysics(Vector3 position, Quaternion rotation)
     {
-        if (Parent is not { } p || p.IsPlain)
+        if (WorldIsLocal)
         {
             _localPosition = position;
             _localRotation = rotation;
@@ -144,7 +149,7 @@ public sealed class Transform
     public Matrix4x4 WorldMatrix
     {
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-        get => Parent is not { } p || p.IsPlain ? LocalMatrix : LocalMatrix * p.WorldMatrix;
+        get => WorldIsLocal ? LocalMatrix : LocalMatrix * Parent.WorldMatrix;
     }
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);

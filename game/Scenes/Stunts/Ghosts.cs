@@ -49,12 +49,13 @@ public sealed class GhostRecorder : Behaviour
         GhostFile.Reserve(Capacity);
         // Once per process, as the first level starts: the code that turns a run into a ghost file
         // is compiled now, not in the frame the car crosses the finish line.
-        // It is rehearsed on one recorded step: writing an empty run skips the code a real one runs.
+        // It is rehearsed on one recorded step: writing an empty run skips the code a real one
+        // runs (reading each recorded value).
         if (Interlocked.Exchange(ref _rehearsed, 1) == 0)
         {
             _commands.Add(default);
             _poses.Add((Transform.Position, Transform.Rotation));
-            _ = ToGhost("", 0, 0, 1f / 60f).ToBytes();
+            _ = Run("", 0, 0, 1f / 60f).ToBytes();
             _commands.Clear();
             _poses.Clear();
             // The finish also writes the level's records, the first floats the store writes.
@@ -93,18 +94,6 @@ public sealed class GhostRecorder : Behaviour
     /// <summary>Steps before the run clock started.</summary>
     public int LeadSteps => _lead;
 
-    /// <summary>The run so far as a ghost of <paramref name="level"/> (a copy: recording goes on).</summary>
-    public GhostFile ToGhost(string level, int vehicle, int finishSteps, float step) => new()
-    {
-        Level = level,
-        Vehicle = vehicle,
-        StepSeconds = step,
-        FinishSteps = finishSteps,
-        LeadSteps = _lead,
-        Commands = [.. _commands],
-        Poses = [.. _poses],
-    };
-
     /// <summary>
     /// The run as a ghost of <paramref name="level"/> over the recorder's own records, copying
     /// nothing. Only for a run whose clock has finished: nothing is recorded after the finish.
@@ -115,17 +104,20 @@ public sealed class GhostRecorder : Behaviour
         {
             throw new InvalidOperationException("the run has not finished");
         }
-        return new()
-        {
-            Level = level,
-            Vehicle = vehicle,
-            StepSeconds = step,
-            FinishSteps = finishSteps,
-            LeadSteps = _lead,
-            Commands = _commands,
-            Poses = _poses,
-        };
+        return Run(level, vehicle, finishSteps, step);
     }
+
+    // A ghost over the recorder's own lists, which it reads as they stand.
+    private GhostFile Run(string level, int vehicle, int finishSteps, float step) => new()
+    {
+        Level = level,
+        Vehicle = vehicle,
+        StepSeconds = step,
+        FinishSteps = finishSteps,
+        LeadSteps = _lead,
+        Commands = _commands,
+        Poses = _poses,
+    };
 
     /// <summary>Writes the run so far as the ghost file of <paramref name="level"/>, straight from the records.</summary>
     public void Save(string path, string level, int vehicle, int finishSteps, float step) =>
