@@ -166,7 +166,25 @@ public sealed class Transform
     public static Quaternion FromEuler(Vector3 degrees)
     {
         const float k = MathF.PI / 180f;
-        return Quaternion.CreateFromYawPitchRoll(degrees.Y * k, degrees.X * k, degrees.Z * k);
+        return FromYawPitchRoll(degrees.Y * k, degrees.X * k, degrees.Z * k);
+    }
+
+    /// <summary>
+    /// The same rotation as <see cref="Quaternion.CreateFromYawPitchRoll"/>, in radians, worked out
+    /// one angle at a time. The library's form takes the three sines together with vector code whose
+    /// fastest variant the ahead-of-time image cannot hold: the first frame that runs it optimised
+    /// stops to compile it. Anything that turns every frame comes through here.
+    /// </summary>
+    public static Quaternion FromYawPitchRoll(float yaw, float pitch, float roll)
+    {
+        var (sr, cr) = MathF.SinCos(roll * 0.5f);
+        var (sp, cp) = MathF.SinCos(pitch * 0.5f);
+        var (sy, cy) = MathF.SinCos(yaw * 0.5f);
+        return new Quaternion(
+            cy * sp * cr + sy * cp * sr,
+            sy * cp * cr - cy * sp * sr,
+            cy * cp * sr - sy * sp * cr,
+            cy * cp * cr + sy * sp * sr);
     }
 
     private void NotifyMoved()

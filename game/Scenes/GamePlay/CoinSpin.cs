@@ -37,7 +37,7 @@ public sealed class CoinSpin : Behaviour
         _posed = true;
         float t = (float)Engine.Time.Time + Phase;
         // Stand the disc up (its axis along X) and turn it about the world's vertical axis.
-        Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(t * TurnsPerSecond * MathF.Tau, 0, MathF.PI / 2);
+        Transform.LocalRotation = Platform.Transform.FromYawPitchRoll(t * TurnsPerSecond * MathF.Tau, 0, MathF.PI / 2);
         Transform.LocalPosition = new Vector3(0, 0.12f * MathF.Sin(t * 2.4f), 0);
     }
 }

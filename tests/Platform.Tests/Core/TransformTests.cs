@@ -75,4 +75,22 @@ public class TransformTests
         Assert.True(Vector3.Distance(new Vector3(-1, 2, -3), child.Transform.Position) < 1e-5f, $"{child.Transform.Position}");
         Assert.True(MathF.Abs(Quaternion.Dot(Quaternion.Concatenate(turn, group.Transform.LocalRotation), child.Transform.Rotation)) > 0.99999f);
     }
+
+    // The one-angle-at-a-time rotation must be the library's, angle order and signs included:
+    // every authored pose and every turning coin goes through it.
+    [Theory]
+    [InlineData(0f, 0f, 0f)]
+    [InlineData(0.7f, -0.3f, 0.2f)]
+    [InlineData(-2.9f, 1.4f, -3.1f)]
+    [InlineData(40f, 0f, 1.5707964f)]
+    [InlineData(0f, 1.5707964f, 0f)]
+    public void The_yaw_pitch_roll_rotation_matches_the_library(float yaw, float pitch, float roll)
+    {
+        var ours = Transform.FromYawPitchRoll(yaw, pitch, roll);
+        var theirs = Quaternion.CreateFromYawPitchRoll(yaw, pitch, roll);
+        Assert.Equal(theirs.X, ours.X, 5e-6f);
+        Assert.Equal(theirs.Y, ours.Y, 5e-6f);
+        Assert.Equal(theirs.Z, ours.Z, 5e-6f);
+        Assert.Equal(theirs.W, ours.W, 5e-6f);
+    }
 }
