@@ -420,12 +420,20 @@ public sealed class DesktopHost
         }
     }
 
+    // scene loads the UI renderer has been told of
+    private int _uiLoads;
+
     private void DrawFrame()
     {
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         long t0 = Stopwatch.GetTimestamp();
         float time = (float)Engine.Time.UnscaledTime;
         int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
+        if (Engine.Scenes.LoadCount != _uiLoads)
+        {
+            _uiLoads = Engine.Scenes.LoadCount;
+            Ui.SceneStarted();
+        }
         if (Engine.Rendering.ActiveCamera != null)
         {
             // a scene with a world starts with a long frame (it is built in it): the UI's cache

@@ -129,6 +129,10 @@ public sealed unsafe class UiRenderer : IDisposable
 
     private bool _prepared;
     private float _scale;
+    private bool _sceneStarted;
+
+    /// <summary>A scene was loaded: the next frame is its first.</summary>
+    public void SceneStarted() => _sceneStarted = true;
 
     /// <summary>
     /// Lays the UI out and draws the graphics that settled on a new look into the cache. Called
@@ -147,6 +151,8 @@ public sealed unsafe class UiRenderer : IDisposable
         _items.Clear();
         _misses.Clear();
         var list = ui.DrawList;
+        bool freshScene = _sceneStarted;
+        _sceneStarted = false;
         for (int i = 0; i < list.Count; i++)
         {
             var g = list[i];
@@ -167,8 +173,10 @@ public sealed unsafe class UiRenderer : IDisposable
             {
                 c = Track(g, look);
                 // a look held since the frame before is kept; labels wait half a second or so
-                // (counters and speeds tick, and each new look costs a draw into the cache)
-                if (!c.TooBig && c.Stable >= (look.IsLabel ? 30 : 1) && !Kept(c))
+                // (counters and speeds tick, and each new look costs a draw into the cache). A
+                // scene's first frame keeps its graphics at once: that frame is long anyway, and
+                // keeping the whole screen in the next one cost 4-5 ms there.
+                if (!c.TooBig && c.Stable >= (look.IsLabel ? 30 : freshScene ? 0 : 1) && !Kept(c))
                 {
                     _misses.Add(_items.Count);
                 }

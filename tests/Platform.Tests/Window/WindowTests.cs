@@ -259,6 +259,40 @@ public sealed class WindowTests : IDisposable
         }
     }
 
+    [WindowFact]
+    public void AScenesPicturesAreKeptInItsFirstFrameAndItsLabelsWait()
+    {
+        // the first frame of a scene is long anyway: its pictures go to the cache there, not in
+        // a burst in the frame after; a label waits, as counters tick
+        var scene = new SceneDefinition("Window", s =>
+        {
+            s.AddRoot(new GameObject("Cam") { Position = new Vector3(0, 1.5f, -8), Add = [new Camera()] });
+            s.AddRoot(new GameObject("Canvas")
+            {
+                Add = [new Canvas(), RectTransform.Fill()],
+                With =
+                [
+                    new GameObject("Panel") { Add = [At(40, 30, 300, 140), new Image { Color = Color.Rgb(40, 90, 200), CornerRadius = 18, Shadow = true }] },
+                    new GameObject("Button") { Add = [At(400, 40, 110, 110), new Image { Sprite = "circle", Color = Color.Rgb(30, 30, 40) }] },
+                    new GameObject("Text") { Add = [At(60, 60, 260, 60), new Label { Text = "Coins 120", FontSize = 34 }] },
+                ],
+            });
+        });
+        var fromCache = new List<int>();
+        var desktop = new DesktopOptions
+        {
+            Frames = 3,
+            Uncapped = true,
+            Started = h => h.BeforeFrame = () =>
+            {
+                fromCache.Add(h.Ui.GraphicsFromCache);
+                return true;
+            },
+        };
+        Assert.Equal(0, DesktopHost.Run(new TestGame(scene), Options(), desktop));
+        Assert.Equal([0, 2, 2], fromCache);
+    }
+
     /// <summary>Draws the graphics from the cache and from their shapes; the two screens agree within 3 levels.</summary>
     private void AssertCacheLooksLikeShapes(int keptGraphics, int width, int height, Func<IReadOnlyList<GameObject>> graphics)
     {
