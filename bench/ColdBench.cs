@@ -303,6 +303,7 @@ public static class ColdBench
             if (jit != null)
             {
                 Thread.Sleep(2000); // runtime events arrive late
+                Console.WriteLine($"frame loop on thread {jit.MainThread}");
                 // frameEnds[0] ends the first frame, times[i] is the frame that ends at frameEnds[i + 1]
                 for (int i = 0; i < times.Count && i + 1 < frameEnds.Count; i++)
                 {
