@@ -49,6 +49,16 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
     private readonly List<TriggerPair> _pairScratch = new(8);
     private Engine? _engine;
 
+    // the library's broadphase pair table, trimmed every so many steps (a power of two)
+    private readonly CandidatePairs _pairs;
+    private const int TrimEverySteps = 64;
+
+    /// <summary>The broadphase's candidate pair table (tests).</summary>
+    internal CandidatePairs CandidatePairs => _pairs;
+
+    /// <summary>Whether the pair table is kept trimmed (on; off only to compare against, in tests).</summary>
+    internal bool TrimCandidatePairs { get; set; } = true;
+
     public PhysicsWorld()
     {
         _world = new World
@@ -59,6 +69,7 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
             AllowDeactivation = true,
         };
         _world.BroadPhaseFilter = new TriggerFilter(this);
+        _pairs = new CandidatePairs(_world.DynamicTree);
         _onMoved = OnTransformMoved;
         _rayPre = RayPre;
         // The trigger bookkeeping is generic code over our own pair type, which the ahead-of-time
@@ -182,6 +193,10 @@ public sealed class PhysicsWorld : IEngineSystem, IDisposable
         _overlapSet.Clear();
         _world.Step(dt, multiThread: false);
         StepCount++;
+        if (TrimCandidatePairs && (StepCount & (TrimEverySteps - 1)) == 0)
+        {
+            _pairs.Trim();
+        }
         foreach (var e in _moving)
         {
             if (e.IsDynamic)
