@@ -79,7 +79,8 @@ public static class ColdBench
             {
                 rss.Add(results.Max(r => D(r, "rss")));
             }
-            string resident = headless ? "" : string.Create(Inv, $"; most resident {results.Max(r => D(r, "rss")):0} MiB ({results.MaxBy(r => D(r, "rss"))!["level"]})");
+            var fullest = results.MaxBy(r => D(r, "rss"))!;
+            string resident = headless ? "" : string.Create(Inv, $"; most resident {D(fullest, "rss"):0} MiB ({fullest["level"]}: {Memory(fullest)})");
             Console.WriteLine(string.Create(Inv,
                 $"hitch run {run}: {results.Count} levels, {results.Sum(r => int.Parse(r["frames"], Inv))} frames, longest {D(worst, "max"):0.0} ms ({worst["level"]} at game {worst["maxAt"]} s), " +
                 $"{overRun} frames over 16.7 ms; main thread CPU per frame at most {results.Max(r => D(r, "cpuMax")):0.0} ms, {results.Sum(r => int.Parse(r["cpuOver"], Inv))} over 16.7 ms; median of the levels' medians {Median(results.Select(r => D(r, "median"))):0.00} ms, p99s {Median(results.Select(r => D(r, "p99"))):0.00} ms{resident}"));
