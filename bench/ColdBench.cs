@@ -75,11 +75,11 @@ public static class ColdBench
             cpuMax.Add(results.Max(r => D(r, "cpuMax")));
             over.Add(overRun);
             p99s.Add(Median(results.Select(r => D(r, "p99"))));
+            var fullest = results.MaxBy(r => D(r, "rss"))!;
             if (!headless)
             {
-                rss.Add(results.Max(r => D(r, "rss")));
+                rss.Add(D(fullest, "rss"));
             }
-            var fullest = results.MaxBy(r => D(r, "rss"))!;
             string resident = headless ? "" : string.Create(Inv, $"; most resident {D(fullest, "rss"):0} MiB ({fullest["level"]}: {Memory(fullest)})");
             Console.WriteLine(string.Create(Inv,
                 $"hitch run {run}: {results.Count} levels, {results.Sum(r => int.Parse(r["frames"], Inv))} frames, longest {D(worst, "max"):0.0} ms ({worst["level"]} at game {worst["maxAt"]} s), " +
@@ -193,7 +193,7 @@ public static class ColdBench
             }
             if (jit != null)
             {
-                Thread.Sleep(2000); // runtime events arrive late
+                jit.Settle();
                 foreach (var f in slow)
                 {
                     var names = jit.Compiled.Where(c => c.At >= f.From && c.At <= f.To).Select(c => c.Method).ToList();
@@ -304,8 +304,7 @@ public static class ColdBench
             memory += string.Create(Inv, $" last={last.Ms:0.0}{Marks(last.Update, last.Ui, last.World, last.Present, last.Cpu, last.Gen)}@{last.Game:0.00}");
             if (jit != null)
             {
-                Thread.Sleep(2000); // runtime events arrive late
-                Console.WriteLine($"frame loop on thread {jit.MainThread}");
+                jit.Settle();
                 // frameEnds[0] ends the first frame, times[i] is the frame that ends at frameEnds[i + 1]
                 for (int i = 0; i < times.Count && i + 1 < frameEnds.Count; i++)
                 {
@@ -400,7 +399,7 @@ public static class ColdBench
         TryDelete(dir);
         if (jit != null)
         {
-            Thread.Sleep(2000); // runtime events arrive late
+            jit.Settle();
             for (int i = 0; i < frames.Count; i++)
             {
                 var names = jit.Compiled.Where(c => c.At >= frameStarts[i] && c.At < frameStarts[i + 1]).Select(c => c.Method).ToList();

@@ -21,9 +21,16 @@ internal sealed class JitLog : EventListener
     private static readonly string[] Reasons = ["small alloc", "induced", "low memory", "empty", "large alloc", "out of space (small)", "out of space (large)", "induced, not forced", "stress", "induced, low memory", "induced, compacting", "low memory on the host", "PM full", "PM stress"];
 
     /// <summary>The operating system's id of the thread that made the log: the frame loop's.</summary>
-    public readonly string MainThread = Path.GetFileName(new FileInfo("/proc/thread-self").LinkTarget ?? "?");
+    private readonly string _mainThread = Path.GetFileName(new FileInfo("/proc/thread-self").LinkTarget ?? "?");
 
     private static readonly string[] Tiers = ["tier ?", "min-opt", "optimised", "quick", "tier 1", "ready-to-run", "pre-jit", "tier 1 osr"];
+
+    /// <summary>Waits for the runtime's late events, then names the frame loop's thread: the list that follows can be read.</summary>
+    public void Settle()
+    {
+        Thread.Sleep(2000);
+        Console.WriteLine($"frame loop on thread {_mainThread}");
+    }
 
     protected override void OnEventSourceCreated(EventSource source)
     {
@@ -38,7 +45,7 @@ internal sealed class JitLog : EventListener
         if (e.EventName == "MethodLoadVerbose_V2" || e.EventName == "MethodLoadVerbose_V1" || e.EventName == "MethodLoadVerbose")
         {
             int ns = e.PayloadNames!.IndexOf("MethodNamespace"), name = e.PayloadNames.IndexOf("MethodName"), flags = e.PayloadNames.IndexOf("MethodFlags");
-            // bits 7-9 of the flags say which code this is; only the optimised tier is compiled off the frame's thread
+            // bits 7-9 of the flags say which code this is; only tier 1 is compiled off the frame's thread
             int tier = flags < 0 ? 0 : (int)((Convert.ToUInt32(e.Payload![flags], System.Globalization.CultureInfo.InvariantCulture) >> 7) & 7);
             Compiled.Enqueue((e.TimeStamp.ToUniversalTime(), $"{e.Payload![ns]}::{e.Payload[name]} [{Tiers[tier]}, thread {e.OSThreadId}]"));
         }

@@ -56,9 +56,6 @@ internal sealed class CandidatePairs
     /// <summary>Slots in the library's table now (0 when it was not found).</summary>
     public int Slots => _slots?.GetValue(_table) is Array a ? a.Length : 0;
 
-    /// <summary>Pairs in the table now.</summary>
-    public int Count => _count?.Invoke() ?? 0;
-
     /// <summary>Rehashes the table down to the size its pairs need, when it is larger (between steps only).</summary>
     public void Trim()
     {
