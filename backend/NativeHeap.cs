@@ -10,8 +10,11 @@ namespace RampRush.Backend.Raylib;
 /// frame. One arena serves them all here (the game's native allocations are a handful a
 /// frame, on the main thread), blocks from 128 KiB up are mapped on their own and returned
 /// when freed (glibc would otherwise raise that bound after each such free, and keep the
-/// next ones in the heap), and up to 1 MiB stays free at the heap's top before it is given
-/// back, so the driver's per-frame blocks do not move it every frame.
+/// next ones in the heap), and up to 4 MiB stays free at the heap's top, so the driver's
+/// per-frame blocks do not move it every frame. A level's first half second, when the camera
+/// first takes in the whole track, needs 2-3 MiB more of them than the frames before: with
+/// only 1 MiB kept, each such frame got those pages from the system afresh and faulted on
+/// every one (600-700 faults, a millisecond or two, in four or five frames in a row).
 /// </summary>
 internal static partial class NativeHeap
 {
@@ -21,7 +24,7 @@ internal static partial class NativeHeap
     private const int TrimThreshold = -1;
 
     private const int OwnMappingFrom = 128 * 1024;
-    private const int KeptAtTop = 1024 * 1024;
+    private const int KeptAtTop = 4 * 1024 * 1024;
 
     // the free space in the heap worth giving back, and how often to look
     private const long TrimAbove = 2L * 1024 * 1024;
@@ -103,8 +106,9 @@ internal static partial class NativeHeap
     /// runtime's finalizer thread, which is where the runtime frees the scratch memory its JIT
     /// kept from methods compiled two seconds or more before (a game that allocates nothing a
     /// frame rarely collects, so it would keep it for good), then gives the heap's free pages
-    /// back when there are more than a few MiB of them (after a scene's load, mostly), and hands
-    /// back the GL driver's compiler code (<see cref="CompilerCode"/>).
+    /// back when there are more than a few MiB of them (after a scene's load, mostly; the top's
+    /// 4 MiB stay, as the allocator keeps them), and hands back the GL driver's compiler code
+    /// (<see cref="CompilerCode"/>).
     /// </summary>
     public static void Tidy(double seconds)
     {
@@ -122,7 +126,7 @@ internal static partial class NativeHeap
                 long free = Usage().Free;
                 if (free > _freeAtTrim + TrimAbove)
                 {
-                    _ = MallocTrim(0);
+                    _ = MallocTrim(KeptAtTop);
                     _freeAtTrim = free;
                 }
                 else if (free < _freeAtTrim)

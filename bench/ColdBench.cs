@@ -70,6 +70,8 @@ public static class ColdBench
                 return;
             }
             var worst = results.MaxBy(r => D(r, "max"))!;
+            // page faults of the main thread in the levels' first seconds, after their first frames
+            long faults = results.Sum(r => long.Parse(r.GetValueOrDefault("faults1s", "0"), Inv));
             int overRun = results.Sum(r => int.Parse(r["over"], Inv));
             longest.Add(D(worst, "max"));
             cpuMax.Add(results.Max(r => D(r, "cpuMax")));
@@ -83,7 +85,7 @@ public static class ColdBench
             string resident = headless ? "" : string.Create(Inv, $"; most resident {D(fullest, "rss"):0} MiB ({fullest["level"]}: {Memory(fullest)})");
             Console.WriteLine(string.Create(Inv,
                 $"hitch run {run}: {results.Count} levels, {results.Sum(r => int.Parse(r["frames"], Inv))} frames, longest {D(worst, "max"):0.0} ms ({worst["level"]} at game {worst["maxAt"]} s), " +
-                $"{overRun} frames over 16.7 ms; main thread CPU per frame at most {results.Max(r => D(r, "cpuMax")):0.0} ms, {results.Sum(r => int.Parse(r["cpuOver"], Inv))} over 16.7 ms; median of the levels' medians {Median(results.Select(r => D(r, "median"))):0.00} ms, p99s {Median(results.Select(r => D(r, "p99"))):0.00} ms{resident}"));
+                $"{overRun} frames over 16.7 ms; main thread CPU per frame at most {results.Max(r => D(r, "cpuMax")):0.0} ms, {results.Sum(r => int.Parse(r["cpuOver"], Inv))} over 16.7 ms; median of the levels' medians {Median(results.Select(r => D(r, "median"))):0.00} ms, p99s {Median(results.Select(r => D(r, "p99"))):0.00} ms{resident}{(headless ? "" : $"; main thread page faults in the levels' first seconds {faults}")}"));
             foreach (var r in results.OrderByDescending(r => D(r, "max")).Take(3))
             {
                 Console.WriteLine($"  {r["level"]}: first frame {r["first"]} ms; longest frames (ms (update/UI/world/present|main thread CPU, gcN: a collection of generation N, vb+: vertex buffers grown, pfN: page faults of the main thread)@game s) {r["top"]}" +
@@ -198,7 +200,7 @@ public static class ColdBench
                 {
                     var names = jit.Compiled.Where(c => c.At >= f.From && c.At <= f.To).Select(c => c.Method).ToList();
                     var collections = jit.Collections.Where(c => c.At >= f.From && c.At <= f.To).Select(c => string.Create(Inv, $"gen {c.Generation} ({c.Reason})"));
-                    Console.WriteLine(string.Create(Inv, $"frame at game {f.Game:0.00} s, {f.Ms:0.0} ms, {f.Allocated / 1024.0:0} KiB allocated, collections: {string.Join(", ", collections.DefaultIfEmpty("none"))}; {names.Count} methods compiled"));
+                    Console.WriteLine(string.Create(Inv, $"frame at game {f.Game:0.00} s, {f.Ms:0.0} ms, {f.Allocated / 1024.0:0} KiB allocated, collections: {string.Join(", ", collections.DefaultIfEmpty("none"))}; {names.Count} methods compiled or first called"));
                     foreach (var a in jit.Allocations.Where(c => c.At >= f.From && c.At <= f.To))
                     {
                         Console.WriteLine($"    allocated: {a.Type}{(a.Large ? " (large object heap)" : "")}");
@@ -222,6 +224,7 @@ public static class ColdBench
             long buffersPeak = 0;
             long buffersBefore = 0;
             var faultsBefore = ThreadCpu.ThreadFaults();
+            long earlyFaults = 0;
             var gcs = new int[3];
             bool sampleFrame = false;
             // the level's last frame: the one its finish panel comes up in, when it finishes
@@ -296,11 +299,15 @@ public static class ColdBench
                     }
                     times.Add((s * 1000, host.Engine.Time.Time));
                     cpu.Add(frameCpu);
+                    if (host.Engine.Time.Time < 1)
+                    {
+                        earlyFaults += minor;
+                    }
                 },
             };
             DesktopHost.Run(new GameApp(), options, desktop);
             TryDelete(dir);
-            memory += string.Create(Inv, $" buffersPeak={buffersPeak / (1024.0 * 1024.0):0.0}");
+            memory += string.Create(Inv, $" buffersPeak={buffersPeak / (1024.0 * 1024.0):0.0} faults1s={earlyFaults}");
             memory += string.Create(Inv, $" last={last.Ms:0.0}{Marks(last.Update, last.Ui, last.World, last.Present, last.Cpu, last.Gen)}@{last.Game:0.00}");
             if (jit != null)
             {
@@ -311,7 +318,7 @@ public static class ColdBench
                     var names = jit.Compiled.Where(m => m.At >= frameEnds[i] && m.At < frameEnds[i + 1]).Select(m => m.Method).ToList();
                     if (names.Count > 0 && (times[i].Ms > 8 || i < 60))
                     {
-                        Console.WriteLine(string.Create(Inv, $"frame at game {times[i].Game:0.00} s, {times[i].Ms:0.0} ms: {names.Count} methods compiled"));
+                        Console.WriteLine(string.Create(Inv, $"frame at game {times[i].Game:0.00} s, {times[i].Ms:0.0} ms: {names.Count} methods compiled or first called"));
                         foreach (var n in times[i].Ms > 8 ? names : [])
                         {
                             Console.WriteLine("    " + n);
@@ -403,7 +410,7 @@ public static class ColdBench
             for (int i = 0; i < frames.Count; i++)
             {
                 var names = jit.Compiled.Where(c => c.At >= frameStarts[i] && c.At < frameStarts[i + 1]).Select(c => c.Method).ToList();
-                Console.WriteLine(string.Create(Inv, $"frame {i} ({frames[i].Scene}), {frames[i].Ms:0} ms: {names.Count} methods compiled"));
+                Console.WriteLine(string.Create(Inv, $"frame {i} ({frames[i].Scene}), {frames[i].Ms:0} ms: {names.Count} methods compiled or first called"));
                 foreach (var n in frames[i].Ms > 100 ? names : [])
                 {
                     Console.WriteLine("    " + n);

@@ -36,7 +36,7 @@ internal sealed class JitLog : EventListener
     {
         if (source.Name == "Microsoft-Windows-DotNETRuntime")
         {
-            EnableEvents(source, EventLevel.Verbose, (EventKeywords)0x11); // JIT and GC
+            EnableEvents(source, EventLevel.Verbose, (EventKeywords)(0x11 | 0x2000000000)); // JIT, GC and first calls of ahead-of-time code
         }
     }
 
@@ -48,6 +48,11 @@ internal sealed class JitLog : EventListener
             // bits 7-9 of the flags say which code this is; only tier 1 is compiled off the frame's thread
             int tier = flags < 0 ? 0 : (int)((Convert.ToUInt32(e.Payload![flags], System.Globalization.CultureInfo.InvariantCulture) >> 7) & 7);
             Compiled.Enqueue((e.TimeStamp.ToUniversalTime(), $"{e.Payload![ns]}::{e.Payload[name]} [{Tiers[tier]}, thread {e.OSThreadId}]"));
+        }
+        else if (e.EventName == "R2RGetEntryPoint")
+        {
+            int ns = e.PayloadNames!.IndexOf("MethodNamespace"), name = e.PayloadNames.IndexOf("MethodName");
+            Compiled.Enqueue((e.TimeStamp.ToUniversalTime(), $"{e.Payload![ns]}::{e.Payload[name]} [first call, thread {e.OSThreadId}]"));
         }
         else if (e.EventName is "GCAllocationTick_V4" or "GCAllocationTick_V3" or "GCAllocationTick_V2")
         {
