@@ -10,11 +10,12 @@ namespace RampRush.Backend.Raylib;
 /// frame. One arena serves them all here (the game's native allocations are a handful a
 /// frame, on the main thread), blocks from 128 KiB up are mapped on their own and returned
 /// when freed (glibc would otherwise raise that bound after each such free, and keep the
-/// next ones in the heap), and up to 4 MiB stays free at the heap's top, so the driver's
-/// per-frame blocks do not move it every frame. A level's first half second, when the camera
-/// first takes in the whole track, needs 2-3 MiB more of them than the frames before: with
-/// only 1 MiB kept, each such frame got those pages from the system afresh and faulted on
-/// every one (600-700 faults, a millisecond or two, in four or five frames in a row).
+/// next ones in the heap), and up to 8 MiB stays free at the heap's top, so the driver's
+/// per-frame blocks do not move it every frame. Once the camera follows the car, the driver
+/// holds the blocks of two frames at once, 2-3 MiB each in a level's first half second: with
+/// only 1 MiB kept, each frame that freed them gave the pages back, and the next took them
+/// from the system afresh, faulting on every one (600-700 faults, a millisecond or two, in
+/// frame after frame).
 /// </summary>
 internal static partial class NativeHeap
 {
@@ -24,7 +25,13 @@ internal static partial class NativeHeap
     private const int TrimThreshold = -1;
 
     private const int OwnMappingFrom = 128 * 1024;
-    private const int KeptAtTop = 4 * 1024 * 1024;
+    private const int KeptAtTop = 8 * 1024 * 1024;
+
+    // the heap's free top a scene's first frame leaves (under what the allocator keeps), made
+    // of blocks well under the own-mapping size
+    private const long PrefilledTop = 6L * 1024 * 1024;
+    private const int PrefillBlock = 64 * 1024;
+    private const int MaxPrefillBlocks = (int)(PrefilledTop / PrefillBlock);
 
     // the free space in the heap worth giving back, and how often to look
     private const long TrimAbove = 2L * 1024 * 1024;
@@ -102,12 +109,77 @@ internal static partial class NativeHeap
     }
 
     /// <summary>
+    /// Makes the heap's free top as large as a level's first frames ask of it (6 MiB), touching
+    /// at most <paramref name="atMost"/> bytes of new pages. Call at the end of a scene's first
+    /// frame, which is long anyway (the scene is built in it), and a little in the light frames
+    /// after it: the frames the camera first follows the car in then take their blocks from
+    /// pages the process holds. They asked the system for 2-3 MiB each, a page fault for every
+    /// 4 KiB: 600-700 faults, 1-2 ms, in each of the first two such frames. The top stays (the
+    /// allocator keeps up to 8 MiB there, and so does <see cref="Tidy"/>). Does nothing when
+    /// the top is that large already, or off glibc.
+    /// </summary>
+    public static unsafe void Prefill(long atMost = long.MaxValue)
+    {
+        if (!_done || !OneArena)
+        {
+            return;
+        }
+        int count = (int)Math.Min(Math.Min(PrefilledTop - FreeTop(), atMost) / PrefillBlock, MaxPrefillBlocks);
+        if (count <= 0)
+        {
+            return;
+        }
+        // blocks under the own-mapping size come from the top; freed last to first, each joins
+        // the top again at once
+        var blocks = stackalloc void*[count];
+        for (int i = 0; i < count; i++)
+        {
+            blocks[i] = NativeMemory.Alloc(PrefillBlock);
+            NativeMemory.Clear(blocks[i], PrefillBlock);
+        }
+        for (int i = count - 1; i >= 0; i--)
+        {
+            NativeMemory.Free(blocks[i]);
+        }
+    }
+
+    /// <summary>Gives back every free page the heap can (tests start from a trimmed heap).</summary>
+    internal static void TrimAll()
+    {
+        if (OperatingSystem.IsLinux())
+        {
+            _ = MallocTrim(0);
+        }
+    }
+
+    /// <summary>The heap's free top in bytes: what it could give back without moving anything (0 off glibc).</summary>
+    public static long FreeTop()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return 0;
+        }
+        try
+        {
+            return (long)MallInfo().Keepcost;
+        }
+        catch (DllNotFoundException)
+        {
+            return 0;
+        }
+        catch (EntryPointNotFoundException)
+        {
+            return 0;
+        }
+    }
+
+    /// <summary>
     /// From the frame loop with the host's clock: every few seconds, on a pool thread, wakes the
     /// runtime's finalizer thread, which is where the runtime frees the scratch memory its JIT
     /// kept from methods compiled two seconds or more before (a game that allocates nothing a
     /// frame rarely collects, so it would keep it for good), then gives the heap's free pages
     /// back when there are more than a few MiB of them (after a scene's load, mostly; the top's
-    /// 4 MiB stay, as the allocator keeps them), and hands back the GL driver's compiler code
+    /// 8 MiB stay, as the allocator keeps them), and hands back the GL driver's compiler code
     /// (<see cref="CompilerCode"/>).
     /// </summary>
     public static void Tidy(double seconds)
