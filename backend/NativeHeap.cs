@@ -39,33 +39,7 @@ internal static partial class NativeHeap
 
     private static bool _done;
     private static double _nextTidy;
-    private static double _lastTidy = double.NegativeInfinity;
-    private static long _faultsSeen;
     private static int _tidying;
-
-    // A shader compile maps the compiler's code again, tens of MiB of it (hundreds of faults
-    // on the frame loop's thread): the tidy after it comes at once rather than seconds later,
-    // so the process does not hold those pages the while. At most one such a half second.
-    private const long FaultsOfACompile = 250;
-    private const double SoonestSeconds = 0.5;
-
-    /// <summary>Whether a tidy is due: its time came, or the frame loop took a compile's faults since the last frame.</summary>
-    internal static bool Due(double seconds, double next, double last, long newFaults) =>
-        seconds >= next || (newFaults > FaultsOfACompile && seconds >= last + SoonestSeconds);
-
-    // struct rusage: two timevals, then 14 longs; the minor faults are the fifth of those
-    [StructLayout(LayoutKind.Sequential)]
-    private struct RUsage
-    {
-        public long UserSeconds, UserMicros, SystemSeconds, SystemMicros;
-        public long MaxRss, SharedRss, DataRss, StackRss, MinorFaults, MajorFaults, Swaps, BlocksIn, BlocksOut, MessagesSent, MessagesReceived, Signals, WaitSwitches, ForcedSwitches;
-    }
-
-    [LibraryImport("libc", EntryPoint = "getrusage")]
-    private static partial int GetRUsage(int who, out RUsage usage);
-
-    /// <summary>Page faults the calling thread has taken (a system call, no file read).</summary>
-    private static long ThreadFaults() => GetRUsage(1 /* RUSAGE_THREAD */, out var u) == 0 ? u.MinorFaults + u.MajorFaults : 0;
     private static long _freeAtTrim;
 
     [LibraryImport("libc", EntryPoint = "mallopt")]
@@ -200,8 +174,7 @@ internal static partial class NativeHeap
     }
 
     /// <summary>
-    /// From the frame loop with the host's clock: every few seconds, and in the frame after one
-    /// that compiled a shader (<see cref="Due"/>), on a pool thread, wakes the
+    /// From the frame loop with the host's clock: every few seconds, on a pool thread, wakes the
     /// runtime's finalizer thread, which is where the runtime frees the scratch memory its JIT
     /// kept from methods compiled two seconds or more before (a game that allocates nothing a
     /// frame rarely collects, so it would keep it for good), then gives the heap's free pages
@@ -211,18 +184,10 @@ internal static partial class NativeHeap
     /// </summary>
     public static void Tidy(double seconds)
     {
-        if (!_done)
+        if (!_done || seconds < _nextTidy || Interlocked.Exchange(ref _tidying, 1) == 1)
         {
             return;
         }
-        long faults = ThreadFaults();
-        bool due = Due(seconds, _nextTidy, _lastTidy, faults - _faultsSeen);
-        _faultsSeen = faults;
-        if (!due || Interlocked.Exchange(ref _tidying, 1) == 1)
-        {
-            return;
-        }
-        _lastTidy = seconds;
         _nextTidy = seconds + TidySeconds;
         ThreadPool.UnsafeQueueUserWorkItem(static _ =>
         {

@@ -9,15 +9,6 @@ public sealed partial class NativeHeapTests
     [LibraryImport("libc", EntryPoint = "mincore")]
     private static unsafe partial int MinCore(nint start, nuint length, byte* pages);
 
-    [Theory]
-    [InlineData(10.0, 12.5, 9.0, 0, false)] // between tidies, nothing compiled
-    [InlineData(12.5, 12.5, 10.0, 0, true)] // its time came
-    [InlineData(10.6, 12.5, 10.0, 900, true)] // a compile's faults: at once
-    [InlineData(10.3, 12.5, 10.0, 900, false)] // but not twice in half a second
-    [InlineData(10.6, 12.5, 10.0, 40, false)] // a few faults are no compile
-    public void A_tidy_is_due_on_its_clock_or_after_a_compile(double seconds, double next, double last, long faults, bool due) =>
-        Assert.Equal(due, NativeHeap.Due(seconds, next, last, faults));
-
     /// <summary>
     /// Blocks the size the driver asks for in a frame, as many as a level's first frames take
     /// beyond the ones before: the pages they land on are already resident (no fault to pay).
