@@ -486,6 +486,8 @@ public static class ColdBench
         // resident pages of the software GL driver's compiler and of the code the runtime made
         long llvm = 0, jitCode = 0;
         string? mapping = null;
+        // and of every mapped file, to name the ones that hold the most
+        var files = new Dictionary<string, long>();
         foreach (var line in File.ReadLines("/proc/self/smaps"))
         {
             if (line.Length > 0 && char.IsAsciiHexDigit(line[0]) && line.Contains('-', StringComparison.Ordinal))
@@ -503,6 +505,13 @@ public static class ColdBench
                 {
                     jitCode += kb;
                 }
+                // address perms offset dev inode path: a file's mappings have a path from /
+                var f = mapping.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries);
+                if (f.Length == 6 && f[5].StartsWith('/') && !f[5].StartsWith("/memfd:", StringComparison.Ordinal))
+                {
+                    string name = Path.GetFileName(f[5].Trim());
+                    files[name] = files.GetValueOrDefault(name) + kb;
+                }
             }
         }
         var gc = GC.GetGCMemoryInfo();
@@ -512,13 +521,15 @@ public static class ColdBench
         return string.Create(Inv,
             $"rss={rss / MiB:0} anon={anon / MiB:0} file={file / MiB:0} managed={managed / MiB:0.0} heap={gc.HeapSizeBytes / MiB:0.0} " +
             $"textures={GraphicsMemory.TextureBytes / MiB:0.0} buffers={GraphicsMemory.BufferBytes / MiB:0.0} rest={(rss - managed - graphics) / MiB:0} " +
-            $"malloc={(inUse + mapped - graphics) / MiB:0.0} mallocFree={free / MiB:0.0} llvm={llvm / MiB:0.0} jitCode={jitCode / MiB:0.0}");
+            $"malloc={(inUse + mapped - graphics) / MiB:0.0} mallocFree={free / MiB:0.0} llvm={llvm / MiB:0.0} jitCode={jitCode / MiB:0.0} " +
+            $"files={string.Join('|', files.OrderByDescending(kv => kv.Value).Take(4).Select(kv => string.Create(Inv, $"{kv.Key.Replace(' ', '_')}:{kv.Value / MiB:0.0}")))}");
     }
 
     private static string Memory(Dictionary<string, string> r) =>
         $"resident {r["rss"]} MiB (anonymous {r["anon"]}, mapped files {r["file"]}): managed heap {r["managed"]} committed ({r["heap"]} in use), " +
         $"textures {r["textures"]}, vertex buffers {r["buffers"]}{(r.TryGetValue("buffersPeak", out var peak) ? $" (at most {peak} in the run)" : "")}, the rest {r["rest"]}: " +
-        $"of it C heap blocks besides textures and buffers {r["malloc"]} (and {r["mallocFree"]} free), the GL driver's compiler (libLLVM) {r["llvm"]}, code the runtime compiled {r["jitCode"]}";
+        $"of it C heap blocks besides textures and buffers {r["malloc"]} (and {r["mallocFree"]} free), the GL driver's compiler (libLLVM) {r["llvm"]}, code the runtime compiled {r["jitCode"]}" +
+        (r.TryGetValue("files", out var files) ? $"; mapped files holding most (MiB): {files.Replace("|", ", ", StringComparison.Ordinal)}" : "");
 
     /// <summary>Runs this bench again with the arguments and returns the fields of its line that starts with the tag.</summary>
     internal static Dictionary<string, string>? Child(string[] args, string tag)
