@@ -31,7 +31,6 @@ internal static partial class NativeHeap
     // of blocks well under the own-mapping size
     private const long PrefilledTop = 6L * 1024 * 1024;
     private const int PrefillBlock = 64 * 1024;
-    private const int MaxPrefillBlocks = (int)(PrefilledTop / PrefillBlock);
 
     // the free space in the heap worth giving back, and how often to look
     private const long TrimAbove = 2L * 1024 * 1024;
@@ -62,24 +61,30 @@ internal static partial class NativeHeap
     /// Bytes the C allocator holds for the process: blocks in use in its arenas, free space it
     /// keeps in them, and blocks it mapped on their own; zeros off glibc.
     /// </summary>
-    public static (long InUse, long Free, long Mapped) Usage()
+    public static (long InUse, long Free, long Mapped) Usage() =>
+        Info() is { } m ? ((long)m.Uordblks, (long)m.Fordblks, (long)m.Hblkhd) : default;
+
+    /// <summary>The heap's free top in bytes: what it could give back without moving anything (0 off glibc).</summary>
+    private static long FreeTop() => Info() is { } m ? (long)m.Keepcost : 0;
+
+    /// <summary>The allocator's figures, or null off glibc.</summary>
+    private static MallInfo2? Info()
     {
         if (!OperatingSystem.IsLinux())
         {
-            return default;
+            return null;
         }
         try
         {
-            var m = MallInfo();
-            return ((long)m.Uordblks, (long)m.Fordblks, (long)m.Hblkhd);
+            return MallInfo();
         }
         catch (DllNotFoundException)
         {
-            return default;
+            return null;
         }
         catch (EntryPointNotFoundException)
         {
-            return default;
+            return null;
         }
     }
 
@@ -124,7 +129,7 @@ internal static partial class NativeHeap
         {
             return;
         }
-        int count = (int)Math.Min(Math.Min(PrefilledTop - FreeTop(), atMost) / PrefillBlock, MaxPrefillBlocks);
+        int count = (int)(Math.Min(PrefilledTop - FreeTop(), atMost) / PrefillBlock);
         if (count <= 0)
         {
             return;
@@ -149,27 +154,6 @@ internal static partial class NativeHeap
         if (OperatingSystem.IsLinux())
         {
             _ = MallocTrim(0);
-        }
-    }
-
-    /// <summary>The heap's free top in bytes: what it could give back without moving anything (0 off glibc).</summary>
-    public static long FreeTop()
-    {
-        if (!OperatingSystem.IsLinux())
-        {
-            return 0;
-        }
-        try
-        {
-            return (long)MallInfo().Keepcost;
-        }
-        catch (DllNotFoundException)
-        {
-            return 0;
-        }
-        catch (EntryPointNotFoundException)
-        {
-            return 0;
         }
     }
 

@@ -30,7 +30,7 @@ public sealed partial class NativeHeapTests
 
         var blocks = new nint[count];
         int pages = 0, resident = 0;
-        var flags = stackalloc byte[block / 4096 + 1];
+        var flags = stackalloc byte[(int)(block / page) + 1];
         for (int i = 0; i < count; i++)
         {
             blocks[i] = (nint)NativeMemory.Alloc(block);
