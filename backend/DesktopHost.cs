@@ -440,6 +440,7 @@ public sealed class DesktopHost
         {
             _uiLoads = Engine.Scenes.LoadCount;
             Ui.SceneStarted();
+            NativeHeap.SceneStarted();
             _prefillFrames = PrefillFrames;
         }
         if (Engine.Rendering.ActiveCamera != null)

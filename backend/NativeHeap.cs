@@ -32,12 +32,11 @@ internal static partial class NativeHeap
     private const long PrefilledTop = 6L * 1024 * 1024;
     private const int PrefillBlock = 64 * 1024;
 
-    // the free space in the heap worth giving back, and how often to look
+    // the free space in the heap worth giving back
     private const long TrimAbove = 2L * 1024 * 1024;
-    private const double TidySeconds = 2.5;
 
     private static bool _done;
-    private static double _nextTidy;
+    private static TidyClock _tidyClock;
     private static int _tidying;
     private static long _freeAtTrim;
 
@@ -158,21 +157,29 @@ internal static partial class NativeHeap
     }
 
     /// <summary>
-    /// From the frame loop with the host's clock: every few seconds, on a pool thread, wakes the
-    /// runtime's finalizer thread, which is where the runtime frees the scratch memory its JIT
-    /// kept from methods compiled two seconds or more before (a game that allocates nothing a
-    /// frame rarely collects, so it would keep it for good), then gives the heap's free pages
+    /// A scene was loaded (from the frame loop): its shaders are compiled in its first frames,
+    /// so the next tidy comes shortly after them (see <see cref="TidyClock"/>).
+    /// </summary>
+    public static void SceneStarted() => _tidyClock.SceneStarted();
+
+    /// <summary>
+    /// From the frame loop with the host's clock: every few seconds, and soon after a scene's
+    /// first frames, on a pool thread, wakes the runtime's finalizer thread, which is where the
+    /// runtime frees the scratch memory its JIT kept from methods compiled two seconds or more
+    /// before (a game that allocates nothing a frame rarely collects, so it would keep it for
+    /// good), then gives the heap's free pages
     /// back when there are more than a few MiB of them (after a scene's load, mostly; the top's
     /// 8 MiB stay, as the allocator keeps them), and hands back the GL driver's compiler code
     /// (<see cref="CompilerCode"/>).
     /// </summary>
     public static void Tidy(double seconds)
     {
-        if (!_done || seconds < _nextTidy || Interlocked.Exchange(ref _tidying, 1) == 1)
+        // only the frame loop starts a tidy, and only the tidy itself clears the flag
+        if (!_done || Volatile.Read(ref _tidying) == 1 || !_tidyClock.Due(seconds))
         {
             return;
         }
-        _nextTidy = seconds + TidySeconds;
+        Volatile.Write(ref _tidying, 1);
         ThreadPool.UnsafeQueueUserWorkItem(static _ =>
         {
             try
@@ -208,5 +215,43 @@ internal static partial class NativeHeap
                 Volatile.Write(ref _tidying, 0);
             }
         }, null);
+    }
+
+    /// <summary>
+    /// When the tidy comes due: every <see cref="Every"/> seconds, and <see cref="AfterScene"/>
+    /// seconds after the first frame of each scene. A scene's shaders are compiled in its first
+    /// frame or two and leave the compiler's code resident; a level's start is busy for about
+    /// half a second of its own (the camera takes up the car, the HUD settles), and the tidy
+    /// waits for that. Without it the compiler's 23 MiB stayed for up to the whole period, and
+    /// longer than a short scene lasted when frames came faster than the clock's seconds.
+    /// </summary>
+    internal struct TidyClock
+    {
+        public const double Every = 2.5;
+        public const double AfterScene = 0.75;
+
+        private double _next;
+        private bool _sceneStarted;
+
+        /// <summary>A scene was loaded: the next tidy is timed from the next call.</summary>
+        public void SceneStarted() => _sceneStarted = true;
+
+        /// <summary>Whether a tidy starts now; when it does, the next is timed from now.</summary>
+        public bool Due(double seconds)
+        {
+            if (_sceneStarted)
+            {
+                // one due sooner would run while the scene's first frames still compile
+                _sceneStarted = false;
+                _next = seconds + AfterScene;
+                return false;
+            }
+            if (seconds < _next)
+            {
+                return false;
+            }
+            _next = seconds + Every;
+            return true;
+        }
     }
 }
