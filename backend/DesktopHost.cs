@@ -423,13 +423,6 @@ public sealed class DesktopHost
     // scene loads the UI renderer has been told of
     private int _uiLoads;
 
-    // A level's first frames are light (its start shows a still view) until the camera takes up
-    // the car, in its seventh: the heap's top is kept filled through them (see NativeHeap.Prefill),
-    // at most a megabyte and a half of pages a frame after the first (a millisecond or so).
-    private const int PrefillFrames = 6;
-    private const long PrefillPerFrame = 3L * 512 * 1024;
-    private int _prefillFrames;
-
     private void DrawFrame()
     {
         long bytes = GC.GetAllocatedBytesForCurrentThread();
@@ -441,7 +434,6 @@ public sealed class DesktopHost
             _uiLoads = Engine.Scenes.LoadCount;
             Ui.SceneStarted();
             NativeHeap.SceneStarted();
-            _prefillFrames = PrefillFrames;
         }
         if (Engine.Rendering.ActiveCamera != null)
         {
@@ -458,11 +450,9 @@ public sealed class DesktopHost
         long t1 = Stopwatch.GetTimestamp();
         Ui.Draw(Engine.UI, time);
         long t2 = Stopwatch.GetTimestamp();
-        if (_prefillFrames > 0 && Engine.Rendering.ActiveCamera != null)
+        if (Engine.Rendering.ActiveCamera != null)
         {
-            // the scene's first frame fills the whole top, after what it drew itself; the light
-            // frames after it top it up a little each
-            NativeHeap.Prefill(_prefillFrames-- == PrefillFrames ? long.MaxValue : PrefillPerFrame);
+            NativeHeap.SceneFrameDrawn(); // after what the frame drew itself
         }
         LastWorldSeconds = (t1 - tw) / (double)Stopwatch.Frequency;
         LastUiSeconds = (t2 - t1 + tw - t0) / (double)Stopwatch.Frequency;

@@ -32,6 +32,13 @@ internal static partial class NativeHeap
     private const long PrefilledTop = 6L * 1024 * 1024;
     private const int PrefillBlock = 64 * 1024;
 
+    // A level's first frames are light (its start shows a still view) until the camera takes up
+    // the car, in its seventh: the top is kept filled through them, at most a megabyte and a half
+    // of pages a frame after the first (a millisecond or so).
+    private const int PrefillFrames = 6;
+    private const long PrefillPerFrame = 3L * 512 * 1024;
+    private static int _prefillFrames;
+
     // the free space in the heap worth giving back
     private const long TrimAbove = 2L * 1024 * 1024;
 
@@ -114,11 +121,12 @@ internal static partial class NativeHeap
 
     /// <summary>
     /// Makes the heap's free top as large as a level's first frames ask of it (6 MiB), touching
-    /// at most <paramref name="atMost"/> bytes of new pages. Call at the end of a scene's first
+    /// at most <paramref name="atMost"/> bytes of new pages. Done at the end of a scene's first
     /// frame, which is long anyway (the scene is built in it), and a little in the light frames
-    /// after it: the frames the camera first follows the car in then take their blocks from
-    /// pages the process holds. They asked the system for 2-3 MiB each, a page fault for every
-    /// 4 KiB: 600-700 faults, 1-2 ms, in each of the first two such frames. The top stays (the
+    /// after it (<see cref="SceneFrameDrawn"/>): the frames the camera first follows the car in
+    /// then take their blocks from pages the process holds. They asked the system for 2-3 MiB
+    /// each, a page fault for every 4 KiB: 600-700 faults, 1-2 ms, in each of the first two such
+    /// frames. The top stays (the
     /// allocator keeps up to 8 MiB there, and so does <see cref="Tidy"/>). Does nothing when
     /// the top is that large already, or off glibc.
     /// </summary>
@@ -157,20 +165,36 @@ internal static partial class NativeHeap
     }
 
     /// <summary>
-    /// A scene was loaded (from the frame loop): its shaders are compiled in its first frames,
-    /// so the next tidy comes shortly after them (see <see cref="TidyClock"/>).
+    /// A scene was loaded (from the frame loop): its first frames fill the heap's top (see
+    /// <see cref="SceneFrameDrawn"/>), and since its shaders are compiled in them, the next tidy
+    /// comes shortly after them (see <see cref="TidyClock"/>).
     /// </summary>
-    public static void SceneStarted() => _tidyClock.SceneStarted();
+    public static void SceneStarted()
+    {
+        _prefillFrames = PrefillFrames;
+        _tidyClock.SceneStarted();
+    }
+
+    /// <summary>
+    /// At the end of each frame that drew a scene's world: the scene's first such frame fills
+    /// the whole top (<see cref="Prefill"/>), and the light frames after it top it up a little each.
+    /// </summary>
+    public static void SceneFrameDrawn()
+    {
+        if (_prefillFrames > 0)
+        {
+            Prefill(_prefillFrames-- == PrefillFrames ? long.MaxValue : PrefillPerFrame);
+        }
+    }
 
     /// <summary>
     /// From the frame loop with the host's clock: every few seconds, and soon after a scene's
     /// first frames, on a pool thread, wakes the runtime's finalizer thread, which is where the
     /// runtime frees the scratch memory its JIT kept from methods compiled two seconds or more
     /// before (a game that allocates nothing a frame rarely collects, so it would keep it for
-    /// good), then gives the heap's free pages
-    /// back when there are more than a few MiB of them (after a scene's load, mostly; the top's
-    /// 8 MiB stay, as the allocator keeps them), and hands back the GL driver's compiler code
-    /// (<see cref="CompilerCode"/>).
+    /// good), then gives the heap's free pages back when there are more than a few MiB of them
+    /// (after a scene's load, mostly; the top's 8 MiB stay, as the allocator keeps them), and
+    /// hands back the GL driver's compiler code (<see cref="CompilerCode"/>).
     /// </summary>
     public static void Tidy(double seconds)
     {
@@ -222,8 +246,7 @@ internal static partial class NativeHeap
     /// seconds after the first frame of each scene. A scene's shaders are compiled in its first
     /// frame or two and leave the compiler's code resident; a level's start is busy for about
     /// half a second of its own (the camera takes up the car, the HUD settles), and the tidy
-    /// waits for that. Without it the compiler's 23 MiB stayed for up to the whole period, and
-    /// longer than a short scene lasted when frames came faster than the clock's seconds.
+    /// waits for that. On the period alone, the compiler's 23 MiB could stay for all of it.
     /// </summary>
     internal struct TidyClock
     {
