@@ -142,10 +142,16 @@ public sealed class DesktopHost
         _drawing = false;
     }
 
-    /// <summary>Whether a window can be opened here (raylib crashes the process without a display).</summary>
-    public static bool HasDisplay() =>
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    /// <summary>
+    /// Whether a window can be opened here (raylib crashes the process without a display). The
+    /// bundled raylib speaks X11 only, so a Wayland session needs its X server (XWayland, which
+    /// sets DISPLAY): with WAYLAND_DISPLAY alone InitWindow dies with SIGSEGV.
+    /// </summary>
+    public static bool HasDisplay() => HasDisplay(Environment.GetEnvironmentVariable);
+
+    /// <summary><see cref="HasDisplay()"/> over a given environment.</summary>
+    public static bool HasDisplay(Func<string, string?> environment) =>
+        !string.IsNullOrEmpty(environment("DISPLAY"));
 
     /// <summary>
     /// A window asked for larger than the monitor it opened on (1280x720 on an 800x600 screen)
@@ -169,8 +175,8 @@ public sealed class DesktopHost
     {
         if (!HasDisplay())
         {
-            Console.Error.WriteLine($"{game.Title}: no display to open a window on (DISPLAY and WAYLAND_DISPLAY are unset). " +
-                                    "Run with --headless, or under a display server (e.g. xvfb-run).");
+            Console.Error.WriteLine($"{game.Title}: no display to open a window on (DISPLAY is unset; " +
+                                    "on Wayland the game needs XWayland). Run with --headless, or under a display server (e.g. xvfb-run).");
             return NoDisplayExitCode;
         }
         List<ScriptStep>? steps = null;

@@ -43,9 +43,16 @@ public sealed class GameApp : IGame
     private static string? CheckLevel(string v)
     {
         var parts = v.Split(':');
-        return parts.Length == 2 && parts[0].ToLowerInvariant() is "career" or "gt" && OptionChecks.Integer(1)(parts[1]) == null
-            ? null
-            : $"not career:N or gt:N with N from 1: {v}";
+        if (parts.Length != 2 || parts[0].ToLowerInvariant() is not ("career" or "gt") || OptionChecks.Integer(1)(parts[1]) != null)
+        {
+            return $"not career:N or gt:N with N from 1: {v}";
+        }
+        // A number past the mode's last level would be stored as the level to play, and the
+        // gameplay scene would quietly fall back to level 1.
+        string prefix = parts[0].ToLowerInvariant() + "_";
+        int count = Scenes.Content.ShippedContent.Files("levels").Count(f => Path.GetFileName(f).StartsWith(prefix, StringComparison.Ordinal));
+        int n = int.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture);
+        return n <= count ? null : $"no level {n} in {parts[0].ToLowerInvariant()} (levels 1 to {count}): {v}";
     }
 
     private static string? CheckScene(string v)

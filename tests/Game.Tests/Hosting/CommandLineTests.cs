@@ -17,6 +17,8 @@ public class CommandLineTests
         { "--ads-auto sometimes", "--ads-auto: not one of off|close|reward|early: sometimes" },
         { "--ads-fail-load banner,popup", "--ads-fail-load: not one of app-open,appopen,banner,rectangle,mrec,interstitial,rewarded,all: popup" },
         { "--level career:0", "--level: not career:N or gt:N with N from 1: career:0" },
+        { "--level career:99", "--level: no level 99 in career (levels 1 to 12): career:99" },
+        { "--level gt:13", "--level: no level 13 in gt (levels 1 to 12): gt:13" },
         { "--scene Nowhere", "--scene: no such scene: Nowhere" },
         { "--offline=yes", "--offline takes no value: --offline=yes" },
         { "--window 320x200", "--window: not a size from 640x360 to 7680x4320: 320x200" },
