@@ -16,7 +16,7 @@ internal sealed unsafe class Fonts : IDisposable
     private readonly Font[] _regular;
     private readonly Font[] _bold;
 
-    /// <summary>ASCII, Latin-1 and the few symbols our screens use (×, –, —, •, …, arrows, ★).</summary>
+    /// <summary>ASCII, Latin-1 and the few symbols our screens use (×, –, —, −, •, …, arrows, ★).</summary>
     internal static int[] Codepoints()
     {
         var list = new List<int>();
@@ -28,7 +28,7 @@ internal sealed unsafe class Fonts : IDisposable
         {
             list.Add(c);
         }
-        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2713, 0x20AC]);
+        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2713, 0x20AC, 0x2212]);
         return [.. list];
     }
 

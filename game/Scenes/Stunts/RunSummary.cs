@@ -41,7 +41,7 @@ public sealed class RunSummary : Behaviour
         }
         string mode = level.Mode == LevelMode.Career ? PlayerPrefData.CareerMode : PlayerPrefData.GTMode;
         int stunts = tracker?.StuntScore ?? 0;
-        var run = StuntRecords.Record(mode, level.Number - 1, clock.Seconds, stunts, level.Medals);
+        var run = StuntRecords.Record(mode, level.Number - 1, clock.ResultSeconds, stunts, level.Medals);
         Last = run;
         if (run.NewBestTime || StuntRecords.BestTime(mode, level.Number - 1) == run.Seconds)
         {
