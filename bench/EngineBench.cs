@@ -43,17 +43,29 @@ public static class EngineBench
         })]);
     }
 
+    /// <summary>Rounds of each measure: the figures print as median [min–max] over them.</summary>
+    internal const int Rounds = 5;
+
     public static void Run()
     {
         using var host = HeadlessHost.Fresh(new BenchGame());
         host.Frames(600); // warm up (tiering, pools)
         const int frames = 20000;
-        long bytes = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
-        host.Frames(frames);
-        sw.Stop();
-        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
-        Console.WriteLine($"engine: 1000 objects + 1000 sequences: {frames / sw.Elapsed.TotalSeconds:0} frames/s ({sw.Elapsed.TotalMilliseconds * 1000 / frames:0.0} us/frame), {bytes / (double)frames:0.00} bytes allocated/frame");
+        var perFrameUs = new List<double>();
+        var bytesPerFrame = new List<double>();
+        for (int round = 0; round < Rounds; round++)
+        {
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
+            var sw = Stopwatch.StartNew();
+            host.Frames(frames);
+            sw.Stop();
+            bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            perFrameUs.Add(sw.Elapsed.TotalMilliseconds * 1000 / frames);
+            bytesPerFrame.Add(bytes / (double)frames);
+        }
+        var fps = perFrameUs.Select(us => 1e6 / us).ToList();
+        Console.WriteLine($"engine: 1000 objects + 1000 sequences, {Rounds} rounds of {frames} frames: {ColdBench.Spread(fps, "0")} frames/s " +
+                          $"({ColdBench.Spread(perFrameUs, "0.0")} us/frame), {ColdBench.Spread(bytesPerFrame, "0.00")} bytes allocated/frame");
     }
 }
 
@@ -68,21 +80,29 @@ public static class StoreBench
         {
             using var s = new PreferencesStore(Path.Combine(dir, "p.db"));
             const int n = 20000;
-            var sw = Stopwatch.StartNew();
-            for (int i = 0; i < n; i++)
-            {
-                s.SetInt("key" + (i % 64), i);
-            }
-            sw.Stop();
-            Console.WriteLine($"store: {n / sw.Elapsed.TotalSeconds:0} durable writes/s ({sw.Elapsed.TotalMilliseconds * 1000 / n:0.0} us each)");
-            sw.Restart();
+            const int reads = 1_000_000;
+            var writesPerS = new List<double>();
+            var readsPerS = new List<double>();
             long sum = 0;
-            for (int i = 0; i < 1_000_000; i++)
+            for (int round = 0; round < EngineBench.Rounds; round++)
             {
-                sum += s.GetInt("key" + (i & 63));
+                var sw = Stopwatch.StartNew();
+                for (int i = 0; i < n; i++)
+                {
+                    s.SetInt("key" + (i % 64), i);
+                }
+                sw.Stop();
+                writesPerS.Add(n / sw.Elapsed.TotalSeconds);
+                sw.Restart();
+                for (int i = 0; i < reads; i++)
+                {
+                    sum += s.GetInt("key" + (i & 63));
+                }
+                sw.Stop();
+                readsPerS.Add(reads / sw.Elapsed.TotalSeconds);
             }
-            sw.Stop();
-            Console.WriteLine($"store: {1_000_000 / sw.Elapsed.TotalSeconds:0} reads/s (checksum {sum % 7})");
+            Console.WriteLine($"store: {ColdBench.Spread(writesPerS, "0")} durable writes/s, {ColdBench.Spread(readsPerS, "0")} reads/s " +
+                              $"({EngineBench.Rounds} rounds of {n} writes and {reads} reads; checksum {sum % 7})");
         }
         finally
         {

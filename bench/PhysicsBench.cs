@@ -80,39 +80,52 @@ public static class PhysicsBench
 
     public static void Run()
     {
-        using var host = HeadlessHost.Fresh(new BenchGame());
-        var world = host.Engine.GetSystem<PhysicsWorld>()!;
-        host.Frames(120); // warm up
-        const int frames = 2400; // 40 s of driving, 1 step a frame
-        double step0 = world.StepSeconds;
-        long steps0 = world.StepCount;
-        long bytes = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
-        host.Frames(frames);
-        sw.Stop();
-        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
-        long steps = world.StepCount - steps0;
-        double stepMs = (world.StepSeconds - step0) * 1000 / steps;
-        double frameMs = sw.Elapsed.TotalMilliseconds / frames;
-        var carObject = host.Get("Car");
-        var car = carObject.GetComponent<CarController>()!;
-        Console.WriteLine($"physics: {Pieces} static pieces + {Triggers} triggers + 1 car ({world.BodyCount} bodies): world step {stepMs * 1000:0} us/step, "
-            + $"whole headless frame (car, wheels, triggers, engine) {frameMs * 1000:0} us = {1000 / frameMs:0} steps/s, {bytes / (double)frames:0} bytes/frame; "
-            + $"car at {car.CurrentSpeed:0} km/h, z {car.Transform.Position.Z:0} m, {carObject.GetComponent<EntryCounter>()!.Entries} trigger entries");
-
-        // Ray casts alone (wheels and blob shadows), over the same track.
-        int rays = 200_000;
-        var rb = car.Body;
-        int hits = 0;
-        sw.Restart();
-        for (int i = 0; i < rays; i++)
+        var stepUs = new List<double>();
+        var frameUs = new List<double>();
+        var bytesPerFrame = new List<double>();
+        var raysPerS = new List<double>();
+        string last = "";
+        // Each round is a fresh world, so a round is the same drive over the same track.
+        for (int round = 0; round < EngineBench.Rounds; round++)
         {
-            if (world.Raycast(new Vector3((i % 17) - 8, 2, (i % 1400) + 0.5f), -Vector3.UnitY, 4, out _, rb))
+            using var host = HeadlessHost.Fresh(new BenchGame());
+            var world = host.Engine.GetSystem<PhysicsWorld>()!;
+            host.Frames(120); // warm up
+            const int frames = 2400; // 40 s of driving, 1 step a frame
+            double step0 = world.StepSeconds;
+            long steps0 = world.StepCount;
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
+            var sw = Stopwatch.StartNew();
+            host.Frames(frames);
+            sw.Stop();
+            bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            long steps = world.StepCount - steps0;
+            stepUs.Add((world.StepSeconds - step0) * 1e6 / steps);
+            frameUs.Add(sw.Elapsed.TotalMilliseconds * 1000 / frames);
+            bytesPerFrame.Add(bytes / (double)frames);
+            var carObject = host.Get("Car");
+            var car = carObject.GetComponent<CarController>()!;
+            last = $"{world.BodyCount} bodies; car at {car.CurrentSpeed:0} km/h, z {car.Transform.Position.Z:0} m, {carObject.GetComponent<EntryCounter>()!.Entries} trigger entries";
+
+            // Ray casts alone (wheels and blob shadows), over the same track.
+            int rays = 200_000;
+            var rb = car.Body;
+            int hits = 0;
+            sw.Restart();
+            for (int i = 0; i < rays; i++)
             {
-                hits++;
+                if (world.Raycast(new Vector3((i % 17) - 8, 2, (i % 1400) + 0.5f), -Vector3.UnitY, 4, out _, rb))
+                {
+                    hits++;
+                }
             }
+            sw.Stop();
+            raysPerS.Add(rays / sw.Elapsed.TotalSeconds);
         }
-        sw.Stop();
-        Console.WriteLine($"physics: ray casts {rays / sw.Elapsed.TotalSeconds:0}/s ({hits} hits)");
+        var stepsPerS = frameUs.Select(us => 1e6 / us).ToList();
+        Console.WriteLine($"physics: {Pieces} static pieces + {Triggers} triggers + 1 car, {EngineBench.Rounds} rounds: world step {ColdBench.Spread(stepUs, "0")} us/step, "
+            + $"whole headless frame (car, wheels, triggers, engine) {ColdBench.Spread(frameUs, "0")} us = {ColdBench.Spread(stepsPerS, "0")} steps/s, "
+            + $"{ColdBench.Spread(bytesPerFrame, "0")} bytes/frame ({last})");
+        Console.WriteLine($"physics: ray casts {ColdBench.Spread(raysPerS, "0")}/s");
     }
 }
