@@ -7,7 +7,7 @@ namespace RampRush.Platform.Storage;
 /// Reads files that come from outside the game (a configuration file named on the command
 /// line, a message dropped into the inbox) safely: only a regular file is read (a FIFO, a device
 /// or a socket is refused without blocking on it), and no more bytes than a cap, whatever size
-/// the file reports.
+/// the file reports. Part of the file layer: new code calls <see cref="SafeFile"/>.
 /// </summary>
 public static partial class RegularFile
 {
@@ -54,6 +54,9 @@ public static partial class RegularFile
         using var handle = OpenRegular(path, out _);
         return handle != null;
     }
+
+    /// <summary>A read handle on a regular file (opened without blocking), or null for anything else or nothing.</summary>
+    internal static SafeFileHandle? OpenRegularHandle(string path) => OpenRegular(path, out _);
 
     private static SafeFileHandle? OpenRegular(string path, out Outcome outcome)
     {

@@ -1,0 +1,569 @@
+using System.Runtime.InteropServices;
+using System.Text;
+using Microsoft.Win32.SafeHandles;
+
+namespace RampRush.Platform.Storage;
+
+/// <summary>
+/// The one way the game and the engine touch files. Nothing else calls <c>File.</c>,
+/// <c>FileStream</c>, <c>FileInfo</c> or <c>Directory.</c> (a test fails when something does).
+/// </summary>
+/// <remarks>
+/// <para>Reading: <see cref="TryRead"/> (or <see cref="TryReadText"/>) opens regular files only
+/// (a FIFO, a device, a socket or a directory is refused without blocking on it) and stops at a cap
+/// the caller picks for the kind of file (<see cref="SmallCap"/> for settings and notes, a ghost's from
+/// its header, a level's from its piece cap). It never throws for a bad file: the outcome says what
+/// was found and <see cref="Why"/> turns it into the end of a warning that names the file, e.g.
+/// <c>log.Warning($"ghost {name} ignored: {SafeFile.Why(outcome, cap)}")</c>; the caller then goes on
+/// with the defaults for that file.</para>
+/// <para>Writing: <see cref="Write"/> (or <see cref="TryWrite"/>) puts the bytes in a fresh
+/// temporary file beside the target, created exclusively (O_CREAT|O_EXCL, so a planted link is never
+/// followed), flushes it to the disk and renames it over the target: a reader, a kill or a power cut
+/// sees the old file or the new one, never half of one. Given the data folder as <c>root</c>, a write
+/// whose folder leads out of it through a link is refused. A full disk (or a file size limit) is an
+/// <see cref="IOException"/>; the target is left as it was.</para>
+/// <para>Names: <see cref="KindOf"/> (without following a link), <see cref="IsRegular"/>,
+/// <see cref="Delete"/>, <see cref="Move"/>, <see cref="MoveAside"/>, <see cref="CreateDirectory"/>,
+/// <see cref="ListFiles"/>, <see cref="CopyBounded"/>, <see cref="OpenAppend"/> (the log).</para>
+/// </remarks>
+public static partial class SafeFile
+{
+    /// <summary>The cap of a small file (settings, notes, tokens, configuration): 64 KiB.</summary>
+    public const int SmallCap = 64 * 1024;
+
+    /// <summary>What a read gave.</summary>
+    public enum Outcome
+    {
+        Read,
+        Missing,
+        NotRegular,
+        TooLarge,
+        Unreadable,
+    }
+
+    /// <summary>What a name is, without following a link.</summary>
+    public enum EntryKind
+    {
+        None,
+        Regular,
+        Directory,
+        Link,
+        Special,
+    }
+
+    /// <summary>The end of a warning line for a read that gave <paramref name="outcome"/>.</summary>
+    public static string Why(Outcome outcome, long cap) => outcome switch
+    {
+        Outcome.Missing => "it is missing",
+        Outcome.NotRegular => "it is not a regular file",
+        Outcome.TooLarge => $"it is larger than {cap} bytes",
+        Outcome.Unreadable => "it cannot be read",
+        _ => "it was read",
+    };
+
+    /// <summary>
+    /// Reads at most <paramref name="cap"/> bytes of a regular file; never throws for what the file
+    /// is. TooLarge (nothing kept) when it holds more, whatever size it reports.
+    /// </summary>
+    public static Outcome TryRead(string path, long cap, out byte[] bytes)
+    {
+        bytes = [];
+        try
+        {
+            var outcome = RegularFile.TryRead(path, (int)Math.Min(cap, Array.MaxLength - 1), out bytes);
+            return outcome switch
+            {
+                RegularFile.Outcome.Missing => Outcome.Missing,
+                RegularFile.Outcome.NotRegular => Outcome.NotRegular,
+                RegularFile.Outcome.TooLarge => Outcome.TooLarge,
+                _ => Outcome.Read,
+            };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            bytes = [];
+            return Outcome.Unreadable;
+        }
+    }
+
+    /// <summary>
+    /// Reads a regular file as UTF-8 text (see <see cref="TryRead"/>). A missing file gives null and
+    /// no warning; any other file that cannot be read gives null and one warning naming it.
+    /// </summary>
+    public static string? TryReadText(string path, long cap, Action<string>? warn)
+    {
+        var outcome = TryRead(path, cap, out var bytes);
+        if (outcome == Outcome.Read)
+        {
+            return Encoding.UTF8.GetString(bytes);
+        }
+        if (outcome != Outcome.Missing)
+        {
+            warn?.Invoke($"'{path}' ignored: {Why(outcome, cap)}");
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Writes <paramref name="bytes"/> as the whole new content of <paramref name="path"/> (see the
+    /// class notes); makes the folder when it is missing. With <paramref name="root"/>, the folder
+    /// must lie inside it once links are resolved. Throws <see cref="IOException"/> (or
+    /// <see cref="UnauthorizedAccessException"/>) when the file cannot be written; the old file stays.
+    /// </summary>
+    public static void Write(string path, ReadOnlySpan<byte> bytes, string? root = null)
+    {
+        string full = Path.GetFullPath(path);
+        string dir = Path.GetDirectoryName(full)!;
+        CreateDirectory(dir);
+        if (root != null && !Inside(dir, root))
+        {
+            throw new IOException($"'{path}' is not written: its folder leads out of '{root}'");
+        }
+        string tmp = full + ".tmp";
+        SafeFileHandle? handle = null;
+        try
+        {
+            handle = CreateExclusive(ref tmp);
+            RandomAccess.Write(handle, bytes, 0);
+            if (RandomAccess.GetLength(handle) != bytes.Length)
+            {
+                throw new IOException($"'{path}' could not be written whole (the disk is full)");
+            }
+            FlushToDisk(handle);
+            handle.Dispose();
+            handle = null;
+            File.Move(tmp, full, overwrite: true);
+            tmp = "";
+        }
+        finally
+        {
+            handle?.Dispose();
+            if (tmp.Length > 0)
+            {
+                TryDelete(tmp);
+            }
+        }
+    }
+
+    /// <summary>Writes UTF-8 text; see <see cref="Write"/>.</summary>
+    public static void WriteText(string path, string text, string? root = null) => Write(path, Encoding.UTF8.GetBytes(text), root);
+
+    /// <summary><see cref="Write"/> that says why instead of throwing: null when written.</summary>
+    public static string? TryWrite(string path, ReadOnlySpan<byte> bytes, string? root = null)
+    {
+        try
+        {
+            Write(path, bytes, root);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Cause(e);
+        }
+    }
+
+    /// <summary>
+    /// A short cause a player can act on for a failed write ("the disk is full", "the folder is
+    /// read-only", "permission denied"), else the error's own text.
+    /// </summary>
+    public static string Cause(Exception e)
+    {
+        int code = e.HResult & 0xFFFF;
+        if (e is UnauthorizedAccessException)
+        {
+            return "permission denied";
+        }
+        return code switch
+        {
+            ENoSpc or EFBig or EDQuot => "the disk is full",
+            ERofs => "the folder is read-only",
+            EAcces or EPerm => "permission denied",
+            _ => e.Message,
+        };
+    }
+
+    /// <summary>What the name is, without following a link.</summary>
+    public static EntryKind KindOf(string path)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            var info = new FileInfo(path);
+            if (info.LinkTarget != null)
+            {
+                return EntryKind.Link;
+            }
+            return info.Exists ? EntryKind.Regular : Directory.Exists(path) ? EntryKind.Directory : EntryKind.None;
+        }
+        Span<byte> stat = stackalloc byte[256];
+        if (StatX(AtFdCwd, path, AtSymlinkNoFollow, StatXType, stat) != 0)
+        {
+            return EntryKind.None;
+        }
+        return (BitConverter.ToUInt16(stat[28..30]) & SIfMt) switch
+        {
+            SIfReg => EntryKind.Regular,
+            SIfDir => EntryKind.Directory,
+            SIfLnk => EntryKind.Link,
+            _ => EntryKind.Special,
+        };
+    }
+
+    /// <summary>True when the name (a link followed) is a regular file that can be opened for reading.</summary>
+    public static bool IsRegular(string path)
+    {
+        try
+        {
+            return RegularFile.IsRegular(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return KindOf(path) == EntryKind.Regular;
+        }
+    }
+
+    /// <summary>True when something of any kind has this name (a dangling link too).</summary>
+    public static bool Exists(string path) => KindOf(path) != EntryKind.None;
+
+    /// <summary>True when the name (a link followed) is a folder.</summary>
+    public static bool IsDirectory(string path) => Directory.Exists(path);
+
+    /// <summary>The size of a regular file (a link followed), or -1 when it is not one.</summary>
+    public static long SizeOf(string path)
+    {
+        try
+        {
+            using var handle = RegularFile.OpenRegularHandle(path);
+            return handle == null ? -1 : RandomAccess.GetLength(handle);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return -1;
+        }
+    }
+
+    /// <summary>Removes a file, a link (never what it names) or an empty folder; false when it could not.</summary>
+    public static bool TryDelete(string path)
+    {
+        try
+        {
+            if (KindOf(path) == EntryKind.Directory)
+            {
+                Directory.Delete(path);
+            }
+            else
+            {
+                File.Delete(path);
+            }
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Removes a file or a link; throws when it is there and cannot be removed.</summary>
+    public static void Delete(string path) => File.Delete(path);
+
+    /// <summary>Removes a folder and everything in it (links inside are removed, never followed).</summary>
+    public static void DeleteTree(string path)
+    {
+        if (KindOf(path) == EntryKind.Directory)
+        {
+            Directory.Delete(path, recursive: true);
+        }
+    }
+
+    /// <summary>Renames a file, a link or a folder (the name itself, never what a link names).</summary>
+    public static void Move(string from, string to, bool overwrite = false)
+    {
+        if (KindOf(from) == EntryKind.Directory)
+        {
+            Directory.Move(from, to);
+        }
+        else
+        {
+            File.Move(from, to, overwrite);
+        }
+    }
+
+    /// <summary>
+    /// Moves whatever has this name out of the way to <c>{path}{suffix}</c> (a number added when that
+    /// is taken) and returns the new name.
+    /// </summary>
+    public static string MoveAside(string path, string suffix)
+    {
+        string aside = path + suffix;
+        for (int n = 1; Exists(aside); n++)
+        {
+            aside = $"{path}{suffix}-{n}";
+        }
+        Move(path, aside);
+        return aside;
+    }
+
+    /// <summary>Makes a folder and its parents when missing.</summary>
+    public static void CreateDirectory(string path) => Directory.CreateDirectory(path);
+
+    /// <summary>
+    /// The entries of a folder whose names match <paramref name="pattern"/> (e.g. "*.json"), sorted
+    /// by name; none when the folder is missing or cannot be read. Nothing is opened.
+    /// </summary>
+    public static string[] ListFiles(string dir, string pattern)
+    {
+        try
+        {
+            if (!Directory.Exists(dir))
+            {
+                return [];
+            }
+            var names = Directory.GetFiles(dir, pattern);
+            Array.Sort(names, StringComparer.Ordinal);
+            return names;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return [];
+        }
+    }
+
+    /// <summary>
+    /// Copies a regular file to a new file (created exclusively), at most <paramref name="cap"/>
+    /// bytes: a source that holds more, or is not a regular file, is not copied (false) and nothing
+    /// is left at <paramref name="to"/>.
+    /// </summary>
+    public static bool CopyBounded(string from, string to, long cap)
+    {
+        string tmp = to;
+        SafeFileHandle? target = null;
+        try
+        {
+            using var source = RegularFile.OpenRegularHandle(from);
+            if (source == null)
+            {
+                return false;
+            }
+            target = CreateExclusive(ref tmp, fallback: false);
+            var buffer = new byte[1 << 16];
+            long at = 0;
+            int n;
+            while ((n = RandomAccess.Read(source, buffer, at)) > 0)
+            {
+                if (at + n > cap)
+                {
+                    throw new IOException("larger than the cap");
+                }
+                RandomAccess.Write(target, buffer.AsSpan(0, n), at);
+                at += n;
+            }
+            target.Dispose();
+            target = null;
+            tmp = "";
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+        finally
+        {
+            target?.Dispose();
+            if (tmp.Length > 0)
+            {
+                TryDelete(tmp);
+            }
+        }
+    }
+
+    /// <summary>True when the two names (links followed) lie on one file system.</summary>
+    public static bool SameFileSystem(string a, string b)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return string.Equals(Path.GetPathRoot(Path.GetFullPath(a)), Path.GetPathRoot(Path.GetFullPath(b)), StringComparison.OrdinalIgnoreCase);
+        }
+        Span<byte> sa = stackalloc byte[256];
+        Span<byte> sb = stackalloc byte[256];
+        if (StatX(AtFdCwd, a, 0, StatXType, sa) != 0 || StatX(AtFdCwd, b, 0, StatXType, sb) != 0)
+        {
+            return false;
+        }
+        // stx_dev_major and stx_dev_minor: the two 32-bit fields at byte 136
+        return sa[136..144].SequenceEqual(sb[136..144]);
+    }
+
+    /// <summary>
+    /// Opens a log file for appending; only a regular file (or a new one) is opened, and a link
+    /// is not followed.
+    /// </summary>
+    public static Stream OpenAppend(string path)
+    {
+        CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        if (KindOf(path) is not (EntryKind.None or EntryKind.Regular))
+        {
+            throw new IOException($"'{path}' is not a regular file");
+        }
+        return new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+    }
+
+    /// <summary>Opens (or makes) a regular file for reading and writing, for a lock; null when it is not a regular file.</summary>
+    public static FileStream? OpenLockFile(string path, bool write)
+    {
+        if (KindOf(path) is not (EntryKind.None or EntryKind.Regular))
+        {
+            return null;
+        }
+        // FileShare.None is an exclusive advisory lock (flock) on Unix, a share lock on Windows
+        return write
+            ? new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None)
+            : new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.None);
+    }
+
+    /// <summary>
+    /// Keeps the process alive when a write passes the file size limit (ulimit -f): the write then
+    /// fails as on a full disk instead of the system ending the process.
+    /// </summary>
+    public static void IgnoreFileSizeSignal()
+    {
+        if (OperatingSystem.IsLinux())
+        {
+            Signal(SigXfsz, SigIgn);
+        }
+    }
+
+    /// <summary>True when <paramref name="dir"/> lies inside <paramref name="root"/> once links are resolved.</summary>
+    public static bool Inside(string dir, string root)
+    {
+        string? d = RealPath(dir);
+        string? r = RealPath(root);
+        if (d == null || r == null)
+        {
+            return false;
+        }
+        return d == r || d.StartsWith(r.EndsWith('/') ? r : r + "/", StringComparison.Ordinal);
+    }
+
+    private static string? RealPath(string path)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return Path.GetFullPath(path);
+        }
+        IntPtr p = RealPathNative(path, IntPtr.Zero);
+        if (p == IntPtr.Zero)
+        {
+            return null;
+        }
+        try
+        {
+            return Marshal.PtrToStringUTF8(p);
+        }
+        finally
+        {
+            Marshal.FreeHGlobal(p);
+        }
+    }
+
+    /// <summary>
+    /// Makes <paramref name="tmp"/> as a new file that no one else holds: a leftover of that name
+    /// (a killed write, or a planted link) is removed first, never followed.
+    /// </summary>
+    private static SafeFileHandle CreateExclusive(ref string tmp, bool fallback = true)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            TryDelete(tmp);
+            return File.OpenHandle(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+        }
+        string first = tmp;
+        for (int attempt = 0; ; attempt++)
+        {
+            int fd = OpenMode(tmp, OWrOnly | OCreat | OExcl | ONoFollow | OCloExec, 0x1A4); // rw-r--r--
+            if (fd >= 0)
+            {
+                return new SafeFileHandle(fd, ownsHandle: true);
+            }
+            int errno = Marshal.GetLastPInvokeError();
+            if (errno == EExist && attempt == 0 && fallback && TryDeleteEntry(tmp))
+            {
+                continue;
+            }
+            if (errno == EExist && fallback && attempt < 3)
+            {
+                // a leftover that cannot be removed (a folder): a name of our own
+                tmp = first + "-" + Guid.NewGuid().ToString("N")[..8];
+                continue;
+            }
+            throw new IOException($"'{tmp}' cannot be created ({Marshal.GetPInvokeErrorMessage(errno)})", errno);
+        }
+    }
+
+    private static bool TryDeleteEntry(string path)
+    {
+        if (KindOf(path) == EntryKind.Directory)
+        {
+            return false;
+        }
+        try
+        {
+            File.Delete(path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    private static void FlushToDisk(SafeFileHandle handle)
+    {
+        if (OperatingSystem.IsLinux())
+        {
+            if (FSync(handle) != 0)
+            {
+                int errno = Marshal.GetLastPInvokeError();
+                throw new IOException($"flush failed ({Marshal.GetPInvokeErrorMessage(errno)})", errno);
+            }
+            return;
+        }
+        using var s = new FileStream(handle, FileAccess.Write, 1);
+        s.Flush(flushToDisk: true);
+    }
+
+    private const int OWrOnly = 0x1;
+    private const int OCreat = 0x40;
+    private const int OExcl = 0x80;
+    private const int ONoFollow = 0x20000;
+    private const int OCloExec = 0x80000;
+    private const int AtFdCwd = -100;
+    private const int AtSymlinkNoFollow = 0x100;
+    private const uint StatXType = 0x1;
+    private const int SIfMt = 0xF000;
+    private const int SIfReg = 0x8000;
+    private const int SIfDir = 0x4000;
+    private const int SIfLnk = 0xA000;
+    private const int EPerm = 1;
+    private const int EAcces = 13;
+    private const int EExist = 17;
+    private const int EFBig = 27;
+    private const int ENoSpc = 28;
+    private const int ERofs = 30;
+    private const int EDQuot = 122;
+    private const int SigXfsz = 25;
+    private static readonly IntPtr SigIgn = 1;
+
+    [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int OpenMode(string path, int flags, int mode);
+
+    [LibraryImport("libc", EntryPoint = "fsync", SetLastError = true)]
+    private static partial int FSync(SafeFileHandle fd);
+
+    [LibraryImport("libc", EntryPoint = "realpath", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial IntPtr RealPathNative(string path, IntPtr resolved);
+
+    [LibraryImport("libc", EntryPoint = "signal")]
+    private static partial IntPtr Signal(int signum, IntPtr handler);
+
+    [LibraryImport("libc", EntryPoint = "statx", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int StatX(int dirfd, string path, int flags, uint mask, Span<byte> buffer);
+}
