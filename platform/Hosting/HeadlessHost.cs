@@ -95,6 +95,19 @@ public sealed class HeadlessHost : IDisposable
         return condition();
     }
 
+    /// <summary>
+    /// Runs frames until the condition holds, and fails with what it waited for when it does not
+    /// within the limit: <c>h.Until(() => h.IsActive("Level_Complete_Parent"), 30, "the complete panel")</c>.
+    /// </summary>
+    /// <exception cref="TimeoutException">The condition did not hold within <paramref name="maxSeconds"/> of game time.</exception>
+    public void Until(Func<bool> condition, double maxSeconds, string waitingFor)
+    {
+        if (!Until(condition, maxSeconds))
+        {
+            throw new TimeoutException($"waited {maxSeconds:0.##} s of game time for {waitingFor} (scene \"{Engine.Scenes.ActiveSceneName}\")");
+        }
+    }
+
     public GameObject? Find(string nameOrPath) =>
         nameOrPath.Contains('/') ? Engine.Scenes.FindByPath(nameOrPath) : Engine.Scenes.FindByName(nameOrPath);
 

@@ -141,3 +141,20 @@ public class RoutineTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }
+
+public class HostWaitTests
+{
+    [Fact]
+    public void A_wait_that_runs_out_says_what_it_waited_for_and_stops_at_its_limit()
+    {
+        using var host = TestGame.Host(_ => { });
+        long start = host.Engine.Time.FrameCount;
+
+        var e = Assert.Throws<TimeoutException>(() => host.Until(() => false, 2, "the finish line"));
+
+        Assert.Contains("2 s of game time for the finish line", e.Message);
+        Assert.Contains("\"Test\"", e.Message);
+        Assert.Equal(120, host.Engine.Time.FrameCount - start);
+        host.Until(() => host.Engine.Time.FrameCount >= start + 125, 1, "five more frames");
+    }
+}
