@@ -2,7 +2,7 @@ using System.Numerics;
 using RampRush.Backend.Raylib;
 using RampRush.Platform.Rendering;
 
-namespace RampRush.Platform.Tests.Window;
+namespace RampRush.Backend.Tests;
 
 public sealed class ShapeGeometryTests
 {

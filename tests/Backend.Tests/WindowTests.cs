@@ -7,7 +7,7 @@ using RampRush.Platform.Scenes;
 using RampRush.Platform.UI;
 using RL = Raylib_cs.Raylib;
 
-namespace RampRush.Platform.Tests.Window;
+namespace RampRush.Backend.Tests;
 
 /// <summary>
 /// A test that opens a window: skipped when there is no display (run under xvfb-run). The test

@@ -1,7 +1,7 @@
 using RampRush.Backend.Raylib;
 using Xunit;
 
-namespace RampRush.Platform.Tests.Window;
+namespace RampRush.Backend.Tests;
 
 public class DisplayTests
 {

@@ -1,6 +1,6 @@
 using RampRush.Backend.Raylib;
 
-namespace RampRush.Platform.Tests.Window;
+namespace RampRush.Backend.Tests;
 
 public class HiddenClicksTests
 {

@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using RampRush.Backend.Raylib;
 
-namespace RampRush.Platform.Tests.Window;
+namespace RampRush.Backend.Tests;
 
 /// <summary>The heap a scene's first frame leaves for the frames after it.</summary>
 public sealed partial class NativeHeapTests

@@ -1,6 +1,6 @@
 using RampRush.Backend.Raylib;
 
-namespace RampRush.Platform.Tests.Window;
+namespace RampRush.Backend.Tests;
 
 /// <summary>Which mappings the compiler's code pages are handed back from: its code only, never its data.</summary>
 public sealed class CompilerCodeTests

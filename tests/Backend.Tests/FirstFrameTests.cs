@@ -5,7 +5,7 @@ using RampRush.Platform.Scenes;
 using RampRush.Platform.UI;
 using RL = Raylib_cs.Raylib;
 
-namespace RampRush.Platform.Tests.Window;
+namespace RampRush.Backend.Tests;
 
 /// <summary>
 /// A scene's first frame is long anyway (the scene is built in it): the one-off work the frames

@@ -2,7 +2,7 @@ using RampRush.Backend.Raylib;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
-namespace RampRush.Platform.Tests.Window;
+namespace RampRush.Backend.Tests;
 
 /// <summary>The glyph packer: every glyph lands whole, in its own place, with empty padding around it.</summary>
 public sealed unsafe class FontPackingTests
