@@ -9,9 +9,13 @@ namespace RampRush.Platform.Vehicle;
 /// easing into place relative to the car (so it never trails further behind at speed), looking a
 /// little ahead along the ground. Speed shows in the view: the field of view widens with speed,
 /// hard acceleration pulls the camera back a little and braking lets it close in, and a landing
-/// dips it. It never goes below <see cref="WaterLevel"/>, and cuts instead of sweeping when the car
-/// jumps more than <see cref="CutDistance"/> (a respawn). Switched off, it holds its place; without
-/// a car it stays where it is, looking the way it looked.
+/// dips it. In the air it holds the direction of travel, so a spin turns the car in view rather
+/// than the world round it, and it swings back behind the car after a spin by the angle, never
+/// stalling behind a car that ends up facing the other way. A slope or a wall behind the car lifts
+/// it rather than pushing it into the car, and it never sits inside the car's body. It never goes
+/// below <see cref="WaterLevel"/>, and cuts instead of sweeping when the car jumps more than
+/// <see cref="CutDistance"/> (a respawn). Switched off, it holds its place; without a car it stays
+/// where it is, looking the way it looked.
 /// </summary>
 public sealed class CarCamera : Behaviour
 {
@@ -37,16 +41,25 @@ public sealed class CarCamera : Behaviour
     public CarController? PlayerCar { get; set; }
 
     /// <summary>Metres behind the car.</summary>
-    public float Distance { get; set; } = 5.4f;
+    public float Distance { get; set; } = 6.2f;
 
     /// <summary>Metres above the car's origin.</summary>
-    public float Height { get; set; } = 1.9f;
+    public float Height { get; set; } = 2.3f;
 
     /// <summary>Height above the car's origin the camera looks at.</summary>
     public float LookHeight { get; set; } = 0.85f;
 
     /// <summary>How quickly the camera's place around the car catches up, per second.</summary>
     public float PositionLag { get; set; } = 6f;
+
+    /// <summary>How quickly the camera swings round behind the car, per second (of the angle left).</summary>
+    public float TurnLag { get; set; } = 3.5f;
+
+    /// <summary>The slowest it swings round, radians per second, so a half turn is made up within about a second.</summary>
+    public float MinTurnRate { get; set; } = 1.6f;
+
+    /// <summary>Closest the camera comes to the car's pivot when something stands behind it, metres.</summary>
+    public float MinDistance { get; set; } = 3.6f;
 
     /// <summary>How quickly the look-at point catches up, per second.</summary>
     public float LookLag { get; set; } = 12f;
@@ -115,15 +128,20 @@ public sealed class CarCamera : Behaviour
         }
 
         // Heading: the car's nose on the ground plane, leaning towards the direction of travel at speed.
+        // In the air the camera holds the direction of travel, so flips and spins are seen from outside.
         var nose = ct.Forward;
         var flat = new Vector3(nose.X, 0, nose.Z);
         var flatVel = new Vector3(velocity.X, 0, velocity.Z);
-        if (flatVel.Length() > 5f && Vector3.Dot(flatVel, flat) > 0)
+        if (!car.IsGrounded && car.AirTime > 0.15f && flatVel.Length() > 5f)
+        {
+            flat = flatVel;
+        }
+        else if (flatVel.Length() > 5f && Vector3.Dot(flatVel, flat) > 0)
         {
             flat = Vector3.Lerp(Normalized(flat, _heading), Vector3.Normalize(flatVel), 0.35f);
         }
         var heading = Normalized(flat, _heading);
-        _heading = cut ? heading : Normalized(Vector3.Lerp(_heading, heading, Blend(3.5f, dt)), heading);
+        _heading = cut ? heading : TurnTowards(_heading, heading, Blend(TurnLag, dt), MinTurnRate * dt);
 
         // Acceleration pulls the camera back a little, braking lets it close in; both ease.
         float fwdSpeed = car.ForwardSpeed;
@@ -166,9 +184,9 @@ public sealed class CarCamera : Behaviour
         var pivot = carPos + Vector3.UnitY * LookHeight;
         var toCam = desired - pivot;
         float len = toCam.Length();
-        if (world != null && len > 0.1f && world.Raycast(pivot, toCam / len, len, out var hit, car.Body))
+        if (world != null && len > 0.1f)
         {
-            desired = pivot + toCam / len * MathF.Max(1.5f, hit.Distance - 0.3f);
+            desired = ClearView(world, car, pivot, desired);
         }
 
         var t = Transform;
@@ -185,10 +203,69 @@ public sealed class CarCamera : Behaviour
             _lookOffset = Vector3.Lerp(_lookOffset, lookTarget - carPos, Blend(LookLag, dt));
         }
         _look = carPos + _lookOffset;
-        var pos = carPos + _offset + down;
+        var pos = OutsideBody(car, carPos + _offset + down);
         pos.Y = MathF.Max(pos.Y, WaterLevel + 1f);
         var dir = _look + down * 0.5f - pos;
         t.SetPositionAndRotation(pos, dir.LengthSquared() > 1e-6f ? LookRotation(Vector3.Normalize(dir)) : t.Rotation);
+    }
+
+    // Something between the car and its place (the slope of a ramp behind it, a wall): first
+    // lift the camera, up to a few metres, until it sees the car from its full distance; only
+    // where even that is blocked, close in, never nearer than MinDistance.
+    private Vector3 ClearView(PhysicsWorld world, CarController car, Vector3 pivot, Vector3 desired)
+    {
+        var best = desired;
+        float bestReach = -1;
+        for (int lift = 0; lift <= 4; lift++)
+        {
+            var target = desired + Vector3.UnitY * (lift * 0.9f);
+            var toCam = target - pivot;
+            float len = toCam.Length();
+            var dir = toCam / len;
+            if (!world.Raycast(pivot, dir, len, out var hit, car.Body))
+            {
+                return target;
+            }
+            float reach = hit.Distance - 0.3f;
+            if (reach > bestReach)
+            {
+                bestReach = reach;
+                best = pivot + dir * MathF.Max(MathF.Min(MinDistance, len), reach);
+            }
+        }
+        return best;
+    }
+
+    // Pushes a point inside the car's body (with a margin) out through the roof.
+    private static Vector3 OutsideBody(CarController car, Vector3 pos)
+    {
+        var spec = car.Spec;
+        var rot = car.Transform.Rotation;
+        var local = Vector3.Transform(pos - car.Transform.Position, Quaternion.Conjugate(rot));
+        float top = VehicleBuilder.ChassisBottom + spec.BodyHeight + spec.CabinHeight + 0.45f;
+        const float Margin = 0.45f;
+        if (MathF.Abs(local.X) < spec.Width / 2 + Margin && MathF.Abs(local.Z) < spec.Length / 2 + Margin
+            && local.Y < top && local.Y > VehicleBuilder.ChassisBottom - Margin)
+        {
+            local.Y = top;
+            return car.Transform.Position + Vector3.Transform(local, rot);
+        }
+        return pos;
+    }
+
+    // Turns a ground-plane heading towards another by the angle between them, so it swings round
+    // even from straight behind.
+    private static Vector3 TurnTowards(Vector3 from, Vector3 to, float blend, float minStep)
+    {
+        float angle = MathF.Atan2(from.X * to.Z - from.Z * to.X, Vector3.Dot(from, to));
+        float step = angle * blend;
+        if (MathF.Abs(step) < minStep)
+        {
+            step = MathF.Sign(angle) * MathF.Min(MathF.Abs(angle), minStep);
+        }
+        // a positive angle turns from X towards Z: about -Y in this right-handed frame
+        var turned = Vector3.Transform(from, Quaternion.CreateFromAxisAngle(-Vector3.UnitY, step));
+        return Normalized(turned with { Y = 0 }, to);
     }
 
     // Listens to the landings of the car it follows, and of that car only.

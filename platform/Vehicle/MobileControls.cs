@@ -8,7 +8,9 @@ namespace RampRush.Platform.Vehicle;
 /// Control types: 0 touch buttons (left, right, gas, brake), 1 tilt (on the desktop: hold the
 /// left mouse button over the 3D view and move it left or right of the screen centre, or use
 /// a gamepad's stick), 2 a steering wheel dragged round, 3 a joystick. Types 1 to 3 have gas
-/// and brake pedals too. The keyboard and gamepad always drive as well.
+/// and brake pedals too. The keyboard and gamepad always drive as well; while they do, the
+/// controls fade out of the way, and they come back as soon as the mouse moves or a finger or
+/// click lands. Faded out they still take a press, so a touch on a pedal works at once.
 /// </summary>
 public sealed class MobileControls : Behaviour
 {
@@ -33,6 +35,20 @@ public sealed class MobileControls : Behaviour
     private bool _tilting;
     private float _tiltSteer;
     private float _buttonSteer;
+    private readonly List<(Image Image, Color Color)> _looks = [];
+    private readonly List<(HoldButton Button, Color Normal)> _holds = [];
+    private Vector2 _lastPointer = new(float.NaN);
+    private float _shownLevel = 1;
+    private float _appliedLevel = 1;
+
+    /// <summary>Pixels the pointer must move in a frame to count as the mouse in use.</summary>
+    public const float PointerMoveThreshold = 3f;
+
+    /// <summary>Whether the controls are wanted on screen: the mouse or a touch used them last, not the keyboard or a pad.</summary>
+    public bool Shown { get; private set; } = true;
+
+    /// <summary>How far faded in the controls are, 0 (out of sight) to 1.</summary>
+    public float Visibility => _shownLevel;
 
     /// <summary>
     /// The control type chosen in the settings; it may be set before any controls exist and
@@ -122,6 +138,7 @@ public sealed class MobileControls : Behaviour
     {
         float dt = Engine.Time.UnscaledDeltaTime;
         var input = Engine.Input;
+        FollowDevice(input, dt);
         Gas = _gas is { Pressed: true } ? 1f : 0f;
         Brake = _brake is { Pressed: true } ? 1f : 0f;
         switch (_type)
@@ -172,6 +189,63 @@ public sealed class MobileControls : Behaviour
         }
     }
 
+    // The mouse or a touch brings the controls in; driving keys, a stick, a trigger or the
+    // pad's handbrake send them out. A press in the same frame as a key counts for the pointer.
+    private void FollowDevice(Input.InputState input, float dt)
+    {
+        var p = input.PointerPosition;
+        bool moved = !float.IsNaN(_lastPointer.X) && Vector2.Distance(p, _lastPointer) > PointerMoveThreshold;
+        _lastPointer = p;
+        if (moved || input.PointerPressed || input.PointerTaps > 0 || (input.PointerDown && _tilting))
+        {
+            Shown = true;
+        }
+        else if (DrivingWithoutPointer(input))
+        {
+            Shown = false;
+        }
+        _shownLevel = PlayerVehicleInput.MoveTowards(_shownLevel, Shown ? 1 : 0, (Shown ? 8f : 4f) * dt);
+        if (_shownLevel != _appliedLevel)
+        {
+            ApplyLevel();
+        }
+    }
+
+    private static readonly Input.Key[] DrivingKeys =
+        [Input.Key.Up, Input.Key.Down, Input.Key.Left, Input.Key.Right, Input.Key.W, Input.Key.A, Input.Key.S, Input.Key.D, Input.Key.Space];
+
+    private static bool DrivingWithoutPointer(Input.InputState input)
+    {
+        foreach (var k in DrivingKeys)
+        {
+            if (input.IsKeyDown(k))
+            {
+                return true;
+            }
+        }
+        return input.GamepadConnected && (MathF.Abs(input.Axis(Input.GamepadAxis.LeftX)) > 0.3f
+            || input.Axis(Input.GamepadAxis.RightTrigger) > 0.2f || input.Axis(Input.GamepadAxis.LeftTrigger) > 0.2f
+            || input.IsButtonDown(Input.GamepadButton.South));
+    }
+
+    // Fades every graphic by its colour only, so a faded control still takes a press.
+    private void ApplyLevel()
+    {
+        _appliedLevel = _shownLevel;
+        foreach (var (image, color) in _looks)
+        {
+            image.Color = color.WithAlpha(color.A * _shownLevel);
+        }
+        foreach (var (button, normal) in _holds)
+        {
+            button.Normal = normal.WithAlpha(normal.A * _shownLevel);
+            if (!button.Pressed && button.Image != null)
+            {
+                button.Image.Color = button.Normal;
+            }
+        }
+    }
+
     private void Build()
     {
         if (_root != null)
@@ -186,6 +260,8 @@ public sealed class MobileControls : Behaviour
         _tilting = false;
         Steer = Gas = Brake = 0;
         _buttonSteer = _tiltSteer = 0;
+        _looks.Clear();
+        _holds.Clear();
 
         _root = new GameObject("Controls" + _type) { Add = [RectTransform.Fill()] };
         _gas = Pedal(_root, "Gas", new Vector2(-110, -125), new Vector2(120, 170), GasColor);
@@ -198,7 +274,7 @@ public sealed class MobileControls : Behaviour
                 break;
             case Tilt:
             {
-                var bar = Widget(_root, "TiltBar", new Vector2(0.5f, 1), new Vector2(0, -48), new Vector2(300, 14), new Image { Color = Panel, CornerRadius = 7, RaycastTarget = false });
+                var bar = Widget(_root, "TiltBar", new Vector2(0.5f, 1), new Vector2(0, -140), new Vector2(300, 14), new Image { Color = Panel, CornerRadius = 7, RaycastTarget = false });
                 var dot = Widget(bar, "TiltDot", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(30, 30), new Image { Sprite = "circle", Color = Icon, RaycastTarget = false });
                 _tiltDot = dot.GetComponent<RectTransform>();
                 break;
@@ -218,7 +294,30 @@ public sealed class MobileControls : Behaviour
                 break;
             }
         }
+        foreach (var b in new[] { _left, _right, _gas, _brake })
+        {
+            if (b != null)
+            {
+                _holds.Add((b, b.Normal));
+            }
+        }
+        Collect(_root);
+        _appliedLevel = -1;
+        _shownLevel = Shown ? 1 : 0;
+        ApplyLevel();
         _root.SetParent(GameObject);
+    }
+
+    private void Collect(GameObject go)
+    {
+        if (go.GetComponent<Image>() is { } img && (_holds.FindIndex(h => h.Button.Image == img) < 0))
+        {
+            _looks.Add((img, img.Color));
+        }
+        for (int i = 0; i < go.ChildCount; i++)
+        {
+            Collect(go.GetChild(i));
+        }
     }
 
     private static GameObject Widget(GameObject parent, string name, Vector2 anchor, Vector2 offset, Vector2 size, params Component[] parts)

@@ -31,14 +31,21 @@ public sealed class ScriptedVehicleInput : IVehicleInput
 /// <summary>
 /// The player: keyboard (arrows and WASD, Space handbrake), gamepad (right trigger gas, left
 /// trigger brake and reverse, left stick steering, South button handbrake) and the on-screen
-/// controls, merged. Digital steering is smoothed so a tap does not jerk the car.
+/// controls, merged. Digital steering is smoothed so a tap does not jerk the car, and winds on
+/// more slowly the faster the car goes, so a held key at speed turns it in rather than snaps it.
 /// </summary>
 public sealed class PlayerVehicleInput : IVehicleInput
 {
     private float _keySteer;
 
-    /// <summary>How fast keyboard steering moves towards full lock, per second.</summary>
+    /// <summary>How fast keyboard steering moves towards full lock at a standstill, per second.</summary>
     public float SteerRate { get; set; } = 3.5f;
+
+    /// <summary>
+    /// Forward speed, m/s, at which keyboard steering winds on at half of <see cref="SteerRate"/>
+    /// (full lock in about 0.3 s at rest, 0.55 s at 100 km/h, 0.8 s at 180 km/h).
+    /// </summary>
+    public float SteerHalfSpeed { get; set; } = 30f;
 
     /// <summary>How fast keyboard steering returns to centre, per second.</summary>
     public float ReturnRate { get; set; } = 6f;
@@ -50,7 +57,9 @@ public sealed class PlayerVehicleInput : IVehicleInput
         var input = car.Engine.Input;
         float keyThrottle = (Down(input, Key.Up, Key.W) ? 1f : 0f) - (Down(input, Key.Down, Key.S) ? 1f : 0f);
         float keyTarget = (Down(input, Key.Right, Key.D) ? 1f : 0f) - (Down(input, Key.Left, Key.A) ? 1f : 0f);
-        float rate = keyTarget == 0 || (_keySteer != 0 && MathF.Sign(keyTarget) != MathF.Sign(_keySteer)) ? ReturnRate : SteerRate;
+        float rate = keyTarget == 0 || (_keySteer != 0 && MathF.Sign(keyTarget) != MathF.Sign(_keySteer))
+            ? ReturnRate
+            : KeySteerRate(car.ForwardSpeed);
         _keySteer = MoveTowards(_keySteer, keyTarget, rate * dt);
 
         float padThrottle = 0, padSteer = 0;
@@ -77,6 +86,9 @@ public sealed class PlayerVehicleInput : IVehicleInput
             touchBrake,
             input.IsKeyDown(Key.Space) || padHandbrake).Clamped();
     }
+
+    /// <summary>How fast keyboard steering winds towards full lock at <paramref name="forwardSpeed"/> m/s, per second.</summary>
+    public float KeySteerRate(float forwardSpeed) => SteerRate / (1 + MathF.Abs(forwardSpeed) / MathF.Max(1, SteerHalfSpeed));
 
     private static bool Down(InputState input, Key a, Key b) => input.IsKeyDown(a) || input.IsKeyDown(b);
 

@@ -85,4 +85,76 @@ public class CameraAndControlsTests
             MobileControls.ResetStatics();
         }
     }
+
+    [Fact]
+    public void Keyboard_steering_takes_about_0_3_s_to_full_lock_at_rest_and_longer_at_speed()
+    {
+        using var host = HeadlessHost.Fresh(new TestGame(TestTrackScene.Definition));
+        host.Frame();
+        var car = host.Get("Car").GetComponent<CarController>()!;
+        var input = host.Engine.Input;
+        double ToFullLock()
+        {
+            input.SetKey(Input.Key.Right, true);
+            double from = host.Engine.Time.Time;
+            Assert.True(host.Until(() => car.LastCommand.Steer >= 0.999f, 3), "never reached full lock");
+            double took = host.Engine.Time.Time - from;
+            input.SetKey(Input.Key.Right, false);
+            Assert.True(host.Until(() => car.LastCommand.Steer == 0, 1), "never came back to centre");
+            return took;
+        }
+        double atRest = ToFullLock();
+        Assert.InRange(atRest, 0.22, 0.38);
+
+        input.SetKey(Input.Key.Up, true);
+        Assert.True(host.Until(() => car.ForwardSpeed > 28, 20), $"reached only {car.ForwardSpeed:0.0} m/s");
+        double atSpeed = ToFullLock();
+        Assert.True(atSpeed > 1.6 * atRest, $"full lock in {atSpeed:0.00} s at {car.ForwardSpeed:0} m/s against {atRest:0.00} s at rest");
+        Assert.InRange(atSpeed, 0.45, 1.0);
+    }
+
+    [Fact]
+    public void On_screen_controls_fade_while_keys_or_a_pad_drive_and_come_back_for_the_mouse()
+    {
+        using var host = HeadlessHost.Fresh(new TestGame(TestTrackScene.Definition));
+        host.Frame();
+        var controls = host.Get("MobileControls").GetComponent<MobileControls>()!;
+        var gasImage = host.Get("Canvas/MobileControls/Controls0/Gas").GetComponent<Image>()!;
+        var input = host.Engine.Input;
+        Assert.True(controls.Shown);
+        float shownAlpha = gasImage.Color.A;
+        Assert.True(shownAlpha > 0.5f);
+
+        input.SetKey(Input.Key.Up, true);
+        host.Seconds(0.5);
+        Assert.False(controls.Shown);
+        Assert.Equal(0f, controls.Visibility);
+        Assert.Equal(0f, gasImage.Color.A);
+        input.SetKey(Input.Key.Up, false);
+        host.Seconds(0.5);
+        Assert.False(controls.Shown); // letting go of the keys does not bring them back
+
+        // The mouse moves: back they come, and stay while the keys rest.
+        input.PointerPosition += new Vector2(40, 10);
+        host.Seconds(0.5);
+        Assert.True(controls.Shown);
+        Assert.Equal(shownAlpha, gasImage.Color.A, 0.01f);
+
+        // A pad's stick sends them out again; a press on the faded pedal still drives, and shows them.
+        input.GamepadConnected = true;
+        input.SetAxis(Input.GamepadAxis.LeftX, 0.8f);
+        host.Seconds(0.5);
+        input.SetAxis(Input.GamepadAxis.LeftX, 0);
+        Assert.Equal(0f, controls.Visibility);
+        var gas = gasImage.GameObject.GetComponent<RectTransform>()!;
+        host.Engine.UI.Layout();
+        input.PointerPosition = host.Engine.UI.CanvasToScreen(gas.CanvasRect.Center);
+        host.Frame();
+        input.PointerDown = true;
+        host.Seconds(0.3);
+        Assert.Equal(1f, controls.Gas);
+        Assert.True(controls.Shown);
+        input.PointerDown = false;
+        host.Frame();
+    }
 }

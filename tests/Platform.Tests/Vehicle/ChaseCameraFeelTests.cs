@@ -19,7 +19,7 @@ public class ChaseCameraFeelTests
         public float Behind => Vector2.Distance(new Vector2(Cam.Transform.Position.X, Cam.Transform.Position.Z), new Vector2(Car.Transform.Position.X, Car.Transform.Position.Z));
     }
 
-    private static Rig Start(Vector3? carAt = null, float groundTop = 0, float length = 3000)
+    private static Rig Start(Vector3? carAt = null, float groundTop = 0, float length = 3000, params GameObject[] extra)
     {
         CarController car = null!;
         CarCamera cam = null!;
@@ -35,6 +35,10 @@ public class ChaseCameraFeelTests
             lens = new Camera { FieldOfView = 62 };
             cam = new CarCamera { PlayerCar = car };
             scene.AddRoot(new GameObject("Cam") { Position = new Vector3(0, 3, -7), Add = [lens, cam] });
+            foreach (var e in extra)
+            {
+                scene.AddRoot(e);
+            }
         });
         return new Rig(host, car, cam, lens, input);
     }
@@ -98,5 +102,40 @@ public class ChaseCameraFeelTests
         Assert.True(fwd.Y < 0 && fwd.Y > -0.8f, $"forward {fwd}");
         var aim = held + fwd * (held.Y / -fwd.Y);
         Assert.True(Vector2.Distance(new Vector2(aim.X, aim.Z), new Vector2(r.Car.Transform.Position.X, r.Car.Transform.Position.Z)) < 1.5f, $"aims at {aim}");
+    }
+
+    [Fact]
+    public void After_a_spin_to_face_the_other_way_the_camera_swings_back_behind_the_car()
+    {
+        using var r = Start();
+        r.Host.Seconds(1);
+        // The car ends a spin facing back the way it came, in place (no cut).
+        r.Car.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        r.Host.Seconds(1.5);
+        var back = r.Cam.Transform.Position - r.Car.Transform.Position;
+        var nose = r.Car.Transform.Forward;
+        float along = Vector2.Dot(new Vector2(back.X, back.Z), Vector2.Normalize(new Vector2(nose.X, nose.Z)));
+        Assert.True(along < -0.9f * r.Cam.Distance, $"camera {along:0.0} m along the car's nose (want behind it, about -{r.Cam.Distance})");
+    }
+
+    [Theory]
+    [InlineData(1.0f, 2.6f)] // a wall just behind the rear bumper
+    [InlineData(0.3f, 1.4f)] // a low bank close behind
+    public void Something_right_behind_the_car_lifts_the_camera_and_never_puts_it_inside_the_car(float gap, float height)
+    {
+        var spec = TestCars.All[2];
+        float z = -spec.Length / 2 - gap - 0.5f;
+        var wall = new GameObject("Wall") { Position = new Vector3(0, height / 2, z), Add = [new BoxCollider { Size = new Vector3(30, height, 1) }] };
+        using var r = Start(extra: wall);
+        for (int i = 0; i < 90; i++)
+        {
+            r.Host.Frame();
+            var local = Vector3.Transform(r.Cam.Transform.Position - r.Car.Transform.Position, Quaternion.Conjugate(r.Car.Transform.Rotation));
+            bool inside = MathF.Abs(local.X) < spec.Width / 2 && MathF.Abs(local.Z) < spec.Length / 2 && local.Y < spec.BodyHeight + spec.CabinHeight;
+            Assert.False(inside, $"frame {i}: camera inside the car at {local}");
+        }
+        var cam = r.Cam.Transform.Position;
+        Assert.True(cam.Y > height + 0.3f, $"camera at {cam}, under the top of the wall ({height} m)");
+        Assert.True(r.Behind > spec.Length / 2 + 0.3f, $"camera {r.Behind:0.00} m from the car");
     }
 }
