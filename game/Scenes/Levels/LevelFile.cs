@@ -59,6 +59,10 @@ public sealed class LevelFile
     [JsonPropertyName("medals")]
     public MedalTimes? Medals { get; set; }
 
+    /// <summary>What the track editor keeps beside the level (a player's own levels only); none in a shipped level.</summary>
+    [JsonPropertyName("editor")]
+    public EditorFields? Editor { get; set; }
+
     /// <summary>Parsed <see cref="ModeName"/>; set by the loader.</summary>
     [JsonIgnore]
     public LevelMode Mode { get; internal set; }
@@ -112,4 +116,29 @@ public enum Medal
     Bronze = 1,
     Silver = 2,
     Gold = 3,
+}
+
+/// <summary>
+/// The track editor's own part of a level file, versioned: where the start stands (the player's
+/// levels need not start at the mode's start) and what the last validation found.
+/// </summary>
+public sealed class EditorFields
+{
+    /// <summary>The version this game writes; a file of a later version is refused.</summary>
+    public const int CurrentVersion = 1;
+
+    [JsonPropertyName("version")]
+    public int Version { get; set; }
+
+    /// <summary>The car's start position (its origin, 0.6 m above the road).</summary>
+    [JsonPropertyName("start")]
+    public Vector3 Start { get; set; }
+
+    /// <summary>The start's heading, degrees of yaw (0 faces +Z).</summary>
+    [JsonPropertyName("yaw")]
+    public float Yaw { get; set; }
+
+    /// <summary>The autopilot's finish time when the level was validated; null while not validated.</summary>
+    [JsonPropertyName("autopilot")]
+    public float? Autopilot { get; set; }
 }

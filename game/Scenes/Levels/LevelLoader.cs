@@ -7,6 +7,16 @@ namespace RampRush.Levels;
 /// <summary>Reads and checks level files (format: Content/levels/README.md).</summary>
 public static partial class LevelLoader
 {
+    /// <summary>Every piece kind a level file may name, in <see cref="PieceKind"/> order.</summary>
+    public static IReadOnlyList<string> PieceKindNames => PieceKinds;
+
+    /// <summary>The piece kind a file's name for it stands for, or null for a name no level uses.</summary>
+    public static PieceKind? PieceKindOf(string name)
+    {
+        int i = Array.IndexOf(PieceKinds, name);
+        return i < 0 ? null : (PieceKind)i;
+    }
+
     private static readonly string[] PieceKinds = ["road", "ramp", "plank", "bank", "block", "pillar", "loop", "quarterpipe", "halfpipe", "wallride", "boost", "ring", "hammer", "bar", "slider"];
     private static readonly string[] FailKinds = ["water", "void", "hazard"];
 
@@ -156,6 +166,15 @@ public static partial class LevelLoader
             Fail("path ends in the air");
         if (level.Medals is { } m && !(float.IsFinite(m.Bronze) && m.Gold > 0 && m.Gold <= m.Silver && m.Silver <= m.Bronze))
             Fail($"medals: gold {m.Gold}, silver {m.Silver}, bronze {m.Bronze} must be positive times with gold <= silver <= bronze");
+        if (level.Editor is { } ed)
+        {
+            if (ed.Version < 1 || ed.Version > EditorFields.CurrentVersion)
+                Fail($"editor: version {ed.Version} is not one this game reads (1 to {EditorFields.CurrentVersion})");
+            if (!IsFinite(ed.Start) || !float.IsFinite(ed.Yaw))
+                Fail("editor: start and yaw must be finite");
+            if (ed.Autopilot is { } t && !(float.IsFinite(t) && t > 0))
+                Fail($"editor: autopilot time {t} must be a positive number of seconds");
+        }
     }
 
     private static void CheckBox(OrientedBox box, string where, string fileName)
