@@ -18,7 +18,7 @@ public static class CentreLine
     private const int LoopPoints = 24;
 
     /// <summary>Top speed of the starter car, m/s (the line's speeds are shares of it).</summary>
-    public static float TopSpeed { get; set; } = 27f;
+    public static float TopSpeed => RampRush.Scenes.Vehicles.VehicleCatalog.Get(0).Spec.TopSpeedMs;
 
     /// <summary>The line, and for each of its points the id of the element it runs over (for "fell off here").</summary>
     public static List<PathPoint> Build(TrackEditModel model, out List<int> pieceOfPoint)
