@@ -181,6 +181,11 @@ public sealed class Engine : IDisposable
     private void StepPhysics()
     {
         float step = Time.FixedDeltaTime;
+        if (Time.HoldFixedSteps is { } hold && hold())
+        {
+            _fixedAccumulator = 0;
+            return;
+        }
         _fixedAccumulator += Time.DeltaTime;
         int steps = 0;
         // The small tolerance keeps a stepped clock at exactly one step per frame despite rounding.

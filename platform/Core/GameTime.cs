@@ -36,6 +36,14 @@ public sealed class GameTime
     /// <summary>Screen dimming timeout in seconds, or <see cref="NeverSleep"/>.</summary>
     public int SleepTimeout { get; set; }
 
+    /// <summary>
+    /// While this returns true no fixed step runs: physics and every fixed update stand still, and
+    /// the steps are not caught up later, while the frame, its timed sequences and updates go on in
+    /// scaled time (a level held under a full-screen advert, or while the player rewinds it).
+    /// Asked once a frame, just before the fixed steps.
+    /// </summary>
+    public Func<bool>? HoldFixedSteps { get; set; }
+
     /// <summary>Longest frame the clock accepts, so a stall never turns into a jump.</summary>
     public float MaxDeltaTime { get; set; } = 0.1f;
 

@@ -176,7 +176,7 @@ public static class GamePlayScene
         };
         var manager = new GameObject("GamePlayManager")
         {
-            Add = [tween, gm, new GamePlayKeys { Manager = gm, SettingsSave = settingsManager.SaveButton }, new Stunts.GhostPlayer { Manager = gm, ModelFactory = i => VehicleModels.Build(i, engineSound: false) }],
+            Add = [tween, gm, new LevelHold(), new GamePlayKeys { Manager = gm, SettingsSave = settingsManager.SaveButton }, new Stunts.GhostPlayer { Manager = gm, ModelFactory = i => VehicleModels.Build(i, engineSound: false) }],
         };
         var particles = ParticlePool.Build("Particles", 110, ShapeKind.Sphere);
         var confetti = ParticlePool.Build("Confetti", 70);

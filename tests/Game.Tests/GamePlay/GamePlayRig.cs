@@ -16,7 +16,7 @@ namespace RampRush.Game.Tests.GamePlay;
 /// </summary>
 internal static class GamePlayRig
 {
-    public static HeadlessHost Start(string mode, int level, int vehicle = 0, bool autopilot = false, bool adsReady = false, Action<HeadlessHost>? prefs = null, string? dataDir = null)
+    public static HeadlessHost Start(string mode, int level, int vehicle = 0, bool autopilot = false, bool adsReady = false, Action<HeadlessHost>? prefs = null, string? dataDir = null, Action<EngineOptions>? options = null)
     {
         var h = HeadlessHost.Fresh(new GameApp(), dataDir, configure: o =>
         {
@@ -27,6 +27,7 @@ internal static class GamePlayRig
             {
                 o.Settings[GamePlayScene.AutopilotSetting] = "1";
             }
+            options?.Invoke(o);
         }, start: false);
         PlayerPrefData.CurrentMODE = mode;
         if (mode == PlayerPrefData.GTMode)
