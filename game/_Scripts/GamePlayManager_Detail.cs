@@ -15,6 +15,13 @@ public sealed class GamePlayManager_Detail : Behaviour
 {
     public bool isFinish;
 
+    // Between a fail-zone contact and the respawn it started: the car rolls on for those 2 s and
+    // may touch another fail box, which must not cost a second life for the same knock.
+    private bool _respawnPending;
+
+    /// <summary>Whether a fail zone has been touched and the car not yet put back at the start.</summary>
+    public bool RespawnPending => _respawnPending;
+
     protected override void OnTriggerEnter(Collider other)
     {
         var gm = GamePlayManager.instance;
@@ -39,6 +46,11 @@ public sealed class GamePlayManager_Detail : Behaviour
         }
         else if (tag == "Fail")
         {
+            if (_respawnPending)
+            {
+                return;
+            }
+            _respawnPending = true;
             gm.Player_Life--;
             EventSounds.Fail();
             gm.VehicalCamera.GetComponent<CarCamera>()!.Enabled = false;
@@ -64,6 +76,7 @@ public sealed class GamePlayManager_Detail : Behaviour
         vehicle.Transform.Rotation = gm.Starting_Check_Point.Rotation;
         body.IsKinematic = false;
         gm.VehicalCamera.GetComponent<CarCamera>()!.Enabled = true;
+        _respawnPending = false;
         yield return Wait.Seconds(0.1);
         body.Velocity = Vector3.Zero;
     }
