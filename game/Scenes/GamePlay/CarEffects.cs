@@ -112,18 +112,10 @@ public sealed class CarEffects : Behaviour
         _lastY = pos.Y;
         if (!_finished && _detail is { isFinish: true })
         {
-            // Crossed without being seen coming (a jump onto the line, a respawn next to it).
+            // Only a real finish: a car heading at the gate may still jump, slide or steer past it.
             _finished = true;
-            Heading(car.Transform.Forward);
+            Heading(v.LengthSquared() > 1f ? v : car.Transform.Forward);
             ConfettiBurst(pos);
-        }
-        else if (!_finished && ComingToFinish(pos, v) is { } line)
-        {
-            // The level-complete panel dims the world the moment the car crosses, so the cloud goes
-            // up over the line as the car closes in and is already falling when the car gets there.
-            _finished = true;
-            Heading(v);
-            ConfettiBurst(line - _forward * 3f);
         }
         Wheels(car, v, dt);
         if (car.Events.IsScraping)
@@ -136,32 +128,6 @@ public sealed class CarEffects : Behaviour
                 Spark(under + car.Transform.Right * (Particles.RandomSigned() * 0.7f), v * 0.6f, 3f);
             }
         }
-    }
-
-    /// <summary>Seconds ahead of crossing the finish at which the confetti goes up.</summary>
-    public const float ConfettiLead = 0.8f;
-
-    /// <summary>When the car will reach the finish line within <see cref="ConfettiLead"/> at its speed, the line's middle at the car's height.</summary>
-    private Vector3? ComingToFinish(Vector3 pos, Vector3 v)
-    {
-        if (_level?.Finish is not { } finish)
-        {
-            return null;
-        }
-        var flat = new Vector2(v.X, v.Z);
-        float speed = flat.Length();
-        var to = new Vector2(finish.Pos.X - pos.X, finish.Pos.Z - pos.Z);
-        float distance = to.Length();
-        if (speed < 2f || distance > 60f || Vector2.Dot(to, flat) < 0.85f * distance * speed)
-        {
-            return null;
-        }
-        float halfDepth = MathF.Min(finish.Size.X, finish.Size.Z) / 2;
-        if (MathF.Max(0, distance - halfDepth) / speed > ConfettiLead)
-        {
-            return null;
-        }
-        return new Vector3(finish.Pos.X, pos.Y, finish.Pos.Z);
     }
 
     private void Heading(Vector3 direction) =>

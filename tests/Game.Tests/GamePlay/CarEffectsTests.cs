@@ -55,24 +55,36 @@ public sealed class CarEffectsTests
     }
 
     [Fact]
-    public void Driving_up_to_the_finish_sends_the_confetti_up_before_the_complete_panel_dims_the_view()
+    public void Driving_through_the_finish_throws_the_confetti_as_the_car_crosses_and_only_then()
     {
         using var h = GamePlayRig.Start(RampRush.PlayerPrefData.CareerMode, 0, autopilot: true);
         h.Step = 2.0 / 60.0;
         var gm = h.Driving();
         var fx = Effects(gm);
-        var finish = gm.Tagged("Finish").First().Transform.Position;
+        var detail = gm.Car().GetComponent<GamePlayManager_Detail>()!;
         Assert.True(h.Until(() => fx.Confetti.Emitted > 0, 120), "no confetti");
-        Assert.False(gm.Level_Complete_Parent.ActiveSelf);
-        Assert.False(gm.Car().GetComponent<GamePlayManager_Detail>()!.isFinish);
-        double up = h.Engine.Time.Time;
-        var car = gm.Car().Transform.Position;
-        Assert.InRange(new Vector2(finish.X - car.X, finish.Z - car.Z).Length(), 2f, 30f);
-        Assert.True(h.Until(() => gm.Level_Complete_Parent.ActiveSelf, 5));
-        Assert.InRange(h.Engine.Time.Time - up, 0.3, CarEffects.ConfettiLead + 0.3);
-        Assert.Equal(fx.Confetti.Capacity, fx.Confetti.Alive); // still in the air as the panel opens
+        Assert.True(detail.isFinish, "confetti before the car crossed the line");
+        Assert.Equal(fx.Confetti.Capacity, fx.Confetti.Alive); // all in the air as the panel opens
         h.Seconds(0.5);
-        Assert.Equal(fx.Confetti.Capacity, fx.Confetti.Emitted); // and not thrown again at the line
+        Assert.Equal(fx.Confetti.Capacity, fx.Confetti.Emitted); // and thrown once
+    }
+
+    [Fact]
+    public void A_car_that_heads_at_the_gate_and_misses_it_throws_no_confetti()
+    {
+        using var h = GamePlayRig.Start(RampRush.PlayerPrefData.CareerMode, 0, autopilot: true);
+        var gm = h.Driving();
+        var fx = Effects(gm);
+        var finish = gm.Tagged("Finish").First().Transform.Position;
+        float Distance() => new Vector2(finish.X - gm.Car().Transform.Position.X, finish.Z - gm.Car().Transform.Position.Z).Length();
+        // Flat out at the gate, a few metres and a fraction of a second short of it...
+        Assert.True(h.Until(() => Distance() < 12f, 120), "the autopilot never came near the finish");
+        Assert.True(gm.Car().GetComponent<Rigidbody>()!.Velocity.Length() > 8f);
+        // ...and then it goes elsewhere (off a kicker, into a slide, past a post): no finish, no party.
+        h.Teleport(finish + new Vector3(60, 5, -40));
+        h.Seconds(2);
+        Assert.False(gm.Car().GetComponent<GamePlayManager_Detail>()!.isFinish);
+        Assert.Equal(0, fx.Confetti.Emitted);
     }
 
     [Theory]
