@@ -70,7 +70,9 @@ public sealed class Main_Menu_Controller : Behaviour
         if (Prefs.GetInt("FirstTime", 0) == 0)
         {
             Prefs.SetInt("FirstTime", 1);
-            Prefs.SetInt("UserEarning", 100);
+            // The classic flow's first start gives 100 coins; a player who already earned more in
+            // the rest of the game (the balance is shared) keeps what they have.
+            Prefs.SetInt("UserEarning", Math.Max(100, Prefs.GetInt("UserEarning", 0)));
         }
         string balance = Text(Prefs.GetInt("UserEarning", 0));
         UserEarning.Text = balance;

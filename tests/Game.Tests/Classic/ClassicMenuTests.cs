@@ -104,6 +104,19 @@ public sealed class ClassicMenuTests : IDisposable
         Assert.Equal([false, false, true, true, true], Menu.Levels[..5].Select(l => l.GetComponent<Image>()!.Sprite == "lock"));
     }
 
+    [Theory]
+    [InlineData(224, 224)] // coins earned in the garage menu before the classic menu was ever opened
+    [InlineData(604, 604)]
+    [InlineData(100, 100)]
+    [InlineData(40, 100)]  // the first-start gift still tops a smaller balance up to 100
+    public void TheFirstStartNeverLowersAnExistingBalance(int before, int after)
+    {
+        Start(("UserEarning", before));
+
+        Assert.Equal((1, after), (Pref("FirstTime"), Pref("UserEarning")));
+        Assert.Equal(after.ToString(System.Globalization.CultureInfo.InvariantCulture), host.Text("UserEarningMM"));
+    }
+
     [Fact]
     public void ALaterStartKeepsTheBalanceAndOwnsVehicleZeroAgain()
     {
