@@ -41,6 +41,7 @@ public sealed class MedalTotals : Behaviour
         }
         var (g, s, b) = StuntRecords.Totals(LevelsPerMode);
         var inv = CultureInfo.InvariantCulture;
-        Text.Text = (g + s + b).ToString(inv) + " MEDALS \u00B7 " + g.ToString(inv) + " GOLD";
+        int all = g + s + b;
+        Text.Text = all.ToString(inv) + (all == 1 ? " MEDAL \u00B7 " : " MEDALS \u00B7 ") + g.ToString(inv) + " GOLD";
     }
 }

@@ -30,6 +30,28 @@ public sealed class MedalDisplayTests
         Assert.True(grid.GetChild(4).GetComponent<LevelButtonComponent>()!.CurrentLevelsToPlay.GameObject.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(0, 0, "0 MEDALS \u00B7 0 GOLD")]
+    [InlineData(1, 0, "1 MEDAL \u00B7 0 GOLD")]
+    [InlineData(3, 0, "1 MEDAL \u00B7 1 GOLD")]
+    [InlineData(3, 1, "2 MEDALS \u00B7 1 GOLD")]
+    [InlineData(2, 2, "2 MEDALS \u00B7 0 GOLD")]
+    public void The_medal_count_reads_as_a_sentence_for_one_medal_and_for_several(int careerMedal, int gtMedal, string expected)
+    {
+        using var h = MenuRig.Start(before: e =>
+        {
+            if (careerMedal > 0)
+            {
+                e.Prefs.SetInt(StuntRecords.MedalKey(PlayerPrefData.CareerMode, 0), careerMedal);
+            }
+            if (gtMedal > 0)
+            {
+                e.Prefs.SetInt(StuntRecords.MedalKey(PlayerPrefData.GTMode, 1), gtMedal);
+            }
+        });
+        Assert.Equal(expected, h.Text("MedalTotal"));
+    }
+
     [Fact]
     public void The_settings_switch_the_ghost_off_and_on_under_its_own_key()
     {
