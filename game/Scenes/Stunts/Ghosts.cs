@@ -175,11 +175,13 @@ public sealed class GhostPlayer : Behaviour
                 {
                     b.Enabled = false;
                 }
-                var shapes = new List<ShapeRenderer>();
-                _car.GetComponentsInChildren(shapes);
-                foreach (var s in shapes)
+                _car.GetComponentsInChildren(_shapes);
+                _alphas = new float[_shapes.Count];
+                for (int i = 0; i < _shapes.Count; i++)
                 {
-                    s.Color = s.Color.WithAlpha(s.Color.A * Alpha);
+                    var s = _shapes[i];
+                    _alphas[i] = s.Color.A * Alpha;
+                    s.Color = s.Color.WithAlpha(_alphas[i]);
                     s.BlobShadow = false;
                 }
                 _car.SetParent(GameObject);
@@ -194,6 +196,44 @@ public sealed class GhostPlayer : Behaviour
         _car.Transform.SetPositionAndRotation(p, r);
         // Past its finish the ghost has nothing more to show.
         _car.SetActive(clock.Steps <= _ghost.FinishSteps);
+        FadeNear(p);
+    }
+
+    /// <summary>Share of its see-through look the ghost shows now: 1 clear of the player, down to <see cref="NearShare"/> on top of the car or between it and the camera.</summary>
+    public float Fade { get; private set; } = 1f;
+
+    /// <summary>The share of its look a ghost right on the player's car keeps: there, but never hiding the car.</summary>
+    public const float NearShare = 0.2f;
+
+    private readonly List<ShapeRenderer> _shapes = [];
+    private float[] _alphas = [];
+
+    // A ghost just behind the car sits between it and the chase camera and would cover it: it
+    // fades as it comes within a few metres of the player's car or of the camera's line to it.
+    private void FadeNear(Vector3 ghost)
+    {
+        var player = Manager.CurrentVehicalObject().Transform.Position;
+        var eye = Manager.VehicalCamera.ActiveInHierarchy ? Manager.VehicalCamera.Transform.Position : player;
+        float near = DistanceToSegment(ghost, eye, player);
+        float fade = NearShare + (1 - NearShare) * Math.Clamp((near - 1.5f) / 3.5f, 0, 1);
+        // Small changes wait until they add up; the ends are always reached exactly.
+        if (fade == Fade || (MathF.Abs(fade - Fade) < 0.01f && fade > NearShare && fade < 1f))
+        {
+            return;
+        }
+        Fade = fade;
+        for (int i = 0; i < _shapes.Count; i++)
+        {
+            _shapes[i].Color = _shapes[i].Color.WithAlpha(_alphas[i] * fade);
+        }
+    }
+
+    private static float DistanceToSegment(Vector3 p, Vector3 a, Vector3 b)
+    {
+        var ab = b - a;
+        float len2 = ab.LengthSquared();
+        float t = len2 < 1e-6f ? 0 : Math.Clamp(Vector3.Dot(p - a, ab) / len2, 0, 1);
+        return Vector3.Distance(p, a + ab * t);
     }
 }
 

@@ -97,6 +97,31 @@ public sealed class GhostTests
         Directory.Delete(dir, true);
     }
 
+    [Fact]
+    public void A_ghost_on_top_of_the_car_or_just_behind_it_fades_and_comes_back_as_it_drives_clear()
+    {
+        string dir = NewDir();
+        DriveToFinish(dir);
+        using (var h = GamePlayRig.Start(PlayerPrefData.CareerMode, 0, dataDir: dir))
+        {
+            var gm = h.Driving();
+            h.Frames(2);
+            var ghost = gm.GameObject.GetComponent<GhostPlayer>()!;
+            var car = h.Engine.Scenes.FindByName("GhostCar")!;
+            var shapes = new List<ShapeRenderer>();
+            car.GetComponentsInChildren(shapes);
+            // Both cars on the start line: the ghost is all but gone, so the player's car shows through.
+            Assert.Equal(GhostPlayer.NearShare, ghost.Fade);
+            Assert.All(shapes, s => Assert.True(s.Color.A <= GhostPlayer.Alpha * GhostPlayer.NearShare + 1e-3f, $"alpha {s.Color.A}"));
+            Assert.True(car.ActiveInHierarchy);
+            // The player waits; the ghost drives away and is its see-through self again.
+            h.Seconds(4);
+            Assert.Equal(1f, ghost.Fade);
+            Assert.Contains(shapes, s => s.Color.A > GhostPlayer.Alpha * 0.5f);
+        }
+        Directory.Delete(dir, true);
+    }
+
     // The records as the first ghost files laid them out (BinaryWriter), so files already on a disk stay readable.
     private static byte[] ReferenceRecords(GhostFile g)
     {
