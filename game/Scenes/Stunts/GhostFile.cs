@@ -16,6 +16,12 @@ public sealed class GhostFile
 {
     public const int Version = 1;
     public const int PoseInterval = 6;
+
+    /// <summary>The most commands a ghost may hold (about 4.6 hours of driving); a file claiming more is refused.</summary>
+    public const int MaxCommands = 1_000_000;
+
+    /// <summary>The largest file a ghost of <see cref="MaxCommands"/> steps can be (what a reader needs to accept at most).</summary>
+    public static int MaxBytes => PackedSize(RawSize(ReservedNameChars, MaxCommands, MaxCommands / PoseInterval + 2));
     private static readonly byte[] Magic = "RRGH"u8.ToArray();
 
     public string Level { get; init; } = "";
@@ -204,7 +210,7 @@ public sealed class GhostFile
             int finish = r.ReadInt32();
             int lead = r.ReadInt32();
             int n = r.ReadInt32();
-            if (n < 0 || n > 1_000_000 || !(step > 0 && step < 1) || finish < 0 || lead < 0 || lead > n)
+            if (n < 0 || n > MaxCommands || !(step > 0 && step < 1) || finish < 0 || lead < 0 || lead > n)
             {
                 problem = "impossible header";
                 return null;

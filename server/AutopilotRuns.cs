@@ -1,0 +1,52 @@
+using RampRush.Platform.Hosting;
+using RampRush.Scenes.GamePlay;
+using RampRush.Scenes.Stunts;
+
+namespace RampRush.Server;
+
+/// <summary>Honest runs for tests and benchmarks: the game's autopilot drives a level to the finish and its ghost file is the run.</summary>
+public static class AutopilotRuns
+{
+    /// <summary>The ghost of the autopilot's run of <paramref name="levelKey"/> with a vehicle, or null when it does not finish.</summary>
+    public static GhostFile? Record(string levelKey, int vehicle)
+    {
+        bool gt = levelKey.StartsWith("gt_", StringComparison.Ordinal);
+        int number = int.Parse(levelKey.AsSpan(levelKey.IndexOf('_', StringComparison.Ordinal) + 1), System.Globalization.CultureInfo.InvariantCulture);
+        string dir = Path.Combine(Path.GetTempPath(), "ramprush-autopilot-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var h = HeadlessHost.Fresh(new GameApp(), dir, configure: o =>
+            {
+                o.Settings["scene"] = GamePlayScene.Name;
+                o.Settings["ads-fill"] = "0";
+                o.Settings[GamePlayScene.AutopilotSetting] = "1";
+                o.Offline = true;
+            }, start: false))
+            {
+                PlayerPrefData.CurrentMODE = gt ? PlayerPrefData.GTMode : PlayerPrefData.CareerMode;
+                PlayerPrefData.Current_CAREER_MODE_LEVEL = gt ? 0 : number - 1;
+                PlayerPrefData.Current_GT_STUNT_MODE_LEVEL = gt ? number - 1 : 0;
+                PlayerPrefData.CurrentVehical = vehicle;
+                h.Start();
+                h.Step = 4.0 / 60.0;
+                var gm = GamePlayManager.instance;
+                if (!h.Until(() => gm.Level_Complete_Parent.ActiveSelf || gm.Level_Failed_Panel.ActiveSelf, 600) || !gm.Level_Complete_Parent.ActiveSelf)
+                {
+                    return null;
+                }
+                h.Frame();
+            }
+            return GhostFile.Load(GhostFile.PathFor(dir, levelKey), levelKey, _ => { });
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(dir, true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+}
