@@ -38,7 +38,7 @@ internal static partial class CompilerCode
         {
             return;
         }
-        _ranges ??= Find(File.ReadAllText("/proc/self/maps"));
+        _ranges ??= Find(RampRush.Platform.Storage.SafeFile.TryReadText("/proc/self/maps", 16 << 20, null) ?? "");
         foreach (var (start, length) in _ranges)
         {
             _ = MAdvise(start, length, MAdvDontNeed); // a refusal leaves the pages where they are

@@ -482,7 +482,7 @@ public sealed class DesktopHost
                 var dir = Path.GetDirectoryName(full);
                 if (!string.IsNullOrEmpty(dir))
                 {
-                    Directory.CreateDirectory(dir);
+                    RampRush.Platform.Storage.SafeFile.CreateDirectory(dir);
                 }
                 if (RL.ExportImage(img, full))
                 {

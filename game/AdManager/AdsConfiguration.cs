@@ -2,6 +2,7 @@ using System.Text.Json;
 using RampRush.Platform;
 using RampRush.Platform.Ads;
 using RampRush.Platform.Consent;
+using RampRush.Platform.Storage;
 
 namespace RampRush;
 
@@ -24,10 +25,11 @@ public static class AdsConfiguration
         var network = new AdNetworkSettings();
         try
         {
-            var info = new FileInfo(path);
-            if (info.Exists && info.Length <= 256 * 1024)
+            const int cap = 256 * 1024;
+            var outcome = SafeFile.TryRead(path, cap, out var bytes);
+            if (outcome == SafeFile.Outcome.Read)
             {
-                using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+                using var doc = JsonDocument.Parse(bytes);
                 var root = doc.RootElement;
                 if (root.ValueKind != JsonValueKind.Object)
                 {
@@ -39,13 +41,17 @@ public static class AdsConfiguration
                     network = Read(root);
                 }
             }
-            else if (!info.Exists)
+            else if (outcome == SafeFile.Outcome.Missing)
             {
                 Warn($"ad configuration not found ({DefaultFile}); adverts use empty identifiers");
             }
-            else
+            else if (outcome == SafeFile.Outcome.TooLarge)
             {
                 Warn("ad configuration too large; ignored");
+            }
+            else
+            {
+                Warn($"ad configuration '{path}' ignored ({SafeFile.Why(outcome, cap)}); adverts use empty identifiers");
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)

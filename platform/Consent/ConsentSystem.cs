@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using RampRush.Platform.Storage;
 using RampRush.Platform.UI;
 
 namespace RampRush.Platform.Consent;
@@ -108,13 +109,9 @@ public sealed class ConsentSystem : IEngineSystem
     /// <summary>Forgets the stored answer; the next update asks again.</summary>
     public void Reset()
     {
-        try
+        if (!SafeFile.TryDelete(_path) && SafeFile.Exists(_path))
         {
-            File.Delete(_path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Engine.Log.Warning($"consent: could not delete the stored answer: {e.Message}");
+            Engine.Log.Warning($"consent: could not delete the stored answer '{_path}'");
         }
         Decision = null;
         Status = ConsentStatus.Unknown;
@@ -181,13 +178,18 @@ public sealed class ConsentSystem : IEngineSystem
 
     private ConsentDecision? ReadDecision()
     {
+        var outcome = SafeFile.TryRead(_path, SafeFile.SmallCap, out var bytes);
+        if (outcome != SafeFile.Outcome.Read)
+        {
+            if (outcome != SafeFile.Outcome.Missing)
+            {
+                Engine.Log.Warning($"consent: stored answer '{_path}' ignored ({SafeFile.Why(outcome, SafeFile.SmallCap)}), asking again");
+            }
+            return null;
+        }
         try
         {
-            if (!File.Exists(_path) || new FileInfo(_path).Length > 16 * 1024)
-            {
-                return null;
-            }
-            using var doc = JsonDocument.Parse(File.ReadAllText(_path));
+            using var doc = JsonDocument.Parse(bytes);
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("personalised", out var p) || !root.TryGetProperty("deviceStorage", out var d)
                 || p.ValueKind is not (JsonValueKind.True or JsonValueKind.False) || d.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
@@ -197,7 +199,7 @@ public sealed class ConsentSystem : IEngineSystem
             string at = root.TryGetProperty("decidedAtUtc", out var t) && t.ValueKind == JsonValueKind.String ? t.GetString()! : "";
             return new ConsentDecision(p.GetBoolean(), d.GetBoolean(), at);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        catch (JsonException e)
         {
             Engine.Log.Warning($"consent: stored answer unreadable, asking again: {e.Message}");
             return null;
@@ -208,15 +210,12 @@ public sealed class ConsentSystem : IEngineSystem
     {
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
-            var tmp = _path + ".tmp";
-            File.WriteAllText(tmp, JsonSerializer.Serialize(new Dictionary<string, object>
+            SafeFile.WriteText(_path, JsonSerializer.Serialize(new Dictionary<string, object>
             {
                 ["personalised"] = d.Personalised,
                 ["deviceStorage"] = d.DeviceStorage,
                 ["decidedAtUtc"] = d.DecidedAtUtc,
-            }));
-            File.Move(tmp, _path, overwrite: true);
+            }), Path.GetDirectoryName(_path));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -51,6 +51,12 @@ public sealed class Engine : IDisposable
 
     public PreferencesStore Prefs { get; }
 
+    /// <summary>
+    /// A problem of the data folder itself that the player must see while it lasts (it could not
+    /// be locked against a second copy of the game), or null.
+    /// </summary>
+    public string? FolderProblem { get; set; }
+
     public GameTime Time { get; }
 
     /// <summary>The calendar and timer of the machine (never the pace of a frame: that is <see cref="Time"/>).</summary>

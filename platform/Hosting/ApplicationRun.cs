@@ -15,10 +15,12 @@ public sealed class ApplicationRun : IDisposable
     public ApplicationRun(IGame game, EngineOptions options, IAudioBackend audio)
     {
         Game = game;
+        // a write past the file size limit fails like a full disk instead of ending the process
+        SafeFile.IgnoreFileSizeSignal();
         Log = new DebugLog(options.LogFile, options.EchoLog, options.Verbose);
         try
         {
-            Directory.CreateDirectory(options.DataDirectory);
+            SafeFile.CreateDirectory(options.DataDirectory);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -43,6 +45,10 @@ public sealed class ApplicationRun : IDisposable
         StaticReset.ResetAll(typeof(Engine).Assembly);
         game.ResetStatics();
         Engine = new Engine(options, Log, Prefs, audio);
+        if (!FolderLock.Locked)
+        {
+            Engine.FolderProblem = "another copy of the game could use this data folder at the same time (it cannot be locked)";
+        }
         Engine.MakeCurrent();
         if (options.Headless)
         {

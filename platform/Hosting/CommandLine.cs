@@ -40,7 +40,7 @@ public static class CommandLine
     [
         CommandOption.Flag("headless", "no window: stepped clock at 60 frames per second, as fast as possible"),
         CommandOption.With("script", "FILE", "run a QA script (one step per line; see README)"),
-        CommandOption.With("data-dir", "DIR", "keep the store and other user data in DIR (default: $XDG_DATA_HOME/ramprush)"),
+        CommandOption.With("data-dir", "DIR", "keep the store and other user data in DIR (default: $XDG_DATA_HOME/ramprush)", OptionChecks.Folder),
         CommandOption.Flag("offline", "the network reads as unreachable"),
         CommandOption.With("frames", "N", "exit after N frames", OptionChecks.Integer(1)),
         CommandOption.With("screenshot", "PATH", "window mode: write a PNG screenshot at exit"),

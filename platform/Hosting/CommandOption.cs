@@ -65,6 +65,22 @@ public static class OptionChecks
             ? null
             : min == 1 ? $"not a positive whole number: {v}" : $"not a whole number of at least {min}: {v}";
 
+    /// <summary>A folder, or a name where one can be made: nothing on the way to it is a file.</summary>
+    public static string? Folder(string v)
+    {
+        string? at = Path.GetFullPath(v);
+        while (!string.IsNullOrEmpty(at))
+        {
+            var kind = Storage.SafeFile.KindOf(at);
+            if (kind != Storage.SafeFile.EntryKind.None && !Storage.SafeFile.IsDirectory(at))
+            {
+                return at == Path.GetFullPath(v) ? $"'{v}' is a file, not a folder" : $"'{v}' lies under '{at}', which is a file, not a folder";
+            }
+            at = Path.GetDirectoryName(at);
+        }
+        return null;
+    }
+
     /// <summary>One of the given words (case-insensitive).</summary>
     public static Func<string, string?> OneOf(params string[] words) => v =>
         words.Contains(v, StringComparer.OrdinalIgnoreCase) ? null : $"not one of {string.Join('|', words)}: {v}";

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using RampRush.Platform.Audio;
 using RampRush.Platform.Physics;
+using RampRush.Platform.Storage;
 using RampRush.Platform.UI;
 
 namespace RampRush.Platform.Hosting;
@@ -14,7 +15,7 @@ internal static class SceneDump
 {
     public static void Write(Engine engine, string path)
     {
-        using var stream = File.Create(path);
+        using var stream = new MemoryStream();
         using var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
         w.WriteStartObject();
         w.WriteString("scene", engine.Scenes.ActiveSceneName);
@@ -62,6 +63,8 @@ internal static class SceneDump
         }
         w.WriteEndObject();
         w.WriteEndObject();
+        w.Flush();
+        SafeFile.Write(path, stream.GetBuffer().AsSpan(0, (int)stream.Length));
     }
 
     private static void Walk(GameObject go, Utf8JsonWriter w, List<(string, string)> labels, List<GameObject> active)

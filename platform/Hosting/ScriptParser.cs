@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using RampRush.Platform.Input;
+using RampRush.Platform.Storage;
 
 namespace RampRush.Platform.Hosting;
 
@@ -24,16 +25,13 @@ public static class ScriptParser
 
     public static List<ScriptStep> ParseFile(string path)
     {
-        string text;
-        try
+        const int cap = 4 << 20;
+        var outcome = SafeFile.TryRead(path, cap, out var bytes);
+        if (outcome != SafeFile.Outcome.Read)
         {
-            text = File.ReadAllText(path);
+            throw new ScriptFormatException($"{path}: cannot read script: {SafeFile.Why(outcome, cap)}");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new ScriptFormatException($"{path}: cannot read script: {e.Message}");
-        }
-        return Parse(text, path);
+        return Parse(System.Text.Encoding.UTF8.GetString(bytes), path);
     }
 
     public static List<ScriptStep> Parse(string text, string name = "script")

@@ -1,6 +1,7 @@
 using System.Globalization;
 using RampRush.Platform.Audio;
 using RampRush.Platform.Input;
+using RampRush.Platform.Storage;
 using RampRush.Platform.UI;
 
 namespace RampRush.Platform.Hosting;
@@ -284,7 +285,11 @@ public sealed class ScriptRunner
                     try
                     {
                         CreateFolderOf(path);
-                        File.Delete(path); // so that the file found afterwards is this step's
+                        // so that the file found afterwards is this step's
+                        if (!SafeFile.TryDelete(path) && SafeFile.Exists(path))
+                        {
+                            throw new IOException("an older file of that name cannot be removed");
+                        }
                     }
                     catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
                     {
@@ -294,7 +299,7 @@ public sealed class ScriptRunner
                     ScreenshotHandler(path);
                     return false;
                 }
-                Expect(File.Exists(path), $"screenshot: {path} was not written (see the log)");
+                Expect(SafeFile.IsRegular(path), $"screenshot: {path} was not written (see the log)");
                 return true;
             }
             case "echo":
@@ -312,7 +317,7 @@ public sealed class ScriptRunner
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir))
         {
-            Directory.CreateDirectory(dir);
+            SafeFile.CreateDirectory(dir);
         }
     }
 

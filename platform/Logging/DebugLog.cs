@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Text;
+using RampRush.Platform.Storage;
 
 namespace RampRush.Platform.Logging;
 
@@ -39,8 +40,7 @@ public sealed class DebugLog : IDisposable
         {
             try
             {
-                Directory.CreateDirectory(Path.GetDirectoryName(logFilePath)!);
-                _file = new StreamWriter(new FileStream(logFilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false)) { AutoFlush = true };
+                _file = new StreamWriter(SafeFile.OpenAppend(logFilePath), new UTF8Encoding(false)) { AutoFlush = true };
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

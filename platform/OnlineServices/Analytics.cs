@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Globalization;
 using Microsoft.Data.Sqlite;
+using RampRush.Platform.Storage;
 
 namespace RampRush.Platform.OnlineServices;
 
@@ -68,7 +69,7 @@ public sealed class AnalyticsService : IDisposable
     {
         try
         {
-            Directory.CreateDirectory(_sys.DataDirectory);
+            SafeFile.CreateDirectory(_sys.DataDirectory);
             using var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = DatabasePath, Pooling = false }.ToString());
             db.Open();
             using (var c = db.CreateCommand())

@@ -139,25 +139,31 @@ public sealed class MessagingService : IDisposable
         }
     }
 
+    private const int TokenCap = 4096;
+
     /// <summary>The registration token, created on first use and kept for later runs.</summary>
     public string Token()
     {
         var path = Path.Combine(_sys.DataDirectory, TokenFileName);
         lock (_gate)
         {
+            var outcome = SafeFile.TryRead(path, TokenCap, out var bytes);
+            if (outcome == SafeFile.Outcome.Read)
+            {
+                var t = System.Text.Encoding.UTF8.GetString(bytes).Trim();
+                if (t.Length is > 0 and < 512)
+                {
+                    return t;
+                }
+            }
+            else if (outcome != SafeFile.Outcome.Missing)
+            {
+                _sys.Engine.Log.Warning($"messaging: token file '{path}' ignored ({SafeFile.Why(outcome, TokenCap)}); a new token is made");
+            }
             try
             {
-                if (File.Exists(path))
-                {
-                    var t = File.ReadAllText(path).Trim();
-                    if (t.Length is > 0 and < 512)
-                    {
-                        return t;
-                    }
-                }
-                Directory.CreateDirectory(_sys.DataDirectory);
                 var token = "rr-" + Convert.ToHexString(Guid.NewGuid().ToByteArray()).ToLowerInvariant() + Convert.ToHexString(Guid.NewGuid().ToByteArray()).ToLowerInvariant();
-                File.WriteAllText(path, token);
+                SafeFile.WriteText(path, token, _sys.DataDirectory);
                 return token;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -228,7 +234,7 @@ public sealed class MessagingService : IDisposable
         {
             try
             {
-                Directory.CreateDirectory(InboxPath);
+                SafeFile.CreateDirectory(InboxPath);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
             {
@@ -241,7 +247,7 @@ public sealed class MessagingService : IDisposable
         {
             try
             {
-                Directory.CreateDirectory(InboxPath);
+                SafeFile.CreateDirectory(InboxPath);
                 _watcher = new FileSystemWatcher(InboxPath) { IncludeSubdirectories = false, NotifyFilter = NotifyFilters.FileName | NotifyFilters.LastWrite };
                 _watcher.Created += (_, _) => ScanInbox();
                 _watcher.Changed += (_, _) => ScanInbox();
@@ -273,17 +279,7 @@ public sealed class MessagingService : IDisposable
         var found = new List<PushMessage>();
         lock (_scanGate)
         {
-            string[] files;
-            try
-            {
-                files = Directory.Exists(InboxPath) ? Directory.GetFiles(InboxPath, "*.json") : [];
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                return found;
-            }
-            Array.Sort(files, StringComparer.Ordinal);
-            foreach (var f in files)
+            foreach (var f in SafeFile.ListFiles(InboxPath, "*.json"))
             {
                 if (Read(f) is { } m)
                 {
@@ -325,28 +321,33 @@ public sealed class MessagingService : IDisposable
     private PushMessage? Read(string file)
     {
         string name = LogSafe(Path.GetFileName(file));
+        if (_skipped.Contains(file))
+        {
+            return null; // warned about once and could not be moved aside: never opened again
+        }
         try
         {
-            var info = new FileInfo(file);
-            if (!info.Exists)
+            var kind = SafeFile.KindOf(file);
+            if (kind == SafeFile.EntryKind.None)
             {
                 return null;
             }
-            byte[] bytes;
-            switch (RegularFile.TryRead(file, MaxMessageBytes, out bytes))
+            byte[] bytes = [];
+            var outcome = kind is SafeFile.EntryKind.Regular or SafeFile.EntryKind.Link ? SafeFile.TryRead(file, MaxMessageBytes, out bytes) : SafeFile.Outcome.NotRegular;
+            switch (outcome)
             {
-                case RegularFile.Outcome.Missing:
+                case SafeFile.Outcome.Missing:
                     return null;
-                case RegularFile.Outcome.NotRegular:
-                    // a FIFO, a device or a socket: never opened for reading, so it cannot hold up the messages after it
-                    if (_skipped.Add(file))
-                    {
-                        _sys.Engine.Log.Warning($"messaging: {name} is not a regular file; skipped");
-                    }
+                case SafeFile.Outcome.NotRegular:
+                    // a FIFO, a device or a socket: never opened for reading, so it cannot hold up
+                    // the messages after it; moved aside once, so later scans do not meet it again
+                    MoveAside(file, $"messaging: {name} is not a regular file");
                     return null;
-                case RegularFile.Outcome.TooLarge:
+                case SafeFile.Outcome.Unreadable:
+                    throw new UnauthorizedAccessException("it cannot be read");
+                case SafeFile.Outcome.TooLarge:
                     _sys.Engine.Log.Warning($"messaging: {name} is too large; dropped");
-                    File.Delete(file);
+                    SafeFile.TryDelete(file);
                     return null;
             }
             JsonDocument doc;
@@ -354,16 +355,16 @@ public sealed class MessagingService : IDisposable
             {
                 doc = JsonDocument.Parse(bytes);
             }
-            catch (JsonException) when (_sys.Engine.WallClock.UtcNow - info.LastWriteTimeUtc < TimeSpan.FromSeconds(2))
+            catch (JsonException) when (_sys.Engine.WallClock.UtcNow - SafeFile.LastWriteUtc(file) < TimeSpan.FromSeconds(2))
             {
                 return null; // most likely still being written: the change event or a later scan reads it
             }
             catch (JsonException e)
             {
-                MoveAside(file, name, e.Message);
+                MoveAside(file, $"messaging: {name} is not a message ({LogSafe(e.Message)})");
                 return null;
             }
-            File.Delete(file);
+            SafeFile.Delete(file);
             using var _ = doc;
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
@@ -396,24 +397,24 @@ public sealed class MessagingService : IDisposable
     }
 
     /// <summary>A file that is not a message leaves the inbox once, with one warning.</summary>
-    private void MoveAside(string file, string name, string why)
+    private void MoveAside(string file, string what)
     {
         try
         {
-            Directory.CreateDirectory(RejectedPath);
+            SafeFile.CreateDirectory(RejectedPath);
             string to = Path.Combine(RejectedPath, Path.GetFileName(file));
-            for (int n = 1; File.Exists(to); n++)
+            for (int n = 1; SafeFile.Exists(to); n++)
             {
                 to = Path.Combine(RejectedPath, $"{Path.GetFileNameWithoutExtension(file)}-{n}{Path.GetExtension(file)}");
             }
-            File.Move(file, to);
-            _sys.Engine.Log.Warning($"messaging: {name} is not a message ({LogSafe(why)}); moved to {Path.GetFileName(RejectedPath)}/");
+            SafeFile.Move(file, to);
+            _sys.Engine.Log.Warning($"{what}; moved to {Path.GetFileName(RejectedPath)}/");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             if (_skipped.Add(file))
             {
-                _sys.Engine.Log.Warning($"messaging: {name} is not a message ({LogSafe(why)}) and could not be moved aside: {LogSafe(e.Message)}");
+                _sys.Engine.Log.Warning($"{what} and could not be moved aside: {LogSafe(e.Message)}; skipped from now on");
             }
         }
     }

@@ -349,13 +349,19 @@ public sealed class RemoteConfigService
 
     private void LoadState()
     {
+        long cap = 4L * _sys.Settings.RemoteMaxBytes;
+        var outcome = SafeFile.TryRead(StatePath, cap, out var bytes);
+        if (outcome != SafeFile.Outcome.Read)
+        {
+            if (outcome != SafeFile.Outcome.Missing)
+            {
+                _sys.Engine.Log.Warning($"remote config: stored values '{StatePath}' ignored ({SafeFile.Why(outcome, cap)}), starting from the defaults");
+            }
+            return;
+        }
         try
         {
-            if (!File.Exists(StatePath) || new FileInfo(StatePath).Length > 4L * _sys.Settings.RemoteMaxBytes)
-            {
-                return;
-            }
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(StatePath));
+            using var doc = JsonDocument.Parse(bytes);
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
             {
@@ -376,7 +382,7 @@ public sealed class RemoteConfigService
                 _fetchTime = time;
             }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        catch (JsonException e)
         {
             _sys.Engine.Log.Warning($"remote config: stored values unreadable, starting from the defaults: {e.Message}");
             _active = new Dictionary<string, string>(StringComparer.Ordinal);
@@ -402,16 +408,13 @@ public sealed class RemoteConfigService
     {
         try
         {
-            Directory.CreateDirectory(_sys.DataDirectory);
             var doc = new Dictionary<string, object?>
             {
                 ["active"] = _active,
                 ["fetched"] = _fetched,
                 ["fetchTimeUtc"] = _fetchTime.ToString("O", CultureInfo.InvariantCulture),
             };
-            var tmp = StatePath + ".tmp";
-            File.WriteAllText(tmp, JsonSerializer.Serialize(doc));
-            File.Move(tmp, StatePath, overwrite: true);
+            SafeFile.WriteText(StatePath, JsonSerializer.Serialize(doc), _sys.DataDirectory);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

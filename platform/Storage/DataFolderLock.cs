@@ -1,4 +1,6 @@
 using System.Globalization;
+using Microsoft.Win32.SafeHandles;
+using RampRush.Platform.Hosting;
 
 namespace RampRush.Platform.Storage;
 
@@ -11,66 +13,55 @@ public sealed class DataFolderLock : IDisposable
 {
     public const string FileName = "instance.lock";
 
-    private FileStream? _file;
+    private SafeFileHandle? _file;
 
-    private DataFolderLock(FileStream? file) => _file = file;
+    private DataFolderLock(SafeFileHandle? file) => _file = file;
+
+    /// <summary>False when the folder could not be locked (the run's warning says why).</summary>
+    public bool Locked => _file != null;
 
     /// <summary>
     /// Takes the lock of <paramref name="folder"/>. Throws <see cref="DataFolderInUseException"/>
-    /// when another process holds it. A folder where no lock file can be made or opened (one the
-    /// player cannot write) gets no lock; <paramref name="warning"/> then says so.
+    /// only when another process holds it. A lock name that is not a regular file (a link, a
+    /// folder, a FIFO) or that cannot be opened is moved aside and a fresh lock file made. A folder
+    /// where no lock can be made at all (read-only) gets no lock; <paramref name="warning"/> says so.
     /// </summary>
     public static DataFolderLock Acquire(string folder, string title, out string? warning)
     {
         warning = null;
         string path = Path.Combine(folder, FileName);
-        FileStream file;
-        try
+        string? moved = null;
+        for (int attempt = 0; ; attempt++)
         {
-            // FileShare.None is an exclusive advisory lock (flock) on Unix, a share lock on Windows
-            file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
-        }
-        catch (UnauthorizedAccessException)
-        {
-            try
+            var outcome = SafeFile.TryLock(path, out var handle, out var why);
+            switch (outcome)
             {
-                file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.None);
-            }
-            catch (FileNotFoundException)
-            {
-                warning = $"data folder '{folder}' cannot be written; it is not locked against a second copy of the game";
-                return new DataFolderLock(null);
-            }
-            catch (UnauthorizedAccessException)
-            {
-                warning = $"data folder '{folder}' cannot be written; it is not locked against a second copy of the game";
-                return new DataFolderLock(null);
-            }
-            catch (IOException)
-            {
-                throw new DataFolderInUseException(folder, title);
-            }
-        }
-        catch (IOException)
-        {
-            throw new DataFolderInUseException(folder, title);
-        }
-        if (file.CanWrite)
-        {
-            try
-            {
-                // who holds it, for whoever looks at the folder
-                file.SetLength(0);
-                var text = System.Text.Encoding.ASCII.GetBytes("pid " + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "\n");
-                file.Write(text);
-                file.Flush();
-            }
-            catch (IOException)
-            {
-                // a full disk: the lock holds without its note
+                case SafeFile.LockOutcome.Held:
+                    // who holds it, for whoever looks at the folder; a full disk leaves the lock without its note
+                    SafeFile.TryNote(handle!, System.Text.Encoding.ASCII.GetBytes("pid " + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "\n"));
+                    if (moved != null)
+                    {
+                        warning = $"'{path}' could not be used as the lock; moved to '{moved}' and a fresh lock taken";
+                    }
+                    return new DataFolderLock(handle);
+                case SafeFile.LockOutcome.InUse:
+                    throw new DataFolderInUseException(folder, title);
+                case SafeFile.LockOutcome.NotRegular or SafeFile.LockOutcome.CannotLock when attempt == 0 && SafeFile.Exists(path):
+                    try
+                    {
+                        moved = SafeFile.MoveAside(path, ".moved-" + SystemClock.Instance.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture));
+                        continue;
+                    }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                    {
+                        warning = $"data folder '{folder}' cannot be locked ('{path}' is not a lock file and cannot be moved aside: {e.Message}); it is not locked against a second copy of the game";
+                        return new DataFolderLock(null);
+                    }
+                default:
+                    warning = $"data folder '{folder}' cannot be written ({why ?? "the lock file is not a regular file"}); it is not locked against a second copy of the game";
+                    return new DataFolderLock(null);
             }
         }
-        return new DataFolderLock(file);
     }
 
     public void Dispose()

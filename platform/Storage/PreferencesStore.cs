@@ -95,12 +95,38 @@ public sealed class PreferencesStore : IDisposable
         }
     }
 
+    /// <summary>A store file past this size is not one the game wrote (its keys take kilobytes).</summary>
+    public const long MaxFileBytes = 256L << 20;
+
     private void OpenAtStart(string path)
     {
+        // what SQLite would hang on or read without end is never handed to it
+        var kind = SafeFile.KindOf(path);
+        if (kind == SafeFile.EntryKind.Special || (kind == SafeFile.EntryKind.Link && SafeFile.Exists(path) && !SafeFile.IsRegular(path) && !SafeFile.IsDirectory(path)))
+        {
+            Damaged(path, "it is not a regular file");
+            return;
+        }
+        if (SafeFile.SizeOf(path) > MaxFileBytes)
+        {
+            Damaged(path, $"it is larger than {MaxFileBytes} bytes");
+            return;
+        }
+        foreach (var journal in new[] { path + "-wal", path + "-shm" })
+        {
+            var jk = SafeFile.KindOf(journal);
+            if (jk == SafeFile.EntryKind.Special || (jk == SafeFile.EntryKind.Link && !SafeFile.IsRegular(journal) && !SafeFile.IsDirectory(journal)))
+            {
+                string aside = SafeFile.MoveAside(journal, ".damaged-" + Stamp());
+                _log?.Warning($"preferences store journal '{journal}' is not a regular file; moved to '{aside}'");
+            }
+        }
         if (IsEmptyFile(path))
         {
-            Damaged(path, "the file is empty");
-            return;
+            // a first start killed before its first write: nothing was saved, so nothing is lost
+            _log?.Info($"preferences store '{path}' is empty (a first start that ended before its first save); starting fresh");
+            SafeFile.TryDelete(path + "-wal");
+            SafeFile.TryDelete(path + "-shm");
         }
         try
         {
@@ -118,26 +144,18 @@ public sealed class PreferencesStore : IDisposable
         {
             CloseDb();
             _values.Clear();
-            Trouble(path, Describe(e));
+            Trouble(path, e);
         }
     }
 
     private static bool IsEmptyFile(string path)
     {
-        try
-        {
-            var f = new FileInfo(path);
-            if (!f.Exists || f.Length != 0)
-            {
-                return false;
-            }
-            var wal = new FileInfo(path + "-wal");
-            return !wal.Exists || wal.Length == 0;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        if (SafeFile.SizeOf(path) != 0)
         {
             return false;
         }
+        long wal = SafeFile.SizeOf(path + "-wal");
+        return wal <= 0;
     }
 
     private static bool IsDamage(Exception e) =>
@@ -175,7 +193,7 @@ public sealed class PreferencesStore : IDisposable
             {
                 CloseDb();
                 _values.Clear();
-                SetProblem($"progress cannot be saved: {Describe(e)}");
+                SetProblem($"progress cannot be saved: {PlayerCause(e)}");
                 return;
             }
         }
@@ -185,8 +203,9 @@ public sealed class PreferencesStore : IDisposable
     }
 
     /// <summary>Trouble that is not damage: read what can be read, hold the writes, say why.</summary>
-    private void Trouble(string path, string why)
+    private void Trouble(string path, Exception e)
     {
+        string why = Describe(e);
         string how;
         if (TryLoadReadOnly(path))
         {
@@ -198,15 +217,36 @@ public sealed class PreferencesStore : IDisposable
         }
         else
         {
-            how = File.Exists(path) ? "the save could not be read; starting from defaults" : "starting from defaults";
+            how = SafeFile.Exists(path) ? "the save could not be read; starting from defaults" : "starting from defaults";
         }
         _log?.Warning($"preferences store '{path}' cannot be written ({why}); left where it is, {how}; changes are kept in memory and retried");
-        SetProblem($"progress cannot be saved: {why}");
+        SetProblem($"progress cannot be saved: {PlayerCause(e)}");
+    }
+
+    /// <summary>
+    /// The cause of a failed write in words a player can act on ("the disk is full", "the folder is
+    /// read-only", "permission denied"), found by trying the folder itself; else the error's own text.
+    /// </summary>
+    private string PlayerCause(Exception e)
+    {
+        string? dir = FilePath == null ? null : Path.GetDirectoryName(Path.GetFullPath(FilePath));
+        string? probed = dir == null ? null : SafeFile.WhyNotWritable(dir);
+        if (probed is "the disk is full" or "the folder is read-only" or "permission denied")
+        {
+            return probed;
+        }
+        return e switch
+        {
+            SqliteException { SqliteErrorCode: 13 } => "the disk is full", // SQLITE_FULL, also a file size limit
+            SqliteException { SqliteErrorCode: 8 } => "the folder is read-only", // SQLITE_READONLY
+            UnauthorizedAccessException => "permission denied",
+            _ => Describe(e),
+        };
     }
 
     private bool TryLoadReadOnly(string path)
     {
-        if (!File.Exists(path))
+        if (!SafeFile.IsRegular(path))
         {
             return false;
         }
@@ -224,21 +264,48 @@ public sealed class PreferencesStore : IDisposable
         }
     }
 
+    /// <summary>
+    /// Reads the store from a copy when it cannot be opened in place. The copy is bounded (a file
+    /// that never ends is not copied) and made on the data folder's own file system (in the folder,
+    /// or a temporary folder on the same disk), or not at all: it can never fill another disk.
+    /// </summary>
     private bool TryLoadFromCopy(string path)
     {
-        if (!File.Exists(path))
+        if (!SafeFile.IsRegular(path))
         {
             return false;
         }
-        string dir = Path.Combine(Path.GetTempPath(), "ramprush-read-" + Guid.NewGuid().ToString("N"));
+        string folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        string name = ".ramprush-read-" + Guid.NewGuid().ToString("N");
+        string? dir = null;
+        foreach (var candidate in new[] { Path.Combine(folder, name), Path.Combine(Path.GetTempPath(), name) })
+        {
+            try
+            {
+                if (!SafeFile.SameFileSystem(Path.GetDirectoryName(candidate)!, folder))
+                {
+                    continue;
+                }
+                SafeFile.CreateDirectory(candidate);
+                dir = candidate;
+                break;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // not here
+            }
+        }
+        if (dir == null)
+        {
+            return false;
+        }
         try
         {
-            Directory.CreateDirectory(dir);
             string copy = Path.Combine(dir, "copy.db");
-            File.Copy(path, copy);
-            if (File.Exists(path + "-wal"))
+            if (!SafeFile.CopyBounded(path, copy, MaxFileBytes)
+                || (SafeFile.Exists(path + "-wal") && !SafeFile.CopyBounded(path + "-wal", copy + "-wal", MaxFileBytes)))
             {
-                File.Copy(path + "-wal", copy + "-wal");
+                return false;
             }
             using (var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = copy, Mode = SqliteOpenMode.ReadWrite, Pooling = false }.ToString()))
             {
@@ -256,7 +323,7 @@ public sealed class PreferencesStore : IDisposable
         {
             try
             {
-                Directory.Delete(dir, true);
+                SafeFile.DeleteTree(dir);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -266,7 +333,7 @@ public sealed class PreferencesStore : IDisposable
 
     private void OpenWritable(string path)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        SafeFile.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
         var cs = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false }.ToString();
         _db = new SqliteConnection(cs);
         _db.Open();
@@ -288,11 +355,40 @@ public sealed class PreferencesStore : IDisposable
         _pKey = _upsert.Parameters.Add("$k", SqliteType.Text);
         _pKind = _upsert.Parameters.Add("$t", SqliteType.Integer);
         _pValue = _upsert.Parameters.Add("$v", SqliteType.Blob);
-        _upsert.Prepare();
+        try
+        {
+            _upsert.Prepare();
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode == 1)
+        {
+            // a table made by hand or by another tool, without its unique key: no write could
+            // ever reach it. Rebuilt with the key, every row kept (the last of a repeated key).
+            RebuildTable(e.Message);
+            _upsert.Prepare();
+        }
         _delete = _db.CreateCommand();
         _delete.CommandText = "DELETE FROM prefs WHERE key = $k;";
         _delete.Parameters.Add("$k", SqliteType.Text);
         _writable = true;
+    }
+
+    private void RebuildTable(string why)
+    {
+        _log?.Warning($"preferences: the table has no unique key ({why}); rebuilding it with every row kept");
+        try
+        {
+            Exec("BEGIN IMMEDIATE;");
+            Exec("ALTER TABLE prefs RENAME TO prefs_without_key;");
+            Exec("CREATE TABLE prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID;");
+            Exec("INSERT OR REPLACE INTO prefs (key, kind, value) SELECT key, COALESCE(kind, 0), value FROM prefs_without_key WHERE key IS NOT NULL ORDER BY rowid;");
+            Exec("DROP TABLE prefs_without_key;");
+            Exec("COMMIT;");
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode == 1)
+        {
+            // not the columns of a store (no key, kind or value): not ours to read
+            throw new InvalidDataException("the prefs table is not a store's (" + e.Message + ")");
+        }
     }
 
     private void Load() => LoadFrom(_db!);
@@ -347,7 +443,7 @@ public sealed class PreferencesStore : IDisposable
     }
 
     private void Skip(string key, string why) =>
-        _log?.Warning($"preferences: skipped the row of key '{Printable(key)}' ({why}); every other key is kept");
+        _log?.Warning($"preferences: skipped the row of key '{Printable(key)}' ({why}); every other key is kept, and the next write of '{Printable(key)}' overwrites that row");
 
     private static string Printable(string s)
     {
@@ -385,16 +481,11 @@ public sealed class PreferencesStore : IDisposable
         SqliteConnection.ClearAllPools();
     }
 
+    private static string Stamp() => SystemClock.Instance.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+
     private static string MoveAside(string path)
     {
-        string stamp = SystemClock.Instance.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        string aside = $"{path}.damaged-{stamp}";
-        int n = 1;
-        while (File.Exists(aside))
-        {
-            aside = $"{path}.damaged-{stamp}-{n++}";
-        }
-        File.Move(path, aside);
+        string aside = SafeFile.MoveAside(path, ".damaged-" + Stamp());
         MoveIfThere(path + "-wal", aside + "-wal");
         MoveIfThere(path + "-shm", aside + "-shm");
         return aside;
@@ -404,9 +495,9 @@ public sealed class PreferencesStore : IDisposable
     {
         try
         {
-            if (File.Exists(from))
+            if (SafeFile.Exists(from))
             {
-                File.Move(from, to);
+                SafeFile.Move(from, to);
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -668,7 +759,7 @@ public sealed class PreferencesStore : IDisposable
             _log?.Error($"preferences write failed: {ex.Message}");
             CloseDb();
             _commitsSinceFailure = 0;
-            SetProblem($"progress cannot be saved: {ex.Message}");
+            SetProblem($"progress cannot be saved: {PlayerCause(ex)}");
             return false;
         }
         finally

@@ -182,6 +182,36 @@ public static partial class SafeFile
         };
     }
 
+    /// <summary>
+    /// Why files cannot be written in <paramref name="dir"/> (a cause a player can act on, see
+    /// <see cref="Cause"/>), or null when a small file can be written there now. Writes and removes
+    /// one small probe file.
+    /// </summary>
+    public static string? WhyNotWritable(string dir)
+    {
+        string probe = Path.Combine(dir, ".write-probe-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        try
+        {
+            SafeFileHandle handle;
+            string name = probe;
+            handle = CreateExclusive(ref name);
+            using (handle)
+            {
+                RandomAccess.Write(handle, new byte[4096], 0);
+                FlushToDisk(handle);
+            }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Cause(e);
+        }
+        finally
+        {
+            TryDeleteEntry(probe);
+        }
+    }
+
     /// <summary>What the name is, without following a link.</summary>
     public static EntryKind KindOf(string path)
     {
@@ -238,6 +268,19 @@ public static partial class SafeFile
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return -1;
+        }
+    }
+
+    /// <summary>When the file (a link followed) was last written, or the start of time when it is not there.</summary>
+    public static DateTime LastWriteUtc(string path)
+    {
+        try
+        {
+            return File.GetLastWriteTimeUtc(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return DateTime.MinValue;
         }
     }
 
@@ -406,17 +449,104 @@ public static partial class SafeFile
         return new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
     }
 
-    /// <summary>Opens (or makes) a regular file for reading and writing, for a lock; null when it is not a regular file.</summary>
-    public static FileStream? OpenLockFile(string path, bool write)
+    /// <summary>What taking a lock file gave.</summary>
+    public enum LockOutcome
     {
-        if (KindOf(path) is not (EntryKind.None or EntryKind.Regular))
+        /// <summary>The lock is ours until the handle is closed (or the process ends).</summary>
+        Held,
+
+        /// <summary>Another process holds it.</summary>
+        InUse,
+
+        /// <summary>The name is not a regular file (a link, a folder, a FIFO): move it aside and try again.</summary>
+        NotRegular,
+
+        /// <summary>No lock file can be made or opened here (a read-only folder, no permission).</summary>
+        CannotLock,
+    }
+
+    /// <summary>
+    /// Takes an exclusive advisory lock (flock) on a regular file, made when missing, without
+    /// following a link and without blocking. <paramref name="handle"/> holds it while
+    /// <see cref="LockOutcome.Held"/>; <paramref name="why"/> says why it could not be taken.
+    /// </summary>
+    public static LockOutcome TryLock(string path, out SafeFileHandle? handle, out string? why)
+    {
+        handle = null;
+        why = null;
+        if (!OperatingSystem.IsLinux())
         {
-            return null;
+            try
+            {
+                handle = File.OpenHandle(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+                return LockOutcome.Held;
+            }
+            catch (UnauthorizedAccessException e)
+            {
+                why = e.Message;
+                return LockOutcome.CannotLock;
+            }
+            catch (IOException)
+            {
+                return LockOutcome.InUse;
+            }
         }
-        // FileShare.None is an exclusive advisory lock (flock) on Unix, a share lock on Windows
-        return write
-            ? new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None)
-            : new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.None);
+        int fd = OpenMode(path, ORdWr | OCreat | ONoFollow | ONonBlock | OCloExec, 0x1A4);
+        if (fd < 0)
+        {
+            int errno = Marshal.GetLastPInvokeError();
+            if (errno is ELoop or EIsDir or ENxio)
+            {
+                return LockOutcome.NotRegular;
+            }
+            // a folder that cannot be written may still hold a lock file to read
+            fd = OpenMode(path, ORdOnly | ONoFollow | ONonBlock | OCloExec, 0);
+            if (fd < 0)
+            {
+                int again = Marshal.GetLastPInvokeError();
+                if (again is ELoop or EIsDir or ENxio)
+                {
+                    return LockOutcome.NotRegular;
+                }
+                why = Marshal.GetPInvokeErrorMessage(errno);
+                return LockOutcome.CannotLock;
+            }
+        }
+        var h = new SafeFileHandle(fd, ownsHandle: true);
+        Span<byte> stat = stackalloc byte[256];
+        if (StatX(fd, "", AtEmptyPath, StatXType, stat) != 0 || (BitConverter.ToUInt16(stat[28..30]) & SIfMt) != SIfReg)
+        {
+            h.Dispose();
+            return LockOutcome.NotRegular;
+        }
+        if (FLock(h, LockEx | LockNb) != 0)
+        {
+            int errno = Marshal.GetLastPInvokeError();
+            h.Dispose();
+            if (errno == EWouldBlock)
+            {
+                return LockOutcome.InUse;
+            }
+            why = Marshal.GetPInvokeErrorMessage(errno);
+            return LockOutcome.CannotLock;
+        }
+        handle = h;
+        return LockOutcome.Held;
+    }
+
+    /// <summary>Replaces what a held lock file says (who holds it); false when it cannot be written (a full disk).</summary>
+    public static bool TryNote(SafeFileHandle handle, ReadOnlySpan<byte> note)
+    {
+        try
+        {
+            RandomAccess.SetLength(handle, 0);
+            RandomAccess.Write(handle, note, 0);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            return false;
+        }
     }
 
     /// <summary>
@@ -530,6 +660,16 @@ public static partial class SafeFile
         s.Flush(flushToDisk: true);
     }
 
+    private const int ORdOnly = 0x0;
+    private const int ORdWr = 0x2;
+    private const int ONonBlock = 0x800;
+    private const int AtEmptyPath = 0x1000;
+    private const int LockEx = 2;
+    private const int LockNb = 4;
+    private const int EWouldBlock = 11;
+    private const int ENxio = 6;
+    private const int EIsDir = 21;
+    private const int ELoop = 40;
     private const int OWrOnly = 0x1;
     private const int OCreat = 0x40;
     private const int OExcl = 0x80;
@@ -554,6 +694,9 @@ public static partial class SafeFile
 
     [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
     private static partial int OpenMode(string path, int flags, int mode);
+
+    [LibraryImport("libc", EntryPoint = "flock", SetLastError = true)]
+    private static partial int FLock(SafeFileHandle fd, int operation);
 
     [LibraryImport("libc", EntryPoint = "fsync", SetLastError = true)]
     private static partial int FSync(SafeFileHandle fd);

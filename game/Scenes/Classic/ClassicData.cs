@@ -32,7 +32,7 @@ public static class ClassicData
         path ??= DefaultPricesPath;
         try
         {
-            var file = JsonSerializer.Deserialize(File.ReadAllText(path), ClassicJson.Default.PricesJson);
+            var file = JsonSerializer.Deserialize(RampRush.Scenes.Menu.MenuLinks.ReadConfig(path), ClassicJson.Default.PricesJson);
             if (file?.vehiclePrices is { Length: >= 2 } prices && prices.All(p => p >= 0))
             {
                 return prices;
@@ -52,7 +52,7 @@ public static class ClassicData
         path ??= DefaultLinksPath;
         try
         {
-            var file = JsonSerializer.Deserialize(File.ReadAllText(path), ClassicJson.Default.LinksJson);
+            var file = JsonSerializer.Deserialize(RampRush.Scenes.Menu.MenuLinks.ReadConfig(path), ClassicJson.Default.LinksJson);
             if (file?.rateUs is { Length: > 0 } rate && file.moreGames is { Length: > 0 } more && file.secondGame is { Length: > 0 } second)
             {
                 return new ClassicLinks(rate, more, second);

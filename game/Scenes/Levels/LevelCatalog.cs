@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using RampRush.Platform.Storage;
 
 namespace RampRush.Levels;
 
@@ -69,7 +70,7 @@ public sealed partial class LevelCatalog
         var career = new List<LevelFile>();
         var gt = new List<LevelFile>();
         var errors = new List<LevelFormatException>();
-        bool folderThere = Directory.Exists(folder);
+        bool folderThere = SafeFile.IsDirectory(folder);
         if (!folderThere && !fallback)
         {
             errors.Add(new LevelFormatException(Path.GetFileName(folder), "level folder not found"));
@@ -81,7 +82,7 @@ public sealed partial class LevelCatalog
             RampRush.Platform.Engine.Current?.Log.Warning($"{folder}: level folder not found; playing the copies built into the game");
         }
 
-        var files = (folderThere ? Directory.EnumerateFiles(folder, "*.json") : [])
+        var files = (folderThere ? SafeFile.ListFiles(folder, "*.json") : [])
             .Select(path => (path, match: LevelFileName().Match(Path.GetFileName(path))))
             .Where(f => f.match.Success)
             .Select(f => (f.path, prefix: f.match.Groups[1].Value, number: int.Parse(f.match.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture)))

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using System.Text.RegularExpressions;
+using RampRush.Platform.Storage;
 
 namespace RampRush.Levels;
 
@@ -23,21 +24,23 @@ public static partial class LevelLoader
     [GeneratedRegex(@"^(career|gt)_(\d+)\.json$", RegexOptions.IgnoreCase)]
     private static partial Regex LevelFileName();
 
+    /// <summary>The most pieces a level may hold; a file with more is refused.</summary>
+    public const int MaxPieces = 20_000;
+
+    /// <summary>The largest level file read: room for <see cref="MaxPieces"/> pieces and as many coins, fail zones and path points.</summary>
+    public const long MaxFileBytes = MaxPieces * 512L;
+
     /// <summary>Loads and validates one level file.</summary>
     /// <exception cref="LevelFormatException">The file is unreadable, malformed or inconsistent.</exception>
     public static LevelFile Load(string path)
     {
         var fileName = System.IO.Path.GetFileName(path);
-        string json;
-        try
+        var outcome = SafeFile.TryRead(path, MaxFileBytes, out var bytes);
+        if (outcome != SafeFile.Outcome.Read)
         {
-            json = File.ReadAllText(path);
+            throw new LevelFormatException(fileName, $"cannot be read ({SafeFile.Why(outcome, MaxFileBytes)})");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new LevelFormatException(fileName, $"cannot be read ({e.Message})", e);
-        }
-        var level = Parse(json, fileName);
+        var level = Parse(System.Text.Encoding.UTF8.GetString(bytes), fileName);
         level.SourcePath = path;
         return level;
     }

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using RampRush.Platform;
 using RampRush.Platform.DailyRewards;
+using RampRush.Platform.Storage;
 
 namespace RampRush.Scenes.Menu;
 
@@ -43,16 +44,12 @@ public static class DailyPrizeTable
     public static IReadOnlyList<DailyReward> Load(string path)
     {
         string name = Path.GetFileName(path);
-        string json;
-        try
+        var outcome = SafeFile.TryRead(path, SafeFile.SmallCap, out var bytes);
+        if (outcome != SafeFile.Outcome.Read)
         {
-            json = File.ReadAllText(path);
+            throw new DailyPrizeFormatException($"{name}: cannot be read ({SafeFile.Why(outcome, SafeFile.SmallCap)})");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new DailyPrizeFormatException($"{name}: cannot be read ({e.Message})", e);
-        }
-        return Parse(json, name);
+        return Parse(System.Text.Encoding.UTF8.GetString(bytes), name);
     }
 
     public static IReadOnlyList<DailyReward> Parse(string json, string name)

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using RampRush.Platform;
+using RampRush.Platform.Storage;
 
 namespace RampRush.Scenes.Menu;
 
@@ -22,7 +23,7 @@ public sealed record MenuLinks(string RateUs, string MoreGames)
         path ??= DefaultPath;
         try
         {
-            var file = JsonSerializer.Deserialize(File.ReadAllText(path), MenuLinksJson.Default.LinksFile);
+            var file = JsonSerializer.Deserialize(ReadConfig(path), MenuLinksJson.Default.LinksFile);
             if (file?.rateUs is { Length: > 0 } rate && file.moreGames is { Length: > 0 } more)
             {
                 return new MenuLinks(rate, more);
@@ -34,6 +35,13 @@ public sealed record MenuLinks(string RateUs, string MoreGames)
             engine.Log.Warning($"{path}: {e.Message}; using the built-in links");
         }
         return Default;
+    }
+
+    /// <summary>A small configuration file's text; a file that cannot be read is an <see cref="IOException"/> saying why.</summary>
+    internal static string ReadConfig(string path)
+    {
+        var outcome = SafeFile.TryRead(path, SafeFile.SmallCap, out var bytes);
+        return outcome == SafeFile.Outcome.Read ? System.Text.Encoding.UTF8.GetString(bytes) : throw new IOException(SafeFile.Why(outcome, SafeFile.SmallCap));
     }
 
     internal sealed class LinksFile

@@ -5,9 +5,10 @@ using RampRush.Scenes.Kit;
 namespace RampRush.Scenes.Store;
 
 /// <summary>
-/// Tells the player, once per run, that progress cannot be saved and why (the store's own
-/// words): a strip at the top of the screen over every scene for a few seconds, which never
-/// takes a click. The store writes the same line to the log.
+/// Tells the player that progress cannot be saved and why (a cause they can act on): a strip at
+/// the top of the screen over every scene for a few seconds, each time saving starts to fail,
+/// then a small "NOT SAVING" marker for as long as it lasts (or while the data folder cannot be
+/// locked). Neither ever takes a click. The store writes the same line to the log.
 /// </summary>
 public sealed class SaveProblemNotice : Behaviour
 {
@@ -23,7 +24,12 @@ public sealed class SaveProblemNotice : Behaviour
 
     public required Label Message { get; init; }
 
-    private bool _told;
+    /// <summary>The small marker that stays while progress is not being saved.</summary>
+    public required GameObject Marker { get; init; }
+
+    public const string MarkerText = "NOT SAVING";
+
+    private string? _told;
     private float _shownFor;
 
     /// <summary>Adds the notice to the scenes that live for the whole run.</summary>
@@ -34,20 +40,33 @@ public sealed class SaveProblemNotice : Behaviour
         var text = message.GetComponent<Label>()!;
         strip.GetComponent<Image>()!.RaycastTarget = false;
         text.RaycastTarget = false;
-        var root = Ui.Canvas(ObjectName, SortOrder, strip);
-        var notice = root.AddComponent(new SaveProblemNotice { Strip = strip, Message = text });
+        var markerText = Ui.Label("MarkerLabel", MarkerText, Ui.Fill(2), 18, bold: true);
+        var marker = Ui.Panel(nameof(Marker), Ui.At(0, 8, 180, 32, 0.5f, 0), Palette.Danger.WithAlpha(0.9f), markerText);
+        marker.GetComponent<Image>()!.RaycastTarget = false;
+        markerText.GetComponent<Label>()!.RaycastTarget = false;
+        var root = Ui.Canvas(ObjectName, SortOrder, strip, marker);
+        var notice = root.AddComponent(new SaveProblemNotice { Strip = strip, Message = text, Marker = marker });
         strip.SetActive(false);
+        marker.SetActive(false);
         engine.Scenes.Persistent.AddRoot(root);
         return notice;
     }
 
     protected override void OnUpdate()
     {
-        if (!_told && Engine.Prefs.Problem is { } problem)
+        string? problem = Engine.Prefs.Problem ?? Engine.FolderProblem;
+        if (problem != null && _told == null)
         {
-            _told = true;
+            // a new failure (the first, or one after saving worked again) is told in full
+            _told = problem;
+            _shownFor = 0;
             Message.Text = char.ToUpperInvariant(problem[0]) + problem[1..];
             Strip.SetActive(true);
+        }
+        else if (Engine.Prefs.Problem == null && Engine.FolderProblem == null)
+        {
+            _told = null;
+            Strip.SetActive(false);
         }
         if (Strip.ActiveSelf)
         {
@@ -56,6 +75,11 @@ public sealed class SaveProblemNotice : Behaviour
             {
                 Strip.SetActive(false);
             }
+        }
+        bool marked = problem != null && !Strip.ActiveSelf;
+        if (Marker.ActiveSelf != marked)
+        {
+            Marker.SetActive(marked);
         }
     }
 }

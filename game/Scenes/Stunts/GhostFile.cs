@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Text;
+using RampRush.Platform.Storage;
 using RampRush.Platform.Vehicle;
 
 namespace RampRush.Scenes.Stunts;
@@ -233,6 +234,12 @@ public sealed class GhostFile
                 var q = new Quaternion(r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
                 poses.Add((p, q));
             }
+            // a file longer than its records can make is not one this game wrote
+            if (data.Length > PackedSize(RawSize(level.Length, n, m)))
+            {
+                problem = "longer than its records";
+                return null;
+            }
             return new GhostFile { Level = level, Vehicle = vehicle, StepSeconds = step, FinishSteps = finish, LeadSteps = lead, Commands = commands, Poses = poses };
         }
         catch (Exception e) when (e is EndOfStreamException or InvalidDataException)
@@ -242,21 +249,25 @@ public sealed class GhostFile
         }
     }
 
+    /// <summary>
+    /// The largest ghost file any run can make: the most commands a header may name, each with its
+    /// share of poses, deflated at worst. A file past it is refused unread.
+    /// </summary>
+    public static long MaxFileBytes => PackedSize(RawSize(ReservedNameChars, MaxCommands, MaxCommands / PoseInterval + 2));
+
+    private const int MaxCommands = 1_000_000;
+
     /// <summary>The ghost of a level in the data folder, or null (with a warning when one is there but unusable).</summary>
     public static GhostFile? Load(string path, string level, Action<string> warn)
     {
-        if (!File.Exists(path))
+        var outcome = SafeFile.TryRead(path, MaxFileBytes, out var data);
+        if (outcome == SafeFile.Outcome.Missing)
         {
             return null;
         }
-        byte[] data;
-        try
+        if (outcome != SafeFile.Outcome.Read)
         {
-            data = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            warn($"ghost {Path.GetFileName(path)} ignored: cannot be read ({e.Message})");
+            warn($"ghost {Path.GetFileName(path)} ignored: {SafeFile.Why(outcome, MaxFileBytes)}");
             return null;
         }
         var ghost = Parse(data, out var problem);
@@ -278,17 +289,13 @@ public sealed class GhostFile
     /// <summary>Writes a run as a ghost file straight from its records (the same bytes as <see cref="ToBytes"/>).</summary>
     public static void Save(string path, string level, int vehicle, float step, int finish, int lead, ReadOnlySpan<VehicleCommand> commands, ReadOnlySpan<(Vector3 Position, Quaternion Rotation)> poses)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        string tmp = path + ".tmp";
+        // the ghosts folder lies in the data folder: a link in its place that leads out is refused
+        string? root = Path.GetDirectoryName(Path.GetDirectoryName(Path.GetFullPath(path)));
         lock (Scratch)
         {
             int n = EncodeLocked(level, vehicle, step, finish, lead, commands, poses);
-            using (var f = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
-            {
-                f.Write(_packed, 0, n);
-            }
+            SafeFile.Write(path, _packed.AsSpan(0, n), root);
         }
-        File.Move(tmp, path, overwrite: true);
     }
 
     /// <summary>Where the ghost of <paramref name="level"/> ("career_01") lives in a data folder.</summary>

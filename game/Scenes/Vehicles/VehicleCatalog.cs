@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using RampRush.Platform;
+using RampRush.Platform.Storage;
 using RampRush.Platform.Vehicle;
 
 namespace RampRush.Scenes.Vehicles;
@@ -53,16 +54,12 @@ public static class VehicleCatalog
     public static IReadOnlyList<VehicleEntry> Load(string path)
     {
         string name = Path.GetFileName(path);
-        string json;
-        try
+        var outcome = SafeFile.TryRead(path, SafeFile.SmallCap, out var bytes);
+        if (outcome != SafeFile.Outcome.Read)
         {
-            json = File.ReadAllText(path);
+            throw new VehicleFormatException($"{name}: cannot be read ({SafeFile.Why(outcome, SafeFile.SmallCap)})");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new VehicleFormatException($"{name}: cannot be read ({e.Message})", e);
-        }
-        return Parse(json, name);
+        return Parse(System.Text.Encoding.UTF8.GetString(bytes), name);
     }
 
     public static IReadOnlyList<VehicleEntry> Parse(string json, string name)

@@ -12,18 +12,6 @@ public sealed partial class FileLayerGuardTests
     // the layer itself
     private static readonly string[] Layer = ["platform/Storage/SafeFile.cs", "platform/Storage/RegularFile.cs"];
 
-    // call sites still being moved onto the layer; nothing new joins this list
-    private static readonly string[] NotYetMoved =
-    [
-        "game/AdManager/AdsConfiguration.cs", "game/Scenes/Levels/LevelLoader.cs", "game/Scenes/Levels/LevelCatalog.cs",
-        "game/Scenes/Menu/MenuLinks.cs", "game/Scenes/Menu/DailyPrizeTable.cs", "game/Scenes/Classic/ClassicData.cs",
-        "game/Scenes/Vehicles/VehicleCatalog.cs", "game/Scenes/Stunts/GhostFile.cs", "platform/Consent/ConsentSystem.cs",
-        "platform/Storage/PreferencesStore.cs", "platform/Storage/DataFolderLock.cs", "platform/Hosting/SceneDump.cs",
-        "platform/Hosting/ScriptParser.cs", "platform/Hosting/ScriptRunner.cs", "platform/Hosting/ApplicationRun.cs",
-        "platform/OnlineServices/Analytics.cs", "platform/OnlineServices/RemoteConfig.cs", "platform/OnlineServices/Messaging.cs",
-        "platform/Logging/DebugLog.cs", "backend/DesktopHost.cs", "backend/CompilerCode.cs",
-    ];
-
     [GeneratedRegex(@"(?<![\w.])(?:System\.IO\.)?(File|Directory)\.[A-Z]\w*|\bnew\s+(FileStream|FileInfo|DirectoryInfo)\b")]
     private static partial Regex DirectCall();
 
@@ -37,7 +25,7 @@ public sealed partial class FileLayerGuardTests
             foreach (var file in Directory.EnumerateFiles(Path.Combine(root, folder), "*.cs", SearchOption.AllDirectories))
             {
                 string rel = Path.GetRelativePath(root, file).Replace('\\', '/');
-                if (rel.Contains("/obj/", StringComparison.Ordinal) || rel.Contains("/bin/", StringComparison.Ordinal) || Layer.Contains(rel) || NotYetMoved.Contains(rel))
+                if (rel.Contains("/obj/", StringComparison.Ordinal) || rel.Contains("/bin/", StringComparison.Ordinal) || Layer.Contains(rel))
                 {
                     continue;
                 }
