@@ -303,7 +303,7 @@ public sealed class PreferencesStore : IDisposable
         {
             string copy = Path.Combine(dir, "copy.db");
             if (!SafeFile.CopyBounded(path, copy, MaxFileBytes)
-                || (SafeFile.Exists(path + "-wal") && !SafeFile.CopyBounded(path + "-wal", copy + "-wal", MaxFileBytes)))
+                || (SafeFile.IsRegular(path + "-wal") && !SafeFile.CopyBounded(path + "-wal", copy + "-wal", MaxFileBytes)))
             {
                 return false;
             }

@@ -258,9 +258,10 @@ public sealed class StoreTests : IDisposable
     }
 
     [Fact]
-    public void A_zero_byte_file_starts_from_defaults_with_a_warning_like_a_damaged_one()
+    public void A_zero_byte_file_from_a_first_start_killed_before_its_first_write_is_a_fresh_start()
     {
         File.WriteAllBytes(Db, []);
+        File.WriteAllBytes(Db + "-wal", []);
         using var log = Log();
         using (var s = new PreferencesStore(Db, log))
         {
@@ -268,8 +269,8 @@ public sealed class StoreTests : IDisposable
             Assert.Null(s.Problem);
             s.SetInt("coins", 3);
         }
-        Assert.Contains(log.Snapshot(), l => l.Contains("damaged") && l.Contains("empty"));
-        Assert.Single(Aside());
+        Assert.DoesNotContain(log.Snapshot(), l => l.Contains("damaged"));
+        Assert.Empty(Aside());
         using var again = new PreferencesStore(Db);
         Assert.Equal(3, again.GetInt("coins"));
     }
