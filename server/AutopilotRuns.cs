@@ -42,7 +42,7 @@ public static class AutopilotRuns
         {
             try
             {
-                Directory.Delete(dir, true);
+                RampRush.Platform.Storage.SafeFile.DeleteTree(dir);
             }
             catch (IOException)
             {

@@ -161,7 +161,7 @@ public static class Replayer
         {
             try
             {
-                Directory.Delete(dir, true);
+                RampRush.Platform.Storage.SafeFile.DeleteTree(dir);
             }
             catch (IOException)
             {

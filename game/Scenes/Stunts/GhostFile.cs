@@ -249,25 +249,17 @@ public sealed class GhostFile
         }
     }
 
-    /// <summary>
-    /// The largest ghost file any run can make: the most commands a header may name, each with its
-    /// share of poses, deflated at worst. A file past it is refused unread.
-    /// </summary>
-    public static long MaxFileBytes => PackedSize(RawSize(ReservedNameChars, MaxCommands, MaxCommands / PoseInterval + 2));
-
-    private const int MaxCommands = 1_000_000;
-
     /// <summary>The ghost of a level in the data folder, or null (with a warning when one is there but unusable).</summary>
     public static GhostFile? Load(string path, string level, Action<string> warn)
     {
-        var outcome = SafeFile.TryRead(path, MaxFileBytes, out var data);
+        var outcome = SafeFile.TryRead(path, MaxBytes, out var data);
         if (outcome == SafeFile.Outcome.Missing)
         {
             return null;
         }
         if (outcome != SafeFile.Outcome.Read)
         {
-            warn($"ghost {Path.GetFileName(path)} ignored: {SafeFile.Why(outcome, MaxFileBytes)}");
+            warn($"ghost {Path.GetFileName(path)} ignored: {SafeFile.Why(outcome, MaxBytes)}");
             return null;
         }
         var ghost = Parse(data, out var problem);

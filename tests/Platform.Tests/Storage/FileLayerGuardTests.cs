@@ -9,6 +9,9 @@ namespace RampRush.Platform.Tests.Storage;
 /// </summary>
 public sealed partial class FileLayerGuardTests
 {
+    // the game, the engine and the programs built on them
+    private static readonly string[] Folders = ["game", "platform", "desktop", "backend", "server"];
+
     // the layer itself
     private static readonly string[] Layer = ["platform/Storage/SafeFile.cs", "platform/Storage/RegularFile.cs"];
 
@@ -20,7 +23,7 @@ public sealed partial class FileLayerGuardTests
     {
         string root = RepoRoot();
         var found = new List<string>();
-        foreach (var folder in new[] { "game", "platform", "desktop", "backend" })
+        foreach (var folder in Folders.Where(f => Directory.Exists(Path.Combine(root, f))))
         {
             foreach (var file in Directory.EnumerateFiles(Path.Combine(root, folder), "*.cs", SearchOption.AllDirectories))
             {
