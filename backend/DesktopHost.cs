@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using RampRush.Backend.Raylib.Quirks;
 using RampRush.Platform;
 using RampRush.Platform.Hosting;
 using RampRush.Platform.Logging;
@@ -25,6 +26,9 @@ public sealed class DesktopOptions
 
     /// <summary>Ignore the game's target frame rate and draw as fast as possible.</summary>
     public bool Uncapped { get; set; }
+
+    /// <summary>Workarounds to switch off, as <c>--no-quirk</c> takes them (<see cref="QuirkTable"/>).</summary>
+    public string? NoQuirk { get; set; }
 
     /// <summary>A QA script to run against the window (same steps as headless).</summary>
     public string? ScriptPath { get; set; }
@@ -52,6 +56,7 @@ public sealed class DesktopOptions
         Width = host.WindowSize.Width,
         Height = host.WindowSize.Height,
         ScriptPath = host.ScriptPath,
+        NoQuirk = host.NoQuirk,
     };
 }
 
@@ -143,6 +148,24 @@ public sealed class DesktopHost
     }
 
     /// <summary>
+    /// The quirks that depend on the GL driver and the display server, once the window is open:
+    /// a software rasteriser (Mesa's llvmpipe or softpipe) for the heap prefill and the compiler
+    /// code hand-back, X Input 2 for the click reader.
+    /// </summary>
+    private static void DecideDriverQuirks()
+    {
+        string? renderer = Gl.Renderer();
+        bool software = QuirkTable.SoftwareRasteriser(renderer);
+        string found = software ? $"software rasteriser: {renderer}" : $"not a software rasteriser: {renderer ?? "GL_RENDERER unknown"}";
+        bool heap = QuirkTable.On(Quirk.Heap);
+        QuirkTable.Decide(Quirk.HeapPrefill, software && heap, software && !heap ? "needs the heap quirk" : found);
+        QuirkTable.Decide(Quirk.LlvmHandBack, software, found);
+        bool raw = QuirkTable.Allowed(Quirk.RawClicks) && X11RawButtons.Shared != null;
+        QuirkTable.Decide(Quirk.RawClicks, raw, raw ? "X Input 2 raw button events" : "no X server with X Input 2.2");
+        QuirkTable.Decide(Quirk.ShaderWarmUp, true, "shaders compile at their first draw");
+    }
+
+    /// <summary>
     /// Whether a window can be opened here (raylib crashes the process without a display). The
     /// bundled raylib speaks X11 only, so a Wayland session needs its X server (XWayland, which
     /// sets DISPLAY): with WAYLAND_DISPLAY alone InitWindow dies with SIGSEGV.
@@ -193,8 +216,17 @@ public sealed class DesktopHost
             }
         }
 
+        if (QuirkTable.Configure(desktop.NoQuirk, Environment.GetEnvironmentVariable(QuirkTable.EnvironmentVariable)) is { } refused)
+        {
+            Console.Error.WriteLine($"{game.Title}: {refused}");
+            return 2;
+        }
         options.Headless = false;
-        NativeHeap.Tune(); // before the driver's threads start
+        var (glibc, allocator) = QuirkTable.GlibcAllocator();
+        if (QuirkTable.Decide(Quirk.Heap, glibc, allocator))
+        {
+            NativeHeap.Tune(); // before the driver's threads start
+        }
         Fonts.Prefetch(); // the glyphs rasterise on workers while the window opens
         RaylibLog.Install();
         var flags = ConfigFlags.ResizableWindow;
@@ -213,6 +245,7 @@ public sealed class DesktopHost
             Console.Error.WriteLine($"{game.Title}: the window could not be opened");
             return NoDisplayExitCode;
         }
+        DecideDriverQuirks();
         FitToMonitor();
         RL.SetWindowMinSize(640, 360);
         RL.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
@@ -226,6 +259,10 @@ public sealed class DesktopHost
             ui = new UiRenderer();
             var audio = RaylibAudioBackend.Create();
             run = new ApplicationRun(game, options, audio);
+            foreach (var line in QuirkTable.Report())
+            {
+                run.Log.Info(line);
+            }
             RaylibLog.Attach(run.Log);
             var host = new DesktopHost(run, desktop, scene, ui);
             ScriptRunner? script = null;

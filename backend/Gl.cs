@@ -40,6 +40,21 @@ internal static unsafe class Gl
         return 0;
     }
 
+    private const int RendererName = 0x1F01;
+
+    private static readonly delegate* unmanaged<int, byte*> GlGetString = (delegate* unmanaged<int, byte*>)Export("glGetString");
+
+    /// <summary>The driver's GL_RENDERER string ("llvmpipe (LLVM 15.0.6, 256 bits)"), or null; needs a current context.</summary>
+    public static string? Renderer()
+    {
+        if (GlGetString == null)
+        {
+            return null;
+        }
+        byte* s = GlGetString(RendererName);
+        return s == null ? null : Marshal.PtrToStringUTF8((nint)s);
+    }
+
     private static nint Export(string name) => Library != 0 && NativeLibrary.TryGetExport(Library, name, out var fn) ? fn : 0;
 
     /// <summary>Whether <see cref="CopyToTexture"/> can be used.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using RampRush.Backend.Raylib.Quirks;
 using RampRush.Platform.Input;
 using Raylib_cs;
 using PadAxis = RampRush.Platform.Input.GamepadAxis;
@@ -58,7 +59,7 @@ internal sealed class InputReader
     private Vector2 _mouseWas = new(float.NaN);
     private bool _buttonWas;
     private bool _padConnected;
-    private readonly X11RawButtons? _raw = X11RawButtons.Shared;
+    private readonly X11RawButtons? _raw = QuirkTable.On(Quirk.RawClicks) ? X11RawButtons.Shared : null;
     private readonly HiddenClicks _hidden = new();
 
     /// <summary>F11 went down since the last read (the host toggles full screen; quick taps count too).</summary>

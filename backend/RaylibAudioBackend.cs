@@ -1,3 +1,4 @@
+using RampRush.Backend.Raylib.Quirks;
 using RampRush.Platform.Audio;
 using RampRush.Platform.Logging;
 using Raylib_cs;
@@ -328,40 +329,5 @@ public sealed class RaylibAudioBackend : IAudioBackend
             _masterBus = null;
         }
         RL.CloseAudioDevice();
-    }
-}
-
-/// <summary>
-/// Keeps ALSA's own error lines (it prints a dozen when probing a machine without a sound card)
-/// off the console; whether there is a device is reported once by the backend instead.
-/// </summary>
-internal static unsafe class AlsaQuiet
-{
-    private static bool _done;
-
-    [System.Runtime.InteropServices.DllImport("libasound.so.2")]
-    private static extern int snd_lib_error_set_handler(delegate* unmanaged[Cdecl]<sbyte*, int, sbyte*, int, sbyte*, void> handler);
-
-    // ALSA's handler is variadic; the extra arguments are the caller's to clean up, so ignoring them is safe.
-    [System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
-    private static void Ignore(sbyte* file, int line, sbyte* function, int err, sbyte* fmt)
-    {
-    }
-
-    public static void Install()
-    {
-        if (_done || !OperatingSystem.IsLinux())
-        {
-            return;
-        }
-        _done = true;
-        try
-        {
-            _ = snd_lib_error_set_handler(&Ignore); // the previous handler: nothing to restore
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            // no ALSA here: nothing to silence
-        }
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using RampRush.Backend.Raylib.Quirks;
 using RampRush.Platform;
 using RampRush.Platform.Rendering;
 using Raylib_cs;
@@ -201,7 +202,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     internal static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
 
     /// <summary>Whether every world shader has been drawn once (by the first frame with a camera).</summary>
-    internal bool ShadersWarmed => _warmed > PassOrder.Length;
+    internal bool ShadersWarmed => !_warmUp || _warmed > PassOrder.Length;
+
+    // off with --no-quirk shader-warmup: each shader then compiles at its first real draw
+    private readonly bool _warmUp = QuirkTable.Allowed(Quirk.ShaderWarmUp);
 
     // shaders drawn once so far: the opaque passes in their order, then the see-through one
     private int _warmed;

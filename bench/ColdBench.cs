@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using RampRush.Backend.Raylib;
+using RampRush.Backend.Raylib.Quirks;
 using RampRush.Levels;
 using RampRush.Platform;
 using RampRush.Platform.Hosting;
@@ -22,7 +23,24 @@ public static class ColdBench
 
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
-    /// <summary>hitch [--runs N] [--size WxH] [--levels career:1,gt:2] [--seconds S] [--headless].</summary>
+    /// <summary>Figures of one configuration of the hitch bench over its runs.</summary>
+    private sealed class HitchFigures
+    {
+        public List<double> Longest { get; } = [];
+        public List<double> Over { get; } = [];
+        public List<double> P99s { get; } = [];
+        public List<double> Rss { get; } = [];
+        public List<double> Private { get; } = [];
+        public List<double> Pss { get; } = [];
+        public List<double> CpuMax { get; } = [];
+    }
+
+    /// <summary>
+    /// hitch [--runs N] [--size WxH] [--levels career:1,gt:2] [--seconds S] [--headless] [--ab all|each|NAME].
+    /// --ab alternates the backend's quirks on and off within each run and prints both: "all"
+    /// (the default) against every quirk off, a name against that one off, "each" against each
+    /// one off in turn and all of them off.
+    /// </summary>
     public static void Hitch(string[] args)
     {
         bool headless = args.Contains("--headless");
@@ -47,63 +65,100 @@ public static class ColdBench
         {
             passOn.Add("--headless");
         }
-        var longest = new List<double>();
-        var over = new List<double>();
-        var p99s = new List<double>();
-        var rss = new List<double>();
-        var cpuMax = new List<double>();
+        // (label, what --no-quirk gets): one configuration, or the A/B pairs
+        (string Label, string? Off)[] configs = (args.Contains("--ab") ? Arg(args, "--ab") ?? "all" : null) switch
+        {
+            null => [("", null)],
+            "each" => [("quirks on", null), .. Enum.GetValues<Quirk>().Select(q => ($"without {QuirkTable.Name(q)}", (string?)QuirkTable.Name(q))), ("quirks off", "all")],
+            "all" => [("quirks on", null), ("quirks off", "all")],
+            var one => [("quirks on", null), ($"without {one}", one)],
+        };
+        var figures = configs.ToDictionary(c => c.Label, _ => new HitchFigures());
         for (int run = 1; run <= runs; run++)
         {
-            var results = new List<Dictionary<string, string>>();
-            foreach (var level in levels)
+            foreach (var (label, off) in configs)
             {
-                var r = Child(["hitch-child", level, .. passOn], "HITCH");
-                if (r == null)
-                {
-                    Console.WriteLine($"hitch: {level} gave no figures");
-                    continue;
-                }
-                results.Add(r);
-            }
-            if (results.Count == 0)
-            {
-                return;
-            }
-            var worst = results.MaxBy(r => D(r, "max"))!;
-            // page faults of the main thread in the levels' first seconds, after their first frames
-            long faults = results.Sum(r => long.Parse(r.GetValueOrDefault("faults1s", "0"), Inv));
-            int overRun = results.Sum(r => int.Parse(r["over"], Inv));
-            longest.Add(D(worst, "max"));
-            cpuMax.Add(results.Max(r => D(r, "cpuMax")));
-            over.Add(overRun);
-            p99s.Add(Median(results.Select(r => D(r, "p99"))));
-            var fullest = results.MaxBy(r => D(r, "rss"))!;
-            if (!headless)
-            {
-                rss.Add(D(fullest, "rss"));
-            }
-            string resident = headless ? "" : string.Create(Inv, $"; most resident {D(fullest, "rss"):0} MiB ({fullest["level"]}: {Memory(fullest)})");
-            Console.WriteLine(string.Create(Inv,
-                $"hitch run {run}: {results.Count} levels, {results.Sum(r => int.Parse(r["frames"], Inv))} frames, longest {D(worst, "max"):0.0} ms ({worst["level"]} at game {worst["maxAt"]} s), " +
-                $"{overRun} frames over 16.7 ms; main thread CPU per frame at most {results.Max(r => D(r, "cpuMax")):0.0} ms, {results.Sum(r => int.Parse(r["cpuOver"], Inv))} over 16.7 ms; median of the levels' medians {Median(results.Select(r => D(r, "median"))):0.00} ms, p99s {Median(results.Select(r => D(r, "p99"))):0.00} ms{resident}{(headless ? "" : $"; main thread page faults in the levels' first seconds {faults}")}"));
-            foreach (var r in results.OrderByDescending(r => D(r, "max")).Take(3))
-            {
-                Console.WriteLine($"  {r["level"]}: first frame {r["first"]} ms; longest frames (ms (update/UI/world/present|main thread CPU, gcN: a collection of generation N, vb+: vertex buffers grown, pfN: page faults of the main thread)@game s) {r["top"]}" +
-                                  (headless ? "" : $"; in the level {Memory(r)}"));
-            }
-            foreach (var r in results.OrderByDescending(r => D(r, "cpuMax")).Take(3))
-            {
-                Console.WriteLine($"  {r["level"]}: most main thread CPU in a frame (ms (update/UI/world/present wall ms)@game s) {r["topCpu"]}");
-            }
-            if (!headless)
-            {
-                // the frame the finish panel comes up in, in every level (the ghost and the records are written in it)
-                Console.WriteLine("  last frames: " + string.Join(", ", results.Select(r => $"{r["level"]} {r.GetValueOrDefault("last", "?")}")));
+                string[] childArgs = off == null ? [.. passOn] : [.. passOn, "--no-quirk", off];
+                HitchRun(run, label, levels, childArgs, headless, figures[label]);
             }
         }
+        foreach (var (label, _) in configs)
+        {
+            var f = figures[label];
+            string memory = headless ? "" : $", most private memory in a level (anonymous + private dirty) {Spread(f.Private, "0")} MiB (PSS {Spread(f.Pss, "0")}, resident {Spread(f.Rss, "0")})";
+            Console.WriteLine(string.Create(Inv,
+                $"hitch{(label.Length > 0 ? $" ({label})" : "")} over {runs} runs ({(headless ? "headless" : Arg(args, "--size") ?? "1280x720")}): longest frame {Spread(f.Longest, "0.0")} ms, frames over 16.7 ms {Spread(f.Over, "0")}, " +
+                $"median p99 {Spread(f.P99s, "0.00")} ms, longest main thread CPU in a frame {Spread(f.CpuMax, "0.0")} ms{memory}; goals: no frame over 16.7 ms, at most 200 MiB private"));
+        }
+        if (configs.Length > 1 && !headless)
+        {
+            var on = figures[configs[0].Label];
+            Console.WriteLine("what each quirk buys (medians; the first row is every quirk on, each other row the change when it is off):");
+            Console.WriteLine($"  {"configuration",-26} {"over 16.7 ms",12} {"p99 ms",8} {"CPU max ms",10} {"private MiB",11} {"PSS MiB",8} {"RSS MiB",8}");
+            foreach (var (label, _) in configs)
+            {
+                var f = figures[label];
+                bool first = ReferenceEquals(f, on);
+                string Col(List<double> v, List<double> a, string fmt) =>
+                    first ? Median(v).ToString(fmt, Inv) : (Median(v) - Median(a)).ToString("+" + fmt + ";-" + fmt + ";0", Inv);
+                Console.WriteLine($"  {label,-26} {Col(f.Over, on.Over, "0"),12} {Col(f.P99s, on.P99s, "0.00"),8} {Col(f.CpuMax, on.CpuMax, "0.0"),10} " +
+                                  $"{Col(f.Private, on.Private, "0"),11} {Col(f.Pss, on.Pss, "0"),8} {Col(f.Rss, on.Rss, "0"),8}");
+            }
+        }
+    }
+
+    /// <summary>One run of the hitch bench: every level in a cold child process of its own.</summary>
+    private static void HitchRun(int run, string label, string[] levels, string[] passOn, bool headless, HitchFigures figures)
+    {
+        var results = new List<Dictionary<string, string>>();
+        foreach (var level in levels)
+        {
+            var r = Child(["hitch-child", level, .. passOn], "HITCH");
+            if (r == null)
+            {
+                Console.WriteLine($"hitch: {level} gave no figures");
+                continue;
+            }
+            results.Add(r);
+        }
+        if (results.Count == 0)
+        {
+            return;
+        }
+        var worst = results.MaxBy(r => D(r, "max"))!;
+        // page faults of the main thread in the levels' first seconds, after their first frames
+        long faults = results.Sum(r => long.Parse(r.GetValueOrDefault("faults1s", "0"), Inv));
+        int overRun = results.Sum(r => int.Parse(r["over"], Inv));
+        figures.Longest.Add(D(worst, "max"));
+        figures.CpuMax.Add(results.Max(r => D(r, "cpuMax")));
+        figures.Over.Add(overRun);
+        figures.P99s.Add(Median(results.Select(r => D(r, "p99"))));
+        var fullest = headless ? worst : results.MaxBy(r => D(r, "private"))!;
+        if (!headless)
+        {
+            figures.Rss.Add(results.Max(r => D(r, "rss")));
+            figures.Private.Add(D(fullest, "private"));
+            figures.Pss.Add(results.Max(r => D(r, "pss")));
+        }
+        string resident = headless ? "" : string.Create(Inv, $"; most private {D(fullest, "private"):0} MiB ({fullest["level"]}: {Memory(fullest)})");
+        string name = label.Length > 0 ? $" ({label})" : "";
         Console.WriteLine(string.Create(Inv,
-            $"hitch over {runs} runs ({(headless ? "headless" : Arg(args, "--size") ?? "1280x720")}): longest frame {Spread(longest, "0.0")} ms, frames over 16.7 ms {Spread(over, "0")}, " +
-            $"median p99 {Spread(p99s, "0.00")} ms, longest main thread CPU in a frame {Spread(cpuMax, "0.0")} ms{(headless ? "" : $", most resident in a level {Spread(rss, "0")} MiB")}; goals: no frame over 16.7 ms, at most 200 MiB"));
+            $"hitch run {run}{name}: {results.Count} levels, {results.Sum(r => int.Parse(r["frames"], Inv))} frames, longest {D(worst, "max"):0.0} ms ({worst["level"]} at game {worst["maxAt"]} s), " +
+            $"{overRun} frames over 16.7 ms; main thread CPU per frame at most {results.Max(r => D(r, "cpuMax")):0.0} ms, {results.Sum(r => int.Parse(r["cpuOver"], Inv))} over 16.7 ms; median of the levels' medians {Median(results.Select(r => D(r, "median"))):0.00} ms, p99s {Median(results.Select(r => D(r, "p99"))):0.00} ms{resident}{(headless ? "" : $"; main thread page faults in the levels' first seconds {faults}")}"));
+        foreach (var r in results.OrderByDescending(r => D(r, "max")).Take(3))
+        {
+            Console.WriteLine($"  {r["level"]}: first frame {r["first"]} ms; longest frames (ms (update/UI/world/present|main thread CPU, gcN: a collection of generation N, vb+: vertex buffers grown, pfN: page faults of the main thread)@game s) {r["top"]}" +
+                              (headless ? "" : $"; in the level {Memory(r)}"));
+        }
+        foreach (var r in results.OrderByDescending(r => D(r, "cpuMax")).Take(3))
+        {
+            Console.WriteLine($"  {r["level"]}: most main thread CPU in a frame (ms (update/UI/world/present wall ms)@game s) {r["topCpu"]}");
+        }
+        if (!headless)
+        {
+            // the frame the finish panel comes up in, in every level (the ghost and the records are written in it)
+            Console.WriteLine("  last frames: " + string.Join(", ", results.Select(r => $"{r["level"]} {r.GetValueOrDefault("last", "?")}")));
+        }
     }
 
     /// <summary>startup-window [--runs N]: process start to the first menu frame, apart from the splash's own seconds.</summary>
@@ -235,6 +290,7 @@ public static class ColdBench
                 Height = hgt,
                 Uncapped = true,
                 FixedStep = 1.0 / 60.0,
+                NoQuirk = Arg(args, "--no-quirk"),
                 Started = hst =>
                 {
                     host = hst;
@@ -484,6 +540,21 @@ public static class ColdBench
             }
         }
         // resident pages of the software GL driver's compiler and of the code the runtime made
+        // memory the process holds that the kernel cannot simply drop: anonymous pages and the
+        // written pages of file mappings (clean file pages, code above all, it can reclaim at will)
+        long pss = 0, anonymous = 0, fileDirty = 0;
+        foreach (var line in File.ReadLines("/proc/self/smaps_rollup"))
+        {
+            long Kb() => long.Parse(line.Split(':')[1].Trim().Split(' ')[0], Inv) * 1024;
+            if (line.StartsWith("Pss:", StringComparison.Ordinal))
+            {
+                pss = Kb();
+            }
+            else if (line.StartsWith("Anonymous:", StringComparison.Ordinal))
+            {
+                anonymous = Kb();
+            }
+        }
         long llvm = 0, jitCode = 0;
         string? mapping = null;
         // and of every mapped file, to name the ones that hold the most
@@ -493,6 +564,10 @@ public static class ColdBench
             if (line.Length > 0 && char.IsAsciiHexDigit(line[0]) && line.Contains('-', StringComparison.Ordinal))
             {
                 mapping = line;
+            }
+            else if (mapping != null && line.StartsWith("Private_Dirty:", StringComparison.Ordinal) && mapping.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries) is [_, _, _, _, _, var path] && path.StartsWith('/'))
+            {
+                fileDirty += long.Parse(line.Split(':')[1].Trim().Split(' ')[0], Inv) * 1024;
             }
             else if (mapping != null && line.StartsWith("Rss:", StringComparison.Ordinal))
             {
@@ -519,14 +594,14 @@ public static class ColdBench
         long graphics = GraphicsMemory.TextureBytes + GraphicsMemory.BufferBytes;
         var (inUse, free, mapped) = NativeHeap.Usage();
         return string.Create(Inv,
-            $"rss={rss / MiB:0} anon={anon / MiB:0} file={file / MiB:0} managed={managed / MiB:0.0} heap={gc.HeapSizeBytes / MiB:0.0} " +
+            $"rss={rss / MiB:0} anon={anon / MiB:0} file={file / MiB:0} private={(anonymous + fileDirty) / MiB:0} pss={pss / MiB:0} managed={managed / MiB:0.0} heap={gc.HeapSizeBytes / MiB:0.0} " +
             $"textures={GraphicsMemory.TextureBytes / MiB:0.0} buffers={GraphicsMemory.BufferBytes / MiB:0.0} rest={(rss - managed - graphics) / MiB:0} " +
             $"malloc={(inUse + mapped - graphics) / MiB:0.0} mallocFree={free / MiB:0.0} llvm={llvm / MiB:0.0} jitCode={jitCode / MiB:0.0} " +
             $"files={string.Join('|', files.OrderByDescending(kv => kv.Value).Take(4).Select(kv => string.Create(Inv, $"{kv.Key.Replace(' ', '_')}:{kv.Value / MiB:0.0}")))}");
     }
 
     private static string Memory(Dictionary<string, string> r) =>
-        $"resident {r["rss"]} MiB (anonymous {r["anon"]}, mapped files {r["file"]}): managed heap {r["managed"]} committed ({r["heap"]} in use), " +
+        $"resident {r["rss"]} MiB (anonymous {r["anon"]}, mapped files {r["file"]}; private {r.GetValueOrDefault("private", "?")}, PSS {r.GetValueOrDefault("pss", "?")}): managed heap {r["managed"]} committed ({r["heap"]} in use), " +
         $"textures {r["textures"]}, vertex buffers {r["buffers"]}{(r.TryGetValue("buffersPeak", out var peak) ? $" (at most {peak} in the run)" : "")}, the rest {r["rest"]}: " +
         $"of it C heap blocks besides textures and buffers {r["malloc"]} (and {r["mallocFree"]} free), the GL driver's compiler (libLLVM) {r["llvm"]}, code the runtime compiled {r["jitCode"]}" +
         (r.TryGetValue("files", out var files) ? $"; mapped files holding most (MiB): {files.Replace("|", ", ", StringComparison.Ordinal)}" : "");

@@ -23,6 +23,9 @@ public sealed class HostOptions
 
     public bool Help { get; set; }
 
+    /// <summary>Window mode: the backend's workarounds to switch off (names, comma separated, or "all").</summary>
+    public string? NoQuirk { get; set; }
+
     /// <summary>Problems found while parsing; the host prints them and exits with status 2.</summary>
     public List<string> Errors { get; } = new();
 }
@@ -46,6 +49,7 @@ public static class CommandLine
         CommandOption.With("screenshot", "PATH", "window mode: write a PNG screenshot at exit"),
         CommandOption.Flag("uncapped", "window mode: do not cap the frame rate"),
         CommandOption.With("window", "WxH", "window mode: the window's size at start (default 1280x720)", v => WindowSize(v) == null ? $"not a size from 640x360 to 7680x4320: {v}" : null),
+        CommandOption.With("no-quirk", "NAMES", "window mode: switch off driver and system workarounds (comma list, or all; the log names them)"),
         CommandOption.Flag("verbose", "every log line on the console too (by default only warnings and errors; the log file has all)"),
         CommandOption.Flag("help", "this text"),
     ];
@@ -178,6 +182,9 @@ public static class CommandLine
                 break;
             case "verbose":
                 e.Verbose = true;
+                break;
+            case "no-quirk":
+                h.NoQuirk = value;
                 break;
             case "help":
                 h.Help = true;

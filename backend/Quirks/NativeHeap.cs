@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace RampRush.Backend.Raylib;
+namespace RampRush.Backend.Raylib.Quirks;
 
 /// <summary>
 /// How the C library's allocator serves the window's native code, and the memory the process
@@ -181,7 +181,7 @@ internal static partial class NativeHeap
     /// </summary>
     public static void SceneFrameDrawn()
     {
-        if (_prefillFrames > 0)
+        if (_prefillFrames > 0 && QuirkTable.On(Quirk.HeapPrefill))
         {
             Prefill(_prefillFrames-- == PrefillFrames ? long.MaxValue : PrefillPerFrame);
         }
@@ -199,28 +199,37 @@ internal static partial class NativeHeap
     public static void Tidy(double seconds)
     {
         // only the frame loop starts a tidy, and only the tidy itself clears the flag
-        if (!_done || Volatile.Read(ref _tidying) == 1 || !_tidyClock.Due(seconds))
+        bool heap = _done && QuirkTable.On(Quirk.Heap);
+        bool compiler = QuirkTable.On(Quirk.LlvmHandBack);
+        if (!(heap || compiler) || Volatile.Read(ref _tidying) == 1 || !_tidyClock.Due(seconds))
         {
             return;
         }
         Volatile.Write(ref _tidying, 1);
-        ThreadPool.UnsafeQueueUserWorkItem(static _ =>
+        ThreadPool.UnsafeQueueUserWorkItem(static work =>
         {
+            var (heap, compiler) = work;
             try
             {
-                GC.WaitForPendingFinalizers();
-                // pages given back still count as free: trim again only when more was freed since
-                long free = Usage().Free;
-                if (free > _freeAtTrim + TrimAbove)
+                if (heap)
                 {
-                    _ = MallocTrim(KeptAtTop);
-                    _freeAtTrim = free;
+                    GC.WaitForPendingFinalizers();
+                    // pages given back still count as free: trim again only when more was freed since
+                    long free = Usage().Free;
+                    if (free > _freeAtTrim + TrimAbove)
+                    {
+                        _ = MallocTrim(KeptAtTop);
+                        _freeAtTrim = free;
+                    }
+                    else if (free < _freeAtTrim)
+                    {
+                        _freeAtTrim = free;
+                    }
                 }
-                else if (free < _freeAtTrim)
+                if (compiler)
                 {
-                    _freeAtTrim = free;
+                    CompilerCode.HandBack();
                 }
-                CompilerCode.HandBack();
             }
             catch (IOException)
             {
@@ -238,7 +247,7 @@ internal static partial class NativeHeap
             {
                 Volatile.Write(ref _tidying, 0);
             }
-        }, null);
+        }, (heap, compiler), preferLocal: false);
     }
 
     /// <summary>

@@ -1,6 +1,6 @@
-using RampRush.Backend.Raylib;
+using RampRush.Backend.Raylib.Quirks;
 
-namespace RampRush.Backend.Tests;
+namespace RampRush.Backend.Tests.Quirks;
 
 /// <summary>Which mappings the compiler's code pages are handed back from: its code only, never its data.</summary>
 public sealed class CompilerCodeTests

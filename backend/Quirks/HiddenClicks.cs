@@ -1,4 +1,4 @@
-namespace RampRush.Backend.Raylib;
+namespace RampRush.Backend.Raylib.Quirks;
 
 /// <summary>
 /// Tells from the raw press count (every press the X server reported) and the window library's

@@ -1,6 +1,6 @@
-using RampRush.Backend.Raylib;
+using RampRush.Backend.Raylib.Quirks;
 
-namespace RampRush.Backend.Tests;
+namespace RampRush.Backend.Tests.Quirks;
 
 public class HiddenClicksTests
 {

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace RampRush.Backend.Raylib;
+namespace RampRush.Backend.Raylib.Quirks;
 
 /// <summary>
 /// Counts left-button presses and releases as the X server reports them, one by one, on a
@@ -10,7 +10,7 @@ namespace RampRush.Backend.Raylib;
 /// Where there is no X11 display or no X Input 2 (Wayland, a minimal system), <see cref="Open"/>
 /// returns null and the button state alone is used.
 /// </summary>
-internal sealed unsafe class X11RawButtons
+internal sealed unsafe partial class X11RawButtons
 {
     private const string LibX11 = "libX11.so.6";
     private const string LibXi = "libXi.so.6";
@@ -160,36 +160,36 @@ internal sealed unsafe class X11RawButtons
         public int Detail;
     }
 
-    [DllImport(LibX11)]
-    private static extern IntPtr XOpenDisplay(IntPtr name);
+    [LibraryImport(LibX11)]
+    private static partial IntPtr XOpenDisplay(IntPtr name);
 
-    [DllImport(LibX11)]
-    private static extern int XCloseDisplay(IntPtr display);
+    [LibraryImport(LibX11)]
+    private static partial int XCloseDisplay(IntPtr display);
 
-    [DllImport(LibX11)]
-    private static extern IntPtr XDefaultRootWindow(IntPtr display);
+    [LibraryImport(LibX11)]
+    private static partial IntPtr XDefaultRootWindow(IntPtr display);
 
-    [DllImport(LibX11)]
-    private static extern int XQueryExtension(IntPtr display, [MarshalAs(UnmanagedType.LPStr)] string name, out int opcode, out int firstEvent, out int firstError);
+    [LibraryImport(LibX11, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int XQueryExtension(IntPtr display, string name, out int opcode, out int firstEvent, out int firstError);
 
-    [DllImport(LibX11)]
-    private static extern int XPending(IntPtr display);
+    [LibraryImport(LibX11)]
+    private static partial int XPending(IntPtr display);
 
-    [DllImport(LibX11)]
-    private static extern int XNextEvent(IntPtr display, XEvent* ev);
+    [LibraryImport(LibX11)]
+    private static partial int XNextEvent(IntPtr display, XEvent* ev);
 
-    [DllImport(LibX11)]
-    private static extern int XFlush(IntPtr display);
+    [LibraryImport(LibX11)]
+    private static partial int XFlush(IntPtr display);
 
-    [DllImport(LibX11)]
-    private static extern int XGetEventData(IntPtr display, XGenericEventCookie* cookie);
+    [LibraryImport(LibX11)]
+    private static partial int XGetEventData(IntPtr display, XGenericEventCookie* cookie);
 
-    [DllImport(LibX11)]
-    private static extern void XFreeEventData(IntPtr display, XGenericEventCookie* cookie);
+    [LibraryImport(LibX11)]
+    private static partial void XFreeEventData(IntPtr display, XGenericEventCookie* cookie);
 
-    [DllImport(LibXi)]
-    private static extern int XIQueryVersion(IntPtr display, ref int major, ref int minor);
+    [LibraryImport(LibXi)]
+    private static partial int XIQueryVersion(IntPtr display, ref int major, ref int minor);
 
-    [DllImport(LibXi)]
-    private static extern int XISelectEvents(IntPtr display, IntPtr window, XIEventMask* masks, int count);
+    [LibraryImport(LibXi)]
+    private static partial int XISelectEvents(IntPtr display, IntPtr window, XIEventMask* masks, int count);
 }

@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
-using RampRush.Backend.Raylib;
+using RampRush.Backend.Raylib.Quirks;
 
-namespace RampRush.Backend.Tests;
+namespace RampRush.Backend.Tests.Quirks;
 
 /// <summary>The heap a scene's first frame leaves for the frames after it.</summary>
 public sealed partial class NativeHeapTests

@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
+using RampRush.Platform.Storage;
 
-namespace RampRush.Backend.Raylib;
+namespace RampRush.Backend.Raylib.Quirks;
 
 /// <summary>
 /// The GL driver's shader compiler (LLVM, which Mesa's software and AMD drivers load) is about
@@ -23,6 +24,8 @@ internal static partial class CompilerCode
     /// <summary>The library whose code is handed back, as its file name starts.</summary>
     internal const string Library = "libLLVM";
 
+    private const long MapsCap = 16L * 1024 * 1024;
+
     private static (nint Start, nuint Length)[]? _ranges;
 
     [LibraryImport("libc", EntryPoint = "madvise")]
@@ -38,7 +41,8 @@ internal static partial class CompilerCode
         {
             return;
         }
-        _ranges ??= Find(RampRush.Platform.Storage.SafeFile.TryReadText("/proc/self/maps", 16 << 20, null) ?? "");
+        // the process's map is a few hundred KiB; read through the file layer like every file
+        _ranges ??= Find(SafeFile.TryReadText("/proc/self/maps", MapsCap, null) ?? "");
         foreach (var (start, length) in _ranges)
         {
             _ = MAdvise(start, length, MAdvDontNeed); // a refusal leaves the pages where they are
