@@ -53,7 +53,7 @@ public sealed class FirstFrameTests : IDisposable
     });
 
     [WindowFact]
-    public void TheFirstFrameMakesEveryShapesFacesTheBuffersForAllOfThemTheShadersAndTheUiCache()
+    public void The_first_frame_makes_every_shapes_faces_the_buffers_for_all_of_them_the_shaders_and_the_ui_cache()
     {
         var behind = new List<ShapeRenderer>();
         var front = new List<ShapeRenderer>();
@@ -101,7 +101,7 @@ public sealed class FirstFrameTests : IDisposable
     }
 
     [WindowFact]
-    public void WhatTheFirstFrameDrawsAheadDoesNotShow()
+    public void What_the_first_frame_draws_ahead_does_not_show()
     {
         // the shaders draw their speck at the middle of the view; the sky is there, untouched
         string shot = Path.Combine(_dir, "first.png");
@@ -143,7 +143,7 @@ public sealed class FirstFrameTests : IDisposable
     }
 
     [WindowFact]
-    public void AScreenWithoutAWorldWarmsTheShadersAFewAFrame()
+    public void A_screen_without_a_world_warms_the_shaders_a_few_a_frame()
     {
         // the splash: no camera, a few idle seconds; one long frame there would show as a stutter
         var scene = new SceneDefinition("Window", s => s.AddRoot(new GameObject("Canvas") { Add = [new Canvas(), RectTransform.Fill()] }));

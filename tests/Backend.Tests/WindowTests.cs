@@ -70,7 +70,7 @@ public sealed class WindowTests : IDisposable
     }
 
     [WindowFact]
-    public void TheWorldIsDrawnWithRightOnTheRightAndTheUiOnTop()
+    public void The_world_is_drawn_with_right_on_the_right_and_the_ui_on_top()
     {
         // a red box right of the camera's view axis, a blue one left of it, a green panel in the corner
         var scene = new SceneDefinition("Window", s =>
@@ -136,7 +136,7 @@ public sealed class WindowTests : IDisposable
     }
 
     [WindowFact]
-    public void ShapesThatMoveChangeOrGoAreDrawnAsTheyAreNow()
+    public void Shapes_that_move_change_or_go_are_drawn_as_they_are_now()
     {
         // drawn unchanged for several frames first, so their faces are the kept ones when they change
         var scene = new SceneDefinition("Window", s =>
@@ -171,7 +171,7 @@ public sealed class WindowTests : IDisposable
     }
 
     [WindowFact]
-    public void ASurfaceWithMoreCornersThanOneVertexBufferHoldsIsDrawnWhole()
+    public void A_surface_with_more_corners_than_one_vertex_buffer_holds_is_drawn_whole()
     {
         // 40 x 20 balls of one colour, each about 20 px across so it keeps its fine mesh: their
         // faces turned to the eye alone need more than one 16-bit indexed buffer
@@ -223,7 +223,7 @@ public sealed class WindowTests : IDisposable
     private static RectTransform At(float x, float y, float w, float h) => new() { Anchor = Vector2.Zero, Pivot = Vector2.Zero, Offset = new Vector2(x, y), Size = new Vector2(w, h) };
 
     [WindowFact]
-    public void TheUiDrawnFromItsCacheLooksAsDrawnFromItsShapes()
+    public void The_ui_drawn_from_its_cache_looks_as_drawn_from_its_shapes()
     {
         // a gradient panel with an outline and a shadow, a round button with an icon and a
         // shadow, a shadowed label, all at fractions of a pixel, over a world that does not move
@@ -237,7 +237,7 @@ public sealed class WindowTests : IDisposable
     }
 
     [WindowFact]
-    public void AFrameThatKeepsMoreCellsThanTheStripHoldsKeepsThemAll()
+    public void A_frame_that_keeps_more_cells_than_the_strip_holds_keeps_them_all()
     {
         // 40 panels with icons settle in the same frame: several strips' worth, copied in turns;
         // the tall panel behind them is too tall to keep and is drawn from its shapes
@@ -260,7 +260,7 @@ public sealed class WindowTests : IDisposable
     }
 
     [WindowFact]
-    public void AScenesPicturesAreKeptInItsFirstFrameAndItsLabelsWait()
+    public void A_scenes_pictures_are_kept_in_its_first_frame_and_its_labels_wait()
     {
         // the first frame of a scene is long anyway: its pictures go to the cache there, not in
         // a burst in the frame after; a label waits, as counters tick
@@ -357,7 +357,7 @@ public sealed class WindowTests : IDisposable
 public sealed class WavTests
 {
     [Fact]
-    public void RaylibReadsTheEncodedClipBackSampleForSample()
+    public void Raylib_reads_the_encoded_clip_back_sample_for_sample()
     {
         float[] samples = [0f, 0.5f, -0.5f, 1f, -1f, 2f, float.NaN, 0.25f];
         byte[] wav = WavEncoder.EncodeMono16(samples, 22050);

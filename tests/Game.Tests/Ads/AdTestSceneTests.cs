@@ -16,7 +16,7 @@ public sealed class AdTestSceneTests
     });
 
     [Fact]
-    public void TheGameStartsWithConsentThenTheSplashThenWhatFollows()
+    public void The_game_starts_with_consent_then_the_splash_then_what_follows()
     {
         var order = GameApp.BuildOrder(new Platform.EngineOptions()).Select(s => s.Name).ToArray();
         Assert.Equal([ConsentScene.Name, StartupScene.Name], order.Take(2));
@@ -24,7 +24,7 @@ public sealed class AdTestSceneTests
     }
 
     [Fact]
-    public void TheTestScreenIsReachedThroughConsentAndItsStartScreenAndItsButtonsDriveTheFacade()
+    public void The_test_screen_is_reached_through_consent_and_its_start_screen_and_its_buttons_drive_the_facade()
     {
         using var h = Start(("ads-logs", "1"));
         Assert.Equal(ConsentScene.Name, h.Scene());
@@ -55,7 +55,7 @@ public sealed class AdTestSceneTests
     }
 
     [Fact]
-    public void WithoutALaunchAdvertTheTestScreenAsksForAnInterstitialAtOnce()
+    public void Without_a_launch_advert_the_test_screen_asks_for_an_interstitial_at_once()
     {
         using var h = Start(("ads-fail-load", "app-open"));
         Assert.True(h.Until(() => h.Scene() == AdTestScene.Name, 10));

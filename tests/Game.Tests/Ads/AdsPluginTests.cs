@@ -9,7 +9,7 @@ public sealed class AdsPluginTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void EveryLoadUsesTheIdentifierTheTestSwitchChoosesAndTheFourKeywords(bool testIds)
+    public void Every_load_uses_the_identifier_the_test_switch_chooses_and_the_four_keywords(bool testIds)
     {
         using var h = StartupRig.Initialised();
         AdsPluginDetails.IsTestID = testIds;
@@ -58,7 +58,7 @@ public sealed class AdsPluginTests
     }
 
     [Fact]
-    public void ARewardedAdvertClosedEarlyIsKeptAndItsSecondShowFails()
+    public void A_rewarded_advert_closed_early_is_kept_and_its_second_show_fails()
     {
         using var h = StartupRig.Initialised(("ads-auto", "early"), ("ads-logs", "1"));
         var results = new List<bool>();
@@ -77,7 +77,7 @@ public sealed class AdsPluginTests
     }
 
     [Fact]
-    public void TheInformationPanelStaysUpForExactlyTheFetch()
+    public void The_information_panel_stays_up_for_exactly_the_fetch()
     {
         using var h = StartupRig.Initialised(("ads-auto", "off"));
         var panel = AdsPlugin.Instance.AdsCallingCanvas;
@@ -99,7 +99,7 @@ public sealed class AdsPluginTests
     [Theory]
     [InlineData("ads-fail-load", "interstitial")]
     [InlineData("ads-fill", "0")]
-    public void AFailedFetchTakesThePanelDown(string setting, string value)
+    public void A_failed_fetch_takes_the_panel_down(string setting, string value)
     {
         using var h = StartupRig.Initialised((setting, value));
         var panel = AdsPlugin.Instance.AdsCallingCanvas;
@@ -110,7 +110,7 @@ public sealed class AdsPluginTests
     }
 
     [Fact]
-    public void BeforeInitialisationThePanelStaysHidden()
+    public void Before_initialisation_the_panel_stays_hidden()
     {
         using var h = StartupRig.Start(offline: true);
         h.ToStartup();
@@ -123,7 +123,7 @@ public sealed class AdsPluginTests
     [Theory]
     [InlineData(false, 2)]
     [InlineData(true, 1)]
-    public void APlainInterstitialIsReplacedWhenClosedButNotOneFromThePanel(bool throughPanel, int requests)
+    public void A_plain_interstitial_is_replaced_when_closed_but_not_one_from_the_panel(bool throughPanel, int requests)
     {
         using var h = StartupRig.Initialised();
         var ads = AdsPlugin.Instance;
@@ -146,7 +146,7 @@ public sealed class AdsPluginTests
     }
 
     [Fact]
-    public void ShowingWithoutAReadyInterstitialRequestsOneEachTime()
+    public void Showing_without_a_ready_interstitial_requests_one_each_time()
     {
         using var h = StartupRig.Initialised();
         AdsPlugin.Instance.ShowInterstitialAd();
@@ -157,7 +157,7 @@ public sealed class AdsPluginTests
     }
 
     [Fact]
-    public void TheAlternativeInterstitialShowsOnEverySecondCall()
+    public void The_alternative_interstitial_shows_on_every_second_call()
     {
         using var h = StartupRig.Initialised();
         var perCall = new List<int>();
@@ -171,7 +171,7 @@ public sealed class AdsPluginTests
     }
 
     [Fact]
-    public void HidingABannerDestroysItsViewAndLoadingAgainMakesANewOne()
+    public void Hiding_a_banner_destroys_its_view_and_loading_again_makes_a_new_one()
     {
         using var h = StartupRig.Initialised();
         var ads = AdsPlugin.Instance;

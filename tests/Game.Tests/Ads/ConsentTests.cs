@@ -22,7 +22,7 @@ public sealed class ConsentTests
     }
 
     [Fact]
-    public void TheAnswerIsStoredAndReusedUntilReset()
+    public void The_answer_is_stored_and_reused_until_reset()
     {
         var dir = StartupRig.NewDataDir();
         using (var first = StartupRig.Start(dir, settings: ("consent-answer", "none")))
@@ -52,7 +52,7 @@ public sealed class ConsentTests
     [Theory]
     [InlineData("update", 0)]
     [InlineData("form", 0)]
-    public void AFailedConsentStepStillGoesOnAndWritesOneError(string fail, int forms)
+    public void A_failed_consent_step_still_goes_on_and_writes_one_error(string fail, int forms)
     {
         using var h = StartupRig.Start(settings: ("consent-fail", fail));
         h.ToStartup();
@@ -64,7 +64,7 @@ public sealed class ConsentTests
     }
 
     [Fact]
-    public void TheFormBlocksTheScreenUntilAnswered()
+    public void The_form_blocks_the_screen_until_answered()
     {
         using var h = StartupRig.Start(settings: ("consent-answer", "none"));
         Assert.True(h.Until(() => h.Find("ConsentForm") != null, 2));

@@ -9,7 +9,7 @@ namespace RampRush.Game.Tests.Ads;
 public sealed class SplashTests
 {
     [Fact]
-    public void ClosingTheLaunchAdvertLoadsTheNextSceneOnceWithTheBarFull()
+    public void Closing_the_launch_advert_loads_the_next_scene_once_with_the_bar_full()
     {
         using var h = StartupRig.Start(settings: ("ads-auto", "off"));
         h.ToStartup();
@@ -32,7 +32,7 @@ public sealed class SplashTests
     }
 
     [Fact]
-    public void WithoutAnAdvertTheSplashLastsItsTimeWhileTheBarFills()
+    public void Without_an_advert_the_splash_lasts_its_time_while_the_bar_fills()
     {
         using var h = StartupRig.Start(offline: true);
         h.ToStartup();
@@ -49,7 +49,7 @@ public sealed class SplashTests
     }
 
     [Fact]
-    public void AnAdvertClosedAfterTheSplashLeftReachesNoSplash()
+    public void An_advert_closed_after_the_splash_left_reaches_no_splash()
     {
         // The advert is up while the game runs on, so the splash leaves by its timer.
         using var h = StartupRig.Start(settings: ("ads-auto", "off"));
@@ -67,7 +67,7 @@ public sealed class SplashTests
     [Theory]
     [InlineData(false, 2.0)]
     [InlineData(true, 0.0)]
-    public void TheModuleStartScreenLeavesByItsTimeOrTheAdvertAndClearsEveryHandler(bool closeAdvert, double expectedSeconds)
+    public void The_module_start_screen_leaves_by_its_time_or_the_advert_and_clears_every_handler(bool closeAdvert, double expectedSeconds)
     {
         Slider? slider = null;
         int otherCalls = 0;
@@ -99,7 +99,7 @@ public sealed class SplashTests
     [InlineData(1.5f, "2%")]
     [InlineData(98.6f, "100%")]
     [InlineData(-3f, "-2%")]
-    public void TheLoadingTextRoundsHalfToEven(float value, string text)
+    public void The_loading_text_rounds_half_to_even(float value, string text)
     {
         using var h = HeadlessHost.Fresh(new OneSceneGame(s => s.AddRoot(new GameObject("T") { Add = [new RectTransform(), new Label(), new TextLoading()] })));
         h.Frame();
@@ -109,7 +109,7 @@ public sealed class SplashTests
     }
 
     [Fact]
-    public void TheLoadingBarFillsOverTheLastTimeWrittenAndFourSecondsAtFirst()
+    public void The_loading_bar_fills_over_the_last_time_written_and_four_seconds_at_first()
     {
         using var h = HeadlessHost.Fresh(new OneSceneGame(s =>
         {

@@ -38,7 +38,7 @@ public sealed class StartupCheckTests
     }
 
     [Fact]
-    public void WithLogsOffThePluginWritesNothing()
+    public void With_logs_off_the_plugin_writes_nothing()
     {
         using var h = StartupRig.Start(offline: true);
         h.ToStartup();
@@ -47,7 +47,7 @@ public sealed class StartupCheckTests
     }
 
     [Fact]
-    public void AnOperationBeforeInitialisationIsDroppedAndStartsTheAdsOnceTheNetworkIsBack()
+    public void An_operation_before_initialisation_is_dropped_and_starts_the_ads_once_the_network_is_back()
     {
         using var h = StartupRig.Start(offline: true);
         h.ToStartup();
@@ -74,7 +74,7 @@ public sealed class StartupCheckTests
     }
 
     [Fact]
-    public void ASecondFacadeDestroysItselfAndTheFirstKeepsItsManagers()
+    public void A_second_facade_destroys_itself_and_the_first_keeps_its_managers()
     {
         using var h = StartupRig.Start();
         h.ToStartup();
@@ -90,7 +90,7 @@ public sealed class StartupCheckTests
     }
 
     [Fact]
-    public void TheConsentScreenTurnsAdvertEventsOntoTheMainThread()
+    public void The_consent_screen_turns_advert_events_onto_the_main_thread()
     {
         using var h = StartupRig.Start();
         Assert.False(h.Network().EventsOnMainThread);

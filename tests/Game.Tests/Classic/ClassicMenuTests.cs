@@ -73,7 +73,7 @@ public sealed class ClassicMenuTests : IDisposable
     }
 
     [Fact]
-    public void AFirstRunGivesAHundredCoinsOwnsVehicleZeroAndOpensOnlyLevelZero()
+    public void A_first_run_gives_a_hundred_coins_owns_vehicle_zero_and_opens_only_level_zero()
     {
         Start();
 
@@ -89,7 +89,7 @@ public sealed class ClassicMenuTests : IDisposable
     }
 
     [Fact]
-    public void TheFirstFrameMakesTheButtonsOfOpenLevelsInteractableAndLeavesLockedOnesAsTheSceneSetThem()
+    public void The_first_frame_makes_the_buttons_of_open_levels_interactable_and_leaves_locked_ones_as_the_scene_set_them()
     {
         bool[] sceneSet = [false, false, true, false, true];
         Start(() =>
@@ -109,7 +109,7 @@ public sealed class ClassicMenuTests : IDisposable
     [InlineData(604, 604)]
     [InlineData(100, 100)]
     [InlineData(40, 100)]  // the first-start gift still tops a smaller balance up to 100
-    public void TheFirstStartNeverLowersAnExistingBalance(int before, int after)
+    public void The_first_start_never_lowers_an_existing_balance(int before, int after)
     {
         Start(("UserEarning", before));
 
@@ -118,7 +118,7 @@ public sealed class ClassicMenuTests : IDisposable
     }
 
     [Fact]
-    public void ALaterStartKeepsTheBalanceAndOwnsVehicleZeroAgain()
+    public void A_later_start_keeps_the_balance_and_owns_vehicle_zero_again()
     {
         Start();
         Start(("UserEarning", 40), ("Vehical0", 0));
@@ -131,7 +131,7 @@ public sealed class ClassicMenuTests : IDisposable
     [Theory]
     [InlineData(0, true)]
     [InlineData(-1, false)]
-    public void BuyingNeedsTheWholePrice(int coinsOverPrice, bool buys)
+    public void Buying_needs_the_whole_price(int coinsOverPrice, bool buys)
     {
         Start();
         ToVehicleSelection();
@@ -159,7 +159,7 @@ public sealed class ClassicMenuTests : IDisposable
     }
 
     [Fact]
-    public void ClassicOwnershipIsIndependentOfTheGarage()
+    public void Classic_ownership_is_independent_of_the_garage()
     {
         Start();
         ToVehicleSelection();
@@ -178,7 +178,7 @@ public sealed class ClassicMenuTests : IDisposable
     }
 
     [Fact]
-    public void TheArrowsWalkTheVehiclesAndHideAtBothEnds()
+    public void The_arrows_walk_the_vehicles_and_hide_at_both_ends()
     {
         Start();
         ToVehicleSelection();
@@ -205,7 +205,7 @@ public sealed class ClassicMenuTests : IDisposable
     }
 
     [Fact]
-    public void ALockedLevelIsStoredAndOnlyOpensThePopup()
+    public void A_locked_level_is_stored_and_only_opens_the_popup()
     {
         Start();
         ToLevels();
@@ -223,7 +223,7 @@ public sealed class ClassicMenuTests : IDisposable
     [Theory]
     [InlineData(null, "CareerMode", "CurrentCareerModeLevel", "CurrentGtStuntLevel")]
     [InlineData("GTMode", "GTMode", "CurrentGtStuntLevel", "CurrentCareerModeLevel")]
-    public void AnOpenLevelShowsTheLoadingOverlayForASecondAndLoadsTheNextScene(string? storedMode, string mode, string levelKey, string untouchedKey)
+    public void An_open_level_shows_the_loading_overlay_for_a_second_and_loads_the_next_scene(string? storedMode, string mode, string levelKey, string untouchedKey)
     {
         Start(() =>
         {
@@ -251,7 +251,7 @@ public sealed class ClassicMenuTests : IDisposable
     }
 
     [Fact]
-    public void TheScreenTransitionsSwitchPanelsAndCameras()
+    public void The_screen_transitions_switch_panels_and_cameras()
     {
         Start();
         host.Click("PlayButton");
@@ -284,7 +284,7 @@ public sealed class ClassicMenuTests : IDisposable
     [InlineData("VehicalSelectionPanel")]
     [InlineData("LevelSelectionPanel")]
     [InlineData("UnlockPanel")]
-    public void TheBackKeyOpensTheExitPopupOnEveryScreen(string screen)
+    public void The_back_key_opens_the_exit_popup_on_every_screen(string screen)
     {
         Start();
         if (screen == "VehicalSelectionPanel")
@@ -314,7 +314,7 @@ public sealed class ClassicMenuTests : IDisposable
     }
 
     [Fact]
-    public void OffTheParentPlaysPopOutAndSwitchesThePopupOffAfterOnePointOneSeconds()
+    public void Off_the_parent_plays_pop_out_and_switches_the_popup_off_after_one_point_one_seconds()
     {
         Start();
         host.Click("ExitButton");
@@ -335,7 +335,7 @@ public sealed class ClassicMenuTests : IDisposable
     }
 
     [Fact]
-    public void TheLinksComeFromTheConfigFileAndTheCoinRequestOnlyRecordsItself()
+    public void The_links_come_from_the_config_file_and_the_coin_request_only_records_itself()
     {
         Start();
         Menu.GET500Coins();

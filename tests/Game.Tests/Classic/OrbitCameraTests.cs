@@ -41,7 +41,7 @@ public sealed class OrbitCameraTests : IDisposable
     }
 
     [Fact]
-    public void DraggingEmptyScreenCirclesTheVehicleButAButtonPressDoesNot()
+    public void Dragging_empty_screen_circles_the_vehicle_but_a_button_press_does_not()
     {
         float yaw = Orbit.Yaw;
         Drag(new Vector2(640, 200), new Vector2(100, 0));

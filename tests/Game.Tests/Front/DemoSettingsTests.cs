@@ -5,7 +5,7 @@ namespace RampRush.Game.Tests.Front;
 public sealed class DemoSettingsTests
 {
     [Fact]
-    public void TheDemoOpensTheSettingsChoosesAControlAndSaves()
+    public void The_demo_opens_the_settings_chooses_a_control_and_saves()
     {
         using var host = HeadlessHost.Fresh(new GameApp(), configure: o => o.Settings["scene"] = RampRush.Scenes.DemoScene.Name);
         host.Frame();

@@ -27,7 +27,7 @@ public sealed class PanelEffectsTests
 
     [Theory]
     [MemberData(nameof(Scripts))]
-    public void ShowAndHideFollowTheOpeningAnimation(string script)
+    public void Show_and_hide_follow_the_opening_animation(string script)
     {
         var panel = Panels.Dialog("Dialog", "Title", new Vector2(400, 300));
         var opener = new Tween_Hide_Show();
@@ -55,7 +55,7 @@ public sealed class PanelEffectsTests
     }
 
     [Fact]
-    public void HideWaitsTheConfiguredDurationEvenWhenTheAnimationIsSetLonger()
+    public void Hide_waits_the_configured_duration_even_when_the_animation_is_set_longer()
     {
         var panel = Panels.Dialog("Dialog", "", new Vector2(400, 300));
         panel.GetChild(0).GetComponent<RampRush.Platform.Tween.TweenAnimation>()!.Duration = 1f;
@@ -88,7 +88,7 @@ public sealed class PanelEffectsTests
 
     [Theory]
     [MemberData(nameof(Timelines))]
-    public void TypingShowsEachPrefixThenHoldsTheMessage(string msg, string timeline)
+    public void Typing_shows_each_prefix_then_holds_the_message(string msg, string timeline)
     {
         var (host, go, _) = Typing(msg);
         using var _h = host;
@@ -104,7 +104,7 @@ public sealed class PanelEffectsTests
     }
 
     [Fact]
-    public void TypingStartsAgainFromEmptyWhenReEnabled()
+    public void Typing_starts_again_from_empty_when_re_enabled()
     {
         var (host, go, typing) = Typing("hello");
         using var _h = host;
@@ -121,7 +121,7 @@ public sealed class PanelEffectsTests
     }
 
     [Fact]
-    public void ASecondTypingRunsBesideTheFirstReadsTheMessageAfreshAndDisablingStopsBoth()
+    public void A_second_typing_runs_beside_the_first_reads_the_message_afresh_and_disabling_stops_both()
     {
         var (host, go, typing) = Typing("abcdef");
         using var _h = host;
@@ -155,7 +155,7 @@ public sealed class PanelEffectsTests
 
     [Theory]
     [MemberData(nameof(Tags))]
-    public void TheNameGoesToTheLabelTheTagSays(string tag, string named)
+    public void The_name_goes_to_the_label_the_tag_says(string tag, string named)
     {
         GameObject L(string name, bool active = true, params GameObject[] with) =>
             new(name) { Active = active, Add = [new RectTransform(), new Label()], With = with };

@@ -35,7 +35,7 @@ public sealed class ScreenLayoutTests
 
     [Theory]
     [MemberData(nameof(Screens))]
-    public void NoControlLiesUnderABannerAndNoTextIsTooSmall(string scene, int width, int height)
+    public void No_control_lies_under_a_banner_and_no_text_is_too_small(string scene, int width, int height)
     {
         using var h = Open(scene, new Vector2(width, height));
         var net = h.Engine.GetSystem<AdNetworkSystem>()!;
@@ -81,7 +81,7 @@ public sealed class ScreenLayoutTests
     // mode cards once rose onto the screen's title at 16:9.
     [Theory]
     [MemberData(nameof(Screens))]
-    public void AControlMovedOutOfABannersWayLandsOnNoNeighbour(string scene, int width, int height)
+    public void A_control_moved_out_of_a_banners_way_lands_on_no_neighbour(string scene, int width, int height)
     {
         using var h = Open(scene, new Vector2(width, height));
         RevealEveryScreen(h);
@@ -160,7 +160,7 @@ public sealed class ScreenLayoutTests
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(800, 600)]
-    public void TheConsentFormStaysCentred(int width, int height)
+    public void The_consent_form_stays_centred(int width, int height)
     {
         using var h = Open(ConsentScene.Name, new Vector2(width, height));
         Assert.True(h.Until(() => h.Engine.Scenes.Persistent.Roots.Any(r => r.Name == "ConsentForm"), 10), "no consent form");
@@ -171,7 +171,7 @@ public sealed class ScreenLayoutTests
     }
 
     [Fact]
-    public void AnObjectReachingIntoAReservedCornerMovesOutOfItWithItsChildren()
+    public void An_object_reaching_into_a_reserved_corner_moves_out_of_it_with_its_children()
     {
         var pill = new GameObject("Pill") { Add = [Ui.At(-20, 20, 200, 60, 1, 0)], With = [new GameObject("Inner") { Add = [Ui.Fill(10)] }] };
         var wide = new GameObject("Wide") { Add = [Ui.At(0, -20, 900, 80, 0.5f, 1)] };

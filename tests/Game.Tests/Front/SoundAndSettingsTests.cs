@@ -51,7 +51,7 @@ public sealed class SoundAndSettingsTests : IDisposable
     [Theory]
     [InlineData("Menu", "MenuMusic", 0.2f, false)]
     [InlineData("GamePlay", "GameplayMusic", 0.01f, true)]
-    public void MusicStartsAtTheStoredVolumeButWhispersForTheFirstSevenSecondsOfALevel(string scene, string clip, float firstVolume, bool restoresAfterSeven)
+    public void Music_starts_at_the_stored_volume_but_whispers_for_the_first_seven_seconds_of_a_level(string scene, string clip, float firstVolume, bool restoresAfterSeven)
     {
         Start(scene, music: 0.2f, sound: 0.9f);
 
@@ -73,7 +73,7 @@ public sealed class SoundAndSettingsTests : IDisposable
     }
 
     [Fact]
-    public void PausingStretchesTheQuietStart()
+    public void Pausing_stretches_the_quiet_start()
     {
         Start("GamePlay");
         Assert.Equal(0.5f, Sound.Sound_AudioSource.Volume);
@@ -86,7 +86,7 @@ public sealed class SoundAndSettingsTests : IDisposable
     }
 
     [Fact]
-    public void CountdownPlaysOnlyItsFourNumbersAndEffectsOverlap()
+    public void Countdown_plays_only_its_four_numbers_and_effects_overlap()
     {
         Start();
         foreach (int i in new[] { 3, 2, 1, 0, 4, -1 })
@@ -106,7 +106,7 @@ public sealed class SoundAndSettingsTests : IDisposable
     [InlineData(0, 0)]
     [InlineData(1, 2)]
     [InlineData(2, 1)]
-    public void AControlButtonIsStoredHighlightedAndSelectsThePackageType(int button, int packageType)
+    public void A_control_button_is_stored_highlighted_and_selects_the_package_type(int button, int packageType)
     {
         Start();
         settings.SetActive(true);
@@ -124,7 +124,7 @@ public sealed class SoundAndSettingsTests : IDisposable
     }
 
     [Fact]
-    public void OpeningHighlightsTheStoredControlAndAnUnknownOneSelectsNothing()
+    public void Opening_highlights_the_stored_control_and_an_unknown_one_selects_nothing()
     {
         Start();
         PlayerPrefData.Vehical_Controls = 2;
@@ -139,7 +139,7 @@ public sealed class SoundAndSettingsTests : IDisposable
     }
 
     [Fact]
-    public void SlidersOpenAtTheStoredVolumesAndApplyAndStoreAtOnce()
+    public void Sliders_open_at_the_stored_volumes_and_apply_and_store_at_once()
     {
         Start();
         settings.SetActive(true);
@@ -154,7 +154,7 @@ public sealed class SoundAndSettingsTests : IDisposable
     }
 
     [Fact]
-    public void SaveClosesThePanelAndResumesPlay()
+    public void Save_closes_the_panel_and_resumes_play()
     {
         Start("GamePlay");
         host.Engine.Time.TimeScale = 0;

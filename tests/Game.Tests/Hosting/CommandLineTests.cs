@@ -27,7 +27,7 @@ public class CommandLineTests
 
     [Theory]
     [MemberData(nameof(Refused))]
-    public void BadOptionsAndValuesAreErrors(string args, string error)
+    public void Bad_options_and_values_are_errors(string args, string error)
     {
         var (_, host) = CommandLine.Parse(args.Split(' '), Game);
 
@@ -36,7 +36,7 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void KnownOptionsFillTheHostAndTheEngineSettings()
+    public void Known_options_fill_the_host_and_the_engine_settings()
     {
         var args = "--headless --frames 600 --verbose --level gt:3 --autopilot --ads-fail-load --ads-fill=0 --today 2026-12-23 --scene GamePlay".Split(' ');
 
@@ -53,7 +53,7 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void TheHelpListsEveryOptionTheParserTakes()
+    public void The_help_lists_every_option_the_parser_takes()
     {
         var help = CommandLine.Usage(Game);
 

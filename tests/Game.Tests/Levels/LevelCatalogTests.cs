@@ -12,7 +12,7 @@ public sealed class LevelCatalogTests : IDisposable
         File.Copy(Path.Combine(LevelCatalog.DefaultFolder, shipped), Path.Combine(folder, asName ?? shipped));
 
     [Fact]
-    public void ABrokenOrMissingFileIsReportedAndTheOthersStillLoad()
+    public void A_broken_or_missing_file_is_reported_and_the_others_still_load()
     {
         Copy("career_01.json");
         Copy("career_02.json", "career_10.json");   // numbered 10: career_03 .. career_09 are missing
@@ -34,7 +34,7 @@ public sealed class LevelCatalogTests : IDisposable
     }
 
     [Fact]
-    public void DamagedOrDeletedShippedLevelsArePlayedFromTheCopiesBuiltIntoTheGame()
+    public void Damaged_or_deleted_shipped_levels_are_played_from_the_copies_built_into_the_game()
     {
         foreach (var f in Directory.GetFiles(LevelCatalog.DefaultFolder, "*.json"))
         {
@@ -53,7 +53,7 @@ public sealed class LevelCatalogTests : IDisposable
     }
 
     [Fact]
-    public void AMissingFolderIsAnErrorNotACrash()
+    public void A_missing_folder_is_an_error_not_a_crash()
     {
         var catalog = LevelCatalog.Load(Path.Combine(folder, "absent"));
 

@@ -19,7 +19,7 @@ public class LevelLoaderTests
         """;
 
     [Fact]
-    public void ParsesAValidLevelWithCommentsAndTrailingCommas()
+    public void Parses_a_valid_level_with_comments_and_trailing_commas()
     {
         var level = LevelLoader.Parse(Tiny, "career_03.json");
 
@@ -61,7 +61,7 @@ public class LevelLoaderTests
 
     [Theory]
     [MemberData(nameof(Damaged))]
-    public void RejectsADamagedFileNamingFileAndProblem(string fileName, string find, string replace, string problem)
+    public void Rejects_a_damaged_file_naming_file_and_problem(string fileName, string find, string replace, string problem)
     {
         Assert.Contains(find, Tiny);
         var json = find == "" ? Tiny : Tiny.Replace(find, replace);
@@ -73,7 +73,7 @@ public class LevelLoaderTests
     }
 
     [Fact]
-    public void LoadNamesAFileThatCannotBeRead()
+    public void Load_names_a_file_that_cannot_be_read()
     {
         var e = Assert.Throws<LevelFormatException>(() => LevelLoader.Load(Path.Combine(Path.GetTempPath(), "no-such-dir", "gt_09.json")));
         Assert.StartsWith("gt_09.json: cannot be read", e.Message);

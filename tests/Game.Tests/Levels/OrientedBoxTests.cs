@@ -24,7 +24,7 @@ public class OrientedBoxTests
 
     [Theory]
     [MemberData(nameof(Surfaces))]
-    public void TopSurfaceFollowsTheRotationConvention(string kind, Vector3 rot, Vector3 size, Vector3 probe, float expected)
+    public void Top_surface_follows_the_rotation_convention(string kind, Vector3 rot, Vector3 size, Vector3 probe, float expected)
     {
         var json = $$"""
             { "name": "t", "mode": "Career", "reward": 0,

@@ -36,7 +36,7 @@ public class ShippedLevelsTests
     }
 
     [Fact]
-    public void CatalogHoldsTwelveLevelsPerModeThatGrowInLengthAndReward()
+    public void Catalog_holds_twelve_levels_per_mode_that_grow_in_length_and_reward()
     {
         var catalog = Catalog.Value;
         Assert.Empty(catalog.Errors.Select(e => e.Message));
@@ -54,7 +54,7 @@ public class ShippedLevelsTests
 
     [Theory]
     [MemberData(nameof(Files))]
-    public void StartsAtTheModeStartFacingPlusZ(string file)
+    public void Starts_at_the_mode_start_facing_plus_z(string file)
     {
         var level = Level(file);
         Assert.Equal(file.StartsWith("gt", StringComparison.Ordinal) ? LevelMode.GT : LevelMode.Career, level.Mode);
@@ -65,7 +65,7 @@ public class ShippedLevelsTests
 
     [Theory]
     [MemberData(nameof(Files))]
-    public void PathRunsOnTopOfThePieces(string file)
+    public void Path_runs_on_top_of_the_pieces(string file)
     {
         var level = Level(file);
         for (var i = 0; i < level.Path.Count; i++)
@@ -81,7 +81,7 @@ public class ShippedLevelsTests
 
     [Theory]
     [MemberData(nameof(Files))]
-    public void EveryGapAlongThePathHasAVoidBelowIt(string file)
+    public void Every_gap_along_the_path_has_a_void_below_it(string file)
     {
         var level = Level(file);
         var voids = level.Fail.Where(f => f.Kind == FailKind.Void).ToList();
@@ -99,7 +99,7 @@ public class ShippedLevelsTests
 
     [Theory]
     [MemberData(nameof(Files))]
-    public void NothingDeadlyOrSolidTouchesTheCarOnItsLine(string file)
+    public void Nothing_deadly_or_solid_touches_the_car_on_its_line(string file)
     {
         var level = Level(file);
         var obstacles = level.Fail.Cast<OrientedBox>()
@@ -117,7 +117,7 @@ public class ShippedLevelsTests
 
     [Theory]
     [MemberData(nameof(Files))]
-    public void MovingObstaclesSweepClearOfTheLine(string file)
+    public void Moving_obstacles_sweep_clear_of_the_line(string file)
     {
         // Every box of every hammer, bar and slider, at 40 moments of its cycle, against the car's
         // column along the ground path: the autopilot's line is safe, the rest of the road is not.
@@ -146,7 +146,7 @@ public class ShippedLevelsTests
 
     [Theory]
     [MemberData(nameof(Files))]
-    public void TrackNeverRunsIntoItself(string file)
+    public void Track_never_runs_into_itself(string file)
     {
         // Parts of the line far apart along the path must be far apart in space, or clearly stacked.
         var points = new List<(Vector3 At, float Run)>();
@@ -167,7 +167,7 @@ public class ShippedLevelsTests
 
     [Theory]
     [MemberData(nameof(Files))]
-    public void PathSpeedsAreReachableByVehicleZero(string file)
+    public void Path_speeds_are_reachable_by_vehicle_zero(string file)
     {
         // Two thirds of vehicle 0's peak acceleration and most of its braking, to leave room for slopes and grip.
         float accel = 0.67f * V0.EngineForce / V0.Mass, brake = 0.85f * V0.BrakeForce / V0.Mass;
@@ -194,7 +194,7 @@ public class ShippedLevelsTests
 
     [Theory]
     [MemberData(nameof(Files))]
-    public void FinishIsAcrossTheEndOfThePath(string file)
+    public void Finish_is_across_the_end_of_the_path(string file)
     {
         var level = Level(file);
         var total = PathLength(level);
@@ -216,7 +216,7 @@ public class ShippedLevelsTests
 
     [Theory]
     [MemberData(nameof(Files))]
-    public void CoinsLieOnTheRacingLine(string file)
+    public void Coins_lie_on_the_racing_line(string file)
     {
         var level = Level(file);
         Assert.NotEmpty(level.Coins);

@@ -113,7 +113,7 @@ public sealed class PacingTests
     [InlineData(ServiceCall.Activate, "Remote data loaded and ready for use. Last fetch time (time).", null)]
     [InlineData(ServiceCall.Token, "Received Registration Token: ", null)]
     [InlineData(ServiceCall.Inbox, "Received a new message from: pacing", null)]
-    public void EachAnswerArrivesAtTheSameFrameWhetherItsWorkerIsInstantOrSlow(ServiceCall call, string answer, string? failure)
+    public void Each_answer_arrives_at_the_same_frame_whether_its_worker_is_instant_or_slow(ServiceCall call, string answer, string? failure)
     {
         var instant = Road(null, "pacing", failure, out _);
         var slow = Road(call, "pacing", failure, out int waited);
@@ -124,7 +124,7 @@ public sealed class PacingTests
     }
 
     [Fact]
-    public void TheStartAnswersInTheOrderOfItsCallsWithinTheSplash()
+    public void The_start_answers_in_the_order_of_its_calls_within_the_splash()
     {
         var lines = Road(null, "pacing", null, out _).Where(l => IsServicesLine(l.Line)).ToList();
         Assert.Equal(
@@ -138,7 +138,7 @@ public sealed class PacingTests
     }
 
     [Fact]
-    public void APausedGameDoesNotHoldUpTheServices()
+    public void A_paused_game_does_not_hold_up_the_services()
     {
         var running = Road(null, "pacing", null, out _).Where(l => IsServicesLine(l.Line)).ToList();
         var paused = Road(null, "pacing", null, out _, timeScale: 0).Where(l => IsServicesLine(l.Line)).ToList();
@@ -147,7 +147,7 @@ public sealed class PacingTests
     }
 
     [Fact]
-    public void AWorkerThatNeverAnswersIsGivenUpWithAWarningAndTheGameGoesOn()
+    public void A_worker_that_never_answers_is_given_up_with_a_warning_and_the_game_goes_on()
     {
         using var run = new Run(ServiceCall.Fetch, never: true);
         run.Host.ToStartup();
@@ -162,7 +162,7 @@ public sealed class PacingTests
     }
 
     [Fact]
-    public void AnUnpacedRunNeverWaitsInAFrameForAWorker()
+    public void An_unpaced_run_never_waits_in_a_frame_for_a_worker()
     {
         using var run = new Run(ServiceCall.Fetch);
         run.Services.Settings.Paced = false; // as in a window

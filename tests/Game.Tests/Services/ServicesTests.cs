@@ -32,7 +32,7 @@ public sealed class ServicesTests
         h.Until(() => h.Engine.Log.Snapshot().Any(l => l.StartsWith("Remote data loaded") || l.StartsWith("FetchComplete was unsuccessful")), 3);
 
     [Fact]
-    public void TheSwitchesFetchedInOneRunTakeEffectInTheNext()
+    public void The_switches_fetched_in_one_run_take_effect_in_the_next()
     {
         var dir = StartupRig.NewDataDir();
         var remote = RemoteFile("""{"parameters": {"MainMenuToGarageAd": true, "GarageToModeSelectionAd": true, "ModeSelectionToLevelSelectionAd": "true", "LevelSelectionToGamePlayAd": false}}""");
@@ -57,7 +57,7 @@ public sealed class ServicesTests
     }
 
     [Fact]
-    public void TheShippedRemoteFileIsTheDefaultSource()
+    public void The_shipped_remote_file_is_the_default_source()
     {
         var dir = StartupRig.NewDataDir();
         for (int run = 0; run < 2; run++)
@@ -75,7 +75,7 @@ public sealed class ServicesTests
     [InlineData("not json")]
     [InlineData("missing")]
     [InlineData("oversized")]
-    public void AFailedFetchWritesOneErrorAndKeepsTheSwitches(string document)
+    public void A_failed_fetch_writes_one_error_and_keeps_the_switches(string document)
     {
         string source = document switch
         {
@@ -94,7 +94,7 @@ public sealed class ServicesTests
     [Theory]
     [InlineData("null")]
     [InlineData("[1, 2]")]
-    public void ADamagedStoreOfFetchedValuesStartsFromTheDefaults(string stored)
+    public void A_damaged_store_of_fetched_values_starts_from_the_defaults(string stored)
     {
         var dir = StartupRig.NewDataDir();
         Directory.CreateDirectory(dir);
@@ -107,7 +107,7 @@ public sealed class ServicesTests
     }
 
     [Fact]
-    public async Task ARemoteSourceThatStallsMidDocumentFailsTheFetchWhenItsTimeIsUp()
+    public async Task A_remote_source_that_stalls_mid_document_fails_the_fetch_when_its_time_is_up()
     {
         // A server that sends its headers and the first byte of the document, then nothing more.
         using var server = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
@@ -141,7 +141,7 @@ public sealed class ServicesTests
     [InlineData("fail2", "Mode_1_Level_4_Fail")]
     [InlineData("restart1", "Level_4_Restart")]
     [InlineData("restart2", "Mode_-1_Level_4_Restart")]
-    public void LevelEventsAreNamedFromTheirNumbersAndSentOnlyOnceStarted(string op, string name)
+    public void Level_events_are_named_from_their_numbers_and_sent_only_once_started(string op, string name)
     {
         using var h = StartupRig.Start(offline: true);
         h.ToStartup();
@@ -175,7 +175,7 @@ public sealed class ServicesTests
     }
 
     [Fact]
-    public void TheStartedFlagSetOnAWorkerThreadIsSeenOnTheMainThreadWithTheAppObject()
+    public void The_started_flag_set_on_a_worker_thread_is_seen_on_the_main_thread_with_the_app_object()
     {
         using var h = StartupRig.Start(offline: true);
         h.ToStartup();
@@ -191,7 +191,7 @@ public sealed class ServicesTests
     }
 
     [Fact]
-    public void AFailedDependencyCheckWritesTheStatusAndTriesAgainNextTime()
+    public void A_failed_dependency_check_writes_the_status_and_tries_again_next_time()
     {
         using var h = StartupRig.Start(settings: ("services-fail", "missing"));
         h.ToStartup();
@@ -203,7 +203,7 @@ public sealed class ServicesTests
     }
 
     [Fact]
-    public void MessagingLogsTheTokenOnceAndEachMessageWithItsSender()
+    public void Messaging_logs_the_token_once_and_each_message_with_its_sender()
     {
         var dir = StartupRig.NewDataDir();
         string token;

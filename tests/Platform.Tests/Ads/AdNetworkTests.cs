@@ -44,7 +44,7 @@ public sealed class AdNetworkTests : IDisposable
     private InterstitialAd Interstitial() => Load<InterstitialAd>((n, cb) => InterstitialAd.Load(n, "unit", new AdRequest(), cb));
 
     [Fact]
-    public void ALoadIsAnsweredAfterItsLatencyInUnscaledTime()
+    public void A_load_is_answered_after_its_latency_in_unscaled_time()
     {
         host.Engine.Time.TimeScale = 0;
         InterstitialAd? ad = null;
@@ -61,7 +61,7 @@ public sealed class AdNetworkTests : IDisposable
     [InlineData("fail", AdError.InternalError)]
     [InlineData("offline", AdError.NetworkError)]
     [InlineData("empty id", AdError.InvalidRequest)]
-    public void FailedLoadsGiveAnErrorAndNoAdvert(string cause, int code)
+    public void Failed_loads_give_an_error_and_no_advert(string cause, int code)
     {
         net.Settings.FillRate = cause == "fill" ? 0 : 1;
         if (cause == "fail")
@@ -79,7 +79,7 @@ public sealed class AdNetworkTests : IDisposable
     [Theory]
     [InlineData(AutoMode.Reward, "opened impression paid USD reward closed")]
     [InlineData(AutoMode.Early, "opened impression paid USD closed")]
-    public void AnUnattendedRewardedVideoPlaysToItsEndOrIsClosedEarly(AutoMode mode, string expected)
+    public void An_unattended_rewarded_video_plays_to_its_end_or_is_closed_early(AutoMode mode, string expected)
     {
         net.Settings.Auto = mode;
         var ad = Rewarded();
@@ -90,7 +90,7 @@ public sealed class AdNetworkTests : IDisposable
     }
 
     [Fact]
-    public void ClosingAVideoEarlyAsksFirstAndTheVideoWaitsForTheAnswer()
+    public void Closing_a_video_early_asks_first_and_the_video_waits_for_the_answer()
     {
         var ad = Rewarded();
         int rewards = 0;
@@ -113,7 +113,7 @@ public sealed class AdNetworkTests : IDisposable
     }
 
     [Fact]
-    public void AShownAdvertCoversTheGameCountsClicksAndCannotBeShownTwice()
+    public void A_shown_advert_covers_the_game_counts_clicks_and_cannot_be_shown_twice()
     {
         var ad = Interstitial();
         Assert.True(ad.CanShowAd());
@@ -136,7 +136,7 @@ public sealed class AdNetworkTests : IDisposable
     }
 
     [Fact]
-    public void TheGameClockRunsOnUnderAFullScreenAdvertWhateverThePauseOption()
+    public void The_game_clock_runs_on_under_a_full_screen_advert_whatever_the_pause_option()
     {
         net.PauseWhileFullScreen = true;
         host.Engine.Time.TimeScale = 0.5f;
@@ -153,7 +153,7 @@ public sealed class AdNetworkTests : IDisposable
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void EventsComeOnTheMainThreadOnlyWhenAskedFor(bool mainThread)
+    public void Events_come_on_the_main_thread_only_when_asked_for(bool mainThread)
     {
         net.EventsOnMainThread = mainThread;
         int? thread = null;
@@ -174,7 +174,7 @@ public sealed class AdNetworkTests : IDisposable
     [InlineData(320, 50, AdPosition.TopRight, 1280 - 320, 0)]
     [InlineData(300, 250, AdPosition.BottomLeft, 0, 720 - 250)]
     [InlineData(320, 50, AdPosition.Bottom, 640 - 160, 720 - 50)]
-    public void BannersAreDrawnAtTheirAnchorAndSize(int w, int h, AdPosition position, float x, float y)
+    public void Banners_are_drawn_at_their_anchor_and_size(int w, int h, AdPosition position, float x, float y)
     {
         var banner = new BannerView(net, "unit", new AdSize(w, h), position);
         var events = new List<string>();
@@ -205,7 +205,7 @@ public sealed class AdNetworkTests : IDisposable
     [InlineData(new string[0], false, AutoMode.Off)]
     [InlineData(new[] { "ads-auto", "early" }, true, AutoMode.Early)]
     [InlineData(new[] { "ads-auto", "close" }, false, AutoMode.Close)]
-    public void HeadlessRunsCloseAdvertsThemselvesUnlessTold(string[] setting, bool headless, AutoMode expected)
+    public void Headless_runs_close_adverts_themselves_unless_told(string[] setting, bool headless, AutoMode expected)
     {
         var o = new EngineOptions { Headless = headless };
         if (setting.Length == 2)
@@ -218,7 +218,7 @@ public sealed class AdNetworkTests : IDisposable
     }
 
     [Fact]
-    public void CommandLineSettingsOverrideTheFile()
+    public void Command_line_settings_override_the_file()
     {
         using var doc = System.Text.Json.JsonDocument.Parse("""{"fillRate": 0.5, "latencySeconds": 2, "failShow": ["rewarded"]}""");
         var s = AdNetworkSettings.FromJson(doc.RootElement);

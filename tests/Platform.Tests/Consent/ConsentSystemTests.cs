@@ -14,7 +14,7 @@ public sealed class ConsentSystemTests
     private static string NewDir() => Path.Combine(Path.GetTempPath(), "ramprush-test-" + Guid.NewGuid().ToString("N"));
 
     [Fact]
-    public void AnEeaPlayerAnswersOnceAndLaterRunsKnowTheAnswer()
+    public void An_eea_player_answers_once_and_later_runs_know_the_answer()
     {
         var dir = NewDir();
         var (host, consent) = Start(dir, new ConsentSettings());
@@ -55,7 +55,7 @@ public sealed class ConsentSystemTests
     [InlineData(ConsentRegion.Eea, true, false, ConsentStatus.Unknown, 0)]
     [InlineData(ConsentRegion.Eea, false, true, ConsentStatus.Required, 0)]
     [InlineData(ConsentRegion.Eea, false, false, ConsentStatus.Obtained, 1)]
-    public void RegionsAndInjectedFailures(ConsentRegion region, bool failUpdate, bool failForm, ConsentStatus status, int forms)
+    public void Regions_and_injected_failures(ConsentRegion region, bool failUpdate, bool failForm, ConsentStatus status, int forms)
     {
         var (host, consent) = Start(NewDir(), new ConsentSettings { Region = region, FailUpdate = failUpdate, FailForm = failForm, AutoAnswer = ConsentAutoAnswer.Consent });
         using (host)
@@ -84,7 +84,7 @@ public sealed class ConsentSystemTests
     }
 
     [Fact]
-    public void SettingsComeFromTheCommandLine()
+    public void Settings_come_from_the_command_line()
     {
         var o = new EngineOptions { Headless = true };
         o.Settings["consent-region"] = "other";

@@ -31,7 +31,7 @@ public sealed class OnlineServicesTests
     [InlineData("""{"a": null}""", FetchFailureReason.WrongType)]
     [InlineData("""[true]""", FetchFailureReason.Malformed)]
     [InlineData("""{"a": tru""", FetchFailureReason.Malformed)]
-    public void DocumentsAreObjectsOfPlainValues(string json, FetchFailureReason reason)
+    public void Documents_are_objects_of_plain_values(string json, FetchFailureReason reason)
     {
         var (values, r, _) = RemoteConfigService.Parse(Encoding.UTF8.GetBytes(json));
         Assert.Equal(reason, r);
@@ -39,7 +39,7 @@ public sealed class OnlineServicesTests
     }
 
     [Fact]
-    public async Task ActivatedValuesOutliveTheRunAndDefaultsFillTheRest()
+    public async Task Activated_values_outlive_the_run_and_defaults_fill_the_rest()
     {
         var dir = NewDir();
         var source = File("""{"on": "true", "count": 3}""");
@@ -72,7 +72,7 @@ public sealed class OnlineServicesTests
     [InlineData("redirect-to-file", FetchFailureReason.Unreachable)]
     [InlineData("http-big", FetchFailureReason.TooLarge)]
     [InlineData("http-ok", FetchFailureReason.None)]
-    public async Task FetchesThatCannotBeTrustedFail(string source, FetchFailureReason reason)
+    public async Task Fetches_that_cannot_be_trusted_fail(string source, FetchFailureReason reason)
     {
         using var server = source.StartsWith("http") || source.StartsWith("redirect") ? new TinyServer(source) : null;
         string s = source switch
@@ -95,7 +95,7 @@ public sealed class OnlineServicesTests
     [InlineData("/dev/zero")] // reports length 0 and never ends
     [InlineData("fifo")] // would block whoever opens it
     [InlineData("dir")]
-    public async Task OnlyARegularFileIsReadAsConfigurationAndNeverBeyondTheCap(string what)
+    public async Task Only_a_regular_file_is_read_as_configuration_and_never_beyond_the_cap(string what)
     {
         string dir = NewDir();
         Directory.CreateDirectory(dir);
@@ -124,7 +124,7 @@ public sealed class OnlineServicesTests
     }
 
     [Fact]
-    public void TheEndOfARunWaitsForTheFetchStillUnderWayToStoreItsOutcome()
+    public void The_end_of_a_run_waits_for_the_fetch_still_under_way_to_store_its_outcome()
     {
         // a server that takes the request and never answers: the fetch ends at its timeout
         using var silent = new TcpListener(IPAddress.Loopback, 0);
@@ -143,7 +143,7 @@ public sealed class OnlineServicesTests
     }
 
     [Fact]
-    public async Task TheInboxSkipsWhatIsNotAFileOnceMovesNonMessagesAsideOnceAndEscapesNamesInTheLog()
+    public async Task The_inbox_skips_what_is_not_a_file_once_moves_non_messages_aside_once_and_escapes_names_in_the_log()
     {
         var (host, services) = Start(NewDir(), null);
         using (host)
@@ -178,7 +178,7 @@ public sealed class OnlineServicesTests
     }
 
     [Fact]
-    public void AnalyticsEventsLandInTheDatabaseWithTimeAndSession()
+    public void Analytics_events_land_in_the_database_with_time_and_session()
     {
         var dir = NewDir();
         var (host, services) = Start(dir, null);

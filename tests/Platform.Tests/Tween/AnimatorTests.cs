@@ -8,7 +8,7 @@ namespace RampRush.Platform.Tests.Tween;
 public sealed class AnimatorTests
 {
     [Fact]
-    public void PopOutClosesOnScaledTimeAndActivationPutsThePopupBack()
+    public void Pop_out_closes_on_scaled_time_and_activation_puts_the_popup_back()
     {
         var animator = new Animator();
         var rect = new RectTransform();

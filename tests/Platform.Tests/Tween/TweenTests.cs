@@ -40,7 +40,7 @@ public sealed class TweenTests : IDisposable
     private TweenSystem Tweens => host.Engine.GetSystem<TweenSystem>()!;
 
     [Fact]
-    public void PlaysOnlyTheTracksOfTheIdAndGoesBackFromWhereItStands()
+    public void Plays_only_the_tracks_of_the_id_and_goes_back_from_where_it_stands()
     {
         anim.Play("0");
         Assert.Equal(0f, Box.Transform.LocalScale.X); // start value written at once
@@ -60,7 +60,7 @@ public sealed class TweenTests : IDisposable
     [Theory]
     [InlineData(false, 0f)]
     [InlineData(true, 0.5f)]
-    public void UnderTimeScaleZeroOnlyRealTimeTracksMove(bool ignoreTimeScale, float expected)
+    public void Under_time_scale_zero_only_real_time_tracks_move(bool ignoreTimeScale, float expected)
     {
         anim.Tracks[0].IgnoreTimeScale = ignoreTimeScale;
         host.Engine.Time.TimeScale = 0;
@@ -70,7 +70,7 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
-    public void PlayOnEnableRestartsFromTheStartOnEveryActivation()
+    public void Play_on_enable_restarts_from_the_start_on_every_activation()
     {
         anim.PlayOnEnable = true;
         anim.Duration = 0.5f;
@@ -88,7 +88,7 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
-    public void ACopyOfAPlayingTemplatePlaysOnItsOwn()
+    public void A_copy_of_a_playing_template_plays_on_its_own()
     {
         anim.PlayOnEnable = true;
         anim.Play("0");
@@ -100,7 +100,7 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
-    public void ValueTweenSetsTheSliderEveryFrameAndCanBePausedResumedAndKilled()
+    public void Value_tween_sets_the_slider_every_frame_and_can_be_paused_resumed_and_killed()
     {
         var seen = new List<float>();
         slider.OnValueChanged.AddListener(seen.Add);
@@ -127,7 +127,7 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
-    public void ASteadyFrameAllocatesNothing()
+    public void A_steady_frame_allocates_nothing()
     {
         var system = host.Engine.GetSystem<TweenSystem>()!;
         anim.Duration = 1000f;
