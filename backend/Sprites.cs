@@ -13,7 +13,7 @@ internal static class Sprites
     [
         "circle", "ring", "coin", "lock", "arrow-left", "arrow-right", "arrow-up", "pause", "play", "gear", "home",
         "restart", "next", "star", "check", "close", "video", "music", "sound", "wheel", "pedal", "car", "trophy",
-        "gift", "spinner", "flag",
+        "gift", "spinner", "flag", "clock",
     ];
 
     private static RColor Shade(RColor c, float k) => new(
@@ -139,6 +139,11 @@ internal static class Sprites
             }
             case "flag":
                 Flag(p, c);
+                return true;
+            case "clock":
+                p.Arc(V(0, 0), 0.86f, 0.2f, 0, MathF.Tau, c);
+                p.RoundedRect(-0.08f, -0.6f, 0.16f, 0.68f, 0.08f, c);
+                p.Polygon([V(-0.06f, -0.06f), V(0.46f, 0.2f), V(0.4f, 0.32f), V(-0.06f, 0.1f)], c);
                 return true;
         }
         return false;

@@ -70,13 +70,28 @@ public static class ScriptParser
             {
                 throw new ScriptFormatException($"{name}:{i + 1}: '{cmd}' needs a number, got '{args[^1]}'");
             }
-            if (cmd is "key" or "hold" && !Enum.TryParse<Key>(args[0], true, out _))
+            if (cmd is "key" && !Enum.TryParse<Key>(args[0], true, out _) || cmd is "hold" && !HeldKeys(args[0], out _))
             {
                 throw new ScriptFormatException($"{name}:{i + 1}: unknown key '{args[0]}'");
             }
             steps.Add(new ScriptStep(i + 1, cmd, args, lines[i].Trim()));
         }
         return steps;
+    }
+
+    /// <summary>The keys of a hold step: one key, or several joined by '+' ("Space+Up") held together.</summary>
+    internal static bool HeldKeys(string text, out Key[] keys)
+    {
+        var parts = text.Split('+');
+        keys = new Key[parts.Length];
+        for (int k = 0; k < parts.Length; k++)
+        {
+            if (!Enum.TryParse(parts[k], true, out keys[k]))
+            {
+                return false;
+            }
+        }
+        return parts.Length > 0;
     }
 
     /// <summary>Splits a line into words; double quotes group words; # starts a comment outside quotes.</summary>

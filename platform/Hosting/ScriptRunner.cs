@@ -179,17 +179,23 @@ public sealed class ScriptRunner
             }
             case "hold":
             {
-                var key = Enum.Parse<Key>(a[0], true);
+                ScriptParser.HeldKeys(a[0], out var keys);
                 if (first)
                 {
                     _waitLeft = Num(a[1]);
-                    _engine.Input.SetKey(key, true);
+                    foreach (var key in keys)
+                    {
+                        _engine.Input.SetKey(key, true);
+                    }
                     return false;
                 }
                 _waitLeft -= _engine.Time.UnscaledDeltaTime;
                 if (_waitLeft <= 1e-6)
                 {
-                    _engine.Input.SetKey(key, false);
+                    foreach (var key in keys)
+                    {
+                        _engine.Input.SetKey(key, false);
+                    }
                     return true;
                 }
                 return false;

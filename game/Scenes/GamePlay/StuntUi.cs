@@ -17,12 +17,18 @@ public static class StuntUi
         var name = Ui.Label("TrickName", "", Ui.At(0, 0, 900, 64, 0.5f, 0), 52, bold: true, color: Palette.Gold);
         var chain = Ui.Label("TrickChain", "", Ui.At(0, 64, 900, 40, 0.5f, 0), 28, bold: true, color: Palette.TextDim);
         var rect = Ui.At(0, 190, 900, 110, 0.5f, 0);
+        var time = Ui.Label("RunTimerTime", "0.0", Ui.At(50, 0, 130, 48, 0, 0.5f), 34, bold: true, align: TextAlign.Left);
+        var delta = Ui.Label("RunTimerDelta", "", Ui.At(-12, 0, 110, 40, 1, 0.5f), 24, bold: true, align: TextAlign.Right, color: Palette.Go);
+        var timer = Ui.Panel("RunTimer", Ui.At(24, 94, 306, 56, 0, 0), Palette.Panel.WithAlpha(0.8f),
+            Ui.Image("ClockIcon", "clock", Ui.At(12, 0, 32, 32, 0, 0.5f)), time, delta);
+        timer.AddComponent(new RunTimerHud { Time = time.GetComponent<Label>()!, Delta = delta.GetComponent<Label>()! });
         return Ui.Canvas("StuntHUD", CalloutSortOrder,
             new GameObject("TrickCallout")
             {
                 Add = [rect, new TrickCallout { Rect = rect, TrickName = name.GetComponent<Label>()!, TrickChain = chain.GetComponent<Label>()! }],
                 With = [name, chain],
-            });
+            },
+            timer);
     }
 
     /// <summary>
@@ -35,15 +41,18 @@ public static class StuntUi
         var score = Ui.Label("StuntScore", "", Ui.At(0, 86, 560, 34), 28, bold: true, color: Palette.Accent);
         complete.RewardCard.SetParentOf(score);
         var time = Ui.Label("RunTime", "", Ui.At(0, 28, 560, 34), 28, bold: true);
-        var best = Ui.Label("RunBest", "", Ui.At(0, 58, 560, 28), 24, bold: true, color: Palette.Go);
+        var breakdown = Ui.Label("RunBreakdown", "", Ui.At(0, 56, 600, 26), 21, color: Palette.TextDim);
+        var best = Ui.Label("RunBest", "", Ui.At(0, -22, 560, 28, 0.5f, 1), 24, bold: true, color: Palette.Go);
         var replay = Ui.Button("ReplayButton", "Replay", Ui.At(-16, 18, 124, 46, 1, 0), Palette.Info, fontSize: 24);
         complete.CompleteCard.SetParentOf(time);
+        complete.CompleteCard.SetParentOf(breakdown);
         complete.CompleteCard.SetParentOf(best);
         complete.CompleteCard.SetParentOf(replay);
         complete.Root.AddComponent(new RunSummary
         {
             StuntScore = score.GetComponent<Label>()!,
             RunTime = time.GetComponent<Label>()!,
+            RunBreakdown = breakdown.GetComponent<Label>()!,
             RunBest = best.GetComponent<Label>()!,
         });
         return replay.GetComponent<Button>()!;

@@ -149,8 +149,7 @@ public sealed class ReplayDirector : Behaviour
         var (pos, rot) = run.PoseAt(_step);
         _car!.Transform.SetPositionAndRotation(pos, rot);
         int clockStep = (int)_step - run.LeadSteps;
-        bool trick = _tricks.Any(t => t.Points > 0 && !t.Name.StartsWith("CHAIN", StringComparison.Ordinal) && !t.Name.StartsWith("STUNT", StringComparison.Ordinal)
-            && clockStep >= t.Step - 40 && clockStep <= t.Step + 20);
+        bool trick = _tricks.Any(t => (t.Kind is TrickKind.Trick or TrickKind.Air) && clockStep >= t.Step - 40 && clockStep <= t.Step + 20);
         var ahead = run.PoseAt(_step + 30).Position;
         var dir = ahead - pos;
         dir.Y = 0;

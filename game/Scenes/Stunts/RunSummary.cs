@@ -10,7 +10,8 @@ namespace RampRush.Scenes.Stunts;
 /// <summary>
 /// On the finish panels' container: when it comes on at the finish, records the run (time, stunt
 /// score, medal) and writes the lines beside the reward: the stunt score on the reward panel, the
-/// time with its medal and any new best on the level-complete panel. Coins are not its business.
+/// result time with its medal, how the clock, style and penalties made it, and any new best on the
+/// level-complete panel. Coins are not its business.
 /// </summary>
 public sealed class RunSummary : Behaviour
 {
@@ -19,6 +20,9 @@ public sealed class RunSummary : Behaviour
 
     /// <summary>The time and medal line on the level-complete panel.</summary>
     public required Label RunTime { get; init; }
+
+    /// <summary>How the result came about: the raw clock, the style taken off, the penalties added.</summary>
+    public required Label RunBreakdown { get; init; }
 
     /// <summary>The new-best line under the time.</summary>
     public required Label RunBest { get; init; }
@@ -52,6 +56,7 @@ public sealed class RunSummary : Behaviour
         string medal = run.Medal == Medal.None ? "" : "  \u00B7  " + run.Medal.ToString().ToUpperInvariant();
         RunTime.Text = "TIME " + RunClock.Format(run.Seconds) + medal;
         RunTime.Color = MedalColor(run.Medal);
+        RunBreakdown.Text = Breakdown(clock);
         // A first finish is its own best: only an older, faster time is worth a line.
         string best = run.NewBestTime ? "NEW BEST TIME!" : StuntRecords.BestTime(mode, level.Number - 1) is { } b && b < run.Seconds ? "BEST " + RunClock.Format(b) : "";
         if (run.NewMedal && run.Medal != Medal.None)
@@ -78,6 +83,21 @@ public sealed class RunSummary : Behaviour
         {
             Engine.Log.Warning($"ghost {Path.GetFileName(path)} not saved: {e.Message}");
         }
+    }
+
+    /// <summary>"CLOCK 44.80  ·  STYLE −4.2 s  ·  PENALTIES +1 s", the parts that are there.</summary>
+    public static string Breakdown(RunClock clock)
+    {
+        string text = "CLOCK " + RunClock.Format(clock.Seconds);
+        if (clock.StyleBonusMilliseconds > 0)
+        {
+            text += "  \u00B7  STYLE " + RunClock.FormatDelta(-clock.StyleBonusMilliseconds);
+        }
+        if (clock.PenaltyMilliseconds > 0)
+        {
+            text += "  \u00B7  PENALTIES " + RunClock.FormatDelta(clock.PenaltyMilliseconds);
+        }
+        return text;
     }
 
     public static Color MedalColor(Medal m) => m switch

@@ -82,4 +82,28 @@ public sealed class MedalTests
         }
         Directory.Delete(dir, true);
     }
+
+    [Fact]
+    public void Medals_bests_and_the_panel_take_the_result_not_the_raw_clock()
+    {
+        using var h = GamePlayRig.Start(PlayerPrefData.CareerMode, 0, autopilot: true);
+        h.Step = 4.0 / 60.0;
+        var gm = h.Driving();
+        var level = LevelContent.ActiveLevel(gm)!;
+        var clock = gm.Car().GetComponent<RunClock>()!;
+        // Penalties enough to lose gold: the autopilot's raw time alone wins it.
+        h.Until(() => clock.Steps > 60, 5);
+        Assert.True(clock.AddPenalty(level.Medals!.Silver - level.Medals.Gold + 1f, "RESET"));
+        Assert.True(h.Until(() => gm.Level_Complete_Parent.ActiveSelf, 120), "the autopilot did not finish");
+        h.Frame();
+        var run = gm.Level_Complete_Parent.GetComponent<RunSummary>()!.Last!.Value;
+        Assert.Equal(clock.ResultSeconds, run.Seconds);
+        Assert.True(run.Seconds > clock.Seconds, $"result {run.Seconds} not over the raw clock {clock.Seconds}");
+        Assert.Equal(level.Medals.For(run.Seconds), run.Medal);
+        Assert.NotEqual(Medal.Gold, run.Medal);
+        Assert.Equal(run.Seconds, StuntRecords.BestTime(PlayerPrefData.CareerMode, 0));
+        Assert.StartsWith("TIME " + RunClock.Format(run.Seconds), gm.Level_Complete_Parent.Part<Label>("RunTime").Text, StringComparison.Ordinal);
+        Assert.Equal("CLOCK " + RunClock.Format(clock.Seconds) + "  \u00B7  PENALTIES " + RunClock.FormatDelta(clock.PenaltyMilliseconds),
+            gm.Level_Complete_Parent.Part<Label>("RunBreakdown").Text);
+    }
 }
