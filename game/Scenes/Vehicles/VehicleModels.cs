@@ -23,6 +23,9 @@ namespace RampRush.Scenes.Vehicles;
 /// </remarks>
 public static class VehicleModels
 {
+    public const int BodyChild = 0;
+    public const int WheelsChild = 2;
+    public const int LightsChild = 3;
     public const int EngineSoundChild = 5;
 
     private static readonly Color Tyre = Color.Hex("#18181B");

@@ -12,7 +12,7 @@ public sealed class CarLightsTests
     {
         using var h = GamePlayRig.Start(PlayerPrefData.CareerMode, level: 0);
         var gm = h.Driving();
-        var lights = gm.Car().GetChild(3).GetComponent<CarLights>()!;
+        var lights = gm.Car().GetChild(VehicleModels.LightsChild).GetComponent<CarLights>()!;
         Assert.Equal((false, false), Lit(lights));
 
         h.Hold(Key.Up, 2);

@@ -4,6 +4,7 @@ using RampRush.Platform.Input;
 using RampRush.Platform.Physics;
 using RampRush.Platform.Vehicle;
 using RampRush.Scenes.GamePlay;
+using RampRush.Scenes.Vehicles;
 
 namespace RampRush.Game.Tests.GamePlay;
 
@@ -36,7 +37,7 @@ public sealed class FailAndPauseTests
         Assert.Equal(0, gm.Player_Life);
         Assert.True(gm.Level_Failed_Panel.ActiveSelf);
         Assert.Equal(0f, h.Engine.Time.TimeScale);
-        Assert.False(gm.Car().GetChild(5).ActiveSelf);
+        Assert.False(gm.Car().GetChild(VehicleModels.EngineSoundChild).ActiveSelf);
         var at = gm.Car().Transform.Position;
         h.Seconds(3);
         Assert.Equal(at, gm.Car().Transform.Position);
@@ -177,10 +178,10 @@ public sealed class FailAndPauseTests
         var at = gm.Car().Transform.Position;
         h.Seconds(1);
         Assert.Equal(at, gm.Car().Transform.Position);
-        Assert.True(gm.Car().GetChild(5).ActiveSelf);
+        Assert.True(gm.Car().GetChild(VehicleModels.EngineSoundChild).ActiveSelf);
 
         Assert.True(h.Until(() => !AdsPlugin.Instance.AdsCallingCanvas.ActiveSelf, 5), string.Join("; ", h.Network().Events));
-        gm.Car().GetChild(5).SetActive(false); // as a panel that silenced the engine would leave it
+        gm.Car().GetChild(VehicleModels.EngineSoundChild).SetActive(false); // as a panel that silenced the engine would leave it
         if (keys)
         {
             h.Press(Key.Escape);
@@ -192,7 +193,7 @@ public sealed class FailAndPauseTests
         }
         Assert.Equal(1f, h.Engine.Time.TimeScale);
         Assert.False(SoundManager.Instance.bgSound.Mute);
-        Assert.True(gm.Car().GetChild(5).ActiveSelf);
+        Assert.True(gm.Car().GetChild(VehicleModels.EngineSoundChild).ActiveSelf);
         Assert.Equal(2, h.Sounds("Click"));
         h.Seconds(0.3);
         Assert.False(gm.PausePanel.ActiveSelf);
@@ -241,7 +242,7 @@ public sealed class FailAndPauseTests
         Assert.Equal(timeScale, h.Engine.Time.TimeScale);
         var body = gm.Car().GetComponent<Rigidbody>()!;
         Assert.Equal(shown, body.IsKinematic);
-        Assert.Equal(!shown, gm.Car().GetChild(5).ActiveSelf);
+        Assert.Equal(!shown, gm.Car().GetChild(VehicleModels.EngineSoundChild).ActiveSelf);
         if (shown)
         {
             Assert.Equal(Vector3.Zero, body.Velocity);

@@ -16,7 +16,7 @@ public sealed class LandingSquashTests
         var car = gm.CurrentCar()!;
         car.Input = new ScriptedVehicleInput { Command = new VehicleCommand(0, 0) };
         var squash = car.GameObject.GetComponent<LandingSquash>()!;
-        var wheels = car.GameObject.GetChild(2).Transform;
+        var wheels = car.GameObject.GetChild(VehicleModels.WheelsChild).Transform;
         var wheelsRest = wheels.LocalPosition;
         h.Seconds(0.5);
         Assert.Equal(0f, squash.Amount);
@@ -28,7 +28,7 @@ public sealed class LandingSquashTests
         var wheelsScale = wheels.LocalScale;
         var wheelsPos = wheels.LocalPosition;
         h.Seconds(LandingSquash.Duration + 0.02);
-        return new Drop(car.Events.LastLanding.Strength, peak, squash.Amount, car.GameObject.GetChild(0).Transform.LocalScale, wheelsScale, wheelsPos, wheelsRest);
+        return new Drop(car.Events.LastLanding.Strength, peak, squash.Amount, car.GameObject.GetChild(VehicleModels.BodyChild).Transform.LocalScale, wheelsScale, wheelsPos, wheelsRest);
     }
 
     [Fact]

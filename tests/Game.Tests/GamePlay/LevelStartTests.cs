@@ -3,6 +3,7 @@ using System.Numerics;
 using RampRush.Levels;
 using RampRush.Platform.Physics;
 using RampRush.Platform.Vehicle;
+using RampRush.Scenes.Vehicles;
 
 namespace RampRush.Game.Tests.GamePlay;
 
@@ -158,7 +159,7 @@ public sealed class LevelStartTests
             Assert.NotNull(v.GetComponent<Collider>());
             Assert.NotNull(v.GetComponent<GamePlayManager_Detail>());
             Assert.True(v.ChildCount >= 6);
-            Assert.NotNull(v.GetChild(5).GetComponent<RampRush.Platform.Audio.AudioSource>());
+            Assert.NotNull(v.GetChild(VehicleModels.EngineSoundChild).GetComponent<RampRush.Platform.Audio.AudioSource>());
         }
     }
 }

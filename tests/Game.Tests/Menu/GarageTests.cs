@@ -18,7 +18,7 @@ public sealed class GarageTests
         Assert.Equal(n, garage.ChildCount);
         Assert.Equal((true, false, false, false, true), Looks(h));
         Assert.Equal(" OWNED", h.Text("VehicalPriceText"));
-        Assert.False(garage.GetChild(0).GetChild(5).ActiveSelf);
+        Assert.False(garage.GetChild(0).GetChild(VehicleModels.EngineSoundChild).ActiveSelf);
 
         for (int i = 1; i < n; i++)
         {
