@@ -36,6 +36,21 @@ internal sealed class InputReader
         (Key.Tab, KeyboardKey.Tab),
         (Key.Backspace, KeyboardKey.Backspace),
         (Key.LeftShift, KeyboardKey.LeftShift),
+        (Key.LeftControl, KeyboardKey.LeftControl),
+        (Key.RightControl, KeyboardKey.RightControl),
+        (Key.Delete, KeyboardKey.Delete),
+        (Key.Q, KeyboardKey.Q), (Key.E, KeyboardKey.E), (Key.F, KeyboardKey.F), (Key.G, KeyboardKey.G),
+        (Key.T, KeyboardKey.T), (Key.X, KeyboardKey.X), (Key.C, KeyboardKey.C), (Key.V, KeyboardKey.V),
+        (Key.Z, KeyboardKey.Z), (Key.Y, KeyboardKey.Y), (Key.N, KeyboardKey.N), (Key.M, KeyboardKey.M),
+        (Key.L, KeyboardKey.L), (Key.K, KeyboardKey.K), (Key.B, KeyboardKey.B), (Key.H, KeyboardKey.H),
+        (Key.One, KeyboardKey.One), (Key.Two, KeyboardKey.Two), (Key.Three, KeyboardKey.Three), (Key.Four, KeyboardKey.Four),
+        (Key.Five, KeyboardKey.Five), (Key.Six, KeyboardKey.Six), (Key.Seven, KeyboardKey.Seven), (Key.Eight, KeyboardKey.Eight),
+        (Key.Nine, KeyboardKey.Nine), (Key.Zero, KeyboardKey.Zero),
+        (Key.PageUp, KeyboardKey.PageUp),
+        (Key.PageDown, KeyboardKey.PageDown),
+        (Key.Minus, KeyboardKey.Minus),
+        (Key.Equal, KeyboardKey.Equal),
+        (Key.F5, KeyboardKey.F5),
     ];
 
     internal static readonly (PadButton Ours, Raylib_cs.GamepadButton Theirs)[] ButtonMap =
@@ -106,6 +121,14 @@ internal sealed class InputReader
             }
         }
 
+        for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
+        {
+            if (c is >= 32 and < 0x10000 && !char.IsSurrogate((char)c))
+            {
+                input.Type(((char)c).ToString());
+            }
+        }
+
         var mouse = RL.GetMousePosition();
         if (mouse != _mouseWas)
         {
@@ -126,6 +149,16 @@ internal sealed class InputReader
             {
                 input.TapPointer();
             }
+        }
+        bool secondary = RL.IsMouseButtonDown(MouseButton.Right);
+        if (secondary != input.SecondaryDown)
+        {
+            input.SecondaryDown = secondary;
+        }
+        bool middle = RL.IsMouseButtonDown(MouseButton.Middle);
+        if (middle != input.MiddleDown)
+        {
+            input.MiddleDown = middle;
         }
         float wheel = RL.GetMouseWheelMove();
         if (wheel != 0)

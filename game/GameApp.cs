@@ -133,6 +133,9 @@ public sealed class GameApp : IGame
             Scenes.Menu.MenuScene.Definition,
             // Home loads the scene just before the gameplay scene: the menu.
             Scenes.GamePlay.GamePlayScene.Definition,
+            // The track editor, opened from the main menu (after the gameplay scene, so that
+            // Home from a level still finds the menu just before it).
+            Scenes.Editor.EditorScene.Definition,
             // Reachable with --scene only, after the game's own road.
             Scenes.DemoScene.Definition,
             RampRush.Platform.Vehicle.TestTrackScene.Definition,

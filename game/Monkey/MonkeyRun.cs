@@ -301,6 +301,13 @@ public sealed class MonkeyRun : IDisposable
             return;
         }
         var b = _buttons[_random.Next(_buttons.Count)];
+        // The track editor has some seventy buttons and one way out: it would keep the monkey
+        // for the rest of a session, so now and then it takes the way out.
+        if (Game.Engine.Scenes.ActiveSceneName == Scenes.Editor.EditorScene.Name && _random.Next(6) == 0
+            && _buttons.FirstOrDefault(x => x.GameObject.Name == "BackButton" && x.GameObject.ActiveInHierarchy) is { } back)
+        {
+            b = back;
+        }
         try
         {
             Game.Engine.UI.Click(b.GameObject, out _);

@@ -24,6 +24,16 @@ public enum Key
     Tab,
     Backspace,
     LeftShift,
+    LeftControl,
+    RightControl,
+    Delete,
+    Q, E, F, G, T, X, C, V, Z, Y, N, M, L, K, B, H,
+    One, Two, Three, Four, Five, Six, Seven, Eight, Nine, Zero,
+    PageUp,
+    PageDown,
+    Minus,
+    Equal,
+    F5,
     Count,
 }
 
@@ -79,6 +89,21 @@ public sealed class InputState
     public bool PointerReleased => !PointerDown && _pointerWas;
 
     public float MouseWheel { get; set; }
+
+    /// <summary>The right mouse button (the editor's camera turns while it is held).</summary>
+    public bool SecondaryDown { get; set; }
+
+    /// <summary>The middle mouse button (the editor's camera pans while it is held).</summary>
+    public bool MiddleDown { get; set; }
+
+    /// <summary>The characters typed this frame, in order (for text fields).</summary>
+    public string Typed { get; private set; } = "";
+
+    /// <summary>Adds a typed character (the backend, or a script's type step).</summary>
+    public void Type(string text) => Typed += text;
+
+    /// <summary>Either Control key is held.</summary>
+    public bool Control => IsKeyDown(Key.LeftControl) || IsKeyDown(Key.RightControl);
 
     /// <summary>
     /// Clicks that went down and up between two frames (a quick click, a touchpad tap), at
@@ -136,5 +161,6 @@ public sealed class InputState
         PointerTaps = 0;
         _backTaken = false;
         MouseWheel = 0;
+        Typed = "";
     }
 }

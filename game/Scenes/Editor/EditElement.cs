@@ -83,7 +83,14 @@ public sealed record PieceData(ElementRole Role, string Kind, Vector3 Pos, Vecto
     /// <summary>The level file's box for a piece, a fail volume or the finish.</summary>
     internal TrackPiece ToPiece() => new() { KindName = Kind, Kind = LevelLoader.PieceKindOf(Kind) ?? PieceKind.Block, Pos = Pos, Rot = Rot, Size = Size, Period = Period, Phase = Phase, Travel = Travel };
 
-    internal TriggerBox ToTrigger() => new() { KindName = Role == ElementRole.Finish ? null : Kind, Pos = Pos, Rot = Rot, Size = Size };
+    internal TriggerBox ToTrigger() => new()
+    {
+        KindName = Role == ElementRole.Finish ? null : Kind,
+        Kind = Kind switch { "water" => FailKind.Water, "hazard" => FailKind.Hazard, _ => FailKind.Void },
+        Pos = Pos,
+        Rot = Rot,
+        Size = Size,
+    };
 }
 
 /// <summary>An end of a road piece: the surface point on its centre line, and the heading (degrees of yaw and pitch) of the road there.</summary>

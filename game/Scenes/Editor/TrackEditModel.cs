@@ -416,6 +416,37 @@ public sealed class TrackEditModel
         return level;
     }
 
+    /// <summary>Marks a level read from a file as the editor's own (a copy of a shipped level): it saves with the editor's fields.</summary>
+    public void Touch()
+    {
+        Untouched = false;
+        Version++;
+    }
+
+    /// <summary>
+    /// The level as the game builds it, without working out its line: pieces, coins, fail volumes
+    /// and finish with their kinds, mode, setting and sky (what the editor draws and drives on).
+    /// </summary>
+    public LevelFile LookLevel()
+    {
+        var level = new LevelFile { Name = Name, ModeName = ModeName, SettingName = SettingName, SkyName = SkyName };
+        foreach (var e in _items)
+        {
+            var d = e.Data;
+            switch (d.Role)
+            {
+                case ElementRole.Piece: level.Pieces.Add(d.ToPiece()); break;
+                case ElementRole.Coin: level.Coins.Add(d.Pos); break;
+                case ElementRole.Fail: level.Fail.Add(d.ToTrigger()); break;
+                case ElementRole.Finish: level.Finish = d.ToTrigger(); break;
+            }
+        }
+        level.Mode = ModeName == "GT" ? LevelMode.GT : LevelMode.Career;
+        level.Setting = Enum.TryParse<GroundSetting>(SettingName, true, out var setting) ? setting : GroundSetting.Meadow;
+        level.Sky = Enum.TryParse<SkyKind>(SkyName, true, out var sky) ? sky : SkyKind.Day;
+        return level;
+    }
+
     /// <summary>The text of the level file.</summary>
     public string Save() => LevelWriter.Write(ToLevel());
 

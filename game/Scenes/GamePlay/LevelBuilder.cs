@@ -135,7 +135,7 @@ public static class LevelBuilder
             ],
         };
 
-    private static GameObject Piece(TrackPiece p, LevelFile level)
+    internal static GameObject Piece(TrackPiece p, LevelFile level)
     {
         if (p.IsMoving)
         {

@@ -22,6 +22,8 @@ internal static class MenuUi
         var moreGames = Ui.IconButton(nameof(MainMenu.MoreGames), "flag", Ui.At(0, 0, 80, 80, 1, 1));
         var exit = Ui.IconButton(nameof(MainMenu.ExitButton), "close", Ui.At(-40, -40, 84, 84, 1, 1), Palette.Danger);
         var daily = DailyRewardButton();
+        var editor = Ui.Button("EditorButton", "TRACK EDITOR", Ui.At(0, -40, 300, 76, 0.5f, 1), Palette.Info, icon: "flag", fontSize: 28);
+        editor.AddComponent(new Editor.EditorLink());
         buttons = new MainMenuButtons
         {
             Play = ButtonOf(play),
@@ -35,6 +37,7 @@ internal static class MenuUi
             Ui.Label("Title", "RAMP RUSH", Ui.At(64, 48, 700, 110, 0, 0), 96, bold: true, align: TextAlign.Left, color: Palette.Accent),
             Ui.Label("Subtitle", "STUNT DRIVING", Ui.At(70, 150, 700, 44, 0, 0), 32, bold: true, align: TextAlign.Left),
             Ui.Group("MenuButtons", Ui.At(64, -40, 340, 184, 0, 1), play, setting, rateUs, moreGames),
+            editor,
             exit,
             daily,
             MedalChip());

@@ -1,0 +1,100 @@
+using RampRush.Editor;
+using RampRush.Platform.Hosting;
+using RampRush.Platform.Input;
+using RampRush.Scenes.Editor;
+
+namespace RampRush.Game.Tests.Editor;
+
+public class EditorSceneTests
+{
+    private static HeadlessHost Open(string? dataDir = null)
+    {
+        var h = HeadlessHost.Fresh(new GameApp(), dataDir, configure: o =>
+        {
+            o.Settings["scene"] = EditorScene.Name;
+            o.Settings["ads-fill"] = "0";
+            o.Offline = true;
+        });
+        Assert.True(h.Until(() => TrackEditor.Current != null, 5), "the editor did not open");
+        h.Frame();
+        return h;
+    }
+
+    private static void Press(HeadlessHost h, Key key)
+    {
+        h.Engine.Input.Tap(key);
+        h.Frame();
+    }
+
+    [Fact]
+    public void Keys_build_a_track_that_validates_saves_and_reads_back_valid()
+    {
+        var dir = Directory.CreateTempSubdirectory("editor-test").FullName;
+        using var h = Open(dir);
+        var editor = TrackEditor.Current!;
+        for (int i = 0; i < 3; i++)
+            Press(h, Key.Enter);
+        for (int i = 0; i < 5; i++)
+            Press(h, Key.Down);
+        editor.SetTool("finish");
+        Press(h, Key.Enter);
+        Assert.Equal(6, editor.Model.Count);
+
+        Press(h, Key.V);
+        Assert.Equal(EditorMode.Validate, editor.Mode);
+        Assert.True(h.Until(() => editor.Mode == EditorMode.Edit, 60), "the validation did not end");
+        Assert.StartsWith("Valid:", editor.LastValidation, StringComparison.Ordinal);
+        Assert.NotNull(editor.Model.Medals);
+
+        editor.Save();
+        var saved = PlayerLevels.List(dir);
+        var level = Assert.Single(saved);
+        Assert.True(level.Valid, level.Problem);
+        Assert.Equal("my_track.json", level.FileName);
+        Assert.Equal(editor.Model.Save(), level.Model!.Save());
+    }
+
+    [Fact]
+    public void A_test_drive_comes_back_to_the_same_edits_and_undo_stack()
+    {
+        using var h = Open();
+        var editor = TrackEditor.Current!;
+        Press(h, Key.Enter);
+        Press(h, Key.Enter);
+        var before = editor.Model.Save();
+        int undo = editor.Model.UndoCount;
+        Press(h, Key.T);
+        Assert.Equal(EditorMode.Drive, editor.Mode);
+        h.Engine.Input.SetKey(Key.Up, true);
+        h.Seconds(1.5);
+        h.Engine.Input.SetKey(Key.Up, false);
+        Press(h, Key.T);
+        Assert.Equal(EditorMode.Edit, editor.Mode);
+        Assert.Equal(before, editor.Model.Save());
+        Assert.Equal(undo, editor.Model.UndoCount);
+        h.Engine.Input.SetKey(Key.LeftControl, true);
+        Press(h, Key.Z);
+        Press(h, Key.Z);
+        h.Engine.Input.SetKey(Key.LeftControl, false);
+        Assert.Equal(2, editor.Model.Count);
+    }
+
+    [Fact]
+    public void A_track_the_autopilot_falls_off_is_refused_with_the_piece_selected()
+    {
+        using var h = Open();
+        var editor = TrackEditor.Current!;
+        Press(h, Key.Enter);
+        // a ramp and nothing to land on: the line ends on its lip and the car flies off
+        editor.SetTool("ramp");
+        Press(h, Key.Enter);
+        editor.SetTool("finish");
+        editor.MoveCursor(new System.Numerics.Vector3(0, 0, 30));
+        Press(h, Key.Enter);
+        editor.Validate();
+        Assert.True(h.Until(() => editor.Mode == EditorMode.Edit, 60), "the validation did not end");
+        Assert.StartsWith("Not valid", editor.LastValidation, StringComparison.Ordinal);
+        Assert.Null(editor.Model.Medals);
+        Assert.Single(editor.Selection);
+    }
+}
