@@ -285,7 +285,10 @@ public sealed class GamePlayManager : Behaviour
     public IEnumerator<Wait> LevelCompleteSequence()
     {
         yield return Wait.Seconds(0);
+        // The run's records (best time, stunts, medal, and its ghost file first) are written as the
+        // panels come on; the cleared index joins them in this frame's commit.
         Level_Complete_Parent.SetActive(true);
+        Update_Detail_For_Levels_();
         AdsPlugin.Instance.LoadRectangleBannerAd();
         yield return Wait.Seconds(0.2);
         RewardPanel.SetActive(true);

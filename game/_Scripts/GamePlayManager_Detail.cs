@@ -41,8 +41,9 @@ public sealed class GamePlayManager_Detail : Behaviour
             isFinish = true;
             EventSounds.LevelComplete();
             gm.CurrentRigidbody().IsKinematic = true;
+            // the cleared index is stored with the run's time, stunts and medal, in the frame the
+            // finish panels come on (LevelCompleteSequence): one commit, never the one without the other
             gm.StartRoutine(gm.LevelCompleteSequence());
-            gm.Update_Detail_For_Levels_();
         }
         else if (tag == "Fail")
         {

@@ -28,6 +28,12 @@ namespace RampRush.Platform.Storage;
 /// </remarks>
 public static partial class SafeFile
 {
+    /// <summary>
+    /// Test hook: called with the target's name before the bytes of a <see cref="Write"/> go to its
+    /// temporary file, and again before the rename. The kill tests stop the process here.
+    /// </summary>
+    public static Action<string>? BeforeWrite { get; set; }
+
     /// <summary>The cap of a small file (settings, notes, tokens, configuration): 64 KiB.</summary>
     public const int SmallCap = 64 * 1024;
 
@@ -124,6 +130,7 @@ public static partial class SafeFile
         try
         {
             handle = CreateExclusive(ref tmp);
+            BeforeWrite?.Invoke(full);
             RandomAccess.Write(handle, bytes, 0);
             if (RandomAccess.GetLength(handle) != bytes.Length)
             {
@@ -132,6 +139,7 @@ public static partial class SafeFile
             FlushToDisk(handle);
             handle.Dispose();
             handle = null;
+            BeforeWrite?.Invoke(full);
             File.Move(tmp, full, overwrite: true);
             tmp = "";
         }

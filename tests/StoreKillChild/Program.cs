@@ -12,9 +12,12 @@ using RampRush.Platform.Storage;
 //                                           has returned, until it is killed.
 //   StoreKillChild lock DIR                 holds the data folder's lock until it is killed.
 //   StoreKillChild read FILE                opens the store and prints its coins and problem.
-//   StoreKillChild op NAME DATADIR KILLAT   runs the game on DATADIR up to the operation NAME, then
+//   StoreKillChild op NAME DATADIR KILLAT [raw]
+//                                           runs the game on DATADIR up to the operation NAME, then
 //                                           performs it, killing itself (SIGKILL) just before its
-//                                           KILLAT-th file write (0: never); prints "writes N".
+//                                           KILLAT-th file write (0: never); prints "writes N". With
+//                                           "raw" a write is each raw write SQLite makes to the
+//                                           store's files (WAL and main file), not each statement.
 if (args is ["lock", var lockFolder])
 {
     // holds the data folder's lock until it is killed
@@ -48,9 +51,11 @@ if (args.Length == 1)
 string op = args[1];
 string dataDir = args[2];
 int killAt = int.Parse(args[3], CultureInfo.InvariantCulture);
+// "raw": count (and kill before) each raw write SQLite makes to the store's files, not each statement
+bool raw = args is [.., "raw"];
 int writes = 0;
 bool armed = false;
-PreferencesStore.BeforeFileWrite = _ =>
+void Count()
 {
     if (!armed)
     {
@@ -61,7 +66,24 @@ PreferencesStore.BeforeFileWrite = _ =>
     {
         Process.GetCurrentProcess().Kill(); // SIGKILL: no clean-up of any kind
     }
-};
+}
+if (raw)
+{
+    RawWrites.Install();
+    RawWrites.Before = (file, _, _) =>
+    {
+        if (file.Contains(ApplicationRun.StoreFileName, StringComparison.Ordinal))
+        {
+            Count();
+        }
+    };
+    // the game's own files (a ghost) count too: each write of their bytes and their rename
+    SafeFile.BeforeWrite = _ => Count();
+}
+else
+{
+    PreferencesStore.BeforeFileWrite = _ => Count();
+}
 
 bool classic = op.StartsWith("classic", StringComparison.Ordinal);
 using var h = HeadlessHost.Fresh(new GameApp(), dataDir, o =>
