@@ -85,6 +85,8 @@ public sealed class LevelOutcomeTests
         using var h = GamePlayRig.Start(mode, level, adsReady: true, prefs: _ => SetClear(mode, clearBefore));
         var gm = h.Driving();
         h.Teleport(gm.Tagged(LevelBuilder.FinishTag).Single().Transform.Position);
+        // stored with the run's records, as the finish panels come on
+        Assert.True(h.Until(() => gm.Level_Complete_Parent.ActiveSelf, 1));
         Assert.Equal(clearAfter, Clear(mode));
         Assert.True(h.Until(() => gm.RewardPanelNoThanksButton.GameObject.ActiveSelf && !AdsPlugin.Instance.AdsCallingCanvas.ActiveSelf, 5));
         h.Click("RewardPanelNoThanksButton");
