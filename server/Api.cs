@@ -142,7 +142,7 @@ public static partial class Api
         {
             return Refused(c);
         }
-        await using var cmd = db.CreateCommand("SELECT state, reason, steps, level FROM runs WHERE id = $1 AND player_id = $2");
+        await using var cmd = db.CreateCommand("SELECT state, reason, steps, level, result_ms FROM runs WHERE id = $1 AND player_id = $2");
         cmd.Parameters.AddWithValue(id);
         cmd.Parameters.AddWithValue(player.Id);
         await using var r = await cmd.ExecuteReaderAsync();
@@ -151,13 +151,15 @@ public static partial class Api
             return Problem(404, "no run of yours with that id");
         }
         int? steps = r.IsDBNull(2) ? null : r.GetInt32(2);
+        int? ms = r.IsDBNull(4) ? null : r.GetInt32(4);
         return Results.Json(new
         {
             id,
             status = r.GetString(0),
             reason = r.IsDBNull(1) ? null : r.GetString(1),
             steps,
-            seconds = steps / 60.0,
+            ms,
+            seconds = ms / 1000.0,
             level = r.GetString(3),
         });
     }
@@ -192,9 +194,9 @@ public static partial class Api
         var entries = new List<object>();
         await using (var cmd = db.CreateCommand(
             """
-            SELECT rank() OVER (ORDER BY b.steps), p.name, b.steps, b.run_id, b.player_id = $3
+            SELECT rank() OVER (ORDER BY b.result_ms), p.name, b.steps, b.run_id, b.player_id = $3, b.result_ms
             FROM board b JOIN players p ON p.id = b.player_id
-            WHERE b.level_hash = $1 ORDER BY b.steps, b.achieved, b.run_id LIMIT $2
+            WHERE b.level_hash = $1 ORDER BY b.result_ms, b.achieved, b.run_id LIMIT $2
             """))
         {
             cmd.Parameters.AddWithValue(hash);
@@ -203,14 +205,14 @@ public static partial class Api
             await using var r = await cmd.ExecuteReaderAsync();
             while (await r.ReadAsync())
             {
-                int steps = r.GetInt32(2);
-                entries.Add(new { rank = r.GetInt64(0), name = r.GetString(1), steps, seconds = steps / 60.0, run = r.GetInt64(3), you = r.GetBoolean(4) });
+                int ms = r.GetInt32(5);
+                entries.Add(new { rank = r.GetInt64(0), name = r.GetString(1), steps = r.GetInt32(2), ms, seconds = ms / 1000.0, run = r.GetInt64(3), you = r.GetBoolean(4) });
             }
         }
         object? you = null;
         await using (var mine = db.CreateCommand(
             """
-            SELECT b.steps, b.run_id, (SELECT count(*) FROM board o WHERE o.level_hash = $1 AND o.steps < b.steps) + 1
+            SELECT b.steps, b.run_id, (SELECT count(*) FROM board o WHERE o.level_hash = $1 AND o.result_ms < b.result_ms) + 1, b.result_ms
             FROM board b WHERE b.level_hash = $1 AND b.player_id = $2
             """))
         {
@@ -219,8 +221,8 @@ public static partial class Api
             await using var r = await mine.ExecuteReaderAsync();
             if (await r.ReadAsync())
             {
-                int steps = r.GetInt32(0);
-                you = new { rank = r.GetInt64(2), name = player.Name, steps, seconds = steps / 60.0, run = r.GetInt64(1), you = true };
+                int ms = r.GetInt32(3);
+                you = new { rank = r.GetInt64(2), name = player.Name, steps = r.GetInt32(0), ms, seconds = ms / 1000.0, run = r.GetInt64(1), you = true };
             }
         }
         long total;

@@ -7,9 +7,13 @@ namespace RampRush.Server;
 /// <summary>Honest runs for tests and benchmarks: the game's autopilot drives a level to the finish and its ghost file is the run.</summary>
 public static class AutopilotRuns
 {
-    /// <summary>The ghost of the autopilot's run of <paramref name="levelKey"/> with a vehicle, or null when it does not finish.</summary>
-    public static GhostFile? Record(string levelKey, int vehicle)
+    /// <summary>
+    /// The ghost of the autopilot's run of <paramref name="levelKey"/> with a vehicle and the run's
+    /// result as the game scored it (milliseconds), or null when it does not finish.
+    /// </summary>
+    public static (GhostFile Ghost, int ResultMs)? Record(string levelKey, int vehicle)
     {
+        int resultMs;
         bool gt = levelKey.StartsWith("gt_", StringComparison.Ordinal);
         int number = int.Parse(levelKey.AsSpan(levelKey.IndexOf('_', StringComparison.Ordinal) + 1), System.Globalization.CultureInfo.InvariantCulture);
         string dir = Path.Combine(Path.GetTempPath(), "ramprush-autopilot-" + Guid.NewGuid().ToString("N"));
@@ -35,8 +39,9 @@ public static class AutopilotRuns
                     return null;
                 }
                 h.Frame();
+                resultMs = (int)Math.Round(RunClock.Current!.ResultSeconds * 1000.0);
             }
-            return GhostFile.Load(GhostFile.PathFor(dir, levelKey), levelKey, _ => { });
+            return GhostFile.Load(GhostFile.PathFor(dir, levelKey), levelKey, _ => { }) is { } ghost ? (ghost, resultMs) : null;
         }
         finally
         {

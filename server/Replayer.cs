@@ -8,11 +8,16 @@ using RampRush.Scenes.Stunts;
 namespace RampRush.Server;
 
 /// <summary>What the replay of a submitted run found: accepted with the replayed time, or rejected with the reason.</summary>
-public sealed record Verdict(bool Accepted, int Steps, string? Reason)
+/// <summary>
+/// What the replay of a submitted run found: accepted with the replay's raw clock and its result
+/// (the run's time as the game scores it: raw clock − style + penalties, milliseconds), or
+/// rejected with the reason.
+/// </summary>
+public sealed record Verdict(bool Accepted, int Steps, int ResultMs, string? Reason)
 {
-    public static Verdict Accept(int steps) => new(true, steps, null);
+    public static Verdict Accept(int steps, int resultMs) => new(true, steps, resultMs, null);
 
-    public static Verdict Reject(string reason, int steps = 0) => new(false, steps, reason);
+    public static Verdict Reject(string reason, int steps = 0) => new(false, steps, 0, reason);
 }
 
 /// <summary>
@@ -76,11 +81,10 @@ public static class Replayer
                 return Verdict.Reject($"damaged ghost: command {i} is out of range");
             }
         }
-        int finished;
-        int offPath;
+        int finished, offPath, resultMs;
         try
         {
-            (finished, offPath) = Drive(key, vehicle, ghost);
+            (finished, resultMs, offPath) = Drive(key, vehicle, ghost);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -96,7 +100,7 @@ public static class Replayer
         }
         // The ghost's poses are what the player's run showed: they must be the replay's own.
         return offPath < 0
-            ? Verdict.Accept(finished)
+            ? Verdict.Accept(finished, resultMs)
             : Verdict.Reject($"different run: the replay leaves the recorded path at step {offPath}", finished);
     }
 
@@ -105,11 +109,11 @@ public static class Replayer
 
     /// <summary>
     /// Plays the level with the ghost's commands in the driver's seat from the car's first step:
-    /// the run clock's steps at the finish, or -1 when the car never gets there (out of lives, or
-    /// the commands ran out); and the first step whose recorded pose the replay does not pass
-    /// through, or -1.
+    /// the run clock's raw steps at the finish, or -1 when the car never gets there (out of lives,
+    /// or the commands ran out); the game's own result of the run in milliseconds; and the first
+    /// step whose recorded pose the replay does not pass through, or -1.
     /// </summary>
-    public static (int Steps, int OffPath) Drive(string levelKey, int vehicle, GhostFile ghost)
+    public static (int Steps, int ResultMs, int OffPath) Drive(string levelKey, int vehicle, GhostFile ghost)
     {
         var commands = ghost.Commands;
         bool gt = levelKey.StartsWith("gt_", StringComparison.Ordinal);
@@ -142,8 +146,9 @@ public static class Replayer
             h.Until(() => clock.Finished || gm.Level_Failed_Panel.ActiveSelf || clock.Steps > limit, (commands.Count + GraceSteps) / 60.0 + 30);
             if (!clock.Finished)
             {
-                return (-1, -1);
+                return (-1, 0, -1);
             }
+            int resultMs = (int)Math.Round(clock.ResultSeconds * 1000.0);
             var replayed = car.GetComponent<GhostRecorder>()!.FinishedRun(levelKey, vehicle, clock.Steps, clock.StepSeconds).Poses;
             int n = Math.Min(replayed.Count, ghost.Poses.Count);
             for (int i = 0; i < n; i++)
@@ -152,10 +157,10 @@ public static class Replayer
                 var (q, s) = replayed[i];
                 if (!(Vector3.Distance(p, q) <= PoseTolerance) || !(MathF.Abs(Quaternion.Dot(r, s)) >= 1 - PoseTolerance))
                 {
-                    return (clock.Steps, i * GhostFile.PoseInterval);
+                    return (clock.Steps, resultMs, i * GhostFile.PoseInterval);
                 }
             }
-            return (clock.Steps, ghost.Poses.Count + 1 < replayed.Count ? n * GhostFile.PoseInterval : -1);
+            return (clock.Steps, resultMs, ghost.Poses.Count + 1 < replayed.Count ? n * GhostFile.PoseInterval : -1);
         }
         finally
         {

@@ -63,6 +63,15 @@ public static class Schema
             PRIMARY KEY (key, win)
         );
         """,
+        // The board ranks by the game's result (raw clock − style + penalties), kept in milliseconds.
+        """
+        ALTER TABLE runs ADD COLUMN result_ms int;
+        ALTER TABLE board ADD COLUMN result_ms int;
+        UPDATE board SET result_ms = round(steps * 1000 / 60.0);
+        ALTER TABLE board ALTER COLUMN result_ms SET NOT NULL;
+        DROP INDEX board_order;
+        CREATE INDEX board_order ON board (level_hash, result_ms, achieved, run_id);
+        """,
     ];
 
     /// <summary>The schema version this build writes.</summary>

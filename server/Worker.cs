@@ -111,13 +111,14 @@ public sealed class Worker(NpgsqlDataSource db, string name)
         }
 
         await using (var done = new NpgsqlCommand(
-            "UPDATE runs SET state = $2, reason = $3, steps = $4, verify_count = verify_count + 1, verified_by = $5, verified = now() WHERE id = $1", conn, tx))
+            "UPDATE runs SET state = $2, reason = $3, steps = $4, result_ms = $6, verify_count = verify_count + 1, verified_by = $5, verified = now() WHERE id = $1", conn, tx))
         {
             done.Parameters.AddWithValue(id);
             done.Parameters.AddWithValue(verdict.Accepted ? "verified" : "rejected");
             done.Parameters.AddWithValue((object?)verdict.Reason ?? DBNull.Value);
             done.Parameters.AddWithValue(verdict.Steps > 0 ? verdict.Steps : DBNull.Value);
             done.Parameters.AddWithValue(Name);
+            done.Parameters.AddWithValue(verdict.Accepted ? verdict.ResultMs : DBNull.Value);
             await done.ExecuteNonQueryAsync(ct);
         }
         if (verdict.Accepted)
@@ -125,14 +126,15 @@ public sealed class Worker(NpgsqlDataSource db, string name)
             // A player's entry is their best accepted run; an equal time keeps the earlier one.
             await using var best = new NpgsqlCommand(
                 """
-                INSERT INTO board (level_hash, player_id, run_id, steps, achieved) VALUES ($1, $2, $3, $4, now())
-                ON CONFLICT (level_hash, player_id) DO UPDATE SET run_id = excluded.run_id, steps = excluded.steps, achieved = excluded.achieved
-                WHERE excluded.steps < board.steps
+                INSERT INTO board (level_hash, player_id, run_id, steps, result_ms, achieved) VALUES ($1, $2, $3, $4, $5, now())
+                ON CONFLICT (level_hash, player_id) DO UPDATE SET run_id = excluded.run_id, steps = excluded.steps, result_ms = excluded.result_ms, achieved = excluded.achieved
+                WHERE excluded.result_ms < board.result_ms
                 """, conn, tx);
             best.Parameters.AddWithValue(hash);
             best.Parameters.AddWithValue(player);
             best.Parameters.AddWithValue(id);
             best.Parameters.AddWithValue(verdict.Steps);
+            best.Parameters.AddWithValue(verdict.ResultMs);
             await best.ExecuteNonQueryAsync(ct);
         }
         await tx.CommitAsync(ct);

@@ -54,6 +54,8 @@ public sealed class BoardServerTests(PostgresCluster pg)
         var run = await s.RunAsync(token, id);
         Assert.Equal("verified", run.GetProperty("status").GetString());
         Assert.InRange(run.GetProperty("steps").GetInt32(), ghost.FinishSteps - 1, ghost.FinishSteps + 1);
+        // the board's time is the game's own result of the replay, as the finish panel showed it
+        Assert.Equal((int)Math.Round(Runs.HonestResultSeconds() * 1000), run.GetProperty("ms").GetInt32());
 
         var board = await s.BoardAsync(token, "career_01");
         var top = board.GetProperty("entries")[0];
@@ -185,7 +187,7 @@ public sealed class BoardServerTests(PostgresCluster pg)
     }
 
     [Fact]
-    public async Task The_board_orders_by_time_shares_a_rank_on_a_tie_keeps_the_earlier_first_and_each_player_once_at_their_best()
+    public async Task The_board_orders_by_result_shares_a_rank_on_a_tie_keeps_the_earlier_first_and_each_player_once_at_their_best()
     {
         await using var s = await ServerRig.StartAsync(pg);
         string hash = LevelHash.Of("career_02")!;
@@ -201,20 +203,23 @@ public sealed class BoardServerTests(PostgresCluster pg)
                 """
                 WITH run AS (INSERT INTO runs (player_id, level, level_hash, vehicle, claimed_steps, ghost, state, steps)
                              SELECT id, 'career_02', $2, 0, $3, '\x00', 'verified', $3 FROM players WHERE name = $1 RETURNING id, player_id, steps)
-                INSERT INTO board (level_hash, player_id, run_id, steps, achieved) SELECT $2, player_id, id, steps, clock_timestamp() FROM run
-                ON CONFLICT (level_hash, player_id) DO UPDATE SET run_id = excluded.run_id, steps = excluded.steps, achieved = excluded.achieved
-                WHERE excluded.steps < board.steps
+                INSERT INTO board (level_hash, player_id, run_id, steps, result_ms, achieved) SELECT $2, player_id, id, steps, $4, clock_timestamp() FROM run
+                ON CONFLICT (level_hash, player_id) DO UPDATE SET run_id = excluded.run_id, steps = excluded.steps, result_ms = excluded.result_ms, achieved = excluded.achieved
+                WHERE excluded.result_ms < board.result_ms
                 """);
             cmd.Parameters.AddWithValue(name);
             cmd.Parameters.AddWithValue(hash);
             cmd.Parameters.AddWithValue(steps);
+            // the result: the raw clock, but for cat, whose style takes the longest raw run to dan's best result
+            cmd.Parameters.AddWithValue(name == "cat" ? 20_000 : steps * 1000 / 60);
             await cmd.ExecuteNonQueryAsync();
         }
         var board = await s.BoardAsync(tokens["cat"], "career_02");
         var rows = board.GetProperty("entries").EnumerateArray().Select(e => (e.GetProperty("rank").GetInt32(), e.GetProperty("name").GetString(), e.GetProperty("steps").GetInt32())).ToList();
-        Assert.Equal([(1, "dan", 1200), (2, "amy", 1250), (2, "bob", 1250), (4, "cat", 1400)], rows);
-        Assert.Equal(4, board.GetProperty("you").GetProperty("rank").GetInt32());
-        Assert.Equal(2, (await s.BoardAsync(tokens["bob"], "career_02")).GetProperty("you").GetProperty("rank").GetInt32());
+        // by result; equal results share a rank, the one set first listed first
+        Assert.Equal([(1, "cat", 1400), (1, "dan", 1200), (3, "amy", 1250), (3, "bob", 1250)], rows);
+        Assert.Equal(1, board.GetProperty("you").GetProperty("rank").GetInt32());
+        Assert.Equal(3, (await s.BoardAsync(tokens["bob"], "career_02")).GetProperty("you").GetProperty("rank").GetInt32());
         Assert.Equal(4L, board.GetProperty("total").GetInt64());
         var (_, limited) = await s.GetAsync(tokens["amy"], $"/v1/boards/{hash}?limit=2");
         Assert.Equal(2, limited.GetProperty("entries").GetArrayLength());

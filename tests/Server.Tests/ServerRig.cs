@@ -127,9 +127,14 @@ public sealed class ServerRig : IAsyncDisposable
 /// <summary>Honest runs recorded once per test process (the autopilot drives them).</summary>
 public static class Runs
 {
-    private static readonly Dictionary<(string, int), GhostFile> Cache = [];
+    private static readonly Dictionary<(string, int), (GhostFile Ghost, int ResultMs)> Cache = [];
 
-    public static GhostFile Honest(string level = "career_01", int vehicle = 0)
+    public static GhostFile Honest(string level = "career_01", int vehicle = 0) => Recorded(level, vehicle).Ghost;
+
+    /// <summary>The result the game gave the honest run, in seconds.</summary>
+    public static double HonestResultSeconds(string level = "career_01", int vehicle = 0) => Recorded(level, vehicle).ResultMs / 1000.0;
+
+    private static (GhostFile Ghost, int ResultMs) Recorded(string level, int vehicle)
     {
         lock (Cache)
         {
