@@ -20,6 +20,10 @@ if (options.Setting(RampRush.Monkey.MonkeyRun.Option) != null)
 {
     return RampRush.Monkey.MonkeyRun.Main(game, options, host, Console.Out);
 }
+if (RampRush.Scenes.Online.OnlineCommands.Requested(options))
+{
+    return RampRush.Scenes.Online.OnlineCommands.Main(game, options, Console.Out);
+}
 return host.Headless
     ? HeadlessRunner.Run(game, options, host, Console.Out)
     : DesktopHost.Run(game, options, DesktopOptions.From(host));

@@ -37,6 +37,10 @@ public sealed class GameApp : IGame
         CommandOption.Maybe("services-fail", "[S]", "the services' dependency check reports a failure (missing, disabled, invalid, permission, updating, other)",
             OptionChecks.OneOf("missing", "disabled", "invalid", "permission", "updating", "other")),
         CommandOption.With(Monkey.MonkeyRun.Option, "SEED", "headless: random clicks, keys, holds and waits from SEED for --frames N (default 100000), checking the save's invariants; ends with a summary line", OptionChecks.Integer(0)),
+        CommandOption.With(Scenes.Online.OnlineSettings.ServerOption, "URL", "the online boards' server (overrides the setting)", v => Scenes.Online.OnlineSettings.ValidServer(v) ? null : $"not an http(s) address: {v}"),
+        CommandOption.With(Scenes.Online.OnlineCommands.NameOption, "NAME", "turn the online boards on under this display name (stored)", v => Scenes.Online.OnlineSettings.ValidName(v) ? null : $"a display name is 3 to 16 letters, digits, _ or -: {v}"),
+        CommandOption.With(Scenes.Online.OnlineCommands.SubmitOption, "FILE", "headless: send a ghost file to the online board, wait for its verdict and exit"),
+        CommandOption.With(Scenes.Online.OnlineCommands.BoardOption, "LEVEL", "headless: print a level's online top 10 and your rank (career_01, gt:12) and exit"),
         CommandOption.With("today", "YYYY-MM-DD", "the calendar day the daily rewards see (default: today's date)", OptionChecks.Date),
     ];
 
@@ -75,6 +79,11 @@ public sealed class GameApp : IGame
     {
         engine.Scenes.SetBuildOrder(BuildOrder(engine.Options));
         Scenes.Store.SaveProblemNotice.Install(engine);
+        if (engine.Options.Setting(Scenes.Online.OnlineCommands.NameOption) is { } onlineName)
+        {
+            engine.Prefs.SetString(Scenes.Online.OnlineSettings.NameKey, onlineName);
+            engine.Prefs.SetInt(Scenes.Online.OnlineSettings.OptInKey, 1);
+        }
         foreach (var system in Systems(engine))
         {
             engine.AddSystem(system);

@@ -56,7 +56,12 @@ public static partial class Api
 
     private static IResult Problem(int status, string message) => Results.Json(new { error = message }, statusCode: status);
 
-    private sealed record Registration(string? Name);
+    // A client may bring its own token (32 random bytes, base64url), kept before it asks: a
+    // registration whose answer was lost is then asked again and answered the same.
+    private sealed record Registration(string? Name, string? Token);
+
+    [GeneratedRegex("^[A-Za-z0-9_-]{43}$")]
+    private static partial Regex TokenRule();
 
     private static async Task<IResult> Register(HttpContext c, NpgsqlDataSource db, ApiLimits limits)
     {
@@ -83,17 +88,29 @@ public static partial class Api
         {
             return Problem(429, "too many registrations from this address; try again later");
         }
-        var id = Guid.NewGuid();
-        string token = Base64Url(RandomNumberGenerator.GetBytes(32));
-        await using var cmd = db.CreateCommand("INSERT INTO players (id, name, token_hash) VALUES ($1, $2, $3) ON CONFLICT DO NOTHING");
-        cmd.Parameters.AddWithValue(id);
-        cmd.Parameters.AddWithValue(reg!.Name!);
-        cmd.Parameters.AddWithValue(HashToken(token));
-        if (await cmd.ExecuteNonQueryAsync() == 0)
+        if (reg!.Token != null && !TokenRule().IsMatch(reg.Token))
         {
-            return Problem(409, "that name is taken");
+            return Problem(400, "a token is 32 random bytes in base64url (43 characters)");
         }
-        return Results.Json(new { id, name = reg.Name, token }, statusCode: 201);
+        var id = Guid.NewGuid();
+        string token = reg.Token ?? Base64Url(RandomNumberGenerator.GetBytes(32));
+        await using (var cmd = db.CreateCommand("INSERT INTO players (id, name, token_hash) VALUES ($1, $2, $3) ON CONFLICT DO NOTHING"))
+        {
+            cmd.Parameters.AddWithValue(id);
+            cmd.Parameters.AddWithValue(reg.Name!);
+            cmd.Parameters.AddWithValue(HashToken(token));
+            if (await cmd.ExecuteNonQueryAsync() == 1)
+            {
+                return Results.Json(new { id, name = reg.Name, token }, statusCode: 201);
+            }
+        }
+        // Asked again with the token it was made with: the same player.
+        await using var again = db.CreateCommand("SELECT id FROM players WHERE token_hash = $1 AND name = $2");
+        again.Parameters.AddWithValue(HashToken(token));
+        again.Parameters.AddWithValue(reg.Name!);
+        return await again.ExecuteScalarAsync() is Guid known
+            ? Results.Json(new { id = known, name = reg.Name, token }, statusCode: 201)
+            : Problem(409, "that name is taken");
     }
 
     private static async Task<IResult> Submit(HttpContext c, NpgsqlDataSource db, ApiLimits limits)

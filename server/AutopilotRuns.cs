@@ -32,7 +32,7 @@ public static class AutopilotRuns
                 PlayerPrefData.Current_GT_STUNT_MODE_LEVEL = gt ? number - 1 : 0;
                 PlayerPrefData.CurrentVehical = vehicle;
                 h.Start();
-                h.Step = 4.0 / 60.0;
+                h.MaxFramesPerWait = 60 * 600;
                 var gm = GamePlayManager.instance;
                 if (!h.Until(() => gm.Level_Complete_Parent.ActiveSelf || gm.Level_Failed_Panel.ActiveSelf, 600) || !gm.Level_Complete_Parent.ActiveSelf)
                 {

@@ -126,6 +126,8 @@ public static class Program
         }
         var app = ServerHost.BuildApi(db, o.Listen, o.Limits);
         await app.StartAsync(cts.Token);
+        // SIGTERM and Ctrl+C reach the host first: its stopping is ours.
+        app.Lifetime.ApplicationStopping.Register(cts.Cancel);
         Console.WriteLine($"ramprush-server: schema version {Schema.Version}, listening on {o.Listen}, {o.Workers} verifier worker(s)");
         var workers = Enumerable.Range(0, o.Workers).Select(i => WorkerProcess.Supervise(o.Db, $"{Environment.MachineName}-{Environment.ProcessId}-{i}", cts.Token)).ToArray();
         try

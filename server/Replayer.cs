@@ -139,9 +139,9 @@ public static class Replayer
             var car = gm.CurrentVehicalObject();
             car.GetComponent<CarController>()!.Input = new RecordedInput(commands);
             var clock = car.GetComponent<RunClock>()!;
-            // Several physics steps a frame: the same drive in fewer frames.
-            h.Step = 4.0 / 60.0;
-            h.MaxFramesPerWait = (commands.Count + GraceSteps) / 4 + 600;
+            // One physics step a frame, as the game runs at 60 frames a second: the controls come
+            // on at a frame, so a coarser frame would start the run clock at another step.
+            h.MaxFramesPerWait = commands.Count + GraceSteps + 2400;
             int limit = commands.Count + GraceSteps;
             h.Until(() => clock.Finished || gm.Level_Failed_Panel.ActiveSelf || clock.Steps > limit, (commands.Count + GraceSteps) / 60.0 + 30);
             if (!clock.Finished)

@@ -36,6 +36,18 @@ public sealed class BoardServerTests(PostgresCluster pg)
         Assert.Equal(0L, await s.ScalarAsync<long>("SELECT count(*) FROM players WHERE position($1 in name || encode(token_hash, 'escape')) > 0", token));
         using var again = await s.Http.PostAsync("/v1/players", new StringContent("{\"name\":\"alice\"}", Encoding.UTF8, "application/json"));
         Assert.Equal(HttpStatusCode.Conflict, again.StatusCode);
+        // a client's own token: asked twice (an answer lost), the same player; with another token, taken
+        string own = new('A', 43);
+        async Task<HttpStatusCode> Register(string name, string token)
+        {
+            using var r = await s.Http.PostAsync("/v1/players", new StringContent($"{{\"name\":\"{name}\",\"token\":\"{token}\"}}", Encoding.UTF8, "application/json"));
+            return r.StatusCode;
+        }
+        Assert.Equal(HttpStatusCode.Created, await Register("Bob", own));
+        Assert.Equal(HttpStatusCode.Created, await Register("Bob", own));
+        Assert.Equal(HttpStatusCode.Conflict, await Register("Bob", new string('B', 43)));
+        Assert.Equal(HttpStatusCode.BadRequest, await Register("Bobby", "short"));
+        Assert.Equal(1L, await s.ScalarAsync<long>("SELECT count(*) FROM players WHERE name = 'Bob'"));
         var (status, _) = await s.GetAsync("not-a-token", $"/v1/boards/{LevelHash.Of("career_01")}");
         Assert.Equal(HttpStatusCode.Unauthorized, status);
     }

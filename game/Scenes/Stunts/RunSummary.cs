@@ -78,6 +78,8 @@ public sealed class RunSummary : Behaviour
         try
         {
             recorder.Save(path, key, PlayerPrefData.CurrentVehical, clock.Steps, clock.StepSeconds);
+            // the new best goes to the online board too, when the player has opted in
+            Online.OnlineBoards.RunFinished(key, PlayerPrefData.CurrentVehical, clock.Steps, path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -80,6 +80,8 @@ public class CommandLineTests
         "services-fail" => "disabled",
         "today" => "2026-12-25",
         "window" => "800x600",
+        "server" => "http://127.0.0.1:5080",
+        "online-name" => "Racer_1",
         _ => "x",
     };
 }
