@@ -88,6 +88,14 @@ if (Want("medal-times", inAll: false))
 {
     MedalTimes.Run(); // writes tools/levelgen/autopilot_times.json
 }
+if (Want("audio-feed", inAll: false))
+{
+    AudioBench.Feed(args); // the mix pulled by a stand-in device while the frame loop is slowed
+}
+if (Want("audio-continuity", inAll: false))
+{
+    AudioBench.Continuity(args); // drop-outs and stalls of the music in a recording of the window
+}
 if (Want("banners", inAll: false))
 {
     WindowBench.Banners(args.Where(a => a != "banners").ToArray());

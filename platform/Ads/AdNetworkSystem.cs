@@ -57,8 +57,21 @@ public sealed class AdNetworkSystem : IEngineSystem
     /// <summary>How often initialisation was asked for in this run.</summary>
     public int InitializeCalls { get; private set; }
 
-    /// <summary>The full-screen session on screen, or null.</summary>
-    public FullScreenSession? Showing { get; private set; }
+    /// <summary>
+    /// The full-screen session on screen, or null. While one covers the game, the game's music and
+    /// loops are held (the advert's own sounds play), as a phone does for an advert.
+    /// </summary>
+    public FullScreenSession? Showing
+    {
+        get => _showing;
+        private set
+        {
+            _showing = value;
+            Engine.Audio.PauseLoops(value != null);
+        }
+    }
+
+    private FullScreenSession? _showing;
 
     public int Impressions { get; private set; }
 

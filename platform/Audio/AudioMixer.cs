@@ -5,6 +5,7 @@ namespace RampRush.Platform.Audio;
 /// source's clip (looping or once) and every overlapping one-shot, at the source's volume, mute and
 /// pitch, summed with the device's centre-pan level per channel, then through the
 /// <see cref="MasterLimiter"/>. Headless runs use it to measure the mix without a sound card.
+/// The voices are an <see cref="AudioFeed"/>, the same the device's thread mixes in a window run.
 /// Time comes from the host's clock: each <see cref="Update"/> renders up to <see cref="Clock"/>.
 /// Output is mono (every game sound is centred, so both channels carry the same samples).
 /// </summary>
@@ -16,23 +17,31 @@ public sealed class AudioMixer : IAudioBackend
     /// </summary>
     public const float CentreLevel = 0.6875f;
 
-    private readonly Dictionary<AudioSource, Voice> _voices = new();
-    private readonly List<Voice> _shots = new();
+    private readonly AudioFeed _feed;
     private float[] _out = new float[1 << 16];
     private int _length;
     private float[] _chunk = new float[2048];
 
-    public AudioMixer(Func<double> clock, int sampleRate = 44100)
+    /// <param name="clock">Seconds of the host's clock that <see cref="Update"/> renders up to; null
+    /// when a thread of the caller's pulls the mix instead (<see cref="Pull"/>), as a device does.</param>
+    /// <param name="sampleRate">Frames per second of the output.</param>
+    /// <param name="rampFrames">Frames a change of volume is ramped over (0: at once; the device ramps).</param>
+    /// <param name="delayClock">A timer for the feed's <see cref="AudioFeed.LongestStartDelay"/> (benches).</param>
+    public AudioMixer(Func<double>? clock, int sampleRate = 44100, int rampFrames = 0, Func<long>? delayClock = null)
     {
         Clock = clock;
         SampleRate = sampleRate;
         Limiter = new MasterLimiter(sampleRate);
+        _feed = new AudioFeed(sampleRate) { RampFrames = rampFrames, DelayClock = delayClock };
     }
 
     /// <summary>Seconds of the host's clock; audio runs in real time, so this is unscaled time.</summary>
-    public Func<double> Clock { get; }
+    public Func<double>? Clock { get; }
 
     public int SampleRate { get; }
+
+    /// <summary>The voices, as the device's thread would mix them.</summary>
+    public AudioFeed Feed => _feed;
 
     /// <summary>The master bus's limiter; null mixes without one (to see what it saves).</summary>
     public MasterLimiter? Limiter { get; set; }
@@ -46,35 +55,25 @@ public sealed class AudioMixer : IAudioBackend
     /// <summary>Time, in seconds of output, where <see cref="PeakBeforeLimiter"/> was reached.</summary>
     public double PeakBeforeLimiterAt { get; private set; }
 
-    private sealed class Voice
-    {
-        public required AudioSource Source;
-        public required AudioClip Clip;
-        public bool Loop;
-        public double Position;
-        public float Scale = 1f;
-    }
+    public void Play(AudioSource source, AudioClip clip) => _feed.Play(source, clip);
 
-    public void Play(AudioSource source, AudioClip clip)
-    {
-        _voices[source] = new Voice { Source = source, Clip = clip, Loop = source.Loop };
-    }
+    public void PlayOneShot(AudioSource source, AudioClip clip, float volumeScale) => _feed.PlayOneShot(source, clip, volumeScale);
 
-    public void PlayOneShot(AudioSource source, AudioClip clip, float volumeScale) =>
-        _shots.Add(new Voice { Source = source, Clip = clip, Scale = volumeScale });
+    public void Stop(AudioSource source) => _feed.Stop(source);
 
-    public void Stop(AudioSource source) => _voices.Remove(source);
+    public void SourceChanged(AudioSource source) => _feed.SourceChanged(source);
 
-    public void SourceChanged(AudioSource source)
-    {
-        // Volume, mute and pitch are read from the source as each block is rendered.
-    }
+    public void PauseLoops(bool paused) => _feed.LoopsPaused = paused;
 
-    public bool IsPlaying(AudioSource source) =>
-        _voices.TryGetValue(source, out var v) && (v.Loop || v.Position < v.Clip.Pcm.Length);
+    public bool IsPlaying(AudioSource source) => _feed.IsPlaying(source);
 
     public void Update()
     {
+        _feed.Update();
+        if (Clock == null)
+        {
+            return;
+        }
         long target = (long)(Clock() * SampleRate);
         while (_length < target)
         {
@@ -83,8 +82,21 @@ public sealed class AudioMixer : IAudioBackend
         }
     }
 
-    /// <summary>Renders <paramref name="frames"/> more frames of the mix.</summary>
+    /// <summary>
+    /// Renders <paramref name="frames"/> more frames of the mix on the calling thread, reading each
+    /// source's volume, mute and pitch as it is now (a mixer whose sources need not report changes).
+    /// </summary>
     public void Render(int frames)
+    {
+        _feed.RefreshLevels();
+        Pull(frames);
+    }
+
+    /// <summary>
+    /// Renders <paramref name="frames"/> more frames as the device's thread does: only from what the
+    /// frame loop has handed over. The one thread that pulls may be another than the frame loop's.
+    /// </summary>
+    public void Pull(int frames)
     {
         if (_chunk.Length < frames)
         {
@@ -92,19 +104,10 @@ public sealed class AudioMixer : IAudioBackend
         }
         var chunk = _chunk.AsSpan(0, frames);
         chunk.Clear();
-        foreach (var v in _voices.Values)
-        {
-            Mix(v, chunk);
-        }
-        for (int i = _shots.Count - 1; i >= 0; i--)
-        {
-            if (!Mix(_shots[i], chunk))
-            {
-                _shots.RemoveAt(i);
-            }
-        }
+        _feed.Render(chunk);
         for (int i = 0; i < chunk.Length; i++)
         {
+            chunk[i] *= CentreLevel;
             float a = MathF.Abs(chunk[i]);
             if (a > PeakBeforeLimiter)
             {
@@ -119,40 +122,6 @@ public sealed class AudioMixer : IAudioBackend
         }
         chunk.CopyTo(_out.AsSpan(_length));
         _length += frames;
-    }
-
-    /// <summary>Adds the voice into the block; false once a one-shot (or a single play) has ended.</summary>
-    private static bool Mix(Voice v, Span<float> into)
-    {
-        var s = v.Clip.Pcm;
-        if (s.Length == 0)
-        {
-            return false;
-        }
-        var src = v.Source;
-        bool live = src.GameObject != null;
-        float gain = !live || src.Mute ? 0f : src.Volume * v.Scale * CentreLevel / Pcm16.FullScale;
-        double step = src.Pitch;
-        double pos = v.Position;
-        for (int i = 0; i < into.Length; i++)
-        {
-            if (pos >= s.Length)
-            {
-                if (!v.Loop)
-                {
-                    v.Position = pos;
-                    return false;
-                }
-                pos -= s.Length;
-            }
-            int k = (int)pos;
-            float f = (float)(pos - k);
-            int k1 = k + 1 < s.Length ? k + 1 : (v.Loop ? 0 : k);
-            into[i] += gain * (s[k] + (s[k1] - s[k]) * f); // in 16-bit units, scaled by the gain
-            pos += step;
-        }
-        v.Position = pos;
-        return v.Loop || pos < s.Length;
     }
 
     /// <summary>Loudest output sample between two times (seconds).</summary>

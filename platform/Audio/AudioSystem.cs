@@ -5,9 +5,31 @@ public sealed class AudioSystem : IDisposable
 {
     private readonly Dictionary<string, AudioClip> _clips = new(StringComparer.Ordinal);
 
-    internal AudioSystem(IAudioBackend backend) => Backend = backend;
+    internal AudioSystem(IAudioBackend backend)
+    {
+        Backend = backend;
+        Backend.PauseLoops(false); // a run that ended under an advert leaves nothing held
+    }
 
     public IAudioBackend Backend { get; }
+
+    private bool _loopsPaused;
+
+    /// <summary>
+    /// Holds the music and every looping sound while something covers the game (a full-screen
+    /// advert: its own jingle, played once, still sounds), then lets them go on where they were.
+    /// </summary>
+    public void PauseLoops(bool paused)
+    {
+        if (paused != _loopsPaused)
+        {
+            _loopsPaused = paused;
+            Backend.PauseLoops(paused);
+        }
+    }
+
+    /// <summary>Whether the loops are held now.</summary>
+    public bool LoopsPaused => _loopsPaused;
 
     // What the sources were asked to play, whatever the backend (QA scripts check it, headless
     // or in the window). Bounded: the oldest plays go first in a long session.

@@ -14,7 +14,13 @@ public interface IAudioBackend : IDisposable
     /// <summary>Volume, mute or pitch of the source changed.</summary>
     void SourceChanged(AudioSource source);
 
-    /// <summary>Once per frame (music streaming).</summary>
+    /// <summary>
+    /// Holds the music and every looping sound where they are while true (a full-screen advert
+    /// covers the game), and lets them go on when false; sounds played once are not held.
+    /// </summary>
+    void PauseLoops(bool paused);
+
+    /// <summary>Once per frame, on the frame loop (housekeeping; the sound itself never waits for it).</summary>
     void Update();
 
     bool IsPlaying(AudioSource source);
@@ -32,6 +38,8 @@ public sealed class SilentAudioBackend : IAudioBackend
     public void Stop(AudioSource source) => _playing.Remove(source);
 
     public void SourceChanged(AudioSource source) { }
+
+    public void PauseLoops(bool paused) { }
 
     public void Update() { }
 
@@ -75,7 +83,16 @@ public sealed class RecordingAudioBackend : IAudioBackend
         Mixer?.Stop(source);
     }
 
-    public void SourceChanged(AudioSource source) { }
+    public void SourceChanged(AudioSource source) => Mixer?.SourceChanged(source);
+
+    /// <summary>Whether the loops are held now (a full-screen advert shows).</summary>
+    public bool LoopsPaused { get; private set; }
+
+    public void PauseLoops(bool paused)
+    {
+        LoopsPaused = paused;
+        Mixer?.PauseLoops(paused);
+    }
 
     public void Update() => Mixer?.Update();
 

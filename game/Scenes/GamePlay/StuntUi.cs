@@ -78,6 +78,14 @@ public static class StuntUi
         return new ReplayOverlayParts(Ui.Canvas("ReplayCanvas", GamePlayUi.PanelsSortOrder + 1, overlay), overlay, pause, skip);
     }
 
+    private static void Click()
+    {
+        if (SoundManager.Instance is { } sm)
+        {
+            sm.PlaySound(sm.Click);
+        }
+    }
+
     /// <summary>Wires the replay's director to its button, overlay and camera.</summary>
     public static ReplayDirector Replay(GamePlayManager gm, Button replayButton, ReplayOverlayParts overlay, Camera camera, Func<int, GameObject> models, params GameObject[] hide)
     {
@@ -90,9 +98,15 @@ public static class StuntUi
             PauseCaption = overlay.PauseButton.GetComponentInChildren<Label>(),
             HideWhilePlaying = hide,
         };
+        // The replay's buttons click like every other button of the level.
+        replayButton.OnClick.AddPersistentListener(Click);
         replayButton.OnClick.AddPersistentListener(director.Begin);
-        overlay.PauseButton.GetComponent<Button>()!.OnClick.AddPersistentListener(director.TogglePause);
-        overlay.SkipButton.GetComponent<Button>()!.OnClick.AddPersistentListener(director.Skip);
+        var pause = overlay.PauseButton.GetComponent<Button>()!;
+        pause.OnClick.AddPersistentListener(Click);
+        pause.OnClick.AddPersistentListener(director.TogglePause);
+        var skip = overlay.SkipButton.GetComponent<Button>()!;
+        skip.OnClick.AddPersistentListener(Click);
+        skip.OnClick.AddPersistentListener(director.Skip);
         return director;
     }
 }

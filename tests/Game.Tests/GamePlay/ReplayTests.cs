@@ -73,4 +73,19 @@ public sealed class ReplayTests
         Assert.False(gm.PausePanel.ActiveSelf);
         Assert.True(gm.LevelCompletePanel.ActiveSelf);
     }
+
+    [Fact]
+    public void Replay_pause_and_skip_click_like_the_other_buttons_of_the_level()
+    {
+        var (h, _, _) = Finished();
+        using var _h = h;
+        foreach (var button in new[] { "ReplayButton", "ReplayPauseButton", "ReplaySkipButton" })
+        {
+            int clicks = h.Audio.Count("Click");
+            h.Frames(5);
+            h.Click(button);
+            h.Frame();
+            Assert.True(h.Audio.Count("Click") == clicks + 1, $"{button}: {h.Audio.Count("Click") - clicks} clicks");
+        }
+    }
 }
