@@ -196,6 +196,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             _translucent.Draw(_anySurface.Material);
             Rlgl.EnableDepthMask();
         }
+        Weather.Draw(env, pos, fwd, time);
         RL.EndMode3D();
     }
 

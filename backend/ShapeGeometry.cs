@@ -38,6 +38,7 @@ internal static class ShapeGeometry
     public static readonly Template Cone = Build(Hull(ShapePoints.Cone));
     public static readonly Template Dome = Build(Hull(ShapePoints.Dome));
     public static readonly Template Rock = Build(Hull(ShapePoints.Rock));
+    public static readonly Template Mound = Build(Hull(ShapePoints.Mound));
 
     public static Template For(ShapeKind kind, bool far = false) => kind switch
     {
@@ -50,6 +51,7 @@ internal static class ShapeGeometry
         ShapeKind.Cone => Cone,
         ShapeKind.Dome => Dome,
         ShapeKind.Rock => Rock,
+        ShapeKind.Mound => Mound,
         _ => Plane,
     };
 

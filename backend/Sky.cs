@@ -14,7 +14,9 @@ internal static class Sky
     /// </summary>
     public static void Draw(SceneEnvironment env, float pitch, float fovDegrees, int width, int height)
     {
-        var horizon = SceneRenderer.ToRaylib(env.SkyHorizon);
+        var skyHorizon = Weather.Lit(env.SkyHorizon, env.Flash);
+        var skyTop = Weather.Lit(env.SkyTop, env.Flash);
+        var horizon = SceneRenderer.ToRaylib(skyHorizon);
         RL.ClearBackground(horizon);
         float tanHalf = MathF.Tan(fovDegrees * MathF.PI / 360f);
         float half = height * 0.5f;
@@ -34,7 +36,7 @@ internal static class Sky
             float elevation = pitch + MathF.Atan((half - y) / half * tanHalf);
             float k = Math.Clamp(elevation / (MathF.PI * 0.3f), 0f, 1f);
             k = MathF.Pow(k, 0.75f);
-            return Color.Lerp(env.SkyHorizon, env.SkyTop, k);
+            return Color.Lerp(skyHorizon, skyTop, k);
         }
         for (int i = 0; i < bands; i++)
         {

@@ -38,10 +38,10 @@ internal sealed class WorldShader
         RL.SetShaderValue(shader, _viewPos, viewPos, ShaderUniformDataType.Vec3);
         RL.SetShaderValue(shader, _sunDir, sun, ShaderUniformDataType.Vec3);
         RL.SetShaderValue(shader, _sunColor, SceneRenderer.Rgb(env.SunColor), ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(shader, _ambient, Math.Clamp(env.Ambient, 0f, 1f), ShaderUniformDataType.Float);
-        RL.SetShaderValue(shader, _fogColor, SceneRenderer.Rgb(env.SkyHorizon), ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(shader, _ambient, Math.Clamp(env.Ambient + env.Flash * 0.45f, 0f, 1f), ShaderUniformDataType.Float);
+        RL.SetShaderValue(shader, _fogColor, SceneRenderer.Rgb(Weather.Lit(env.SkyHorizon, env.Flash)), ShaderUniformDataType.Vec3);
         RL.SetShaderValue(shader, _fogDensity, Math.Max(0f, env.FogDensity), ShaderUniformDataType.Float);
-        RL.SetShaderValue(shader, _skyColor, SceneRenderer.Rgb(env.SkyTop), ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(shader, _skyColor, SceneRenderer.Rgb(Weather.Lit(env.SkyTop, env.Flash)), ShaderUniformDataType.Vec3);
         // wrapped so the water's waves keep their precision in long sessions
         RL.SetShaderValue(shader, _time, time % 3600f, ShaderUniformDataType.Float);
     }

@@ -308,6 +308,30 @@ public sealed class ScriptRunner
                 Expect(SafeFile.IsRegular(path), $"screenshot: {path} was not written (see the log)");
                 return true;
             }
+            case "look-at":
+            {
+                // Frames an object for a picture: the camera stops following the car and stands
+                // the given distance in front of the object (along its +Z), a little above it.
+                string target = ScriptParser.Unquote(a[0]);
+                var go = Resolve(target) ?? throw new StepFailed($"expected an active object '{target}'; none found");
+                var cam = _engine.Rendering.ActiveCamera ?? throw new StepFailed("look-at: no camera in the scene");
+                foreach (var c in cam.GameObject.Components)
+                {
+                    if (c is Behaviour b)
+                    {
+                        b.Enabled = false;
+                    }
+                }
+                float d = (float)Num(a[1]);
+                var at = go.Transform.Position;
+                var front = go.Transform.Forward with { Y = 0 };
+                front = front.LengthSquared() > 1e-6f ? System.Numerics.Vector3.Normalize(front) : System.Numerics.Vector3.UnitZ;
+                var eye = at + front * d + System.Numerics.Vector3.UnitY * (d * 0.28f);
+                var aim = at + System.Numerics.Vector3.UnitY * (d * 0.12f);
+                cam.Transform.SetPositionAndRotation(eye, Vehicle.CarCamera.LookRotation(System.Numerics.Vector3.Normalize(aim - eye)));
+                _out.WriteLine($"looking at {go.PathName} from {d:0} m");
+                return true;
+            }
             case "echo":
                 _out.WriteLine(string.Join(' ', a.Select(ScriptParser.Unquote)));
                 return true;

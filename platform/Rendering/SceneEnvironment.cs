@@ -22,6 +22,18 @@ public sealed class SceneEnvironment : Component
     /// <summary>Height of the ground plane for blob shadows when nothing is hit below.</summary>
     public float ShadowFloor { get; set; }
 
+    /// <summary>How hard it rains, 0 (dry) to 1 (a downpour): the renderer draws streaks falling round the camera.</summary>
+    public float Rain { get; set; }
+
+    /// <summary>The light of a lightning flash, 0 to 1: it brightens the sky and the world while it lasts.</summary>
+    public float Flash { get; set; }
+
+    /// <summary>Where the flash's bolt strikes (on the ground, far off), drawn while <see cref="Flash"/> is bright.</summary>
+    public Vector3 BoltAt { get; set; }
+
+    /// <summary>Picks the bolt's zigzag: each strike has its own.</summary>
+    public int BoltSeed { get; set; }
+
     protected internal override void OnEnable() => Engine.Rendering.Environment = this;
 
     protected internal override void OnDisable()

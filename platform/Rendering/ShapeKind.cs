@@ -32,4 +32,11 @@ public enum ShapeKind
 
     /// <summary>A lumpy stone filling most of the unit box.</summary>
     Rock,
+
+    /// <summary>
+    /// A low rounded hill filling the unit box, its flat base at -0.5: a paraboloid, so its side
+    /// meets the ground at a slope of twice its height over its radius, never a wall (land a car
+    /// drives onto).
+    /// </summary>
+    Mound,
 }

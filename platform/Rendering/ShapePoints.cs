@@ -15,6 +15,7 @@ public static class ShapePoints
     public static readonly Vector3[] Cone = ConePoints(10);
     public static readonly Vector3[] Dome = DomePoints(12, 4);
     public static readonly Vector3[] Rock = RockPoints();
+    public static readonly Vector3[] Mound = MoundPoints(14);
 
     /// <summary>The points of a hull shape, or null for the other kinds.</summary>
     public static Vector3[]? For(ShapeKind kind) => kind switch
@@ -24,6 +25,7 @@ public static class ShapePoints
         ShapeKind.Cone => Cone,
         ShapeKind.Dome => Dome,
         ShapeKind.Rock => Rock,
+        ShapeKind.Mound => Mound,
         _ => null,
     };
 
@@ -81,6 +83,25 @@ public static class ShapePoints
             {
                 float a = MathF.Tau * i / sides + turn;
                 p.Add(new Vector3(MathF.Cos(a) * MathF.Cos(el) * 0.5f, -0.5f + MathF.Sin(el), MathF.Sin(a) * MathF.Cos(el) * 0.5f));
+            }
+        }
+        return [.. p];
+    }
+
+    // Rings on the paraboloid y = 1 - s² (s the distance from the axis over the radius), closer
+    // together near the rim where it bends most.
+    private static Vector3[] MoundPoints(int sides)
+    {
+        var p = new List<Vector3> { new(0, 0.5f, 0) };
+        float[] rings = [1f, 0.86f, 0.68f, 0.46f, 0.22f];
+        for (int r = 0; r < rings.Length; r++)
+        {
+            float s = rings[r];
+            float turn = (r & 1) * MathF.PI / sides;
+            for (int i = 0; i < sides; i++)
+            {
+                float a = MathF.Tau * i / sides + turn;
+                p.Add(new Vector3(MathF.Cos(a) * s * 0.5f, -0.5f + (1 - s * s), MathF.Sin(a) * s * 0.5f));
             }
         }
         return [.. p];

@@ -90,7 +90,7 @@ public static class LevelBuilder
         {
             With =
             [
-                Environment(WorldPalette.Sky(level.Sky, level.Mode), shadowFloor: 0),
+                Environment(level, shadowFloor: 0),
                 new GameObject("Ground")
                 {
                     Position = centre with { Y = -0.5f },
@@ -112,28 +112,32 @@ public static class LevelBuilder
         {
             With =
             [
-                Environment(WorldPalette.Sky(level.Sky, level.Mode), shadowFloor: 1),
+                Environment(level, shadowFloor: 1),
                 Scenery.Islands(level, b, WorldPalette.Sky(level.Sky, level.Mode)),
             ],
         };
 
-    private static GameObject Environment(SkyLook sky, float shadowFloor) =>
-        new("Environment")
+    // The sky's light; a storm sky brings its rain and lightning.
+    private static GameObject Environment(LevelFile level, float shadowFloor)
+    {
+        var sky = WorldPalette.Sky(level.Sky, level.Mode);
+        var env = new SceneEnvironment
         {
-            Add =
-            [
-                new SceneEnvironment
-                {
-                    SkyTop = sky.Top,
-                    SkyHorizon = sky.Horizon,
-                    FogDensity = sky.FogDensity,
-                    SunDirection = sky.SunDirection,
-                    SunColor = sky.SunColor,
-                    Ambient = sky.Ambient,
-                    ShadowFloor = shadowFloor,
-                },
-            ],
+            SkyTop = sky.Top,
+            SkyHorizon = sky.Horizon,
+            FogDensity = sky.FogDensity,
+            SunDirection = sky.SunDirection,
+            SunColor = sky.SunColor,
+            Ambient = sky.Ambient,
+            ShadowFloor = shadowFloor,
         };
+        var go = new GameObject("Environment") { Add = [env] };
+        if (level.Sky == SkyKind.Storm)
+        {
+            go.AddComponent(new Storm { Environment = env, Seed = level.Number * 97 + (level.Mode == LevelMode.GT ? 1 : 0) });
+        }
+        return go;
+    }
 
     internal static GameObject Piece(TrackPiece p, LevelFile level)
     {
@@ -168,6 +172,10 @@ public static class LevelBuilder
                 if (p.Kind is PieceKind.Road or PieceKind.Bank)
                 {
                     Edges(go, p, level);
+                }
+                else if (IsArchPost(p, level))
+                {
+                    ArchCap(go, p, level);
                 }
                 break;
         }
@@ -213,6 +221,7 @@ public static class LevelBuilder
         PieceKind.Bank => WorldPalette.Bank,
         PieceKind.Plank => WorldPalette.Plank,
         PieceKind.WallRide => WorldPalette.Wall,
+        _ when IsArchPost(p, level) => ArchLook(level).Posts,
         _ => NearFinish(p, level) ? Color.White : WorldPalette.Barrier,
     };
 
@@ -220,8 +229,35 @@ public static class LevelBuilder
     {
         PieceKind.Road or PieceKind.Bank => SurfaceKind.Asphalt,
         PieceKind.Plank or PieceKind.WallRide => SurfaceKind.Stripes,
+        _ when IsArchPost(p, level) => ArchLook(level).Surface,
         _ => NearFinish(p, level) ? SurfaceKind.Checker : SurfaceKind.Stripes,
     };
+
+    private static WorldPalette.ArchLook ArchLook(LevelFile level) => WorldPalette.Arch(level.Mode == LevelMode.Career ? level.Setting : null);
+
+    // The arch's two posts stand tall beside the line; its beam across the top keeps the flag.
+    private static bool IsArchPost(TrackPiece p, LevelFile level) =>
+        p.Kind is not (PieceKind.Road or PieceKind.Bank or PieceKind.Plank or PieceKind.WallRide) && p.Size.Y > 3 && NearFinish(p, level);
+
+    // A cap on each post in the setting's dress: a lantern of leaves, a beacon, snow, a pennant.
+    private static void ArchCap(GameObject post, TrackPiece p, LevelFile level)
+    {
+        var look = ArchLook(level);
+        float top = p.Size.Y / 2;
+        var (kind, size, surface) = level.Mode == LevelMode.GT ? (ShapeKind.Cone, new Vector3(0.9f, 1.6f, 0.9f), SurfaceKind.Flat) : level.Setting switch
+        {
+            GroundSetting.Meadow or GroundSetting.Autumn => (ShapeKind.Sphere, new Vector3(1.5f, 1.3f, 1.5f), SurfaceKind.Flat),
+            GroundSetting.Forest => (ShapeKind.Cone, new Vector3(1.8f, 2.6f, 1.8f), SurfaceKind.Flat),
+            GroundSetting.Quarry => (ShapeKind.Cylinder, new Vector3(0.8f, 0.7f, 0.8f), SurfaceKind.Glow),
+            GroundSetting.Desert => (ShapeKind.Cone, new Vector3(1.1f, 0.9f, 1.1f), SurfaceKind.Glow),
+            _ => (ShapeKind.Dome, new Vector3(1.5f, 0.9f, 1.5f), SurfaceKind.Flat),
+        };
+        post.SetParentOf(World.Shape("ArchCap", kind, look.Cap, new Vector3(0, top + size.Y / 2 - 0.05f, 0), size, surface: surface));
+        if (level.Mode == LevelMode.GT)
+        {
+            post.SetParentOf(World.Shape("Pennant", ShapeKind.Box, look.Cap, new Vector3(0.9f, top + 1.1f, 0), new Vector3(1.6f, 0.7f, 0.06f)));
+        }
+    }
 
     // Blocks standing at the finish line form its arch and wear the chequered flag.
     private static bool NearFinish(TrackPiece p, LevelFile level) =>
@@ -279,7 +315,7 @@ public static class LevelBuilder
                 // The sea's surface is the top of the water volume; it reaches far past the track.
                 go.AddComponent(new ShapeRenderer
                 {
-                    Shape = ShapeKind.Plane, Color = WorldPalette.Sky(level.Sky, level.Mode).Sea, Surface = SurfaceKind.Water,
+                    Shape = ShapeKind.Plane, Color = WorldPalette.Sea(level.Sky, level.Mode, level.Number), Surface = SurfaceKind.Water,
                     Size = new Vector3(f.Size.X + 2000, 1, f.Size.Z + 2000), Offset = new Vector3(0, f.Size.Y / 2, 0),
                 });
                 break;

@@ -33,6 +33,8 @@ public static class Scenery
                 Trees(level, track, look, rng),
                 Rocks(level, track, look, rng),
                 Fences(level, track, look),
+                Places.Props(level, track, rng),
+                Places.CareerLandmark(level, track, look, rng),
                 Embankments(level, look),
             ],
         };
@@ -150,10 +152,12 @@ public static class Scenery
             {
                 continue;
             }
-            float h = r * (0.18f + rng.NextSingle() * 0.22f);
+            // a rounded hill meets the ground at a slope of 2h/r: at most about 30 degrees, so
+            // a car that runs onto it climbs it or slides back off, and never meets a wall
+            float h = r * (0.1f + rng.NextSingle() * 0.18f);
             if (look.Terraces)
             {
-                root.SetParentOf(Terrace(at, r, h, look, rng));
+                root.SetParentOf(Heap(at, r, h, look, rng));
             }
             else
             {
@@ -164,8 +168,8 @@ public static class Scenery
                     Euler = new Vector3(0, rng.NextSingle() * 360, 0),
                     Add =
                     [
-                        new ShapeRenderer { Shape = ShapeKind.Dome, Color = Shade(look.Hill, rng, 0.08f), Surface = SurfaceKind.Grass, Size = size },
-                        new ConvexHullCollider { Points = Scaled(ShapePoints.Dome, size) },
+                        new ShapeRenderer { Shape = ShapeKind.Mound, Color = Shade(look.Hill, rng, 0.08f), Surface = SurfaceKind.Grass, Size = size },
+                        new ConvexHullCollider { Points = Places.Scaled(ShapePoints.Mound, size) },
                     ],
                 });
             }
@@ -174,24 +178,36 @@ public static class Scenery
         return root;
     }
 
-    // A worked quarry face: flat-topped steps of rock, each smaller than the one below.
-    private static GameObject Terrace(Vector3 at, float r, float h, GroundLook look, Random rng)
+    // A quarry's spoil heap: a broad rounded mound of the quarry's stone, with boulders tipped
+    // on its flank, solid like every boulder a car can reach.
+    private static GameObject Heap(Vector3 at, float r, float h, GroundLook look, Random rng)
     {
-        var go = new GameObject("Terrace") { Position = at };
-        int steps = 3;
-        float stepH = h / steps * 1.3f;
-        for (int k = 0; k < steps; k++)
+        var size = new Vector3(r * 2, h, r * 2);
+        var go = new GameObject("Terrace")
         {
-            float rk = r * (1 - k * 0.26f);
-            go.SetParentOf(new GameObject("Step")
-            {
-                Position = new Vector3(rng.NextSingle() * 2 - 1, stepH * (k + 0.5f) - 0.06f, rng.NextSingle() * 2 - 1) * new Vector3(r * 0.08f, 1, r * 0.08f),
-                Add =
-                [
-                    new ShapeRenderer { Shape = ShapeKind.Cylinder, Color = Shade(look.Hill, rng, 0.1f).Scale(1 - k * 0.06f), Size = new Vector3(rk * 2, stepH, rk * 2) },
-                    new CylinderCollider { Radius = rk, Height = stepH },
-                ],
-            });
+            Position = at,
+            With =
+            [
+                new GameObject("Step")
+                {
+                    Position = new Vector3(0, h / 2 - 0.06f, 0),
+                    Add =
+                    [
+                        new ShapeRenderer { Shape = ShapeKind.Mound, Color = Shade(look.Hill, rng, 0.1f), Size = size },
+                        new ConvexHullCollider { Points = Places.Scaled(ShapePoints.Mound, size) },
+                    ],
+                },
+            ],
+        };
+        for (int k = 0; k < 3; k++)
+        {
+            float a = rng.NextSingle() * MathF.Tau, d = r * (0.35f + rng.NextSingle() * 0.4f);
+            float s = 1.2f + rng.NextSingle() * 1.4f;
+            // the surface's height at that distance from the middle: the mound is y = h (1 - (d/r)^2)
+            float y = h * (1 - (d / r) * (d / r));
+            var boulder = World.Shape("Boulder", ShapeKind.Rock, Shade(look.Rock, rng, 0.12f), new Vector3(MathF.Cos(a) * d, y, MathF.Sin(a) * d), new Vector3(s * 1.3f, s * 0.8f, s), new Vector3(0, rng.NextSingle() * 360, 0));
+            boulder.AddComponent(new ConvexHullCollider { Points = ShapePoints.Rock });
+            go.SetParentOf(boulder);
         }
         return go;
     }
@@ -305,7 +321,13 @@ public static class Scenery
     {
         var leaves = Shade(look.Leaves[rng.Next(look.Leaves.Length)], rng, 0.08f);
         var yaw = new Vector3(0, rng.NextSingle() * 360, 0);
-        GameObject Trunk(float height, float width, Color c) => World.Shape("Trunk", ShapeKind.Cylinder, c, new Vector3(0, height / 2, 0), new Vector3(width, height, width));
+        // trunks are solid: a car that leaves the road knocks against them
+        GameObject Trunk(float height, float width, Color c)
+        {
+            var trunk = World.Shape("Trunk", ShapeKind.Cylinder, c, new Vector3(0, height / 2, 0), new Vector3(width, height, width));
+            trunk.AddComponent(new CylinderCollider { Radius = 0.5f, Height = 1 });
+            return trunk;
+        }
         return kind switch
         {
             TreeKind.Pine or TreeKind.SnowPine => new GameObject("Pine")
@@ -398,10 +420,13 @@ public static class Scenery
             float x = side * (p.Size.X / 2 + 5.5f);
             float len = p.Size.Z - 4;
             bool clear = true;
-            for (float z = -len / 2; z <= len / 2 && clear; z += 3)
+            // solid, so every metre of it keeps the clearance (posts stand 0.07 m either side of the line)
+            for (int k = 0; k <= (int)len && clear; k++)
             {
-                clear = track.Clearance(p.ToWorld(new Vector3(x, 0, z)), except: p) > 1.5f;
+                float z = MathF.Min(-len / 2 + k, len / 2);
+                clear = track.Clearance(p.ToWorld(new Vector3(x, 0, z))) >= TrackClearance + 0.25f;
             }
+            clear = clear && track.Clearance(p.ToWorld(new Vector3(x, 0, len / 2))) >= TrackClearance + 0.25f;
             if (!clear)
             {
                 continue;
@@ -412,13 +437,20 @@ public static class Scenery
             for (int k = 0; k < posts; k++)
             {
                 float z = -len / 2 + len * k / (posts - 1);
-                fence.SetParentOf(World.Shape("Post", ShapeKind.Box, look.Fence.Scale(0.8f), new Vector3(0, 0.55f, z), new Vector3(0.14f, 1.1f, 0.14f)));
+                fence.SetParentOf(Solid(World.Shape("Post", ShapeKind.Box, look.Fence.Scale(0.8f), new Vector3(0, 0.55f, z), new Vector3(0.14f, 1.1f, 0.14f))));
             }
-            fence.SetParentOf(World.Shape("RailTop", ShapeKind.Box, look.Fence, new Vector3(0, 0.95f, 0), new Vector3(0.07f, 0.12f, len)));
-            fence.SetParentOf(World.Shape("RailLow", ShapeKind.Box, look.Fence, new Vector3(0, 0.5f, 0), new Vector3(0.07f, 0.12f, len)));
+            fence.SetParentOf(Solid(World.Shape("RailTop", ShapeKind.Box, look.Fence, new Vector3(0, 0.95f, 0), new Vector3(0.07f, 0.12f, len))));
+            fence.SetParentOf(Solid(World.Shape("RailLow", ShapeKind.Box, look.Fence, new Vector3(0, 0.5f, 0), new Vector3(0.07f, 0.12f, len))));
             root.SetParentOf(fence);
         }
         return root;
+    }
+
+    // A unit box collider on a shape sized by its scale: solid exactly where it is drawn.
+    private static GameObject Solid(GameObject shape)
+    {
+        shape.AddComponent(new BoxCollider { Size = Vector3.One });
+        return shape;
     }
 
     public static GameObject Islands(LevelFile level, Vector4 b, SkyLook sky)
@@ -426,6 +458,8 @@ public static class Scenery
         var root = new GameObject("Islands");
         var rng = new Random(Seed(level));
         var track = new TrackFootprint(level);
+        // each sky level has its own shore: beaches, grey cliffs, chalk, black volcanic sand, atolls or ice
+        var coast = WorldPalette.Coast(level.Number);
         int islands = 0;
         for (int tries = 0; tries < 200 && islands < 9; tries++)
         {
@@ -436,17 +470,43 @@ public static class Scenery
                 continue;
             }
             float h = 4 + rng.NextSingle() * 18;
-            root.SetParentOf(new GameObject("Island")
+            float cliff = coast.CliffHeight * (0.7f + rng.NextSingle() * 0.6f);
+            var island = new GameObject("Island")
             {
                 Position = at,
                 With =
                 [
-                    World.Shape("Beach", ShapeKind.Cylinder, WorldPalette.Sand, new Vector3(0, 1.2f, 0), new Vector3(r * 2.3f, 2.4f, r * 2.3f)),
-                    World.Shape("Hill", ShapeKind.Dome, WorldPalette.IslandGreens[islands % WorldPalette.IslandGreens.Length], new Vector3(0, h / 2 + 2.2f, 0), new Vector3(r * 2f, h, r * 2f), new Vector3(0, rng.NextSingle() * 360, 0)),
+                    World.Shape("Beach", ShapeKind.Cylinder, coast.Beach, new Vector3(0, 1.2f, 0), new Vector3(r * 2.3f, 2.4f, r * 2.3f)),
+                    World.Shape("Cliff", ShapeKind.Cylinder, coast.Cliff, new Vector3(0, cliff / 2 + 1.2f, 0), new Vector3(r * 2f, cliff, r * 2f)),
+                    World.Shape("Hill", ShapeKind.Dome, coast.Land[islands % coast.Land.Length], new Vector3(0, h / 2 + cliff + 1.1f, 0), new Vector3(r * 1.96f, h, r * 1.96f), new Vector3(0, rng.NextSingle() * 360, 0)),
                 ],
-            });
+            };
+            if (coast.Palms)
+            {
+                for (int k = 0; k < 3; k++)
+                {
+                    float a = rng.NextSingle() * MathF.Tau;
+                    island.SetParentOf(Palm(new Vector3(MathF.Cos(a) * r * 1.05f, 2.3f, MathF.Sin(a) * r * 1.05f), 6 + rng.NextSingle() * 4, rng));
+                }
+            }
+            root.SetParentOf(island);
             islands++;
         }
+        if (coast.Snowy)
+        {
+            // ice floes drift on the water between the islands
+            for (int k = 0; k < 16; k++)
+            {
+                var at = new Vector3(Lerp(b.X - 200, b.Z + 200, rng.NextSingle()), 1.1f, Lerp(b.Y - 80, b.W + 220, rng.NextSingle()));
+                float r = 3 + rng.NextSingle() * 9;
+                if (track.Clearance(at) < r + 12)
+                {
+                    continue;
+                }
+                root.SetParentOf(World.Shape("Floe", ShapeKind.Cylinder, WorldPalette.Props.Snow, at, new Vector3(r * 2, 0.5f, r * 1.6f), new Vector3(0, rng.NextSingle() * 360, 0)));
+            }
+        }
+        root.SetParentOf(Places.GtLandmark(level, track, rng));
         // a storm hangs more cloud, lower and heavier
         bool storm = level.Sky == SkyKind.Storm;
         for (int i = 0; i < (storm ? 26 : 14); i++)
@@ -456,6 +516,20 @@ public static class Scenery
             root.SetParentOf(World.Shape("Cloud", ShapeKind.Sphere, Shade(sky.Cloud, rng, 0.05f), at, new Vector3(s * 2.2f, s * 0.6f, s)));
         }
         return root;
+    }
+
+    private static GameObject Palm(Vector3 at, float h, Random rng)
+    {
+        var palm = new GameObject("Palm") { Position = at, Euler = new Vector3(0, rng.NextSingle() * 360, 0) };
+        palm.SetParentOf(World.Shape("Trunk", ShapeKind.Cylinder, WorldPalette.Props.PalmTrunk, new Vector3(0, h / 2, 0.6f), new Vector3(0.45f, h, 0.45f), new Vector3(10, 0, 0)));
+        for (int k = 0; k < 5; k++)
+        {
+            // each frond hangs out from the top of the trunk, drooping
+            var crown = new GameObject("Crown") { Position = new Vector3(0, h, 1.4f), Euler = new Vector3(0, k * 72, 0) };
+            crown.SetParentOf(World.Shape("Frond", ShapeKind.Box, WorldPalette.Props.Palm, new Vector3(0, -0.4f, 1.9f), new Vector3(0.9f, 0.12f, 4.2f), new Vector3(14, 0, 0)));
+            palm.SetParentOf(crown);
+        }
+        return palm;
     }
 
     private static int Seed(LevelFile level) => level.Number * 7919 + (level.Mode == LevelMode.GT ? 104729 : 0) + level.Pieces.Count;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using RampRush.Levels;
 using RampRush.Platform;
+using RampRush.Platform.Rendering;
 
 namespace RampRush.Scenes.Kit;
 
@@ -96,6 +97,106 @@ public static class WorldPalette
 
     /// <summary>The pale bark of birches, whatever the setting.</summary>
     public static readonly Color BirchBark = Color.Hex("#E7E5E4");
+
+    /// <summary>The things that stand about a level's land and its landmark.</summary>
+    public static class Props
+    {
+        public static readonly Color Hay = Color.Hex("#D9B45A");
+        public static readonly Color HayEnd = Color.Hex("#C29A3E");
+        public static readonly Color Log = Color.Hex("#6B4423");
+        public static readonly Color LogEnd = Color.Hex("#C8A26B");
+        public static readonly Color MushroomCap = Color.Hex("#DC2626");
+        public static readonly Color MushroomStalk = Color.Hex("#F5F5F4");
+        public static readonly Color Crate = Color.Hex("#A16207");
+        public static readonly Color BarrelBlue = Color.Hex("#2563EB");
+        public static readonly Color BarrelRed = Color.Hex("#B91C1C");
+        public static readonly Color Cone = Color.Hex("#F97316");
+        public static readonly Color Tumbleweed = Color.Hex("#A98D5B");
+        public static readonly Color Pumpkin = Color.Hex("#EA7A16");
+        public static readonly Color Stem = Color.Hex("#3F6212");
+        public static readonly Color Snow = Color.Hex("#F8FAFC");
+        public static readonly Color Coal = Color.Hex("#1F2937");
+        public static readonly Color Carrot = Color.Hex("#F97316");
+        public static readonly Color[] Flowers = [Color.Hex("#F43F5E"), Color.Hex("#FACC15"), Color.Hex("#A855F7"), Color.Hex("#F8FAFC")];
+
+        // landmarks
+        public static readonly Color Stone = Color.Hex("#D6D3D1");
+        public static readonly Color Timber = Color.Hex("#8B5A2B");
+        public static readonly Color DarkTimber = Color.Hex("#5B3A1E");
+        public static readonly Color Roof = Color.Hex("#7F1D1D");
+        public static readonly Color Sail = Color.Hex("#F5F5F4");
+        public static readonly Color BarnRed = Color.Hex("#B91C1C");
+        public static readonly Color Trim = Color.Hex("#F8FAFC");
+        public static readonly Color CraneYellow = Color.Hex("#FACC15");
+        public static readonly Color Steel = Color.Hex("#64748B");
+        public static readonly Color Tank = Color.Hex("#94A3B8");
+        public static readonly Color Sandstone = Color.Hex("#C2703D");
+        public static readonly Color Window = Color.Hex("#FDE68A");
+        public static readonly Color[] Balloon = [Color.Hex("#EF4444"), Color.Hex("#FACC15"), Color.Hex("#3B82F6"), Color.Hex("#22C55E")];
+        public static readonly Color LighthouseRed = Color.Hex("#DC2626");
+        public static readonly Color Lamp = Color.Hex("#FEF08A");
+        public static readonly Color Hull = Color.Hex("#1E3A5F");
+        public static readonly Color WoodHull = Color.Hex("#7C4A1E");
+        public static readonly Color Lava = Color.Hex("#F97316");
+        public static readonly Color VolcanoRock = Color.Hex("#3F3A3A");
+        public static readonly Color Turbine = Color.Hex("#F1F5F9");
+        public static readonly Color SeaRock = Color.Hex("#6B6560");
+        public static readonly Color[] Containers = [Color.Hex("#DC2626"), Color.Hex("#0EA5E9"), Color.Hex("#22C55E"), Color.Hex("#F59E0B"), Color.Hex("#7C3AED")];
+        public static readonly Color Rig = Color.Hex("#F59E0B");
+        public static readonly Color Palm = Color.Hex("#2F855A");
+        public static readonly Color PalmTrunk = Color.Hex("#8B6B43");
+    }
+
+    /// <summary>The finish arch in a setting's dress: its posts, and the cap on each.</summary>
+    public readonly record struct ArchLook(Color Posts, SurfaceKind Surface, Color Cap);
+
+    /// <summary>The finish arch of a Career setting (null: the sky track's).</summary>
+    public static ArchLook Arch(GroundSetting? s) => s switch
+    {
+        GroundSetting.Meadow => new(Color.Hex("#8B5A2B"), SurfaceKind.Flat, Color.Hex("#22C55E")),
+        GroundSetting.Forest => new(Color.Hex("#5B3A1E"), SurfaceKind.Flat, Color.Hex("#1F5130")),
+        GroundSetting.Quarry => new(Color.Hex("#FACC15"), SurfaceKind.Stripes, Color.Hex("#F97316")),
+        GroundSetting.Desert => new(Color.Hex("#C2703D"), SurfaceKind.Flat, Color.Hex("#4D7C3A")),
+        GroundSetting.Autumn => new(Color.Hex("#B45309"), SurfaceKind.Flat, Color.Hex("#EA7A16")),
+        GroundSetting.Snow => new(Color.Hex("#BFDBFE"), SurfaceKind.Flat, Color.Hex("#F8FAFC")),
+        _ => new(Color.Hex("#F8FAFC"), SurfaceKind.Stripes, Color.Hex("#0EA5E9")),
+    };
+
+    /// <summary>Each sky level's own sea: a tint over its sky's water, level by level.</summary>
+    private static readonly Color[] SeaTints =
+    [
+        Color.Hex("#0EA5B7"), Color.Hex("#1E3A8A"), Color.Hex("#0F766E"), Color.Hex("#334155"),
+        Color.Hex("#0284C7"), Color.Hex("#14532D"), Color.Hex("#155E75"), Color.Hex("#1E40AF"),
+        Color.Hex("#0E7490"), Color.Hex("#3F4A5A"), Color.Hex("#172554"), Color.Hex("#7C2D12"),
+    ];
+
+    /// <summary>The sea of a level: its sky's water, tinted by the level so no two sky levels share one.</summary>
+    public static Color Sea(SkyKind sky, LevelMode mode, int number)
+    {
+        var baseSea = Sky(sky, mode).Sea;
+        if (mode != LevelMode.GT)
+        {
+            return baseSea;
+        }
+        var tint = SeaTints[((number - 1) % SeaTints.Length + SeaTints.Length) % SeaTints.Length];
+        return Color.Lerp(baseSea, tint, 0.5f);
+    }
+
+    /// <summary>The shores of the sky track's islands, by kind: beach, land and the rock under it.</summary>
+    public readonly record struct CoastLook(Color Beach, Color[] Land, Color Cliff, float CliffHeight, bool Palms, bool Snowy);
+
+    public static readonly CoastLook[] Coasts =
+    [
+        new(Color.Hex("#E8D8A8"), [Color.Hex("#2F7D32"), Color.Hex("#3E8E41"), Color.Hex("#4C9A2A")], Color.Hex("#E8D8A8"), 2.4f, true, false),
+        new(Color.Hex("#9CA3AF"), [Color.Hex("#3F6212"), Color.Hex("#4D7C0F")], Color.Hex("#6B7280"), 9f, false, false),
+        new(Color.Hex("#F1F5F9"), [Color.Hex("#65A30D"), Color.Hex("#4D7C0F")], Color.Hex("#E7E5E4"), 12f, false, false),
+        new(Color.Hex("#292524"), [Color.Hex("#44403C"), Color.Hex("#57534E")], Color.Hex("#1C1917"), 3f, false, false),
+        new(Color.Hex("#FDF4D7"), [Color.Hex("#16A34A"), Color.Hex("#22C55E")], Color.Hex("#99F6E4"), 0.8f, true, false),
+        new(Color.Hex("#E2E8F0"), [Color.Hex("#F8FAFC"), Color.Hex("#E2E8F0")], Color.Hex("#94A3B8"), 4f, false, true),
+    ];
+
+    /// <summary>The coast of a sky level: each kind comes round every six levels, under another sky and sea.</summary>
+    public static CoastLook Coast(int number) => Coasts[((number - 1) % Coasts.Length + Coasts.Length) % Coasts.Length];
 
     /// <summary>The menu garage: a dark workshop round the turntable.</summary>
     public static class Garage

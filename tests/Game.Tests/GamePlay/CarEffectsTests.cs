@@ -89,7 +89,7 @@ public sealed class CarEffectsTests
 
     [Theory]
     [InlineData(0f, false)]  // on the road: the skid smokes and marks it
-    [InlineData(14f, true)]  // on the meadow beside it: dust and grass, no marks
+    [InlineData(-14f, true)] // on the meadow beside it (the open side: trees are solid): dust and grass, no marks
     public void A_skid_smokes_and_marks_the_road_but_throws_dust_on_grass(float side, bool grass)
     {
         using var h = GamePlayRig.Start(RampRush.PlayerPrefData.CareerMode, 0);

@@ -48,7 +48,8 @@ public sealed class SceneryTests
         var track = new Scenery.TrackFootprint(level);
         var world = root.Children.First(c => c.Name == "World");
         int solids = 0;
-        foreach (var go in Descendants(world).Where(g => g.Name is not ("Ground" or "Embankments")))
+        // the ground and the banks under raised road carry the road itself (the banks have their own test)
+        foreach (var go in Descendants(world).Where(g => g.Name != "Ground" && !Within(g, "Embankments")))
         {
             foreach (var p in SolidPoints(go))
             {
@@ -72,6 +73,14 @@ public sealed class SceneryTests
         if (go.GetComponent<CylinderCollider>() is { } cyl)
         {
             return Enumerable.Range(0, 16).Select(k => Vector3.Transform(new Vector3(MathF.Cos(k * MathF.Tau / 16) * cyl.Radius, 0, MathF.Sin(k * MathF.Tau / 16) * cyl.Radius), m));
+        }
+        if (go.GetComponent<BoxCollider>() is { } box)
+        {
+            return Enumerable.Range(0, 8).Select(k => Vector3.Transform(box.Center + new Vector3((k & 1) - 0.5f, ((k >> 1) & 1) - 0.5f, ((k >> 2) & 1) - 0.5f) * box.Size, m));
+        }
+        if (go.GetComponent<SphereCollider>() is { } ball)
+        {
+            return Enumerable.Range(0, 16).Select(k => Vector3.Transform(ball.Center + new Vector3(MathF.Cos(k * MathF.Tau / 16), 0, MathF.Sin(k * MathF.Tau / 16)) * ball.Radius, m));
         }
         return [];
     }
@@ -104,6 +113,18 @@ public sealed class SceneryTests
             banks += group.ChildCount;
         }
         Assert.True(banks > 0, "no raised road stands on a bank");
+    }
+
+    private static bool Within(GameObject go, string name)
+    {
+        for (var p = go; p != null; p = p.Parent)
+        {
+            if (p.Name == name)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     private static IEnumerable<GameObject> Descendants(GameObject go)
