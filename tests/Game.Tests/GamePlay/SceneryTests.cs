@@ -85,6 +85,37 @@ public sealed class SceneryTests
         return [];
     }
 
+    /// <summary>
+    /// Every level has its landmark, of its own setting's kinds, standing where the driver sees it
+    /// (within 160 m of the line), and neighbouring levels of a mode never share one.
+    /// </summary>
+    [Fact]
+    public void Every_level_has_one_landmark_of_its_setting_in_sight_of_the_line()
+    {
+        foreach (var mode in new[] { LevelMode.Career, LevelMode.GT })
+        {
+            string? previous = null;
+            foreach (var level in Catalog.Value.Levels(mode))
+            {
+                var root = new GameObject("Level");
+                LevelBuilder.BuildContents(level, root);
+                var holder = Descendants(root).Single(g => g.Name == "Landmark");
+                Assert.True(holder.ChildCount == 1, $"{mode} {level.Number}: no room found for its landmark");
+                string kind = holder.GetChild(0).Name;
+                Assert.Equal(Places.LandmarkOf(level), kind);
+                if (mode == LevelMode.Career)
+                {
+                    Assert.Contains(kind, Places.CareerLandmarks[level.Setting]);
+                }
+                Assert.NotEqual(previous, kind);
+                previous = kind;
+                var at = holder.Transform.Position;
+                float nearest = level.Path.Min(q => new Vector2(q.At.X - at.X, q.At.Z - at.Z).Length());
+                Assert.True(nearest < 160, $"{mode} {level.Number}: {kind} stands {nearest:0} m from the line");
+            }
+        }
+    }
+
     /// <summary>The banks under raised road never reach a pit, and raised road somewhere stands on one.</summary>
     [Fact]
     public void Embankments_under_raised_road_keep_clear_of_every_pit()
