@@ -69,7 +69,8 @@ public static class Replayer
             return Verdict.Reject("damaged ghost: not recorded at 60 physics steps a second");
         }
         // A ghost ends at its finish: one that holds far more commands than its claimed run is padded.
-        if (ghost.Commands.Count > ghost.LeadSteps + claimedSteps + GraceSteps)
+        // The steps its rewinds and restarts took back are the player's, not padding.
+        if (ghost.Commands.Count - ghost.TakenBackSteps > ghost.LeadSteps + claimedSteps + GraceSteps)
         {
             return Verdict.Reject($"damaged ghost: {ghost.Commands.Count} commands for a run of {claimedSteps} steps");
         }
@@ -137,7 +138,8 @@ public static class Replayer
             h.Start();
             var gm = GamePlayManager.instance;
             var car = gm.CurrentVehicalObject();
-            car.GetComponent<CarController>()!.Input = new RecordedInput(commands);
+            // The commands in the driver's seat, and the run's rewinds, resets and restarts at their steps.
+            GhostReplay.Seat(gm, ghost);
             var clock = car.GetComponent<RunClock>()!;
             // One physics step a frame, as the game runs at 60 frames a second: the controls come
             // on at a frame, so a coarser frame would start the run clock at another step.

@@ -30,6 +30,7 @@ public sealed class GamePlayManager_Detail : Behaviour
         {
             gm.AddScore();
             other.GameObject.SetActive(false);
+            Scenes.Stunts.RunRewind.Current?.CoinTaken(other.GameObject);
             SoundManager.Instance!.PlaySound(SoundManager.Instance.Coin);
         }
         else if (tag == "Finish" || tag == "FinishLine")

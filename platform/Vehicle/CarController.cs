@@ -548,6 +548,25 @@ public sealed class CarController : Behaviour
 
     private static float Lerp(float a, float b, float t) => a + (b - a) * t;
 
+    /// <summary>
+    /// What the controller carries from one physics step to the next beside the body's motion (a
+    /// rewind puts it back with the body): the time spent upside down towards the self-righting,
+    /// the air time and the engine note.
+    /// </summary>
+    public readonly record struct CarState(float FlipTime, float AirTime, float Pitch);
+
+    /// <summary>The controller's carried state now.</summary>
+    public CarState SaveState() => new(_flipTime, AirTime, _pitchSmoothed);
+
+    /// <summary>Puts back a state taken by <see cref="SaveState"/> (the body's motion is the caller's).</summary>
+    public void RestoreState(in CarState state)
+    {
+        _flipTime = state.FlipTime;
+        AirTime = state.AirTime;
+        _pitchSmoothed = state.Pitch;
+        Events.Reset();
+    }
+
     private struct WheelState
     {
         public bool Grounded;

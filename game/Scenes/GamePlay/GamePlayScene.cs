@@ -125,6 +125,8 @@ public static class GamePlayScene
         var failed = GamePlayUi.LevelFailedPanel();
         var (loadingCanvas, loadingBar) = GamePlayUi.LoadingBar();
         scene.AddRoot(hud.Canvas);
+        var rewindBadge = Ui.Label(nameof(Stunts.RunRewind.RewindBadge), "", Ui.At(0, 118, 520, 56, 0.5f, 0), 34, bold: true, color: Palette.Gold);
+        rewindBadge.SetParent(hud.Canvas);
         var callouts = StuntUi.Callouts();
         scene.AddRoot(callouts);
         var controlsCanvas = GamePlayUi.ControlsCanvas(controls);
@@ -176,7 +178,7 @@ public static class GamePlayScene
         };
         var manager = new GameObject("GamePlayManager")
         {
-            Add = [tween, gm, new LevelHold(), new GamePlayKeys { Manager = gm, SettingsSave = settingsManager.SaveButton }, new Stunts.GhostPlayer { Manager = gm, ModelFactory = i => VehicleModels.Build(i, engineSound: false) }],
+            Add = [tween, gm, new LevelHold(), new Stunts.RunRewind { Manager = gm, InstantRestartButton = pause.InstantRestart, RewindBadge = rewindBadge.GetComponent<Label>()! }, new GamePlayKeys { Manager = gm, SettingsSave = settingsManager.SaveButton }, new Stunts.GhostPlayer { Manager = gm, ModelFactory = i => VehicleModels.Build(i, engineSound: false) }],
         };
         var particles = ParticlePool.Build("Particles", 110, ShapeKind.Sphere);
         var confetti = ParticlePool.Build("Confetti", 70);

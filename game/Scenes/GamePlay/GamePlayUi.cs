@@ -58,12 +58,15 @@ public static class GamePlayUi
         var resume = Ui.Button(nameof(GamePlayManager.Pause_Resume_Button), "Resume", Ui.At(0, 20, 360, 72), Palette.Go, icon: "play");
         var restart = Ui.Button(nameof(GamePlayManager.Pause_Restart_Button), "Restart", Ui.At(-95, 112, 170, 64), Palette.Accent, icon: "restart", fontSize: 24);
         var home = Ui.Button(nameof(GamePlayManager.Pause_Home_Button), "Home", Ui.At(95, 112, 170, 64), Palette.Slate, icon: "home", fontSize: 24);
-        var panel = Panels.Dialog(nameof(GamePlayManager.PausePanel), "Paused", new Vector2(560, 400),
+        // Starts the run again where it stands, with no loading and no advert (the key: Delete).
+        var instant = Ui.Button(nameof(Stunts.RunRewind.InstantRestartButton), "Quick restart  (Del)", Ui.At(0, 196, 360, 56), Palette.Slate, icon: "restart", fontSize: 22);
+        var panel = Panels.Dialog(nameof(GamePlayManager.PausePanel), "Paused", new Vector2(560, 480),
             Ui.Image("Icon", "pause", Ui.At(0, 96, 56, 56, 0.5f, 0), Palette.Accent),
             resume,
             restart,
-            home);
-        return new PauseParts(panel, home.GetComponent<Button>()!, resume.GetComponent<Button>()!, restart.GetComponent<Button>()!);
+            home,
+            instant);
+        return new PauseParts(panel, home.GetComponent<Button>()!, resume.GetComponent<Button>()!, restart.GetComponent<Button>()!, instant.GetComponent<Button>()!);
     }
 
     /// <summary>
@@ -170,7 +173,7 @@ public static class GamePlayUi
 public sealed record HudParts(GameObject Canvas, Button SettingButton, Button PauseButton, Label Score, Label Speed);
 
 /// <summary>The pause dialog and its three buttons.</summary>
-public sealed record PauseParts(GameObject Panel, Button Home, Button Resume, Button Restart);
+public sealed record PauseParts(GameObject Panel, Button Home, Button Resume, Button Restart, Button InstantRestart);
 
 /// <summary>The level-failed dialog and its three buttons.</summary>
 public sealed record FailedParts(GameObject Panel, Button Home, Button Restart, Button Skip);

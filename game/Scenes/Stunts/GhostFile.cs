@@ -7,6 +7,25 @@ using RampRush.Platform.Vehicle;
 
 namespace RampRush.Scenes.Stunts;
 
+/// <summary>What a player did to a run beside driving it, at a physics step: what a replay must do at that step too.</summary>
+public enum GhostEventKind : byte
+{
+    /// <summary>The run went back to the state at the start of command <see cref="GhostEvent.Target"/> (a rewind).</summary>
+    Rewind = 1,
+
+    /// <summary>The car was put back on the road at the last point it drove (a reset).</summary>
+    ResetCar = 2,
+
+    /// <summary>The run started again in place from the state at command <see cref="GhostEvent.Target"/>, the run clock's start (an instant restart).</summary>
+    Restart = 3,
+}
+
+/// <summary>
+/// One event of a recorded run, applied at the start of the physics step that reads command
+/// <paramref name="Step"/> (an index into <see cref="GhostFile.Commands"/>), before the car does.
+/// </summary>
+public readonly record struct GhostEvent(int Step, GhostEventKind Kind, int Target = 0);
+
 /// <summary>
 /// A recorded run: the driver's command of every physics step, and the car's pose every
 /// <see cref="PoseInterval"/> steps, with the run's finish. Kept small and versioned in the data
@@ -15,14 +34,24 @@ namespace RampRush.Scenes.Stunts;
 /// </summary>
 public sealed class GhostFile
 {
-    public const int Version = 1;
+    /// <summary>The version this game writes: 2 adds the run's events (rewinds, resets, restarts) after the poses.</summary>
+    public const int Version = 2;
+
+    /// <summary>The oldest version it still reads: 1, the same records without events.</summary>
+    public const int OldestVersion = 1;
+
+    /// <summary>Room for a run's events made with the rest (a longer list grows when written).</summary>
+    private const int ReservedEvents = 256;
     public const int PoseInterval = 6;
 
     /// <summary>The most commands a ghost may hold (about 4.6 hours of driving); a file claiming more is refused.</summary>
     public const int MaxCommands = 1_000_000;
 
     /// <summary>The largest file a ghost of <see cref="MaxCommands"/> steps can be (what a reader needs to accept at most).</summary>
-    public static int MaxBytes => PackedSize(RawSize(ReservedNameChars, MaxCommands, MaxCommands / PoseInterval + 2));
+    public static int MaxBytes => PackedSize(RawSize(ReservedNameChars, MaxCommands, MaxCommands / PoseInterval + 2, MaxEvents));
+
+    /// <summary>The most events a ghost may hold; a file claiming more is refused.</summary>
+    public const int MaxEvents = 100_000;
     private static readonly byte[] Magic = "RRGH"u8.ToArray();
 
     public string Level { get; init; } = "";
@@ -38,6 +67,55 @@ public sealed class GhostFile
     /// <summary>The car's command of every step it drove, from its first.</summary>
     public List<VehicleCommand> Commands { get; init; } = [];
     public List<(Vector3 Position, Quaternion Rotation)> Poses { get; init; } = [];
+
+    /// <summary>
+    /// The run's rewinds, resets and restarts, in step order. The commands hold every step the car
+    /// drove, those a rewind or restart took back too, so that a replay of all of them with these
+    /// events reaches the same state at every step; the poses are the run as it stands (the ghost).
+    /// </summary>
+    public List<GhostEvent> Events { get; init; } = [];
+
+    /// <summary>
+    /// Commands the events took back (a rewind's steps, a restarted run's): those the run's own
+    /// time does not count. Commands = lead + finish steps + these, for a finished run.
+    /// </summary>
+    public int TakenBackSteps => Commands.Count - TimelineAt(Commands.Count);
+
+    /// <summary>Steps of the run as it stands (lead included) when the step of command <paramref name="index"/> starts.</summary>
+    public int TimelineAt(int index)
+    {
+        // Each rewind or restart starts a stretch of commands that carries on the run from an
+        // earlier point of it: where its target stood, or the clock's start.
+        var from = new List<(int Index, int Timeline)> { (0, 0) };
+        foreach (var e in Events)
+        {
+            if (e.Step > index)
+            {
+                break;
+            }
+            if (e.Kind == GhostEventKind.Rewind)
+            {
+                from.Add((e.Step, At(from, e.Target)));
+            }
+            else if (e.Kind == GhostEventKind.Restart)
+            {
+                from.Add((e.Step, LeadSteps));
+            }
+        }
+        return At(from, index);
+
+        static int At(List<(int Index, int Timeline)> from, int i)
+        {
+            for (int k = from.Count - 1; k > 0; k--)
+            {
+                if (from[k].Index <= i)
+                {
+                    return from[k].Timeline + i - from[k].Index;
+                }
+            }
+            return i;
+        }
+    }
 
     public float FinishSeconds => FinishSteps * StepSeconds;
 
@@ -59,7 +137,7 @@ public sealed class GhostFile
     {
         lock (Scratch)
         {
-            int n = EncodeLocked(Level, Vehicle, StepSeconds, FinishSteps, LeadSteps, CollectionsMarshal.AsSpan(Commands), CollectionsMarshal.AsSpan(Poses));
+            int n = EncodeLocked(Level, Vehicle, StepSeconds, FinishSteps, LeadSteps, CollectionsMarshal.AsSpan(Commands), CollectionsMarshal.AsSpan(Poses), CollectionsMarshal.AsSpan(Events));
             return _packed.AsSpan(0, n).ToArray();
         }
     }
@@ -83,14 +161,14 @@ public sealed class GhostFile
     {
         lock (Scratch)
         {
-            Grow(RawSize(ReservedNameChars, steps, steps / PoseInterval + 1));
+            Grow(RawSize(ReservedNameChars, steps, steps / PoseInterval + 1, ReservedEvents));
         }
     }
 
     // Level names are short ("career_01"); a longer one grows the scratch when it is written.
     private const int ReservedNameChars = 32;
 
-    private static int RawSize(int nameChars, int commands, int poses) => 5 + Encoding.UTF8.GetMaxByteCount(nameChars) + 20 + commands * 13 + 4 + poses * 28;
+    private static int RawSize(int nameChars, int commands, int poses, int events) => 5 + Encoding.UTF8.GetMaxByteCount(nameChars) + 20 + commands * 13 + 4 + poses * 28 + 4 + events * 9;
 
     // Deflate never grows its input by more than a few bytes a block; the header and checksum come on top.
     private static int PackedSize(int rawSize) => 16 + rawSize + rawSize / 64 + 64;
@@ -109,9 +187,9 @@ public sealed class GhostFile
     }
 
     // The file, into _packed: magic, version, the deflated records, and the checksum of all before it.
-    private static int EncodeLocked(string level, int vehicle, float step, int finish, int lead, ReadOnlySpan<VehicleCommand> commands, ReadOnlySpan<(Vector3 Position, Quaternion Rotation)> poses)
+    private static int EncodeLocked(string level, int vehicle, float step, int finish, int lead, ReadOnlySpan<VehicleCommand> commands, ReadOnlySpan<(Vector3 Position, Quaternion Rotation)> poses, ReadOnlySpan<GhostEvent> events)
     {
-        Grow(RawSize(level.Length, commands.Length, poses.Length));
+        Grow(RawSize(level.Length, commands.Length, poses.Length, events.Length));
         var raw = _raw.AsSpan();
         int at = 0;
         // The records as a BinaryWriter lays them out: a string with its 7-bit encoded length,
@@ -148,6 +226,14 @@ public sealed class GhostFile
         {
             at = PutFloat(raw, at, p.X); at = PutFloat(raw, at, p.Y); at = PutFloat(raw, at, p.Z);
             at = PutFloat(raw, at, r.X); at = PutFloat(raw, at, r.Y); at = PutFloat(raw, at, r.Z); at = PutFloat(raw, at, r.W);
+        }
+        // Version 2: the events, each its step, its kind as one byte and its target.
+        at = PutInt(raw, at, events.Length);
+        foreach (var e in events)
+        {
+            at = PutInt(raw, at, e.Step);
+            raw[at++] = (byte)e.Kind;
+            at = PutInt(raw, at, e.Target);
         }
 
         // A stream over the scratch that cannot grow: deflate writes into it, nothing is copied.
@@ -190,9 +276,9 @@ public sealed class GhostFile
         }
         // The version first: a file of another version is whole but not ours to read.
         int version = BitConverter.ToInt32(data, 4);
-        if (version != Version)
+        if (version < OldestVersion || version > Version)
         {
-            problem = $"version {version}, this game reads version {Version}";
+            problem = $"version {version}, this game reads versions {OldestVersion} to {Version}";
             return null;
         }
         var body = data.AsSpan(0, data.Length - 8);
@@ -234,13 +320,36 @@ public sealed class GhostFile
                 var q = new Quaternion(r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
                 poses.Add((p, q));
             }
+            var events = new List<GhostEvent>();
+            if (version >= 2)
+            {
+                int k = r.ReadInt32();
+                if (k < 0 || k > Math.Min(n, MaxEvents))
+                {
+                    problem = "impossible event count";
+                    return null;
+                }
+                for (int i = 0; i < k; i++)
+                {
+                    var e = new GhostEvent(r.ReadInt32(), (GhostEventKind)r.ReadByte(), r.ReadInt32());
+                    bool known = e.Kind is GhostEventKind.Rewind or GhostEventKind.ResetCar or GhostEventKind.Restart;
+                    bool inOrder = e.Step >= (i == 0 ? 0 : events[i - 1].Step) && e.Step <= n;
+                    bool target = e.Kind == GhostEventKind.ResetCar ? e.Target == 0 : e.Target >= lead && e.Target <= e.Step;
+                    if (!known || !inOrder || !target)
+                    {
+                        problem = $"impossible event {i}";
+                        return null;
+                    }
+                    events.Add(e);
+                }
+            }
             // a file longer than its records can make is not one this game wrote
-            if (data.Length > PackedSize(RawSize(level.Length, n, m)))
+            if (data.Length > PackedSize(RawSize(level.Length, n, m, events.Count)))
             {
                 problem = "longer than its records";
                 return null;
             }
-            return new GhostFile { Level = level, Vehicle = vehicle, StepSeconds = step, FinishSteps = finish, LeadSteps = lead, Commands = commands, Poses = poses };
+            return new GhostFile { Level = level, Vehicle = vehicle, StepSeconds = step, FinishSteps = finish, LeadSteps = lead, Commands = commands, Poses = poses, Events = events };
         }
         catch (Exception e) when (e is EndOfStreamException or InvalidDataException)
         {
@@ -276,16 +385,16 @@ public sealed class GhostFile
     }
 
     /// <summary>Writes the ghost beside its final name first, so a crash never leaves half a file.</summary>
-    public void Save(string path) => Save(path, Level, Vehicle, StepSeconds, FinishSteps, LeadSteps, CollectionsMarshal.AsSpan(Commands), CollectionsMarshal.AsSpan(Poses));
+    public void Save(string path) => Save(path, Level, Vehicle, StepSeconds, FinishSteps, LeadSteps, CollectionsMarshal.AsSpan(Commands), CollectionsMarshal.AsSpan(Poses), CollectionsMarshal.AsSpan(Events));
 
     /// <summary>Writes a run as a ghost file straight from its records (the same bytes as <see cref="ToBytes"/>).</summary>
-    public static void Save(string path, string level, int vehicle, float step, int finish, int lead, ReadOnlySpan<VehicleCommand> commands, ReadOnlySpan<(Vector3 Position, Quaternion Rotation)> poses)
+    public static void Save(string path, string level, int vehicle, float step, int finish, int lead, ReadOnlySpan<VehicleCommand> commands, ReadOnlySpan<(Vector3 Position, Quaternion Rotation)> poses, ReadOnlySpan<GhostEvent> events)
     {
         // the ghosts folder lies in the data folder: a link in its place that leads out is refused
         string? root = Path.GetDirectoryName(Path.GetDirectoryName(Path.GetFullPath(path)));
         lock (Scratch)
         {
-            int n = EncodeLocked(level, vehicle, step, finish, lead, commands, poses);
+            int n = EncodeLocked(level, vehicle, step, finish, lead, commands, poses, events);
             SafeFile.Write(path, _packed.AsSpan(0, n), root);
         }
     }

@@ -35,9 +35,14 @@ public sealed class GhostRecorder : Behaviour
     private const int Capacity = 9000;
     private List<VehicleCommand> _commands = [];
     private List<(Vector3, Quaternion)> _poses = [];
+    private readonly List<GhostEvent> _events = new(64);
     private CarController? _car;
     private RunClock? _clock;
     private int _lead;
+
+    // Steps of the run as it stands: the commands less what rewinds and restarts took back. Poses
+    // go by it, so the ghost shows the run the player finished; without events it is the commands' count.
+    private int _timeline;
 
     protected override void OnStart()
     {
@@ -74,7 +79,7 @@ public sealed class GhostRecorder : Behaviour
         {
             return;
         }
-        if (_commands.Count % GhostFile.PoseInterval == 0)
+        if (_timeline % GhostFile.PoseInterval == 0)
         {
             _poses.Add((Transform.Position, Transform.Rotation));
         }
@@ -82,9 +87,37 @@ public sealed class GhostRecorder : Behaviour
         // step the car drives is kept, the few before the clock starts too, so that a replay from
         // the car's first step is the same drive.
         _commands.Add(_car.LastCommand);
+        _timeline++;
         if (_clock.Steps == 0)
         {
-            _lead = _commands.Count;
+            _lead = _timeline;
+        }
+    }
+
+    /// <summary>Commands recorded so far: the index of the next step's command.</summary>
+    public int CommandCount => _commands.Count;
+
+    /// <summary>Steps of the run as it stands (what the next pose checkpoint goes by).</summary>
+    public int Timeline => _timeline;
+
+    /// <summary>The run's events so far.</summary>
+    public IReadOnlyList<GhostEvent> Events => _events;
+
+    /// <summary>
+    /// Records an event applied at the start of the coming step; a rewind or restart puts the run
+    /// as it stands back to <paramref name="timeline"/> steps, and the poses after it go.
+    /// </summary>
+    public void Record(GhostEvent e, int timeline)
+    {
+        _events.Add(e);
+        if (timeline < _timeline)
+        {
+            _timeline = Math.Max(0, timeline);
+            int keep = (_timeline + GhostFile.PoseInterval - 1) / GhostFile.PoseInterval;
+            if (keep < _poses.Count)
+            {
+                _poses.RemoveRange(keep, _poses.Count - keep);
+            }
         }
     }
 
@@ -117,11 +150,12 @@ public sealed class GhostRecorder : Behaviour
         LeadSteps = _lead,
         Commands = _commands,
         Poses = _poses,
+        Events = _events,
     };
 
     /// <summary>Writes the run so far as the ghost file of <paramref name="level"/>, straight from the records.</summary>
     public void Save(string path, string level, int vehicle, int finishSteps, float step) =>
-        GhostFile.Save(path, level, vehicle, step, finishSteps, _lead, CollectionsMarshal.AsSpan(_commands), CollectionsMarshal.AsSpan(_poses));
+        GhostFile.Save(path, level, vehicle, step, finishSteps, _lead, CollectionsMarshal.AsSpan(_commands), CollectionsMarshal.AsSpan(_poses), CollectionsMarshal.AsSpan(_events));
 }
 
 /// <summary>
@@ -243,6 +277,17 @@ public sealed class RecordedInput(IReadOnlyList<VehicleCommand> commands) : IVeh
     private int _next;
 
     public VehicleCommand Read(CarController car, float dt) => _next < commands.Count ? commands[_next++] : new VehicleCommand(0, 0, 1f);
+}
+
+/// <summary>Replays a recorded run in a level that has just started: its commands in the car and its events in the rewind.</summary>
+public static class GhostReplay
+{
+    /// <summary>Seats the ghost's run in the current car, from the car's first step on.</summary>
+    public static void Seat(GamePlayManager gm, GhostFile ghost)
+    {
+        gm.CurrentVehicalObject().GetComponent<CarController>()!.Input = new RecordedInput(ghost.Commands);
+        gm.GameObject.GetComponent<RunRewind>()?.Play(ghost.Events, ghost.LeadSteps);
+    }
 }
 
 /// <summary>The settings panel's ghost switch: shows and flips <see cref="GhostSetting"/>; a running level picks it up on its next start.</summary>

@@ -49,6 +49,16 @@ public sealed class MovingObstacle : Behaviour
         _body.KinematicAngularVelocity = w;
     }
 
+    /// <summary>Puts the obstacle back to <paramref name="time"/> seconds of its cycle (a rewind or a restart of the run).</summary>
+    public void Rewind(double time)
+    {
+        _time = time;
+        Pose(_time, out var p, out var r, out var v, out var w);
+        Transform.SetPositionAndRotation(p, r);
+        _body.KinematicVelocity = v;
+        _body.KinematicAngularVelocity = w;
+    }
+
     /// <summary>Where the obstacle is at <paramref name="t"/> seconds, and how fast it moves there.</summary>
     public void Pose(double t, out Vector3 position, out Quaternion rotation, out Vector3 velocity, out Vector3 angular)
     {

@@ -181,4 +181,19 @@ public sealed class TrackPieceContact : Behaviour
 
     /// <summary>Loops the car has been carried all the way round.</summary>
     public int LoopsDone { get; private set; }
+
+    /// <summary>What the contact carries from step to step: a boost under way, a loop being ridden, the counts.</summary>
+    public readonly record struct State(float BoostLeft, Vector3 BoostDirection, GameObject? Loop, float LoopRadius, float LoopShift,
+        bool Riding, float Turn, float EntrySpeed, int Boosts, int LoopSteps, int Loops);
+
+    /// <summary>The state now, for a rewind to put back.</summary>
+    public State SaveState() => new(_boostLeft, _boostDirection, _loop, _loopRadius, _loopShift, _riding, _turn, _entrySpeed, BoostCount, LoopAssistSteps, LoopsDone);
+
+    /// <summary>Puts back a state of <see cref="SaveState"/> (the default state: no boost, no loop, nothing counted).</summary>
+    public void RestoreState(in State s)
+    {
+        (_boostLeft, _boostDirection, _loop, _loopRadius, _loopShift) = (s.BoostLeft, s.BoostDirection, s.Loop, s.LoopRadius, s.LoopShift);
+        (_riding, _turn, _entrySpeed) = (s.Riding, s.Turn, s.EntrySpeed);
+        (BoostCount, LoopAssistSteps, LoopsDone) = (s.Boosts, s.LoopSteps, s.Loops);
+    }
 }

@@ -523,6 +523,33 @@ public sealed class TrickTracker : Behaviour
         CalledOut?.Invoke(t);
     }
 
+    /// <summary>Where the run's tricks stood at a moment: what a rewind to it puts back.</summary>
+    public readonly record struct Mark(int StuntScore, int CleanLandings, int CrashLandings, float LongestAir, int Callouts);
+
+    /// <summary>The tricks' standing now.</summary>
+    public Mark Save() => new(StuntScore, CleanLandings, CrashLandings, LongestAir, _log.Count);
+
+    /// <summary>
+    /// Back to a standing of <see cref="Save"/> after the car was put elsewhere (a rewind, a reset,
+    /// a restart): what was banked since is undone, and a jump or chain under way is dropped
+    /// without a crash, since the car never landed it.
+    /// </summary>
+    public void Rewind(in Mark mark)
+    {
+        (StuntScore, CleanLandings, CrashLandings, LongestAir) = (mark.StuntScore, mark.CleanLandings, mark.CrashLandings, mark.LongestAir);
+        if (mark.Callouts < _log.Count)
+        {
+            _log.RemoveRange(mark.Callouts, _log.Count - mark.Callouts);
+        }
+        _chain.Clear();
+        ResetJump();
+        _lastPosition = Transform.Position;
+        if (_car != null)
+        {
+            _selfRights = _car.SelfRightCount;
+        }
+    }
+
     private void ResetJump()
     {
         _inAir = false;

@@ -122,8 +122,9 @@ public sealed class GhostTests
         Directory.Delete(dir, true);
     }
 
-    // The records as the first ghost files laid them out (BinaryWriter), so files already on a disk stay readable.
-    private static byte[] ReferenceRecords(GhostFile g)
+    // The records as the first ghost files laid them out (BinaryWriter), so files already on a disk
+    // stay readable; version 2 adds the events after the poses.
+    private static byte[] ReferenceRecords(GhostFile g, int version = GhostFile.Version)
     {
         using var raw = new MemoryStream();
         using (var w = new BinaryWriter(raw))
@@ -139,8 +140,60 @@ public sealed class GhostTests
             {
                 w.Write(p.X); w.Write(p.Y); w.Write(p.Z); w.Write(r.X); w.Write(r.Y); w.Write(r.Z); w.Write(r.W);
             }
+            if (version >= 2)
+            {
+                w.Write(g.Events.Count);
+                foreach (var e in g.Events)
+                {
+                    w.Write(e.Step); w.Write((byte)e.Kind); w.Write(e.Target);
+                }
+            }
         }
         return raw.ToArray();
+    }
+
+    // A whole file as a version-1 game wrote it: magic, version, the deflated records, FNV-1a of all before.
+    private static byte[] VersionOneFile(GhostFile g)
+    {
+        using var file = new MemoryStream();
+        file.Write("RRGH"u8);
+        file.Write(BitConverter.GetBytes(1));
+        using (var z = new System.IO.Compression.DeflateStream(file, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true))
+        {
+            z.Write(ReferenceRecords(g, version: 1));
+        }
+        ulong h = 14695981039346656037UL;
+        foreach (byte b in file.ToArray())
+        {
+            h = (h ^ b) * 1099511628211UL;
+        }
+        file.Write(BitConverter.GetBytes(h));
+        return file.ToArray();
+    }
+
+    [Fact]
+    public void A_ghost_written_by_the_first_version_opens_unchanged_and_replays_to_its_finish()
+    {
+        string dir = NewDir();
+        int steps = DriveToFinish(dir);
+        string path = GhostFile.PathFor(dir, "career_01");
+        var run = GhostFile.Load(path, "career_01", m => Assert.Fail(m))!;
+        Assert.Empty(run.Events);
+        File.WriteAllBytes(path, VersionOneFile(run));
+
+        var old = GhostFile.Load(path, "career_01", m => Assert.Fail(m))!;
+        Assert.Equal((steps, run.LeadSteps, 0), (old.FinishSteps, old.LeadSteps, old.Events.Count));
+        Assert.Equal(run.Commands, old.Commands);
+        Assert.Equal(run.Poses, old.Poses);
+        using (var h = GamePlayRig.Start(PlayerPrefData.CareerMode, 0, dataDir: NewDir()))
+        {
+            var gm = GamePlayManager.instance;
+            GhostReplay.Seat(gm, old);
+            var clock = gm.Car().GetComponent<RunClock>()!;
+            Assert.True(h.Until(() => clock.Finished, 120), "the replay did not finish");
+            Assert.Equal(steps, clock.Steps);
+        }
+        Directory.Delete(dir, true);
     }
 
     public static TheoryData<string, int> Runs => new()
@@ -166,6 +219,12 @@ public sealed class GhostTests
             LeadSteps = steps / 3,
             Commands = [.. Enumerable.Range(0, steps).Select(_ => new VehicleCommand(rng.NextSingle(), rng.NextSingle() * 2 - 1, rng.NextSingle(), rng.Next(2) == 1))],
             Poses = [.. Enumerable.Range(0, steps / GhostFile.PoseInterval + 1).Select(i => (new System.Numerics.Vector3(i, rng.NextSingle(), -i), System.Numerics.Quaternion.Normalize(new(rng.NextSingle(), rng.NextSingle(), 0, 1))))],
+            Events = steps < 10 ? [] :
+            [
+                new(steps / 2, GhostEventKind.Rewind, steps / 3 + 1),
+                new(steps / 2 + 1, GhostEventKind.ResetCar),
+                new(steps - 1, GhostEventKind.Restart, steps / 3),
+            ],
         };
         var bytes = ghost.ToBytes();
         Assert.Equal("RRGH"u8.ToArray(), bytes[..4]);
@@ -182,6 +241,7 @@ public sealed class GhostTests
         Assert.Equal((level, 2, steps, steps / 3), (back.Level, back.Vehicle, back.FinishSteps, back.LeadSteps));
         Assert.Equal(ghost.Commands, back.Commands);
         Assert.Equal(ghost.Poses, back.Poses);
+        Assert.Equal(ghost.Events, back.Events);
 
         string dir = NewDir();
         string path = GhostFile.PathFor(dir, "gt_01");
@@ -191,12 +251,43 @@ public sealed class GhostTests
         Directory.Delete(dir, true);
     }
 
+    public static TheoryData<int, int, int, int, string> BadEvents => new()
+    {
+        { 50, (int)GhostEventKind.Rewind, 60, 0, "impossible event 0" },    // back to a step after itself
+        { 50, (int)GhostEventKind.Rewind, 3, 0, "impossible event 0" },     // back before the run's clock started
+        { 50, 9, 20, 0, "impossible event 0" },                              // a kind this game does not know
+        { 500, (int)GhostEventKind.ResetCar, 0, 0, "impossible event 0" },  // past the last command
+        { 50, (int)GhostEventKind.ResetCar, 0, 40, "impossible event 1" },  // out of step order
+    };
+
+    [Theory]
+    [MemberData(nameof(BadEvents))]
+    public void A_ghost_whose_events_no_run_could_make_is_refused(int step, int kind, int target, int secondStep, string problem)
+    {
+        var events = new List<GhostEvent> { new(step, (GhostEventKind)kind, target) };
+        if (secondStep > 0)
+        {
+            events.Add(new(secondStep, GhostEventKind.ResetCar));
+        }
+        var ghost = new GhostFile
+        {
+            Level = "career_01",
+            FinishSteps = 80,
+            LeadSteps = 6,
+            Commands = [.. Enumerable.Repeat(new VehicleCommand(1, 0), 100)],
+            Poses = [.. Enumerable.Repeat((System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity), 10)],
+            Events = events,
+        };
+        Assert.Null(GhostFile.Parse(ghost.ToBytes(), out var found));
+        Assert.Equal(problem, found);
+    }
+
     public static TheoryData<string, string> Damage => new()
     {
         { "flip", "damaged (checksum mismatch)" },
         { "cut", "damaged (checksum mismatch)" },
         { "junk", "not a ghost file" },
-        { "version", "version 7, this game reads version 1" },
+        { "version", "version 7, this game reads versions 1 to 2" },
     };
 
     [Theory]
