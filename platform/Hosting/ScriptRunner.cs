@@ -200,6 +200,11 @@ public sealed class ScriptRunner
                 }
                 return false;
             }
+            case "key-down":
+            case "key-up":
+                // A key held over the steps that follow (a screenshot while it is down), let go by key-up.
+                _engine.Input.SetKey(Enum.Parse<Key>(a[0], true), s.Command == "key-down");
+                return true;
             case "set-pref":
                 SetPref(ScriptParser.Unquote(a[0]), a[1]);
                 return true;

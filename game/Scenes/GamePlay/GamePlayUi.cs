@@ -59,7 +59,7 @@ public static class GamePlayUi
         var restart = Ui.Button(nameof(GamePlayManager.Pause_Restart_Button), "Restart", Ui.At(-95, 112, 170, 64), Palette.Accent, icon: "restart", fontSize: 24);
         var home = Ui.Button(nameof(GamePlayManager.Pause_Home_Button), "Home", Ui.At(95, 112, 170, 64), Palette.Slate, icon: "home", fontSize: 24);
         // Starts the run again where it stands, with no loading and no advert (the key: Delete).
-        var instant = Ui.Button(nameof(Stunts.RunRewind.InstantRestartButton), "Quick restart  (Del)", Ui.At(0, 196, 360, 56), Palette.Slate, icon: "restart", fontSize: 22);
+        var instant = Ui.Button(nameof(Stunts.RunRewind.InstantRestartButton), "Quick restart (Del)", Ui.At(0, 196, 360, 60), Palette.Slate, icon: "restart", fontSize: 24);
         var panel = Panels.Dialog(nameof(GamePlayManager.PausePanel), "Paused", new Vector2(560, 480),
             Ui.Image("Icon", "pause", Ui.At(0, 96, 56, 56, 0.5f, 0), Palette.Accent),
             resume,
