@@ -358,13 +358,14 @@ public sealed class RunRewind : Behaviour
                 _body.AngularVelocity = Vector3.Zero;
                 _car!.RestoreState(new CarController.CarState(0, 0, _car.EnginePitch));
                 _contact!.RestoreState(_contact.SaveState() with { BoostLeft = 0, Loop = null, Riding = false });
-                _tricks!.Rewind(_tricks.Save());
+                _tricks!.Forget();
                 _clock!.AddPenalty(ResetPenaltySeconds, ResetReason);
                 _recorder!.Record(e, _recorder.Timeline);
                 _count = 0; // no rewind back past a reset
                 break;
             case GhostEventKind.Restart:
                 Restore(in _start, _startTimes, -1);
+                _tricks!.Restart();
                 _clock!.Restart();
                 Manager.Player_Life = 2;
                 _recorder!.Record(e, _start.Timeline);

@@ -524,26 +524,25 @@ public sealed class TrickTracker : Behaviour
     }
 
     /// <summary>Where the run's tricks stood at a moment: what a rewind to it puts back.</summary>
-    public readonly record struct Mark(int StuntScore, int CleanLandings, int CrashLandings, float LongestAir, int Callouts);
+    public readonly record struct Mark(int StuntScore, int StyleMilliseconds, int CleanLandings, int CrashLandings, float LongestAir, LandingTier LastLanding, int Callouts);
 
     /// <summary>The tricks' standing now.</summary>
-    public Mark Save() => new(StuntScore, CleanLandings, CrashLandings, LongestAir, _log.Count);
+    public Mark Save() => new(StuntScore, StyleMilliseconds, CleanLandings, CrashLandings, LongestAir, LastLanding, _log.Count);
 
     /// <summary>
-    /// Back to a standing of <see cref="Save"/> after the car was put elsewhere (a rewind, a reset,
-    /// a restart): what was banked since is undone, and a jump or chain under way is dropped
-    /// without a crash, since the car never landed it.
+    /// Back to a standing of <see cref="Save"/> after the car was put back there (a rewind): what
+    /// was banked since is undone (the run clock undoes its style), and the jump or chain under way
+    /// is forgotten without a crash, since the car never landed it.
     /// </summary>
     public void Rewind(in Mark mark)
     {
-        (StuntScore, CleanLandings, CrashLandings, LongestAir) = (mark.StuntScore, mark.CleanLandings, mark.CrashLandings, mark.LongestAir);
+        (StuntScore, StyleMilliseconds, CleanLandings, CrashLandings) = (mark.StuntScore, mark.StyleMilliseconds, mark.CleanLandings, mark.CrashLandings);
+        (LongestAir, LastLanding) = (mark.LongestAir, mark.LastLanding);
         if (mark.Callouts < _log.Count)
         {
             _log.RemoveRange(mark.Callouts, _log.Count - mark.Callouts);
         }
-        _chain.Clear();
-        ResetJump();
-        _lastPosition = Transform.Position;
+        Forget();
         if (_car != null)
         {
             _selfRights = _car.SelfRightCount;
