@@ -123,8 +123,34 @@ public sealed class TrackEditor : Behaviour
 
     protected override void OnStart()
     {
+        if (CustomRace.Pending is { Model: { } race } picked)
+        {
+            CustomRace.Pending = null;
+            Show(race, "");
+            StartRace(picked.FileName);
+            return;
+        }
         Show(Model, "New plot: press Enter to lay road, pick pieces on the right");
         Engine.Log.Info("editor: opened");
+    }
+
+    private string _raceHash = "";
+
+    /// <summary>Races the level in hand as a level of the Custom tab: the player drives (the autopilot with --autopilot), the finish records the bests under the level's hash.</summary>
+    public void StartRace(string fileName)
+    {
+        _raceHash = CustomRace.Hash(Model);
+        if (!StartDrive(EditorMode.Race, false))
+            return;
+        Ui.DriveText.Text = Model.Name.ToUpperInvariant();
+        Ui.DriveBack.GameObject.GetComponentInChildren<RampRush.Platform.UI.Label>()!.Text = "Menu";
+        if (Engine.Options.Flag(GamePlayScene.AutopilotSetting))
+        {
+            var line = Model.Path(out _lineOwners);
+            _autopilot = new Autopilot(line.Select(p => new AutopilotPoint(p.At, p.Speed, p.Air)));
+            _carController!.Input = _autopilot;
+        }
+        Engine.Log.Info($"custom level {fileName} ({_raceHash}) started");
     }
 
     protected override void OnDestroy()
@@ -811,7 +837,7 @@ public sealed class TrackEditor : Behaviour
         Preview.SetActive(false);
         Cursor.SetActive(false);
         Ui.EditPanel.SetActive(mode == EditorMode.Validate);
-        Ui.DriveHud.SetActive(mode == EditorMode.Drive);
+        Ui.DriveHud.SetActive(mode is EditorMode.Drive or EditorMode.Race);
         var spec = VehicleCatalog.Get(0).Spec;
         var car = VehicleModels.Build(0);
         car.Name = "TestCar";
@@ -838,6 +864,12 @@ public sealed class TrackEditor : Behaviour
     {
         if (Mode == EditorMode.Edit)
             return;
+        if (Mode == EditorMode.Race)
+        {
+            Engine.Time.TimeScale = 1;
+            Engine.Scenes.LoadScene(Menu.MenuScene.Name);
+            return;
+        }
         if (Mode == EditorMode.Validate && _driveResult == null)
             SetStatus("Validation stopped");
         Mode = EditorMode.Edit;
@@ -865,6 +897,37 @@ public sealed class TrackEditor : Behaviour
         var level = _driveLevel!;
         bool fell = pos.Y < _lowest || level.Fail.Any(f => f.Contains(pos, 0.3f));
         bool finished = level.Finish is { } fin && fin.Contains(pos, 0.3f);
+        if (Mode == EditorMode.Race)
+        {
+            if (finished)
+            {
+                float seconds = _driveSteps * dt;
+                var record = Stunts.StuntRecords.Record(CustomRace.Mode, _raceHash, seconds, 0, Model.Medals);
+                _driveResult = string.Create(CultureInfo.InvariantCulture, $"FINISH  {seconds:0.00} s")
+                    + (record.Medal != Medal.None ? "  " + record.Medal.ToString().ToUpperInvariant() : "")
+                    + (record.NewBestTime ? "  NEW BEST" : "");
+                Ui.DriveText.Text = _driveResult;
+                Engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"custom level {_raceHash} finished in {seconds:0.00} s, medal {record.Medal}")
+                    + (record.NewBestTime || Stunts.StuntRecords.BestTime(CustomRace.Mode, _raceHash) == seconds ? $"; best time under {Stunts.StuntRecords.BestTimeKey(CustomRace.Mode, _raceHash)}" : ""));
+            }
+            else if (fell)
+            {
+                // a fall costs the time it took, as in every level
+                var keep = _driveSteps;
+                Respawn();
+                _driveSteps = keep;
+                if (_autopilot != null)
+                {
+                    _autopilot = new Autopilot(_autopilot.Points);
+                    _carController!.Input = _autopilot;
+                }
+            }
+            else
+            {
+                Ui.DriveText.Text = string.Create(CultureInfo.InvariantCulture, $"{Model.Name.ToUpperInvariant()}   {_driveSteps * dt:0.00} s");
+            }
+            return;
+        }
         if (Mode == EditorMode.Drive)
         {
             if (finished)
@@ -935,7 +998,7 @@ public sealed class TrackEditor : Behaviour
 
     private void DriveUpdate(InputState input)
     {
-        bool back = input.IsKeyPressed(Key.T) || input.IsKeyPressed(Key.F5) || input.IsButtonPressed(GamepadButton.Start);
+        bool back = (Mode != EditorMode.Race && (input.IsKeyPressed(Key.T) || input.IsKeyPressed(Key.F5))) || input.IsButtonPressed(GamepadButton.Start);
         if (input.BackPressed)
         {
             input.TakeBack();
@@ -946,7 +1009,7 @@ public sealed class TrackEditor : Behaviour
             EndDrive();
             return;
         }
-        if (Mode == EditorMode.Drive && input.IsKeyPressed(Key.R))
+        if (Mode is EditorMode.Drive or EditorMode.Race && input.IsKeyPressed(Key.R))
         {
             Respawn();
             _driveResult = null;
@@ -961,4 +1024,6 @@ public enum EditorMode
     Edit,
     Drive,
     Validate,
+    /// <summary>A race on a level of the Custom tab.</summary>
+    Race,
 }

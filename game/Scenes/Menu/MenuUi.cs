@@ -267,6 +267,19 @@ internal static class MenuUi
         var back = Ui.IconButton(nameof(LevelSelection.LevelSelectionBackButton), "arrow-left", Ui.At(40, 36, 76, 76, 0, 0));
         var header = Ui.Label(nameof(LevelSelection.HeaderTextForLevelSelection), "", Ui.At(136, 40, 600, 70, 0, 0), 54, bold: true, align: TextAlign.Left);
         parts = new LevelPanelParts { Back = ButtonOf(back), Header = header.GetComponent<Label>()! };
+        var hint = Ui.Label("Hint", "Clear a level to open the next one", Ui.At(0, -40, 600, 40, 0.5f, 1), 26, color: Palette.TextDim);
+        var customTab = Ui.Button("CustomTab", "CUSTOM", Ui.At(-40, 120, 220, 60, 1, 0), Palette.Info, icon: "flag", fontSize: 26);
+        var customButtons = new List<Button>();
+        var customObjects = new List<GameObject>();
+        for (int i = 0; i < Editor.CustomLevelsTab.PerPage; i++)
+        {
+            var go = Ui.Button("Custom" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), "", Ui.At(i % 3 * 320, i / 3 * 80, 310, 70, 0, 0), Palette.PanelLight, fontSize: 21);
+            customButtons.Add(ButtonOf(go));
+            customObjects.Add(go);
+        }
+        var customEmpty = Ui.Label("CustomEmpty", "No custom levels yet: build one in the TRACK EDITOR, validate it and save it", Ui.At(0, 120, 960, 40, 0.5f, 0), 26, color: Palette.TextDim);
+        var customGrid = Ui.Group("CustomGrid", Ui.At(0, 40, 960, 320), [.. customObjects, customEmpty]);
+        customGrid.SetActive(false);
         var panel = new GameObject("_Level_Selection_Panel")
         {
             Active = false,
@@ -275,12 +288,24 @@ internal static class MenuUi
             [
                 back,
                 header,
-                Ui.Label("Hint", "Clear a level to open the next one", Ui.At(0, -40, 600, 40, 0.5f, 1), 26, color: Palette.TextDim),
+                hint,
                 grid,
                 template,
+                customTab,
+                customGrid,
             ],
         };
         panel.AddComponent(controller);
+        panel.AddComponent(new Editor.CustomLevelsTab
+        {
+            Tab = ButtonOf(customTab),
+            LevelsGrid = grid,
+            CustomGrid = customGrid,
+            Levels = customButtons,
+            Empty = customEmpty,
+            Header = parts.Header,
+            Hint = hint.GetComponent<Label>()!,
+        });
         return panel;
     }
 

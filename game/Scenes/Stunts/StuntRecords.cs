@@ -18,28 +18,45 @@ public static class StuntRecords
 {
     private static PreferencesStore Store => Engine.Current?.Prefs ?? throw new InvalidOperationException("no application run");
 
-    public static string BestTimeKey(string mode, int index) => "BestTime_" + mode + "_" + index.ToString(CultureInfo.InvariantCulture);
+    public static string BestTimeKey(string mode, int index) => BestTimeKey(mode, index.ToString(CultureInfo.InvariantCulture));
 
-    public static string BestStuntKey(string mode, int index) => "BestStunt_" + mode + "_" + index.ToString(CultureInfo.InvariantCulture);
+    public static string BestStuntKey(string mode, int index) => BestStuntKey(mode, index.ToString(CultureInfo.InvariantCulture));
 
-    public static string MedalKey(string mode, int index) => "Medal_" + mode + "_" + index.ToString(CultureInfo.InvariantCulture);
+    public static string MedalKey(string mode, int index) => MedalKey(mode, index.ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>The keys of a level named by text rather than number (a player's level, by its content hash: "BestTime_Custom_" + hash).</summary>
+    public static string BestTimeKey(string mode, string level) => "BestTime_" + mode + "_" + level;
+
+    public static string BestStuntKey(string mode, string level) => "BestStunt_" + mode + "_" + level;
+
+    public static string MedalKey(string mode, string level) => "Medal_" + mode + "_" + level;
 
     /// <summary>The best finish time, or null before the first finish.</summary>
-    public static float? BestTime(string mode, int index)
+    public static float? BestTime(string mode, int index) => BestTime(mode, index.ToString(CultureInfo.InvariantCulture));
+
+    public static float? BestTime(string mode, string level)
     {
-        float t = Store.GetFloat(BestTimeKey(mode, index), 0);
+        float t = Store.GetFloat(BestTimeKey(mode, level), 0);
         return t > 0 && float.IsFinite(t) ? t : null;
     }
 
-    public static int BestStunts(string mode, int index) => Math.Max(0, Store.GetInt(BestStuntKey(mode, index), 0));
+    public static int BestStunts(string mode, int index) => BestStunts(mode, index.ToString(CultureInfo.InvariantCulture));
 
-    public static Medal MedalOf(string mode, int index) => (Medal)Math.Clamp(Store.GetInt(MedalKey(mode, index), 0), 0, 3);
+    public static int BestStunts(string mode, string level) => Math.Max(0, Store.GetInt(BestStuntKey(mode, level), 0));
+
+    public static Medal MedalOf(string mode, int index) => MedalOf(mode, index.ToString(CultureInfo.InvariantCulture));
+
+    public static Medal MedalOf(string mode, string level) => (Medal)Math.Clamp(Store.GetInt(MedalKey(mode, level), 0), 0, 3);
 
     /// <summary>
     /// Records a finished run of level <paramref name="index"/> of <paramref name="mode"/>: a faster
     /// time, a higher stunt score and a better medal replace the stored ones, all in one commit.
     /// </summary>
-    public static RunRecord Record(string mode, int index, float seconds, int stunts, MedalTimes? medals)
+    public static RunRecord Record(string mode, int index, float seconds, int stunts, MedalTimes? medals) =>
+        Record(mode, index.ToString(CultureInfo.InvariantCulture), seconds, stunts, medals);
+
+    /// <summary>Records a finished run of the level named <paramref name="index"/> (see <see cref="BestTimeKey(string, string)"/>).</summary>
+    public static RunRecord Record(string mode, string index, float seconds, int stunts, MedalTimes? medals)
     {
         var medal = medals?.For(seconds) ?? Medal.None;
         var oldTime = BestTime(mode, index);

@@ -7,13 +7,15 @@ namespace RampRush.Game.Tests.Editor;
 
 public class EditorSceneTests
 {
-    private static HeadlessHost Open(string? dataDir = null)
+    private static HeadlessHost Open(string? dataDir = null, bool autopilot = false)
     {
         var h = HeadlessHost.Fresh(new GameApp(), dataDir, configure: o =>
         {
             o.Settings["scene"] = EditorScene.Name;
             o.Settings["ads-fill"] = "0";
             o.Offline = true;
+            if (autopilot)
+                o.Settings[RampRush.Scenes.GamePlay.GamePlayScene.AutopilotSetting] = "1";
         });
         Assert.True(h.Until(() => TrackEditor.Current != null, 5), "the editor did not open");
         h.Frame();
@@ -55,6 +57,35 @@ public class EditorSceneTests
     }
 
     [Fact]
+    public void A_custom_race_keeps_its_best_under_the_level_hash_and_pays_no_coins()
+    {
+        var dir = Directory.CreateTempSubdirectory("editor-race").FullName;
+        using var h = Open(dir, autopilot: true);
+        var editor = TrackEditor.Current!;
+        for (int i = 0; i < 3; i++)
+            Press(h, Key.Enter);
+        for (int i = 0; i < 5; i++)
+            Press(h, Key.Down);
+        editor.SetTool("finish");
+        Press(h, Key.Enter);
+        editor.Validate();
+        Assert.True(h.Until(() => editor.Mode == EditorMode.Edit, 60), "the validation did not end");
+        editor.Save();
+        var level = PlayerLevels.List(dir).Single();
+        string hash = CustomRace.Hash(level.Model!);
+        int coins = PlayerPrefData.User_Earning, cleared = PlayerPrefData.Clear_CAREER_MODE_LEVEL;
+
+        CustomRace.Pending = level;
+        h.Engine.Scenes.LoadScene(EditorScene.Name);
+        Assert.True(h.Until(() => TrackEditor.Current is { Mode: EditorMode.Race }, 5), "the race did not start");
+        var key = "BestTime_Custom_" + hash;
+        Assert.True(h.Until(() => h.Engine.Prefs.HasKey(key), 60), "no best time under " + key);
+        Assert.Equal(3, h.Engine.Prefs.GetInt("Medal_Custom_" + hash));
+        Assert.Equal((coins, cleared), (PlayerPrefData.User_Earning, PlayerPrefData.Clear_CAREER_MODE_LEVEL));
+        Assert.False(h.Engine.Prefs.HasKey("BestTime_CareerMode_0"));
+    }
+
+    [Fact]
     public void A_test_drive_comes_back_to_the_same_edits_and_undo_stack()
     {
         using var h = Open();
@@ -65,9 +96,12 @@ public class EditorSceneTests
         int undo = editor.Model.UndoCount;
         Press(h, Key.T);
         Assert.Equal(EditorMode.Drive, editor.Mode);
+        var car = editor.DriveWorld.Child("TestCar");
+        var from = car.Transform.Position;
         h.Engine.Input.SetKey(Key.Up, true);
         h.Seconds(1.5);
         h.Engine.Input.SetKey(Key.Up, false);
+        Assert.True(car.Transform.Position.Z - from.Z > 3, $"the car drove from {from} to {car.Transform.Position}");
         Press(h, Key.T);
         Assert.Equal(EditorMode.Edit, editor.Mode);
         Assert.Equal(before, editor.Model.Save());
