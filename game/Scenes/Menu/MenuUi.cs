@@ -268,7 +268,7 @@ internal static class MenuUi
         var header = Ui.Label(nameof(LevelSelection.HeaderTextForLevelSelection), "", Ui.At(136, 40, 600, 70, 0, 0), 54, bold: true, align: TextAlign.Left);
         parts = new LevelPanelParts { Back = ButtonOf(back), Header = header.GetComponent<Label>()! };
         var hint = Ui.Label("Hint", "Clear a level to open the next one", Ui.At(0, -40, 600, 40, 0.5f, 1), 26, color: Palette.TextDim);
-        var customTab = Ui.Button("CustomTab", "CUSTOM", Ui.At(-40, 120, 220, 60, 1, 0), Palette.Info, icon: "flag", fontSize: 26);
+        var customTab = Ui.Button("CustomTab", "CUSTOM", Ui.At(-340, 40, 190, 62, 1, 0), Palette.Info, icon: "flag", fontSize: 26);
         var customButtons = new List<Button>();
         var customObjects = new List<GameObject>();
         for (int i = 0; i < Editor.CustomLevelsTab.PerPage; i++)
