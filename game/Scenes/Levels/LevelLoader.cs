@@ -110,6 +110,13 @@ public static partial class LevelLoader
         }
         if (level.Reward < 0)
             Fail($"reward {level.Reward} is negative");
+        if (level.Reward > MaxReward)
+            Fail($"reward {level.Reward} is out of range (0 to {MaxReward})");
+        foreach (var (list, count) in new[] { ("pieces", level.Pieces?.Count ?? 0), ("coins", level.Coins.Count), ("fail", level.Fail.Count), ("path", level.Path?.Count ?? 0) })
+        {
+            if (count > MaxPieces)
+                Fail($"{list}: {count} entries, more than the {MaxPieces} a level may hold");
+        }
         level.Setting = Named(level.SettingName, GroundSetting.Meadow, "setting", fileName);
         level.Sky = Named(level.SkyName, SkyKind.Day, "sky", fileName);
 
@@ -132,6 +139,10 @@ public static partial class LevelLoader
                 Fail($"{where}: phase {phase} must be between 0 and 1");
             if (p.Travel is { } travel && !(float.IsFinite(travel) && travel >= 0))
                 Fail($"{where}: travel {travel} must be a finite number >= 0");
+            if (p.Period is { } pr)
+                InRange(pr, 0, MaxSeconds, $"{where}: period", fileName);
+            if (p.Travel is { } tr)
+                InRange(tr, 0, MaxSize, $"{where}: travel", fileName);
             if ((p.Period ?? p.Phase ?? p.Travel) is not null && !p.IsMoving)
                 Fail($"{where}: period, phase and travel are for hammers, bars and sliders only");
         }
@@ -139,6 +150,8 @@ public static partial class LevelLoader
         for (var i = 0; i < level.Coins.Count; i++)
             if (!IsFinite(level.Coins[i]))
                 Fail($"coins[{i}] is not a finite position");
+            else
+                InReach(level.Coins[i], $"coins[{i}]", fileName);
 
         for (var i = 0; i < level.Fail.Count; i++)
         {
@@ -162,13 +175,17 @@ public static partial class LevelLoader
             var p = level.Path[i] ?? throw new LevelFormatException(fileName, $"path[{i}] is null");
             if (!IsFinite(p.At))
                 Fail($"path[{i}] is not a finite position");
+            InReach(p.At, $"path[{i}]", fileName);
             if (!float.IsFinite(p.Speed) || p.Speed < 0)
                 Fail($"path[{i}]: speed {p.Speed} must be a finite number >= 0");
+            InRange(p.Speed, 0, MaxSpeed, $"path[{i}]: speed", fileName);
         }
         if (level.Path[^1].Air)
             Fail("path ends in the air");
         if (level.Medals is { } m && !(float.IsFinite(m.Bronze) && m.Gold > 0 && m.Gold <= m.Silver && m.Silver <= m.Bronze))
             Fail($"medals: gold {m.Gold}, silver {m.Silver}, bronze {m.Bronze} must be positive times with gold <= silver <= bronze");
+        if (level.Medals is { } md)
+            InRange(md.Bronze, 0, MaxSeconds, "medals: bronze", fileName);
         if (level.Editor is { } ed)
         {
             if (ed.Version < 1 || ed.Version > EditorFields.CurrentVersion)
@@ -177,6 +194,10 @@ public static partial class LevelLoader
                 Fail("editor: start and yaw must be finite");
             if (ed.Autopilot is { } t && !(float.IsFinite(t) && t > 0))
                 Fail($"editor: autopilot time {t} must be a positive number of seconds");
+            InReach(ed.Start, "editor: start", fileName);
+            InRange(ed.Yaw, -MaxAngle, MaxAngle, "editor: yaw", fileName);
+            if (ed.Autopilot is { } at)
+                InRange(at, 0, MaxSeconds, "editor: autopilot time", fileName);
         }
     }
 
@@ -186,6 +207,34 @@ public static partial class LevelLoader
             throw new LevelFormatException(fileName, $"{where}: pos and rot must be finite");
         if (!(box.Size.X > 0 && box.Size.Y > 0 && box.Size.Z > 0) || !IsFinite(box.Size))
             throw new LevelFormatException(fileName, $"{where}: size [{box.Size.X}, {box.Size.Y}, {box.Size.Z}] must be positive");
+        InReach(box.Pos, $"{where}: pos", fileName);
+        InRange(box.Rot.X, -MaxAngle, MaxAngle, $"{where}: rot", fileName);
+        InRange(box.Rot.Y, -MaxAngle, MaxAngle, $"{where}: rot", fileName);
+        InRange(box.Rot.Z, -MaxAngle, MaxAngle, $"{where}: rot", fileName);
+        InRange(box.Size.X, 0, MaxSize, $"{where}: size", fileName);
+        InRange(box.Size.Y, 0, MaxSize, $"{where}: size", fileName);
+        InRange(box.Size.Z, 0, MaxSize, $"{where}: size", fileName);
+    }
+
+    // Sane ranges: far beyond any level built or generated, well inside what the physics can take.
+    private const float MaxReach = 100_000f; // metres from the origin
+    private const float MaxSize = 10_000f; // metres
+    private const float MaxAngle = 3_600f; // degrees
+    private const float MaxSpeed = 1_000f;
+    private const float MaxSeconds = 86_400f;
+    private const int MaxReward = 1_000_000;
+
+    private static void InReach(Vector3 v, string where, string fileName)
+    {
+        InRange(v.X, -MaxReach, MaxReach, where, fileName);
+        InRange(v.Y, -MaxReach, MaxReach, where, fileName);
+        InRange(v.Z, -MaxReach, MaxReach, where, fileName);
+    }
+
+    private static void InRange(float value, float min, float max, string field, string fileName)
+    {
+        if (!(value >= min && value <= max))
+            throw new LevelFormatException(fileName, $"{field} {value.ToString(System.Globalization.CultureInfo.InvariantCulture)} is out of range ({min.ToString(System.Globalization.CultureInfo.InvariantCulture)} to {max.ToString(System.Globalization.CultureInfo.InvariantCulture)})");
     }
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);

@@ -198,6 +198,12 @@ public sealed class GhostPlayer : Behaviour
             }
             string key = GhostSetting.LevelKey(level);
             _ghost = GhostFile.Load(GhostFile.PathFor(Engine.Options.DataDirectory, key), key, Engine.Log.Warning);
+            if (_ghost != null && _ghost.Vehicle >= Vehicles.VehicleCatalog.Count)
+            {
+                // a whole file that names a car this game does not have: nothing to show it with
+                Engine.Log.Warning($"ghost {key}.ghost ignored: recorded with vehicle {_ghost.Vehicle}, which this game does not have");
+                _ghost = null;
+            }
             if (_ghost != null && ModelFactory != null)
             {
                 _car = ModelFactory(Math.Max(0, _ghost.Vehicle));

@@ -80,10 +80,18 @@ public static class VehicleCatalog
         var result = new List<VehicleEntry>(list.Count);
         for (int i = 0; i < list.Count; i++)
         {
-            result.Add(ToEntry(list[i], i, name));
+            result.Add(ToEntry(list[i] ?? throw new VehicleFormatException($"{name}: vehicle {i} is null"), i, name));
         }
         return result;
     }
+
+    // Sane ranges: far beyond every car of the game, well inside what the physics can take.
+    private static readonly Dictionary<string, (float Min, float Max)> Ranges = new()
+    {
+        ["mass"] = (50, 50_000), ["engineForce"] = (10, 1_000_000), ["topSpeed"] = (5, 1_000), ["reverseSpeed"] = (1, 500),
+        ["grip"] = (0.05f, 20), ["brakeForce"] = (10, 1_000_000), ["steering"] = (1, 89), ["length"] = (0.5f, 30), ["width"] = (0.3f, 10),
+        ["bodyHeight"] = (0.05f, 10), ["cabinLength"] = (0.01f, 10), ["wheelRadius"] = (0.05f, 5), ["wheelbase"] = (0.2f, 30),
+    };
 
     private static VehicleEntry ToEntry(VehicleJson v, int i, string file)
     {
@@ -106,6 +114,18 @@ public static class VehicleCatalog
             if (!(value > 0) || float.IsInfinity(value))
             {
                 throw new VehicleFormatException($"{where}: {field} must be a positive number, not {value}");
+            }
+            var (min, max) = Ranges[field];
+            if (value < min || value > max)
+            {
+                throw new VehicleFormatException($"{where}: {field} {value.ToString(System.Globalization.CultureInfo.InvariantCulture)} is out of range ({min.ToString(System.Globalization.CultureInfo.InvariantCulture)} to {max.ToString(System.Globalization.CultureInfo.InvariantCulture)})");
+            }
+        }
+        foreach (var (field, value, min, max) in new[] { ("cabinHeight", v.CabinHeight, -10f, 10f), ("cabinOffset", v.CabinOffset, -10f, 10f) })
+        {
+            if (!(value >= min && value <= max))
+            {
+                throw new VehicleFormatException($"{where}: {field} {value.ToString(System.Globalization.CultureInfo.InvariantCulture)} is out of range ({min.ToString(System.Globalization.CultureInfo.InvariantCulture)} to {max.ToString(System.Globalization.CultureInfo.InvariantCulture)})");
             }
         }
         if (v.Wheelbase >= v.Length)

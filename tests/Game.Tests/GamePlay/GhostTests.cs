@@ -288,6 +288,9 @@ public sealed class GhostTests
         { "cut", "damaged (checksum mismatch)" },
         { "junk", "not a ghost file" },
         { "version", "version 7, this game reads versions 1 to 2" },
+        { "vehicle", "recorded with vehicle 99, which this game does not have" }, // whole, but no such car
+        { "fifo", "it is not a regular file" },
+        { "huge", "it is larger than" },
     };
 
     [Theory]
@@ -304,15 +307,27 @@ public sealed class GhostTests
             case "cut": bytes = bytes[..(bytes.Length * 2 / 3)]; break;
             case "junk": bytes = "not a ghost at all, just text"u8.ToArray(); break;
             case "version": BitConverter.TryWriteBytes(bytes.AsSpan(4), 7); break;
+            case "vehicle":
+                var g = GhostFile.Parse(bytes, out _)!;
+                bytes = new GhostFile { Level = g.Level, Vehicle = 99, StepSeconds = g.StepSeconds, FinishSteps = g.FinishSteps, LeadSteps = g.LeadSteps, Commands = g.Commands, Poses = g.Poses, Events = g.Events }.ToBytes();
+                break;
         }
-        File.WriteAllBytes(path, bytes);
+        if (how is "fifo" or "huge")
+        {
+            RampRush.Tests.Shared.BadFile.Plant(path, how);
+        }
+        else
+        {
+            File.WriteAllBytes(path, bytes);
+        }
 
         using (var h = GamePlayRig.Start(PlayerPrefData.CareerMode, 0, dataDir: dir))
         {
             var gm = h.Driving();
             h.Frames(30);
             Assert.Null(h.Engine.Scenes.FindByName("GhostCar"));
-            Assert.Contains("ghost career_01.ghost ignored: " + reason, h.Engine.Log.Snapshot());
+            Assert.Single(h.Engine.Log.Snapshot(), l => l.Contains("ghost career_01.ghost ignored: " + reason, StringComparison.Ordinal));
+            Assert.DoesNotContain(h.Engine.Log.Snapshot(), l => l.Contains("Exception", StringComparison.Ordinal));
             Assert.True(gm.Car().ActiveInHierarchy); // the run goes on
         }
         Directory.Delete(dir, true); // once the run has ended: its workers write into the folder until then

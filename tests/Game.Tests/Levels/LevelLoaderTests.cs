@@ -57,6 +57,15 @@ public class LevelLoaderTests
         { "career_01.json", "\"size\": [8, 0.5, 30] }", "\"size\": [8, 0.5, 30], \"period\": 2 }", "pieces[0]: period, phase and travel are for hammers, bars and sliders only" },
         { "career_01.json", "\"kind\": \"road\", \"pos\": [0, -0.25, 10], \"rot\": [0, 0, 0], \"size\": [8, 0.5, 30] }", "\"kind\": \"hammer\", \"pos\": [0, 3, 10], \"rot\": [0, 0, 0], \"size\": [1.6, 6, 1.6], \"period\": 0 }", "pieces[0]: period 0 must be a positive number" },
         { "career_01.json", "\"kind\": \"road\", \"pos\": [0, -0.25, 10], \"rot\": [0, 0, 0], \"size\": [8, 0.5, 30] }", "\"kind\": \"slider\", \"pos\": [0, 1, 10], \"rot\": [0, 0, 0], \"size\": [2, 1.5, 2], \"phase\": 1.5 }", "pieces[0]: phase 1.5 must be between 0 and 1" },
+
+        // finite but absurd: each number has a sane range, named with its field and value
+        { "career_01.json", "[8, 0.5, 30]", "[3e38, 0.5, 30]", "pieces[0]: size 3E+38 is out of range (0 to 10000)" },
+        { "career_01.json", "[0, -0.25, 10]", "[0, -0.25, 1e30]", "pieces[0]: pos 1E+30 is out of range" },
+        { "career_01.json", "\"rot\": [0, 0, 0], \"size\": [8", "\"rot\": [0, 1e20, 0], \"size\": [8", "pieces[0]: rot 1E+20 is out of range" },
+        { "career_01.json", "[[0, 1, 5]]", "[[0, 1, 5e9]]", "coins[0] 5E+09 is out of range" },
+        { "career_01.json", "\"speed\": 10", "\"speed\": 3e38", "path[0]: speed 3E+38 is out of range" },
+        { "career_01.json", "\"reward\": 10", "\"reward\": 2000000000", "reward 2000000000 is out of range" },
+        { "career_01.json", "[10, 4, 10]", "[10, 4, 1e9]", "fail[0]: size 1E+09 is out of range" },
     };
 
     [Theory]
@@ -70,6 +79,18 @@ public class LevelLoaderTests
 
         Assert.StartsWith(fileName + ": ", e.Message);
         Assert.Contains(problem, e.Message);
+    }
+
+    [Fact]
+    public void A_level_of_more_pieces_than_the_cap_is_refused_at_once_with_a_clear_error()
+    {
+        var piece = "{ \"kind\": \"block\", \"pos\": [0, 1, 10], \"rot\": [0, 0, 0], \"size\": [1, 1, 1] }, ";
+        var many = string.Concat(Enumerable.Repeat(piece, LevelLoader.MaxPieces + 1));
+        var json = Tiny.Replace("\"pieces\": [ ", "\"pieces\": [ " + many, StringComparison.Ordinal);
+
+        var e = Assert.Throws<LevelFormatException>(() => LevelLoader.Parse(json, "career_01.json"));
+
+        Assert.Contains($"pieces: {LevelLoader.MaxPieces + 2} entries, more than the {LevelLoader.MaxPieces} a level may hold", e.Message);
     }
 
     [Fact]
