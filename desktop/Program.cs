@@ -3,6 +3,8 @@ using RampRush.Backend.Raylib;
 using RampRush.Platform.Hosting;
 
 // The game's executable: the command line picks the headless loop or the desktop window.
+// A write past the file size limit (ulimit -f) then fails like a full disk instead of ending the game.
+RampRush.Platform.Storage.SafeFile.IgnoreFileSizeSignal();
 var game = new GameApp();
 var (options, host) = CommandLine.Parse(args, game);
 if (host.Help)

@@ -17,28 +17,39 @@ public sealed class ApplicationRun : IDisposable
         Game = game;
         // a write past the file size limit fails like a full disk instead of ending the process
         SafeFile.IgnoreFileSizeSignal();
-        Log = new DebugLog(options.LogFile, options.EchoLog, options.Verbose);
+        string? folderWarning = null;
         try
         {
             SafeFile.CreateDirectory(options.DataDirectory);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"data folder '{options.DataDirectory}' cannot be made ({e.Message})");
+            folderWarning = $"data folder '{options.DataDirectory}' cannot be made ({e.Message})";
         }
+        string? lockWarning;
         try
         {
             // one copy of the game per data folder, for the life of this run
-            FolderLock = DataFolderLock.Acquire(options.DataDirectory, game.Title, out var lockWarning);
-            if (lockWarning != null)
-            {
-                Log.Warning(lockWarning);
-            }
+            FolderLock = DataFolderLock.Acquire(options.DataDirectory, game.Title, out lockWarning);
         }
-        catch (DataFolderInUseException)
+        catch (DataFolderInUseException e)
         {
-            Log.Dispose();
+            // the running copy owns the log: a second launch says why it stops in a log of its own
+            using (var own = new DebugLog(OwnLog(options.LogFile, "second-launch"), echoToStderr: false))
+            {
+                own.Warning(e.Message);
+            }
             throw;
+        }
+        // only the copy that holds the folder writes the shared log; one that could not lock it, its own
+        Log = new DebugLog(FolderLock.Locked ? options.LogFile : OwnLog(options.LogFile, "unlocked"), options.EchoLog, options.Verbose);
+        if (folderWarning != null)
+        {
+            Log.Warning(folderWarning);
+        }
+        if (lockWarning != null)
+        {
+            Log.Warning(lockWarning);
         }
         Prefs = new PreferencesStore(Path.Combine(options.DataDirectory, StoreFileName), Log);
         // the engine layer's own statics (the vehicle package's chosen control type, for one)
@@ -56,6 +67,10 @@ public sealed class ApplicationRun : IDisposable
         }
         game.Configure(Engine);
     }
+
+    /// <summary>"ramprush.log" → "ramprush-{what}.log" beside it (null stays null).</summary>
+    private static string? OwnLog(string? log, string what) =>
+        log == null ? null : Path.Combine(Path.GetDirectoryName(log) ?? "", Path.GetFileNameWithoutExtension(log) + "-" + what + Path.GetExtension(log));
 
     public IGame Game { get; }
 

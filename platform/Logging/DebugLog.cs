@@ -22,7 +22,9 @@ public sealed class DebugLog : IDisposable
     private readonly List<string> _lines = new();
     private readonly BlockingCollection<(string Line, bool Console)> _pending = new(new ConcurrentQueue<(string, bool)>());
     private readonly Thread? _writer;
-    private readonly TextWriter? _file;
+    // appended to by every copy of the game at once: each line goes in one write at the file's end
+    private readonly Stream? _file;
+    private byte[] _lineBytes = new byte[512];
     private readonly bool _echo;
     private readonly bool _echoInfo;
 
@@ -40,7 +42,7 @@ public sealed class DebugLog : IDisposable
         {
             try
             {
-                _file = new StreamWriter(SafeFile.OpenAppend(logFilePath), new UTF8Encoding(false)) { AutoFlush = true };
+                _file = SafeFile.OpenAppend(logFilePath);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -129,7 +131,17 @@ public sealed class DebugLog : IDisposable
                 {
                     Console.Error.WriteLine(line);
                 }
-                _file?.WriteLine(line);
+                if (_file != null)
+                {
+                    int n = Encoding.UTF8.GetMaxByteCount(line.Length) + 1;
+                    if (_lineBytes.Length < n)
+                    {
+                        _lineBytes = new byte[n];
+                    }
+                    int len = Encoding.UTF8.GetBytes(line, _lineBytes);
+                    _lineBytes[len++] = (byte)'\n';
+                    _file.Write(_lineBytes, 0, len);
+                }
             }
             catch (IOException)
             {

@@ -235,6 +235,11 @@ public sealed class PreferencesStore : IDisposable
         {
             return probed;
         }
+        if (e is SqliteException { SqliteErrorCode: 10 } && FilePath != null
+            && SafeFile.NearFileSizeLimit(Math.Max(SafeFile.SizeOf(FilePath), SafeFile.SizeOf(FilePath + "-wal"))))
+        {
+            return "the disk is full"; // a write cut short by the file size limit
+        }
         return e switch
         {
             SqliteException { SqliteErrorCode: 13 } => "the disk is full", // SQLITE_FULL, also a file size limit
@@ -757,9 +762,10 @@ public sealed class PreferencesStore : IDisposable
                 // a failed commit may have rolled back already
             }
             _log?.Error($"preferences write failed: {ex.Message}");
+            string cause = PlayerCause(ex); // while the journal is as the failed write left it
             CloseDb();
             _commitsSinceFailure = 0;
-            SetProblem($"progress cannot be saved: {PlayerCause(ex)}");
+            SetProblem($"progress cannot be saved: {cause}");
             return false;
         }
         finally

@@ -444,17 +444,84 @@ public static partial class SafeFile
     }
 
     /// <summary>
-    /// Opens a log file for appending; only a regular file (or a new one) is opened, and a link
-    /// is not followed.
+    /// Opens a log file for appending, made when missing; only a regular file is opened, and a
+    /// link is not followed. Each write goes at the end of the file as it is then (O_APPEND), so
+    /// several processes appending lines whole never overwrite each other's.
     /// </summary>
     public static Stream OpenAppend(string path)
     {
         CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        if (KindOf(path) is not (EntryKind.None or EntryKind.Regular))
+        if (!OperatingSystem.IsLinux())
         {
+            return new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, 1);
+        }
+        int fd = OpenMode(path, OWrOnly | OAppend | OCreat | ONoFollow | ONonBlock | OCloExec, 0x1A4);
+        if (fd < 0)
+        {
+            int errno = Marshal.GetLastPInvokeError();
+            throw new IOException($"'{path}' cannot be opened ({Marshal.GetPInvokeErrorMessage(errno)})", errno);
+        }
+        var handle = new SafeFileHandle(fd, ownsHandle: true);
+        Span<byte> stat = stackalloc byte[256];
+        if (StatX(fd, "", AtEmptyPath, StatXType, stat) != 0 || (BitConverter.ToUInt16(stat[28..30]) & SIfMt) != SIfReg)
+        {
+            handle.Dispose();
             throw new IOException($"'{path}' is not a regular file");
         }
-        return new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+        return new AppendStream(handle);
+    }
+
+    /// <summary>Writes straight to an O_APPEND handle: each Write is one write at the end of the file.</summary>
+    private sealed class AppendStream(SafeFileHandle handle) : Stream
+    {
+        public override bool CanRead => false;
+
+        public override bool CanSeek => false;
+
+        public override bool CanWrite => true;
+
+        public override long Length => throw new NotSupportedException();
+
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+
+        public override void Flush()
+        {
+        }
+
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+
+        public override void SetLength(long value) => throw new NotSupportedException();
+
+        public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
+
+        public override unsafe void Write(ReadOnlySpan<byte> buffer)
+        {
+            while (buffer.Length > 0)
+            {
+                long n;
+                fixed (byte* p = buffer)
+                {
+                    n = WriteNative(handle, p, buffer.Length);
+                }
+                if (n <= 0)
+                {
+                    int errno = Marshal.GetLastPInvokeError();
+                    throw new IOException($"log write failed ({Marshal.GetPInvokeErrorMessage(errno)})", errno);
+                }
+                buffer = buffer[(int)n..];
+            }
+        }
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing)
+            {
+                handle.Dispose();
+            }
+            base.Dispose(disposing);
+        }
     }
 
     /// <summary>What taking a lock file gave.</summary>
@@ -569,6 +636,20 @@ public static partial class SafeFile
         }
     }
 
+    /// <summary>
+    /// True when a file of <paramref name="size"/> bytes is within a page or so of the process's
+    /// file size limit (ulimit -f): a write that failed there failed as on a full disk.
+    /// </summary>
+    public static bool NearFileSizeLimit(long size)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return false;
+        }
+        Span<ulong> limit = stackalloc ulong[2];
+        return GetRLimit(RLimitFSize, limit) == 0 && limit[0] != ulong.MaxValue && (ulong)Math.Max(0, size) + (1 << 16) >= limit[0];
+    }
+
     /// <summary>True when <paramref name="dir"/> lies inside <paramref name="root"/> once links are resolved.</summary>
     public static bool Inside(string dir, string root)
     {
@@ -668,6 +749,8 @@ public static partial class SafeFile
         s.Flush(flushToDisk: true);
     }
 
+    private const int RLimitFSize = 1;
+    private const int OAppend = 0x400;
     private const int ORdOnly = 0x0;
     private const int ORdWr = 0x2;
     private const int ONonBlock = 0x800;
@@ -702,6 +785,12 @@ public static partial class SafeFile
 
     [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
     private static partial int OpenMode(string path, int flags, int mode);
+
+    [LibraryImport("libc", EntryPoint = "getrlimit")]
+    private static partial int GetRLimit(int resource, Span<ulong> limit);
+
+    [LibraryImport("libc", EntryPoint = "write", SetLastError = true)]
+    private static unsafe partial long WriteNative(SafeFileHandle fd, byte* buffer, long count);
 
     [LibraryImport("libc", EntryPoint = "flock", SetLastError = true)]
     private static partial int FLock(SafeFileHandle fd, int operation);

@@ -36,6 +36,30 @@ if (args is ["read", var readPath])
     seen.SetInt("coins", 58); // held, never thrown
     return 0;
 }
+if (args is ["log", var logPath, var count, var tag])
+{
+    // appends lines to a log that another copy appends to at the same time
+    using var shared = new RampRush.Platform.Logging.DebugLog(logPath, echoToStderr: false);
+    for (int i = 0; i < int.Parse(count, CultureInfo.InvariantCulture); i++)
+    {
+        shared.Info($"{tag} line {i} " + new string('x', i % 300));
+    }
+    return 0;
+}
+if (args is ["big", var bigDir])
+{
+    // a game run whose store grows past the file size limit it is started under (ulimit -f)
+    using (var run = HeadlessHost.Fresh(new GameApp(), bigDir))
+    {
+        run.Frames(2);
+        run.Engine.Prefs.SetString("big", new string('b', 400_000));
+        run.Engine.Prefs.Save();
+        run.Frames(2);
+        Console.Out.WriteLine("problem: " + run.Engine.Prefs.Problem);
+    }
+    Console.Out.WriteLine("exited");
+    return 0;
+}
 if (args.Length == 1)
 {
     using var store = new PreferencesStore(args[0]);

@@ -22,7 +22,33 @@ public sealed class SaveProblemNoticeTests
         h.Seconds(SaveProblemNotice.ShownSeconds + 0.1);
         Assert.False(strip.ActiveInHierarchy);
         h.Seconds(3);
-        Assert.False(strip.ActiveInHierarchy); // once per run
+        Assert.False(strip.ActiveInHierarchy); // once per failure
+        // while saving still fails, a small marker stays
+        Assert.True(h.Get(SaveProblemNotice.ObjectName + "/Marker").ActiveInHierarchy);
+        Assert.Equal(SaveProblemNotice.MarkerText, h.Text(SaveProblemNotice.ObjectName + "/Marker/MarkerLabel"));
+    }
+
+    [Fact]
+    public void The_marker_stays_while_progress_is_not_saved_and_a_new_failure_after_a_recovery_is_told_again()
+    {
+        using var h = MenuRig.Start();
+        var strip = h.Get(SaveProblemNotice.ObjectName + "/Strip");
+        var marker = h.Get(SaveProblemNotice.ObjectName + "/Marker");
+        h.Engine.FolderProblem = "another copy of the game could use this data folder";
+        h.Frame();
+        Assert.True(strip.ActiveInHierarchy);
+        Assert.False(marker.ActiveInHierarchy); // the strip says it in full
+        h.Seconds(SaveProblemNotice.ShownSeconds + 1);
+        Assert.False(strip.ActiveInHierarchy);
+        Assert.True(marker.ActiveInHierarchy);
+
+        h.Engine.FolderProblem = null; // recovered
+        h.Frame();
+        Assert.False(marker.ActiveInHierarchy);
+        h.Engine.FolderProblem = "it fails again";
+        h.Frame();
+        Assert.True(strip.ActiveInHierarchy);
+        Assert.Equal("It fails again", h.Text(SaveProblemNotice.ObjectName + "/Strip/Message"));
     }
 
     [Fact]

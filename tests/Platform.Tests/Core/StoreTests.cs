@@ -258,6 +258,61 @@ public sealed class StoreTests : IDisposable
     }
 
     [Fact]
+    public void A_table_without_its_unique_key_is_rebuilt_keeping_every_row_and_saves_again()
+    {
+        Sql("CREATE TABLE prefs (key TEXT, kind INTEGER, value)");
+        Sql("INSERT INTO prefs VALUES ('coins', 1, 57), ('mode', 3, 'GTMode'), ('coins', 1, 60)");
+        using var log = Log();
+        using (var s = new PreferencesStore(Db, log))
+        {
+            Assert.Null(s.Problem);
+            Assert.Equal((60, "GTMode"), (s.GetInt("coins"), s.GetString("mode"))); // the last of a repeated key
+            s.SetInt("coins", 61);
+            Assert.Equal(0, s.PendingWrites);
+        }
+        Assert.Contains(log.Snapshot(), l => l.Contains("no unique key") && l.Contains("every row kept"));
+        Assert.Empty(Aside());
+        using var again = new PreferencesStore(Db);
+        Assert.Equal((61, "GTMode"), (again.GetInt("coins"), again.GetString("mode")));
+    }
+
+    [Fact]
+    public void A_skipped_row_is_said_to_be_overwritten_by_the_next_write_of_its_key()
+    {
+        Seed();
+        Sql("INSERT INTO prefs VALUES ('odd', 9, 3)");
+        using var log = Log();
+        using var s = new PreferencesStore(Db, log);
+        Assert.Contains(log.Snapshot(), l => l.Contains("'odd'") && l.Contains("the next write of 'odd' overwrites that row"));
+    }
+
+    [Theory]
+    [InlineData("", "fifo")]
+    [InlineData("", "zero")]
+    [InlineData("", "huge")]
+    [InlineData("-wal", "fifo")]
+    [InlineData("-wal", "zero")]
+    [InlineData("-shm", "fifo")]
+    public void A_store_or_journal_that_is_not_a_file_of_the_store_is_moved_aside_never_read_without_end(string which, string kind)
+    {
+        Seed();
+        RampRush.Tests.Shared.BadFile.Plant(Db + which, kind);
+        using var log = Log();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        using (var s = new PreferencesStore(Db, log))
+        {
+            // a bad journal costs nothing of the main file; a bad main file is a fresh start
+            Assert.Equal(which == "" ? 0 : 57, s.GetInt("coins"));
+            Assert.Null(s.Problem);
+            s.SetInt("coins", 70);
+        }
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 32 << 20, "read far beyond a store");
+        Assert.Contains(log.Snapshot(), l => l.Contains("moved to"));
+        using var again = new PreferencesStore(Db);
+        Assert.Equal(70, again.GetInt("coins"));
+    }
+
+    [Fact]
     public void A_zero_byte_file_from_a_first_start_killed_before_its_first_write_is_a_fresh_start()
     {
         File.WriteAllBytes(Db, []);

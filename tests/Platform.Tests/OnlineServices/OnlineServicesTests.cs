@@ -174,6 +174,9 @@ public sealed class OnlineServicesTests
             Assert.Contains("b\\u001b[2J\\nx.json", moved);
             Assert.DoesNotContain(log, l => l.Any(c => c == (char)27));
             Assert.True(System.IO.File.Exists(Path.Combine(messaging.RejectedPath, odd)));
+            // the FIFO left the inbox once: later scans never meet it again
+            Assert.DoesNotContain(Directory.GetFileSystemEntries(messaging.InboxPath), e => e.EndsWith("a-fifo.json", StringComparison.Ordinal));
+            Assert.Contains(Directory.GetFileSystemEntries(messaging.RejectedPath), e => e.EndsWith("a-fifo.json", StringComparison.Ordinal));
         }
     }
 
