@@ -220,7 +220,7 @@ public sealed class CarController : Behaviour
         LastCommand = input;
         if (body.IsKinematic)
         {
-            // Frozen, or carried along the track by a piece (a loop): the speed is the carrying one.
+            // Frozen, or moved along by something else: the speed is the one it is moved at.
             var carried = body.KinematicVelocity;
             ForwardSpeed = Vector3.Dot(carried, Vector3.Transform(Vector3.UnitZ, body.Rotation));
             CurrentSpeed = carried.Length() * 3.6f;
@@ -311,6 +311,23 @@ public sealed class CarController : Behaviour
             s.Load = MathF.Max(0, f);
         }
         GroundedWheels = grounded;
+        if (grounded > 0)
+        {
+            // On the wheels the speed is the speed along the ground under them (a slope, a loop's wall).
+            var ground = Vector3.Zero;
+            for (int i = 0; i < n; i++)
+            {
+                if (_state[i].Grounded)
+                {
+                    ground += _state[i].Normal;
+                }
+            }
+            if (ground.LengthSquared() > 1e-6f)
+            {
+                ground = Vector3.Normalize(ground);
+                CurrentSpeed = (v - ground * Vector3.Dot(v, ground)).Length() * 3.6f;
+            }
+        }
         if (n >= 4 && AntiRoll > 0)
         {
             for (int a = 0; a + 1 < 4; a += 2)

@@ -177,6 +177,10 @@ public static class LevelBuilder
                 {
                     ArchCap(go, p, level);
                 }
+                else if (p.Kind == PieceKind.WallRide)
+                {
+                    go.Tag = Stunts.TrackPieceContact.WallRideTag;
+                }
                 break;
         }
         return go;

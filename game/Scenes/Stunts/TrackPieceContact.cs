@@ -13,6 +13,13 @@ public sealed class TrackPieceContact : Behaviour
     public const string BoostTag = "Boost";
     public const string RingTag = "Ring";
     public const string LoopTag = "Loop";
+    public const string WallRideTag = "WallRide";
+
+    /// <summary>Metres on a wall ride below which it is no trick.</summary>
+    public const float MinWallRide = 8f;
+
+    /// <summary>Surface tilt (cosine of its normal with up) from which a wall ride's metres count (about 15°).</summary>
+    public const float WallTilt = 0.966f;
 
     /// <summary>Speed squared over the top, in g times the radius, below which a loop lets go (1 just holds on).</summary>
     public const float LoopHoldFactor = 0.8f;
@@ -32,13 +39,15 @@ public sealed class TrackPieceContact : Behaviour
     private float _loopShift;
     private bool _riding;
     private float _turn;
-    private float _entrySpeed;
+    private int _rideSteps, _throttleSteps, _offSurfaceSteps;
+    private float _wall;
+    private int _wallSteps, _wallThrottle, _wallGap;
     private Vector3 _boostDirection;
 
     /// <summary>Boost pads the car has run over in this run.</summary>
     public int BoostCount { get; private set; }
 
-    /// <summary>Physics steps in which a loop carried part of the car's load.</summary>
+    /// <summary>Physics steps in which a loop lent the car its hand.</summary>
     public int LoopAssistSteps { get; private set; }
 
     /// <summary>Whether the car is inside a loop's box.</summary>
@@ -69,12 +78,19 @@ public sealed class TrackPieceContact : Behaviour
         }
     }
 
+    /// <summary>Whether the car rides a wall now.</summary>
+    public bool OnWall => _wall > 0 && _wallGap == 0;
+
+    /// <summary>Metres of the last wall ride, once the car has left the wall.</summary>
+    public float LastWallRide { get; private set; }
+
     protected override void OnFixedUpdate(float dt)
     {
         if (_loop != null)
         {
             Loop(dt);
         }
+        Surfaces(dt);
         if (_boostLeft <= 0)
         {
             return;
@@ -92,38 +108,36 @@ public sealed class TrackPieceContact : Behaviour
         }
     }
 
-    // Round a loop the turn asks for several g, more than a car's springs and floor are made for,
-    // so a car that arrives fast enough is carried round it like a ride: moved along the loop's
-    // surface at its ride height, facing along the loop, its speed set by its height (what it had
-    // at the entry, less what the climb costs). Too slow over the top and the loop lets go; the car
-    // falls. At the way out it is handed back to the physics with its speed along the road.
+    // Round a loop the turn asks for several g, more than a car's springs are made for, so while
+    // the car rides a loop on its wheels the loop lends it a hand, as the banking of a ride would:
+    // it supplies the pull towards the loop's centre the speed asks for (v²/r), tops gravity up so
+    // the wheels feel one g into the surface however the car hangs, keeps the car's nose along the
+    // loop's helix and its body square to the surface, and soft walls keep it in its lane. The
+    // car drives itself round: throttle, brake and steering work, and the climb costs speed.
+    // Too slow over the top and the loop lets go; the car falls. A loop ridden round with the
+    // throttle on most of the way is a trick.
     private void Loop(float dt)
     {
         var body = GameObject.GetComponent<Rigidbody>();
         var car = GameObject.GetComponent<Platform.Vehicle.CarController>();
         var loop = _loop!;
-        if (body == null || car == null || !loop.ActiveInHierarchy)
+        if (body == null || car == null || !loop.ActiveInHierarchy || body.IsKinematic)
         {
-            _loop = null;
+            EndLoop(body == null || car == null || !loop.ActiveInHierarchy);
             return;
         }
         var rot = loop.Transform.Rotation;
         float ride = _loopRadius - 0.6f;
+        var local = Vector3.Transform(body.Position - loop.Transform.Position, Quaternion.Conjugate(rot));
         if (!_riding)
         {
-            if (body.IsKinematic)
-            {
-                return;
-            }
-            var local = Vector3.Transform(body.Position - loop.Transform.Position, Quaternion.Conjugate(rot));
             // The trigger fires as the nose enters the box; the car is done once wholly past it.
             if (MathF.Abs(local.Z) > _loopRadius + 4f || local.Y > 0)
             {
                 _loop = null;
                 return;
             }
-            var along = Vector3.Transform(Vector3.UnitZ, rot);
-            float speed = Vector3.Dot(body.Velocity, along);
+            float speed = Vector3.Dot(body.Velocity, Vector3.Transform(Vector3.UnitZ, rot));
             // On the entry lane, at the bottom, driving in: the ride starts.
             bool entry = MathF.Abs(local.X + _loopShift / 2) < _loopShift / 2 && local.Z > -0.5f && local.Z < 1.5f
                 && car.GroundedWheels >= 2 && speed > 1f;
@@ -132,68 +146,180 @@ public sealed class TrackPieceContact : Behaviour
                 return;
             }
             _riding = true;
-            _turn = Math.Max(0, MathF.Atan2(local.Z, -local.Y) / (2 * MathF.PI));
-            _entrySpeed = speed;
-            body.IsKinematic = true;
+            _turn = 0;
+            _rideSteps = _throttleSteps = _offSurfaceSteps = 0;
         }
-        float a = _turn * 2 * MathF.PI;
-        float h = ride - ride * MathF.Cos(a);
-        float speed2 = _entrySpeed * _entrySpeed - 2 * 9.81f * h;
-        float over = -MathF.Cos(a); // 1 at the top
-        if (speed2 <= 0 || (over > 0 && speed2 < LoopHoldFactor * 9.81f * ride * over))
+        // How far round: the angle about the loop's axis, unwrapped from the last step's.
+        float a = MathF.Atan2(local.Z, -local.Y);
+        float frac = (a < 0 ? a + 2 * MathF.PI : a) / (2 * MathF.PI);
+        _turn = MathF.Round(_turn - frac) + frac;
+        if (_turn < -0.15f)
         {
-            Release(body, rot, MathF.Sqrt(MathF.Max(0, speed2)), a);
-            return; // too slow: it falls
+            EndLoop(false); // backed out
+            return;
         }
-        float v = MathF.Sqrt(speed2);
-        float pathLength = MathF.Sqrt(4 * MathF.PI * MathF.PI * ride * ride + _loopShift * _loopShift);
-        _turn += v * dt / pathLength;
         if (_turn >= 1)
         {
-            var exit = loop.Transform.Position + Vector3.Transform(new Vector3(_loopShift / 2, -ride, 0), rot);
-            Transform.SetPositionAndRotation(exit, rot);
-            Release(body, rot, MathF.Sqrt(MathF.Max(0, _entrySpeed * _entrySpeed)), 0);
-            _loop = null;
+            // Handed back on the exit lane, going along the road.
+            var across = Vector3.Transform(Vector3.UnitX, rot);
+            body.Velocity -= across * Vector3.Dot(body.Velocity, across);
+            body.AngularVelocity = Vector3.Zero;
+            var roadFwd = Vector3.Transform(Vector3.UnitZ, rot);
+            var carFwd = Vector3.Transform(Vector3.UnitZ, body.Rotation);
+            float yaw = MathF.Atan2(Vector3.Dot(Vector3.Cross(carFwd, roadFwd), Vector3.UnitY), Vector3.Dot(carFwd, roadFwd));
+            Transform.Rotation = Quaternion.Normalize(Quaternion.Concatenate(body.Rotation, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw)));
+            bool driven = _throttleSteps >= LoopThrottleShare * _rideSteps;
+            EndLoop(true);
             LoopsDone++;
+            if (driven)
+            {
+                GameObject.GetComponent<TrickTracker>()?.Piece("LOOP", TrickTracker.RidePoints, TrickTracker.RideMs);
+            }
             return;
         }
         a = _turn * 2 * MathF.PI;
         var inward = Vector3.Transform(new Vector3(0, MathF.Cos(a), -MathF.Sin(a)), rot);
-        var tangent = Vector3.Transform(Vector3.Normalize(new Vector3(_loopShift / (2 * MathF.PI), ride * MathF.Sin(a), ride * MathF.Cos(a))), rot);
-        var surface = loop.Transform.Position + Vector3.Transform(new Vector3(-_loopShift / 2 + _loopShift * _turn, -ride * MathF.Cos(a), ride * MathF.Sin(a)), rot);
-        var right = Vector3.Normalize(Vector3.Cross(inward, tangent));
-        var fwd = Vector3.Cross(right, inward);
-        var basis = new Matrix4x4(right.X, right.Y, right.Z, 0, inward.X, inward.Y, inward.Z, 0, fwd.X, fwd.Y, fwd.Z, 0, 0, 0, 0, 1);
-        Transform.SetPositionAndRotation(surface, Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(basis)));
-        body.KinematicVelocity = tangent * v;
+        // Along the helix; the nose comes round to it after the entry and straight again for the way out.
+        // (The eased lean covers 0.88 of the straight one's sideways way; it is scaled up to the whole.)
+        float lean = Smooth(_turn / 0.12f) * Smooth((1 - _turn) / 0.12f) / 0.88f;
+        var tangent = Vector3.Transform(Vector3.Normalize(new Vector3(lean * _loopShift / (2 * MathF.PI), ride * MathF.Sin(a), ride * MathF.Cos(a))), rot);
+        var v = body.Velocity;
+        float vt = Vector3.Dot(v, tangent);
+        float over = -MathF.Cos(a); // 1 at the top
+        _offSurfaceSteps = car.GroundedWheels == 0 ? _offSurfaceSteps + 1 : 0;
+        if (vt < 1f || (over > 0 && vt * vt < LoopHoldFactor * 9.81f * ride * over) || _offSurfaceSteps > 12)
+        {
+            EndLoop(false); // too slow, or off the surface: it falls
+            return;
+        }
+        _rideSteps++;
+        if (car.LastCommand.Throttle > 0.5f)
+        {
+            _throttleSteps++;
+        }
+        if (car.GroundedWheels == 0)
+        {
+            return;
+        }
+        float m = body.Mass;
+        // The pull to the centre, and gravity's part into the surface made up to one g.
+        float intoSurface = 9.81f * inward.Y;
+        var force = inward * (m * vt * vt / ride) - inward * (m * (9.81f - intoSurface));
+        // Soft walls either side of the lane, which runs across the loop as it goes round.
+        float lane = -_loopShift / 2 + _loopShift * _turn;
+        float off = local.X - lane;
+        float slack = MathF.Max(0, _loopShift / 2 - 1.6f);
+        if (MathF.Abs(off) > slack)
+        {
+            var across = Vector3.Transform(Vector3.UnitX, rot);
+            float lateral = Vector3.Dot(v, across);
+            force -= across * (m * (LoopWallStiffness * (off - MathF.Sign(off) * slack) + 2f * lateral));
+        }
+        body.AddImpulse(force * dt);
+        // Square to the surface, nose along the helix; the loop turns the car about its axis as it goes.
+        var up = Vector3.Transform(Vector3.UnitY, body.Rotation);
+        var fwd = Vector3.Transform(Vector3.UnitZ, body.Rotation);
+        var axis = Vector3.Transform(Vector3.UnitX, rot);
+        float pathLength = MathF.Sqrt(4 * MathF.PI * MathF.PI * ride * ride + _loopShift * _loopShift);
+        var follow = axis * (-2 * MathF.PI * vt / pathLength);
+        var square = Vector3.Cross(up, inward) * LoopAttitudeRate;
+        var along = inward * (Vector3.Dot(Vector3.Cross(fwd, tangent), inward) * LoopYawRate);
+        var w = body.AngularVelocity;
+        var yawNow = inward * Vector3.Dot(w, inward);
+        var target = follow + square + along + yawNow;
+        body.AngularVelocity = Vector3.Lerp(w, target, 1 - MathF.Exp(-LoopAttitudeBlend * dt));
         LoopAssistSteps++;
     }
 
-    private void Release(Rigidbody body, Quaternion rot, float speed, float a)
+    // Metres along a wall ride add up until the car leaves it; ridden far enough with the
+    // throttle on, it is a trick worth its metres.
+    private void Surfaces(float dt)
     {
-        _riding = false;
-        body.KinematicVelocity = Vector3.Zero;
-        body.IsKinematic = false;
-        var tangent = Vector3.Transform(new Vector3(0, MathF.Sin(a), MathF.Cos(a)), rot);
-        body.Velocity = tangent * speed;
-        body.AngularVelocity = Vector3.Zero;
+        var body = GameObject.GetComponent<Rigidbody>();
+        var car = GameObject.GetComponent<Platform.Vehicle.CarController>();
+        if (body == null || car == null || body.IsKinematic)
+        {
+            _wall = 0;
+            return;
+        }
+        int wall = 0;
+        for (int i = 0; i < 4; i++)
+        {
+            var ground = car.WheelGround(i)?.GameObject;
+            if (ground == null)
+            {
+                continue;
+            }
+            if (ground.Tag == WallRideTag && car.WheelNormal(i).Y < WallTilt)
+            {
+                wall++;
+            }
+        }
+        var v = body.Velocity;
+        if (wall >= 2)
+        {
+            _wall += v.Length() * dt;
+            _wallSteps++;
+            _wallThrottle += car.LastCommand.Throttle > 0.5f ? 1 : 0;
+            _wallGap = 0;
+        }
+        else if (_wall > 0 && ++_wallGap > 18)
+        {
+            // Off the wall for 0.3 s: the ride is over.
+            LastWallRide = _wall;
+            if (_wall >= MinWallRide && _wallThrottle >= LoopThrottleShare * _wallSteps)
+            {
+                float tens = _wall / 10f;
+                GameObject.GetComponent<TrickTracker>()?.Piece(
+                    "WALL RIDE " + MathF.Round(_wall).ToString(System.Globalization.CultureInfo.InvariantCulture) + " m",
+                    (int)MathF.Round(TrickTracker.RidePoints * tens), (int)MathF.Round(TrickTracker.RideMs * tens));
+            }
+            _wall = 0;
+            _wallSteps = _wallThrottle = 0;
+        }
     }
 
-    /// <summary>Loops the car has been carried all the way round.</summary>
+    private static float Smooth(float x)
+    {
+        x = Math.Clamp(x, 0, 1);
+        return x * x * (3 - 2 * x);
+    }
+
+    private void EndLoop(bool leave)
+    {
+        _riding = false;
+        if (leave)
+        {
+            _loop = null;
+        }
+    }
+
+    /// <summary>Share of a loop's ride with the throttle held for it to count as a trick.</summary>
+    public const float LoopThrottleShare = 0.6f;
+
+    private const float LoopWallStiffness = 12f;
+    private const float LoopAttitudeRate = 6f;
+    private const float LoopYawRate = 3f;
+    private const float LoopAttitudeBlend = 10f;
+
+    /// <summary>Loops the car has ridden all the way round.</summary>
     public int LoopsDone { get; private set; }
 
-    /// <summary>What the contact carries from step to step: a boost under way, a loop being ridden, the counts.</summary>
+    /// <summary>What the contact carries from step to step: a boost under way, a loop or wall being ridden, the counts.</summary>
     public readonly record struct State(float BoostLeft, Vector3 BoostDirection, GameObject? Loop, float LoopRadius, float LoopShift,
-        bool Riding, float Turn, float EntrySpeed, int Boosts, int LoopSteps, int Loops);
+        bool Riding, float Turn, int RideSteps, int ThrottleSteps, int OffSurfaceSteps,
+        float Wall, int WallSteps, int WallThrottle, int WallGap, float LastWallRide, int Boosts, int LoopSteps, int Loops);
 
     /// <summary>The state now, for a rewind to put back.</summary>
-    public State SaveState() => new(_boostLeft, _boostDirection, _loop, _loopRadius, _loopShift, _riding, _turn, _entrySpeed, BoostCount, LoopAssistSteps, LoopsDone);
+    public State SaveState() => new(_boostLeft, _boostDirection, _loop, _loopRadius, _loopShift, _riding, _turn, _rideSteps, _throttleSteps, _offSurfaceSteps,
+        _wall, _wallSteps, _wallThrottle, _wallGap, LastWallRide, BoostCount, LoopAssistSteps, LoopsDone);
 
     /// <summary>Puts back a state of <see cref="SaveState"/> (the default state: no boost, no loop, nothing counted).</summary>
     public void RestoreState(in State s)
     {
         (_boostLeft, _boostDirection, _loop, _loopRadius, _loopShift) = (s.BoostLeft, s.BoostDirection, s.Loop, s.LoopRadius, s.LoopShift);
-        (_riding, _turn, _entrySpeed) = (s.Riding, s.Turn, s.EntrySpeed);
+        (_riding, _turn, _rideSteps, _throttleSteps, _offSurfaceSteps) = (s.Riding, s.Turn, s.RideSteps, s.ThrottleSteps, s.OffSurfaceSteps);
+        (_wall, _wallSteps, _wallThrottle, _wallGap, LastWallRide) = (s.Wall, s.WallSteps, s.WallThrottle, s.WallGap, s.LastWallRide);
         (BoostCount, LoopAssistSteps, LoopsDone) = (s.Boosts, s.LoopSteps, s.Loops);
     }
 }

@@ -76,9 +76,13 @@ public sealed class StuntPieceTests
     }
 
     [Theory]
-    [InlineData(20f, true)]
-    [InlineData(12f, false)]
-    public void A_loop_carries_a_fast_car_round_to_its_exit_lane_and_lets_a_slow_one_fall(float speed, bool round)
+    [InlineData(20f, 0f, 0f, true)]
+    [InlineData(20f, 1f, 0f, true)]
+    [InlineData(20f, 1f, 0.6f, true)]   // steering on the way round: the car still finds its exit lane
+    [InlineData(14f, 1f, 0f, true)]     // the throttle carries a slower car over the top...
+    [InlineData(14f, 0f, 0f, false)]    // ...that coasting falls
+    [InlineData(12f, 0f, 0f, false)]
+    public void A_loop_is_driven_round_to_its_exit_lane_a_slow_car_falls_and_the_throttle_makes_it_a_trick(float speed, float throttle, float steer, bool round)
     {
         var (h, gm, car) = Level(PlayerPrefData.CareerMode, 9); // Long Leap: a loop after the first straight
         using var _ = h;
@@ -87,36 +91,82 @@ public sealed class StuntPieceTests
         var along = Vector3.Transform(Vector3.UnitZ, loop.Transform.Rotation);
         var across = Vector3.Transform(Vector3.UnitX, loop.Transform.Rotation);
         var entry = loop.Transform.Position - across * (piece.Shift / 2) + new Vector3(0, 0.6f - piece.Radius, 0);
-        car.GetComponent<CarController>()!.InputEnabled = false;
+        var controller = car.GetComponent<CarController>()!;
+        var input = new ScriptedVehicleInput();
+        controller.Input = input;
         PlaceStanding(h, car, entry - along * 12f, loop.Transform.Rotation);
         car.GetComponent<Rigidbody>()!.Velocity = along * speed;
         var contact = car.GetComponent<TrackPieceContact>()!;
-        var controller = car.GetComponent<CarController>()!;
-        float slowestCarried = float.MaxValue;
+        var tracker = car.GetComponent<TrickTracker>()!;
+        float slowest = float.MaxValue;
+        int steps = 0;
         h.Until(() =>
         {
-            if (car.GetComponent<Rigidbody>()!.IsKinematic)
+            if (contact.LoopAssistSteps > steps)
             {
-                slowestCarried = MathF.Min(slowestCarried, controller.CurrentSpeed);
+                steps = contact.LoopAssistSteps;
+                slowest = MathF.Min(slowest, controller.CurrentSpeed);
+                // Full steering lock the first part of the way, then straight on.
+                input.Command = new VehicleCommand(throttle, steps < 30 ? steer : 0);
             }
-            return contact.LoopsDone > 0;
+            return contact.LoopsDone > 0 || car.Transform.Position.Y < loop.Transform.Position.Y - piece.Radius - 3;
         }, 6);
 
         Assert.Equal(round ? 1 : 0, contact.LoopsDone);
         Assert.True(contact.LoopAssistSteps > 0, "the loop never took the car");
+        Assert.False(car.GetComponent<Rigidbody>()!.IsKinematic, "the loop carried the car instead of letting it drive");
+        bool trick = tracker.Callouts.Any(c => c.Name == "LOOP");
+        Assert.Equal(round && throttle > 0, trick);
         if (round)
         {
+            input.Command = new VehicleCommand(throttle, 0);
             h.Frames(30);
             var up = Vector3.Transform(Vector3.UnitY, car.Transform.Rotation);
             var offset = car.Transform.Position - loop.Transform.Position;
             Assert.True(up.Y > 0.9f, $"the car left the loop tilted ({up})");
-            Assert.InRange(Vector3.Dot(offset, across), piece.Shift / 2 - 1.5f, piece.Shift / 2 + 1.5f); // on the exit lane
-            Assert.True(Vector3.Dot(car.GetComponent<Rigidbody>()!.Velocity, along) > 10f, "the car lost its speed");
-            Assert.True(slowestCarried > 20f, $"the speed readout fell to {slowestCarried:0} km/h while the loop carried the car");
+            Assert.InRange(Vector3.Dot(offset, across), piece.Shift / 2 - 2f, piece.Shift / 2 + 2f); // on the exit lane
+            Assert.True(Vector3.Dot(car.GetComponent<Rigidbody>()!.Velocity, along) > 8f, "the car lost its speed");
+            Assert.True(slowest > 20f, $"the speed readout fell to {slowest:0} km/h on the way round");
+            Assert.Equal(trick ? TrickTracker.RideMs : 0, car.GetComponent<RunClock>()!.StyleBonusMilliseconds);
+        }
+    }
+
+    /// <summary>The autopilot at the wheel, with the throttle held at least so far while the car rides a wall.</summary>
+    private sealed class WallThrottle(IVehicleInput driver, TrackPieceContact contact, float floor) : IVehicleInput
+    {
+        public VehicleCommand Read(CarController car, float dt)
+        {
+            var c = driver.Read(car, dt);
+            return contact.OnWall ? c with { Throttle = MathF.Max(c.Throttle, floor), Brake = 0 } : c;
+        }
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.8f)]
+    public void A_wall_ride_counts_its_metres_and_with_the_throttle_on_takes_time_off_by_them(float throttle)
+    {
+        using var h = GamePlayRig.Start(PlayerPrefData.CareerMode, 4, autopilot: true); // Career 5: a wall ride round a long bend
+        var gm = h.Driving();
+        var car = gm.Car();
+        var contact = car.GetComponent<TrackPieceContact>()!;
+        var controller = car.GetComponent<CarController>()!;
+        h.Until(() => controller.Input is Autopilot, 2);
+        h.Engine.Scenes.FindByName("GamePlayManager")!.GetComponent<AutopilotHookup>()!.Enabled = false; // it would seat its own driver again
+        controller.Input = new WallThrottle(controller.Input!, contact, throttle);
+        Assert.True(h.Until(() => contact.LastWallRide > 0, 90), "the car never left a wall ride");
+        var ride = car.GetComponent<TrickTracker>()!.Callouts.Where(c => c.Name.StartsWith("WALL RIDE", StringComparison.Ordinal)).ToList();
+        Assert.True(contact.LastWallRide > 20f, $"a wall ride of {contact.LastWallRide:0.0} m");
+        if (throttle > 0)
+        {
+            int ms = (int)MathF.Round(TrickTracker.RideMs * contact.LastWallRide / 10f);
+            var trick = Assert.Single(ride);
+            Assert.Equal(("WALL RIDE " + MathF.Round(contact.LastWallRide) + " m", -ms), (trick.Name, trick.Milliseconds));
+            Assert.Equal(ms, car.GetComponent<RunClock>()!.StyleBonusMilliseconds);
         }
         else
         {
-            Assert.False(car.GetComponent<Rigidbody>()!.IsKinematic, "the loop still holds a car too slow for it");
+            Assert.Empty(ride); // the autopilot eases off round the bend: no trick
         }
     }
 }
