@@ -30,7 +30,11 @@ public static class Places
     };
 
     /// <summary>The sky track's landmarks, in the order its levels take them.</summary>
-    public static readonly string[] GtLandmarks = ["Lighthouse", "SailingShip", "WindFarm", "Volcano", "SeaArch", "CargoShip", "Balloons", "OilRig"];
+    public static readonly string[] GtLandmarks =
+    [
+        "Lighthouse", "SailingShip", "WindFarm", "Volcano", "SeaArch", "CargoShip",
+        "Balloons", "OilRig", "Castle", "Shipwreck", "FerrisPier", "Iceberg",
+    ];
 
     /// <summary>The name of the landmark a level has.</summary>
     public static string LandmarkOf(LevelFile level)
@@ -274,6 +278,10 @@ public static class Places
         "SeaArch" => (SeaArch, 26f),
         "CargoShip" => (CargoShip, 40f),
         "Balloons" => (Balloons, 30f),
+        "Castle" => (Castle, 30f),
+        "Shipwreck" => (Shipwreck, 22f),
+        "FerrisPier" => (FerrisPier, 34f),
+        "Iceberg" => (Iceberg, 34f),
         _ => (OilRig, 24f),
     };
 
@@ -355,8 +363,10 @@ public static class Places
 
     private static GameObject TowerCrane()
     {
+        // turned side on to the line, so the jib is seen along its length
         var go = new GameObject("TowerCrane")
         {
+            Euler = new Vector3(0, 90, 0),
             With =
             [
                 Part("Footing", ShapeKind.Box, WorldPalette.Concrete, new Vector3(0, 0.5f, 0), new Vector3(4, 1, 4), solid: true),
@@ -441,8 +451,10 @@ public static class Places
         ],
     };
 
+    // side on to the line: the inrun's profile shows
     private static GameObject SkiJump() => new("SkiJump")
     {
+        Euler = new Vector3(0, 90, 0),
         With =
         [
             Part("Inrun", ShapeKind.Box, P.Snow, new Vector3(0, 13, -8), new Vector3(4, 0.6f, 34), new Vector3(-32, 0, 0)),
@@ -598,6 +610,92 @@ public static class Places
         go.SetParentOf(Part("Boom", ShapeKind.Box, P.Rig, new Vector3(11, 24, -8), new Vector3(0.8f, 0.8f, 12), new Vector3(-30, 40, 0)));
         return go;
     }
+
+    private static GameObject Castle()
+    {
+        var go = new GameObject("Castle")
+        {
+            With =
+            [
+                Part("Crag", ShapeKind.Cylinder, P.Stone, new Vector3(0, 5, 0), new Vector3(52, 10, 44)),
+                Part("Turf", ShapeKind.Cylinder, WorldPalette.IslandGreens[0], new Vector3(0, 10.2f, 0), new Vector3(50, 0.6f, 42)),
+                Part("Keep", ShapeKind.Box, P.Stone.Scale(0.9f), new Vector3(0, 19, -4), new Vector3(14, 18, 14)),
+                Part("KeepRoof", ShapeKind.Cone, P.Roof, new Vector3(0, 31, -4), new Vector3(13, 6, 13)),
+                Part("Wall", ShapeKind.Box, P.Stone.Scale(0.85f), new Vector3(0, 14, 10), new Vector3(30, 8, 2.5f)),
+                Part("Gate", ShapeKind.Box, P.DarkTimber, new Vector3(0, 12.5f, 11.3f), new Vector3(4, 5, 0.2f)),
+                Part("Flag", ShapeKind.Box, P.LighthouseRed, new Vector3(1.2f, 37, -4), new Vector3(2.4f, 1.4f, 0.1f)),
+            ],
+        };
+        for (int k = -1; k <= 1; k += 2)
+        {
+            go.SetParentOf(Part("Tower", ShapeKind.Cylinder, P.Stone, new Vector3(k * 15, 17, 10), new Vector3(6, 14, 6)));
+            go.SetParentOf(Part("Spire", ShapeKind.Cone, P.Roof, new Vector3(k * 15, 26.5f, 10), new Vector3(7, 5, 7)));
+        }
+        return go;
+    }
+
+    private static GameObject Shipwreck() => new("Shipwreck")
+    {
+        With =
+        [
+            Part("Hull", ShapeKind.Bevel, P.WoodHull.Scale(0.8f), new Vector3(0, 2, 0), new Vector3(11, 7, 38), new Vector3(8, 0, 22)),
+            Part("Mast", ShapeKind.Cylinder, P.DarkTimber, new Vector3(3, 11, 3), new Vector3(0.8f, 18, 0.8f), new Vector3(0, 0, -24)),
+            Part("Stump", ShapeKind.Cylinder, P.DarkTimber, new Vector3(0, 5, -6), new Vector3(0.6f, 6, 0.6f), new Vector3(12, 0, 8)),
+            Part("Rag", ShapeKind.Box, P.Sail.Scale(0.85f), new Vector3(5.5f, 15, 3.2f), new Vector3(5, 4, 0.1f), new Vector3(0, 0, -24)),
+            Part("Reef", ShapeKind.Rock, P.SeaRock, new Vector3(-7, 0.5f, 6), new Vector3(9, 4, 7)),
+            Part("Reef", ShapeKind.Rock, P.SeaRock.Scale(0.9f), new Vector3(8, 0.4f, -8), new Vector3(7, 3, 6)),
+        ],
+    };
+
+    private static GameObject FerrisPier()
+    {
+        // the pier runs along the line, so the wheel faces it
+        var go = new GameObject("FerrisPier")
+        {
+            Euler = new Vector3(0, 90, 0),
+            With =
+            [
+                Part("Deck", ShapeKind.Box, P.Timber, new Vector3(0, 5, 0), new Vector3(16, 1, 60)),
+                Part("Hall", ShapeKind.Box, P.Trim, new Vector3(0, 9, -22), new Vector3(14, 7, 12)),
+                Part("HallRoof", ShapeKind.Cone, P.BarrelBlue, new Vector3(0, 15, -22), new Vector3(12, 5, 12)),
+                Part("Lights", ShapeKind.Box, P.Lamp, new Vector3(0, 5.7f, 0), new Vector3(16.2f, 0.3f, 60.2f), surface: SurfaceKind.Glow),
+                Part("LegL", ShapeKind.Box, P.Steel, new Vector3(-1.5f, 15, 10), new Vector3(0.8f, 20, 0.8f), new Vector3(0, 0, 12)),
+                Part("LegR", ShapeKind.Box, P.Steel, new Vector3(1.5f, 15, 10), new Vector3(0.8f, 20, 0.8f), new Vector3(0, 0, -12)),
+            ],
+        };
+        for (int k = 0; k < 8; k++)
+        {
+            go.SetParentOf(Part("Pile", ShapeKind.Cylinder, P.DarkTimber, new Vector3((k & 1) == 0 ? -7 : 7, 2, -26 + (k / 2) * 17), new Vector3(1, 6, 1)));
+        }
+        // the wheel turns about its axle, which runs across the pier
+        var wheel = new GameObject("Wheel") { Position = new Vector3(0, 24, 10), Euler = new Vector3(0, 90, 0), Add = [new Turning { DegreesPerSecond = new Vector3(0, 0, 9) }] };
+        for (int k = 0; k < 16; k++)
+        {
+            // the rim: sixteen lit segments round the wheel
+            float a = (k + 0.5f) * MathF.Tau / 16;
+            wheel.SetParentOf(Part("Rim", ShapeKind.Box, P.Lamp, new Vector3(MathF.Cos(a) * 11, MathF.Sin(a) * 11, 0), new Vector3(0.4f, 4.4f, 0.4f), new Vector3(0, 0, a * 180 / MathF.PI), surface: SurfaceKind.Glow));
+        }
+        wheel.SetParentOf(Part("Hub", ShapeKind.Cylinder, P.Steel, Vector3.Zero, new Vector3(2, 1.4f, 2), new Vector3(90, 0, 0)));
+        for (int k = 0; k < 8; k++)
+        {
+            float a = k * MathF.Tau / 8;
+            wheel.SetParentOf(Part("Spoke", ShapeKind.Box, P.Steel, new Vector3(MathF.Cos(a) * 5.5f, MathF.Sin(a) * 5.5f, 0), new Vector3(11, 0.3f, 0.3f), new Vector3(0, 0, a * 180 / MathF.PI)));
+            wheel.SetParentOf(Part("Car", ShapeKind.Bevel, P.Balloon[k % P.Balloon.Length], new Vector3(MathF.Cos(a) * 11, MathF.Sin(a) * 11, 0), new Vector3(1.8f, 1.6f, 1.6f)));
+        }
+        go.SetParentOf(wheel);
+        return go;
+    }
+
+    private static GameObject Iceberg() => new("Iceberg")
+    {
+        With =
+        [
+            Part("Berg", ShapeKind.Rock, P.Snow, new Vector3(0, 8, 0), new Vector3(40, 26, 32)),
+            Part("Peak", ShapeKind.Rock, P.Snow.Scale(0.96f), new Vector3(-6, 22, 2), new Vector3(16, 18, 14)),
+            Part("Shelf", ShapeKind.Cylinder, Color.Hex("#BAE6FD"), new Vector3(6, 1.2f, 10), new Vector3(44, 1, 30)),
+            Part("Ice", ShapeKind.Rock, Color.Hex("#7DD3FC"), new Vector3(14, 6, 6), new Vector3(12, 12, 10)),
+        ],
+    };
 
     // ---- helpers
 
