@@ -247,7 +247,8 @@ public static class LevelBuilder
     private static void ArchCap(GameObject post, TrackPiece p, LevelFile level)
     {
         var look = ArchLook(level);
-        float top = p.Size.Y / 2;
+        // above the beam that rests on the posts' tops
+        float top = p.Size.Y / 2 + 1f;
         var (kind, size, surface) = level.Mode == LevelMode.GT ? (ShapeKind.Cone, new Vector3(0.9f, 1.6f, 0.9f), SurfaceKind.Flat) : level.Setting switch
         {
             GroundSetting.Meadow or GroundSetting.Autumn => (ShapeKind.Sphere, new Vector3(1.5f, 1.3f, 1.5f), SurfaceKind.Flat),

@@ -44,6 +44,7 @@ public class ScriptRunnerTests
     [InlineData("wait-log \"ready\" soon", "needs a number")]
     [InlineData("expect-timescale fast", "needs a number")]
     [InlineData("expect-volume Music", "takes 2")]
+    [InlineData("look-at Landmark near", "needs a number")]
     public void A_malformed_script_is_refused_with_its_line(string line, string problem)
     {
         var e = Assert.Throws<ScriptFormatException>(() => ScriptParser.Parse("# comment\n" + line, "s.txt"));
@@ -250,5 +251,27 @@ public class ScriptRunnerTests
         Assert.Equal(ScriptStatus.Failed, runner.Status);
         Assert.Contains("was not written", runner.Failure);
         Directory.Delete(Path.GetDirectoryName(file)!, true);
+    }
+
+    [Fact]
+    public void Look_at_stops_the_cameras_own_behaviours_and_frames_the_object_from_in_front()
+    {
+        var follow = new EscapeCounter();
+        var (status, failure, host) = Run("look-at Statue 20\nframes 2", scene =>
+        {
+            scene.AddRoot(new GameObject("Cam") { Add = [new RampRush.Platform.Rendering.Camera(), follow] });
+            scene.AddRoot(new GameObject("Statue") { Position = new System.Numerics.Vector3(10, 0, 5), Euler = new System.Numerics.Vector3(0, 90, 0) });
+        });
+        using (host)
+        {
+            Assert.Equal(ScriptStatus.Finished, status);
+            Assert.Equal("", failure);
+            Assert.False(follow.Enabled);
+            var cam = host.Get("Cam").Transform;
+            // in front of the statue (its +Z is world +X), above it, looking back at it
+            Assert.InRange(cam.Position.X, 29, 31);
+            Assert.True(cam.Position.Y > 4);
+            Assert.True(cam.Forward.X < -0.9f, $"looking along {cam.Forward}");
+        }
     }
 }
