@@ -32,12 +32,12 @@ public static class GameplayBench
         }
     }
 
-    private static int Weight(LevelFile l) => l.Pieces.Count + 2 * l.Coins.Count + l.Fail.Count;
+    internal static int Weight(LevelFile l) => l.Pieces.Count + 2 * l.Coins.Count + l.Fail.Count;
 
     private static (string Mode, int Index) Pick(LevelFile l) =>
         (l.Mode == LevelMode.Career ? PlayerPrefData.CareerMode : PlayerPrefData.GTMode, l.Number - 1);
 
-    private static HeadlessHost Host(LevelFile level, bool autopilot)
+    internal static HeadlessHost Host(LevelFile level, bool autopilot)
     {
         var h = HeadlessHost.Fresh(new GameApp(), configure: o =>
         {
