@@ -229,6 +229,16 @@ public sealed class PreferencesStore : IDisposable
     /// </summary>
     private string PlayerCause(Exception e)
     {
+        if (FilePath != null)
+        {
+            foreach (var name in new[] { FilePath, FilePath + "-wal", FilePath + "-shm" })
+            {
+                if (SafeFile.KindOf(name) == SafeFile.EntryKind.Directory)
+                {
+                    return $"'{Path.GetFileName(name)}' in the data folder is a folder, not a file";
+                }
+            }
+        }
         string? dir = FilePath == null ? null : Path.GetDirectoryName(Path.GetFullPath(FilePath));
         string? probed = dir == null ? null : SafeFile.WhyNotWritable(dir);
         if (probed is "the disk is full" or "the folder is read-only" or "permission denied")

@@ -15,7 +15,7 @@ public sealed class SaveProblemNoticeTests
         h.Frames(2);
         var strip = h.Get(SaveProblemNotice.ObjectName + "/Strip");
         Assert.True(strip.ActiveInHierarchy);
-        Assert.StartsWith("Progress cannot be saved", h.Text(SaveProblemNotice.ObjectName + "/Strip/Message"));
+        Assert.Equal("Progress cannot be saved: 'preferences.db-wal' in the data folder is a folder, not a file", h.Text(SaveProblemNotice.ObjectName + "/Strip/Message"));
         h.Engine.UI.Layout();
         var hit = h.Engine.UI.HitTest(strip.GetComponent<RampRush.Platform.UI.RectTransform>()!.CanvasRect.Center);
         Assert.True(hit == null || !hit.GameObject.PathName.StartsWith(SaveProblemNotice.ObjectName, StringComparison.Ordinal), hit?.GameObject.PathName);
