@@ -462,8 +462,7 @@ public static partial class SafeFile
             throw new IOException($"'{path}' cannot be opened ({Marshal.GetPInvokeErrorMessage(errno)})", errno);
         }
         var handle = new SafeFileHandle(fd, ownsHandle: true);
-        Span<byte> stat = stackalloc byte[256];
-        if (StatX(fd, "", AtEmptyPath, StatXType, stat) != 0 || (BitConverter.ToUInt16(stat[28..30]) & SIfMt) != SIfReg)
+        if (!IsRegularHandle(fd))
         {
             handle.Dispose();
             throw new IOException($"'{path}' is not a regular file");
@@ -588,8 +587,7 @@ public static partial class SafeFile
             }
         }
         var h = new SafeFileHandle(fd, ownsHandle: true);
-        Span<byte> stat = stackalloc byte[256];
-        if (StatX(fd, "", AtEmptyPath, StatXType, stat) != 0 || (BitConverter.ToUInt16(stat[28..30]) & SIfMt) != SIfReg)
+        if (!IsRegularHandle(fd))
         {
             h.Dispose();
             return LockOutcome.NotRegular;
@@ -715,6 +713,13 @@ public static partial class SafeFile
             }
             throw new IOException($"'{tmp}' cannot be created ({Marshal.GetPInvokeErrorMessage(errno)})", errno);
         }
+    }
+
+    // asked of the file held open: the answer is about it, not about whatever the name means later
+    private static bool IsRegularHandle(int fd)
+    {
+        Span<byte> stat = stackalloc byte[256];
+        return StatX(fd, "", AtEmptyPath, StatXType, stat) == 0 && (BitConverter.ToUInt16(stat[28..30]) & SIfMt) == SIfReg;
     }
 
     private static bool TryDeleteEntry(string path)

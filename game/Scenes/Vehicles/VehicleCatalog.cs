@@ -116,18 +116,10 @@ public static class VehicleCatalog
                 throw new VehicleFormatException($"{where}: {field} must be a positive number, not {value}");
             }
             var (min, max) = Ranges[field];
-            if (value < min || value > max)
-            {
-                throw new VehicleFormatException($"{where}: {field} {value.ToString(System.Globalization.CultureInfo.InvariantCulture)} is out of range ({min.ToString(System.Globalization.CultureInfo.InvariantCulture)} to {max.ToString(System.Globalization.CultureInfo.InvariantCulture)})");
-            }
+            InRange(where, field, value, min, max);
         }
-        foreach (var (field, value, min, max) in new[] { ("cabinHeight", v.CabinHeight, -10f, 10f), ("cabinOffset", v.CabinOffset, -10f, 10f) })
-        {
-            if (!(value >= min && value <= max))
-            {
-                throw new VehicleFormatException($"{where}: {field} {value.ToString(System.Globalization.CultureInfo.InvariantCulture)} is out of range ({min.ToString(System.Globalization.CultureInfo.InvariantCulture)} to {max.ToString(System.Globalization.CultureInfo.InvariantCulture)})");
-            }
-        }
+        InRange(where, "cabinHeight", v.CabinHeight, -10f, 10f);
+        InRange(where, "cabinOffset", v.CabinOffset, -10f, 10f);
         if (v.Wheelbase >= v.Length)
         {
             throw new VehicleFormatException($"{where}: wheelbase {v.Wheelbase} does not fit in length {v.Length}");
@@ -161,6 +153,15 @@ public static class VehicleCatalog
             throw new VehicleFormatException($"{where}: body \"{b}\" is not one of {string.Join(", ", Enum.GetNames<BodyStyle>()).ToLowerInvariant()}");
         }
         return new VehicleEntry(i, v.Name, v.Price, spec) { Body = body };
+    }
+
+    private static void InRange(string where, string field, float value, float min, float max)
+    {
+        if (!(value >= min && value <= max))
+        {
+            var inv = System.Globalization.CultureInfo.InvariantCulture;
+            throw new VehicleFormatException($"{where}: {field} {value.ToString(inv)} is out of range ({min.ToString(inv)} to {max.ToString(inv)})");
+        }
     }
 
     private static Color ColorOf(string? hex, string where, string field)
