@@ -83,6 +83,13 @@ public static class Program
 {
     public static async Task<int> Main(string[] args)
     {
+        // dotnet run --project server -c Release -- bench verify|load|tamper --db CONNECTION [--count N]
+        if (args.Length >= 2 && args[0] == "bench")
+        {
+            string benchDb = args.SkipWhile(a => a != "--db").Skip(1).FirstOrDefault() ?? "";
+            int count = int.TryParse(args.SkipWhile(a => a != "--count").Skip(1).FirstOrDefault(), NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? n : 0;
+            return await Bench.RunAsync(args[1], benchDb, count > 0 ? count : args[1] switch { "verify" => 10, "load" => 10_000, _ => 1000 });
+        }
         var o = ServerOptions.Parse(args, out var error);
         if (o == null)
         {

@@ -6,75 +6,73 @@ using RampRush.Scenes.Stunts;
 
 namespace RampRush.Server.Tests;
 
-/// <summary>The game and the server together: a run finished in the game reaches the board, proven.</summary>
+/// <summary>The game and the server together: a run finished in the game reaches the board, proven, and its record can be raced.</summary>
 [Collection(PostgresGroup.Name)]
 public sealed class GameToServerTests(PostgresCluster pg)
 {
-    private static HeadlessHost Game(string dir, ServerRig s, bool autopilot)
-    {
-        var h = HeadlessHost.Fresh(new GameApp(), dir, configure: o =>
-        {
-            o.Settings["scene"] = GamePlayScene.Name;
-            o.Settings["ads-fill"] = "0";
-            o.Settings[OnlineSettings.ServerOption] = s.Address.ToString();
-            o.Settings[OnlineCommands.NameOption] = "Racer_1";
-            if (autopilot)
-            {
-                o.Settings[GamePlayScene.AutopilotSetting] = "1";
-            }
-        }, start: false);
-        PlayerPrefData.CurrentMODE = PlayerPrefData.CareerMode;
-        PlayerPrefData.Current_CAREER_MODE_LEVEL = 0;
-        PlayerPrefData.CurrentVehical = 0;
-        h.Start();
-        return h;
-    }
-
-    // The client talks to the server on its own thread: the test waits for it on the wall clock, bounded.
-    private static async Task WaitFor(Func<bool> done, string what)
+    // The client and the verifier work on their own threads and processes: the test steps the
+    // game's frames while it waits for them, bounded on the wall clock.
+    private static void FramesUntil(HeadlessHost h, Func<bool> done, string what)
     {
         var until = Stopwatch.StartNew();
         while (!done())
         {
-            Assert.True(until.Elapsed < TimeSpan.FromSeconds(30), "waited 30 s for " + what);
-            OnlineBoards.Tick();
-            await Task.Delay(20);
+            Assert.True(until.Elapsed < TimeSpan.FromSeconds(60), "waited 60 s for " + what);
+            h.Frame();
+            Thread.Yield();
         }
     }
 
     [Fact]
-    public async Task A_headless_game_finishes_a_level_submits_it_in_the_background_and_the_board_shows_its_verified_time()
+    public async Task A_headless_game_finishes_a_level_submits_it_in_the_background_and_its_panel_shows_the_verified_time_on_the_board()
     {
         await using var s = await ServerRig.StartAsync(pg);
+        using var worker = WorkerTests.Start(s, "game-test");
         string dir = Path.Combine(Path.GetTempPath(), "ramprush-online-" + Guid.NewGuid().ToString("N"));
-        float shown;
-        int steps;
-        using (var h = Game(dir, s, autopilot: true))
+        try
         {
+            using var h = HeadlessHost.Fresh(new GameApp(), dir, configure: o =>
+            {
+                o.Settings["scene"] = GamePlayScene.Name;
+                o.Settings["ads-fill"] = "0";
+                o.Settings[OnlineSettings.ServerOption] = s.Address.ToString();
+                o.Settings[OnlineCommands.NameOption] = "Racer_1";
+                o.Settings[GamePlayScene.AutopilotSetting] = "1";
+            }, start: false);
+            PlayerPrefData.CurrentMODE = PlayerPrefData.CareerMode;
+            PlayerPrefData.Current_CAREER_MODE_LEVEL = 0;
+            PlayerPrefData.CurrentVehical = 0;
+            h.Start();
             var gm = GamePlayManager.instance;
             Assert.True(h.Until(() => gm.Level_Complete_Parent.ActiveSelf, 120), "the autopilot did not finish");
             h.Frame();
-            steps = RunClock.Current!.Steps;
-            shown = RunClock.Current.ResultSeconds;
-            var client = OnlineBoards.Client!;
-            Assert.NotNull(client.StatusOf("career_01", steps));
-            await WaitFor(() => client.StatusOf("career_01", steps)?.State == RunState.Sent, "the run to be sent");
+            int steps = RunClock.Current!.Steps;
+            string shown = RunClock.Format(RunClock.Current.ResultSeconds);
+            Assert.True(OnlineBoards.Client!.StatusOf("career_01", steps) != null, "the finished run was not queued");
+            h.Until(() => gm.RewardPanelNoThanksButton.GameObject.ActiveInHierarchy, 5);
+            h.Click("RewardPanelNoThanksButton");
+
+            // sent by the client's thread, replayed by the worker process, its verdict on the panel
+            FramesUntil(h, () => h.Text("OnlineStatus").StartsWith("ONLINE: VERIFIED", StringComparison.Ordinal), "the verdict on the panel");
+            Assert.Equal("ONLINE: VERIFIED " + shown, h.Text("OnlineStatus"));
+            FramesUntil(h, () => h.Text("OnlineBoardRow0").Contains("Racer_1", StringComparison.Ordinal), "the board on the panel");
+            Assert.Equal("1. Racer_1  " + shown + "  (you)", h.Text("OnlineBoardRow0"));
+            Assert.Equal("YOUR RANK 1 OF 1", h.Text("OnlineBoardRank"));
+            Assert.True(h.IsActive("OnlineBoard"));
+
+            // race the record: its ghost comes down and drives beside the player on the next start
+            h.Click("RaceRecordButton");
+            FramesUntil(h, () => OnlineBoards.RecordGhostPath("career_01") != null, "the record's ghost");
+            File.Delete(GhostFile.PathFor(dir, "career_01"));
+            h.Click("LevelComplete_Restart_Button");
+            FramesUntil(h, () => h.Find("GhostCar") != null, "the record's ghost car");
+            Assert.Equal(steps, h.Engine.Scenes.FindByName("GhostCar")!.Parent!.GetComponent<GhostPlayer>()!.Ghost!.FinishSteps);
         }
-        // the server's worker verifies it (in this process, once the game has stopped: one scene at a time)
-        Assert.Equal(1, await s.Worker.DrainAsync());
-        using (var h = Game(dir, s, autopilot: false))
+        finally
         {
-            var client = OnlineBoards.Client!;
-            client.Board("career_01", refresh: true);
-            await WaitFor(() => client.Board("career_01") is { Problem: null } b && b.Entries.Count > 0, "the board");
-            var board = client.Board("career_01")!;
-            Assert.Equal("Racer_1", board.Entries[0].Name);
-            Assert.Equal((int)Math.Round(shown * 1000), board.Entries[0].Milliseconds);
-            Assert.Equal(1, board.You!.Rank);
-            // the sent run is asked after again and its verdict comes home
-            await WaitFor(() => client.StatusOf("career_01", steps)?.State == RunState.Verified, "the verdict");
-            Assert.Equal("ONLINE: VERIFIED " + RunClock.Format(shown), OnlineBoards.StatusText(client.StatusOf("career_01", steps)));
+            worker.StandardInput.Close();
+            worker.WaitForExit(20_000);
+            Directory.Delete(dir, true);
         }
-        Directory.Delete(dir, true);
     }
 }

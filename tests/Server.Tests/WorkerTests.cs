@@ -46,7 +46,7 @@ public sealed class WorkerTests(PostgresCluster pg)
         Assert.Equal(1L, await s.ScalarAsync<long>("SELECT count(*) FROM board"));
     }
 
-    private static Process Start(ServerRig s, string name)
+    internal static Process Start(ServerRig s, string name)
     {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "RampRush.Server.dll"), "--verifier", "--supervised", "--db", s.ConnectionString, "--worker-name", name })

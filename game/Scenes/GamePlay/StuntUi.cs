@@ -48,6 +48,7 @@ public static class StuntUi
         complete.CompleteCard.SetParentOf(breakdown);
         complete.CompleteCard.SetParentOf(best);
         complete.CompleteCard.SetParentOf(replay);
+        Online.OnlineUi.AddToCompletePanels(complete);
         complete.Root.AddComponent(new RunSummary
         {
             StuntScore = score.GetComponent<Label>()!,

@@ -142,6 +142,7 @@ public static class Panels
         ghost.AddComponent(toggle);
         ghost.GetComponent<Button>()!.OnClick.AddPersistentListener(toggle.Toggle);
         ghost.GetComponent<Button>()!.OnClick.AddPersistentListener(PlayClick);
+        Online.OnlineUi.AddToSettings(panel, panel.GetChild(0));
         return panel;
     }
 

@@ -19,6 +19,12 @@ public static class OnlineBoards
     private static string _lastServer = "", _lastName = "";
     private static bool _lastOffline;
 
+    /// <summary>The level whose online record the player chose to race ("race the record"); its ghost stands in for theirs.</summary>
+    public static string? RaceRecord { get; set; }
+
+    /// <summary>The downloaded record ghost to race on <paramref name="level"/>, when the player asked for it and it is here.</summary>
+    public static string? RecordGhostPath(string level) => RaceRecord == level && OnlineSettings.OptedIn ? Client?.RecordGhost(level) : null;
+
     /// <summary>The client lives with its run: a new run starts without one.</summary>
     static void ResetStatics()
     {
@@ -28,6 +34,7 @@ public static class OnlineBoards
         Lines.Clear();
         _lastOptIn = false;
         _lastServer = _lastName = "";
+        RaceRecord = null;
     }
 
     /// <summary>The client of the running game, once the player has opted in (null before).</summary>
@@ -115,9 +122,10 @@ public static class OnlineBoards
     public static string StatusText(RunStatus? s) => s?.State switch
     {
         RunState.Queued => "ONLINE: queued" + (_client?.Problem is { } p ? " (" + p + ")" : ""),
-        RunState.Sent => "ONLINE: sent, being verified",
+        RunState.Sent => "ONLINE: being verified",
         RunState.Verified => "ONLINE: VERIFIED " + RunClock.Format(s.Milliseconds / 1000f),
-        RunState.Rejected => "ONLINE: rejected: " + s.Reason,
+        // the reason's head ("different finish step"); the log has the whole of it
+        RunState.Rejected => "ONLINE: rejected: " + (s.Reason is { } r && r.IndexOf(':', StringComparison.Ordinal) is > 0 and var at ? r[..at] : s.Reason),
         _ => "",
     };
 }

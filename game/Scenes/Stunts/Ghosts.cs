@@ -197,7 +197,8 @@ public sealed class GhostPlayer : Behaviour
                 return;
             }
             string key = GhostSetting.LevelKey(level);
-            _ghost = GhostFile.Load(GhostFile.PathFor(Engine.Options.DataDirectory, key), key, Engine.Log.Warning);
+            // The online record, when the player chose to race it and it has come; else their own best.
+            _ghost = GhostFile.Load(Online.OnlineBoards.RecordGhostPath(key) ?? GhostFile.PathFor(Engine.Options.DataDirectory, key), key, Engine.Log.Warning);
             if (_ghost != null && _ghost.Vehicle >= Vehicles.VehicleCatalog.Count)
             {
                 // a whole file that names a car this game does not have: nothing to show it with

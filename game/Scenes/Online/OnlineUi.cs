@@ -1,0 +1,237 @@
+using System.Globalization;
+using System.Numerics;
+using RampRush.Platform;
+using RampRush.Platform.UI;
+using RampRush.Scenes.GamePlay;
+using RampRush.Scenes.Kit;
+using RampRush.Scenes.Stunts;
+
+namespace RampRush.Scenes.Online;
+
+/// <summary>The online boards' screens: the opt-in dialog of the settings, and the board card with the run's verdict on the finish panels.</summary>
+public static class OnlineUi
+{
+    public const int BoardRows = 10;
+
+    /// <summary>
+    /// The "OnlinePanel" dialog the settings' "OnlineButton" opens: the one sentence of what the
+    /// boards do, the switch ("OnlineToggle"), the display name with "OnlineNewName", the server's
+    /// address and the client's state. Added over <paramref name="settings"/>.
+    /// </summary>
+    public static void AddToSettings(GameObject settings, GameObject settingsCard)
+    {
+        var open = Ui.Button("OnlineButton", "Online", Ui.At(20, 28, 150, 50, 0, 0), Palette.Info, fontSize: 24);
+        settingsCard.SetParentOf(open);
+        var toggle = Ui.Button("OnlineToggle", "Online boards OFF", Ui.At(0, -40, 360, 60), Palette.Info, fontSize: 26);
+        var newName = Ui.Button("OnlineNewName", "New name", Ui.At(190, 40, 160, 50), Palette.Slate, fontSize: 22);
+        var close = Ui.Button("OnlineCloseButton", "Close", Ui.At(0, 190, 220, 64), Palette.Go, icon: "check");
+        var name = Ui.Label("OnlineNameText", "", Ui.At(-90, 40, 380, 40), 26, bold: true);
+        var server = Ui.Label("OnlineServerText", "", Ui.At(0, 95, 600, 32), 20, color: Palette.TextDim);
+        var state = Ui.Label("OnlineStateText", "", Ui.At(0, 130, 600, 32), 20, color: Palette.TextDim);
+        var panel = Panels.Dialog("OnlinePanel", "Online boards", new Vector2(660, 480),
+            Ui.Label("OnlineExplanation1", "Online boards send your best runs' ghosts and your display name", Ui.At(0, -130, 620, 30), 20, color: Palette.TextDim),
+            Ui.Label("OnlineExplanation2", "to the server, which replays each run to prove its time before it is ranked.", Ui.At(0, -102, 620, 30), 20, color: Palette.TextDim),
+            toggle, name, newName, server, state, close);
+        settings.SetParentOf(panel);
+        var ctl = new OnlinePanelControl
+        {
+            Toggle = toggle.GetComponentInChildren<Label>()!,
+            NameText = name.GetComponent<Label>()!,
+            ServerText = server.GetComponent<Label>()!,
+            StateText = state.GetComponent<Label>()!,
+        };
+        panel.AddComponent(ctl);
+        open.GetComponent<Button>()!.OnClick.AddPersistentListener(() => panel.SetActive(true));
+        open.GetComponent<Button>()!.OnClick.AddPersistentListener(Panels.PlayClick);
+        toggle.GetComponent<Button>()!.OnClick.AddPersistentListener(ctl.Flip);
+        toggle.GetComponent<Button>()!.OnClick.AddPersistentListener(Panels.PlayClick);
+        newName.GetComponent<Button>()!.OnClick.AddPersistentListener(ctl.NewName);
+        newName.GetComponent<Button>()!.OnClick.AddPersistentListener(Panels.PlayClick);
+        close.GetComponent<Button>()!.OnClick.AddPersistentListener(() => panel.SetActive(false));
+        close.GetComponent<Button>()!.OnClick.AddPersistentListener(Panels.PlayClick);
+    }
+
+    /// <summary>
+    /// The board card beside the level-complete panel ("OnlineBoard": the level's top 10, the
+    /// player's rank, "RaceRecordButton" and the run's verdict "OnlineStatus"). Both stay empty while the boards are off.
+    /// </summary>
+    public static void AddToCompletePanels(CompleteParts complete)
+    {
+        var card = BoardCard(out var title, out var rows, out var rank, out var race);
+        // the run's verdict, beside its time on the panel
+        var status = Ui.Label("OnlineStatus", "", Ui.At(0, 46, 280, 26, 0.5f, 0), 18, bold: true, color: Palette.Info);
+        card.SetParentOf(status);
+        complete.Root.SetParentOf(card);
+        complete.Root.AddComponent(new OnlineBoardCard
+        {
+            Card = card,
+            Title = title,
+            Rows = rows,
+            Rank = rank,
+            Status = status.GetComponent<Label>()!,
+            Race = race,
+        });
+    }
+
+    private static GameObject BoardCard(out Label title, out Label[] rows, out Label rank, out Button race)
+    {
+        var t = Ui.Label("OnlineBoardTitle", "ONLINE TOP 10", Ui.At(0, 14, 270, 32, 0.5f, 0), 22, bold: true, color: Palette.Gold);
+        var lines = new GameObject[BoardRows];
+        for (int i = 0; i < BoardRows; i++)
+        {
+            lines[i] = Ui.Label("OnlineBoardRow" + i.ToString(CultureInfo.InvariantCulture), "", Ui.At(16, 78 + i * 25, 262, 25, 0, 0), 18, align: TextAlign.Left);
+        }
+        var r = Ui.Label("OnlineBoardRank", "", Ui.At(0, -58, 270, 26, 0.5f, 1), 19, bold: true, color: Palette.Go);
+        var b = Ui.Button("RaceRecordButton", "Race the record", Ui.At(0, -12, 230, 40, 0.5f, 1), Palette.Accent, fontSize: 19);
+        var card = Ui.Panel("OnlineBoard", Ui.At(-10, 10, 294, 400, 1, 0.5f), Palette.Panel, [t, .. lines, r, b]);
+        card.SetActive(false);
+        title = t.GetComponent<Label>()!;
+        rows = [.. lines.Select(l => l.GetComponent<Label>()!)];
+        rank = r.GetComponent<Label>()!;
+        race = b.GetComponent<Button>()!;
+        return card;
+    }
+
+    /// <summary>A board line: "1. SwiftFox42  16.38".</summary>
+    public static string Line(BoardEntry e) => e.Rank.ToString(CultureInfo.InvariantCulture) + ". " + e.Name + "  " + RunClock.Format(e.Milliseconds / 1000f) + (e.You ? "  (you)" : "");
+}
+
+/// <summary>The opt-in dialog's behaviour: the switch, the name and what the client is doing.</summary>
+public sealed class OnlinePanelControl : Behaviour
+{
+    public required Label Toggle { get; init; }
+    public required Label NameText { get; init; }
+    public required Label ServerText { get; init; }
+    public required Label StateText { get; init; }
+
+    private readonly Random _names = new();
+
+    protected override void OnEnable() => Show();
+
+    protected override void OnUpdate()
+    {
+        OnlineBoards.Tick();
+        string state = !OnlineSettings.OptedIn ? "" : OnlineBoards.Client?.Problem is { } p ? p : OnlineBoards.On ? "ready" : "";
+        if (StateText.Text != state)
+        {
+            StateText.Text = state;
+        }
+    }
+
+    public void Flip()
+    {
+        bool on = !OnlineSettings.OptedIn;
+        if (on && !OnlineSettings.ValidName(OnlineSettings.Name))
+        {
+            OnlineSettings.Name = OnlineSettings.SuggestName(_names);
+        }
+        OnlineSettings.OptedIn = on;
+        if (on)
+        {
+            OnlineBoards.QueueExistingBests();
+        }
+        Show();
+    }
+
+    public void NewName()
+    {
+        OnlineSettings.Name = OnlineSettings.SuggestName(_names);
+        Show();
+    }
+
+    private void Show()
+    {
+        Toggle.Text = OnlineSettings.OptedIn ? "Online boards ON" : "Online boards OFF";
+        NameText.Text = "Name: " + (OnlineSettings.ValidName(OnlineSettings.Name) ? OnlineSettings.Name : "(none yet)");
+        string server = OnlineSettings.Server;
+        ServerText.Text = "Server: " + (server.Length > 0 ? server : "none set (start the game with --server URL)");
+    }
+}
+
+/// <summary>
+/// On the finish panels: shows the level's online top 10 and the player's rank beside the
+/// level-complete panel, the run's verdict under its time, and offers to race the record.
+/// Reads the client's snapshots only; a label changes only when what it shows does.
+/// </summary>
+public sealed class OnlineBoardCard : Behaviour
+{
+    public required GameObject Card { get; init; }
+    public required Label Title { get; init; }
+    public required Label[] Rows { get; init; }
+    public required Label Rank { get; init; }
+    public required Label Status { get; init; }
+    public required Button Race { get; init; }
+
+    private BoardView? _shown;
+    private RunStatus? _status;
+    private string? _level;
+    private bool _asked;
+
+    protected override void OnCreate() => Race.OnClick.AddListener(RaceTheRecord);
+
+    protected override void OnEnable()
+    {
+        _shown = null;
+        _status = null;
+        _asked = false;
+        _level = GamePlayManager.instance is { } gm && LevelContent.ActiveLevel(gm) is { } level ? LevelHash.KeyOf(level) : null;
+    }
+
+    protected override void OnUpdate()
+    {
+        OnlineBoards.Tick();
+        var client = OnlineBoards.Client;
+        bool on = client != null && OnlineSettings.OptedIn && _level != null;
+        if (Card.ActiveSelf != (on && GamePlayManager.instance is { } g && g.LevelCompletePanel.ActiveSelf))
+        {
+            Card.SetActive(!Card.ActiveSelf);
+        }
+        if (!on)
+        {
+            return;
+        }
+        if (RunClock.Current is { Finished: true } clock)
+        {
+            var status = client!.StatusOf(_level!, clock.Steps);
+            if (!ReferenceEquals(status, _status))
+            {
+                _status = status;
+                Status.Text = OnlineBoards.StatusText(status);
+                Status.Color = status?.State == RunState.Rejected ? Palette.Danger : status?.State == RunState.Verified ? Palette.Go : Palette.Info;
+                // a verdict moves the board: ask for it again
+                if (status?.State is RunState.Verified)
+                {
+                    _asked = false;
+                }
+            }
+        }
+        var view = client!.Board(_level!, refresh: !_asked);
+        _asked = true;
+        if (!ReferenceEquals(view, _shown))
+        {
+            _shown = view;
+            Fill(view);
+        }
+    }
+
+    private void Fill(BoardView? view)
+    {
+        for (int i = 0; i < Rows.Length; i++)
+        {
+            Rows[i].Text = view != null && i < view.Entries.Count ? OnlineUi.Line(view.Entries[i]) : "";
+            Rows[i].Color = view != null && i < view.Entries.Count && view.Entries[i].You ? Palette.Gold : Palette.Text;
+        }
+        Rank.Text = view == null ? "loading..." : view.Problem ?? (view.You is { } you ? $"YOUR RANK {you.Rank} OF {view.Total}" : view.Entries.Count == 0 ? "no times yet" : "you are not on this board yet");
+        Race.Interactable = view?.Entries.Count > 0;
+    }
+
+    private void RaceTheRecord()
+    {
+        if (_level != null)
+        {
+            OnlineBoards.RaceRecord = _level;
+            OnlineBoards.Client?.RecordGhost(_level);
+            Title.Text = "RECORD GHOST NEXT RUN";
+        }
+    }
+}
