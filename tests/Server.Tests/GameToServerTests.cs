@@ -56,7 +56,8 @@ public sealed class GameToServerTests(PostgresCluster pg)
             FramesUntil(h, () => h.Text("OnlineStatus").StartsWith("ONLINE: VERIFIED", StringComparison.Ordinal), "the verdict on the panel");
             Assert.Equal("ONLINE: VERIFIED " + shown, h.Text("OnlineStatus"));
             FramesUntil(h, () => h.Text("OnlineBoardRow0").Contains("Racer_1", StringComparison.Ordinal), "the board on the panel");
-            Assert.Equal("1. Racer_1  " + shown + "  (you)", h.Text("OnlineBoardRow0"));
+            Assert.Equal("1. Racer_1", h.Text("OnlineBoardRow0"));
+            Assert.Equal(shown, h.Text("OnlineBoardTime0"));
             Assert.Equal("YOUR RANK 1 OF 1", h.Text("OnlineBoardRank"));
             Assert.True(h.IsActive("OnlineBoard"));
 

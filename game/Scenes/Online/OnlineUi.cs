@@ -22,15 +22,17 @@ public static class OnlineUi
     {
         var open = Ui.Button("OnlineButton", "Online", Ui.At(20, 28, 150, 50, 0, 0), Palette.Info, fontSize: 24);
         settingsCard.SetParentOf(open);
-        var toggle = Ui.Button("OnlineToggle", "Online boards OFF", Ui.At(0, -40, 360, 60), Palette.Info, fontSize: 26);
-        var newName = Ui.Button("OnlineNewName", "New name", Ui.At(190, 40, 160, 50), Palette.Slate, fontSize: 22);
-        var close = Ui.Button("OnlineCloseButton", "Close", Ui.At(0, 190, 220, 64), Palette.Go, icon: "check");
-        var name = Ui.Label("OnlineNameText", "", Ui.At(-90, 40, 380, 40), 26, bold: true);
-        var server = Ui.Label("OnlineServerText", "", Ui.At(0, 95, 600, 32), 20, color: Palette.TextDim);
-        var state = Ui.Label("OnlineStateText", "", Ui.At(0, 130, 600, 32), 20, color: Palette.TextDim);
-        var panel = Panels.Dialog("OnlinePanel", "Online boards", new Vector2(660, 480),
-            Ui.Label("OnlineExplanation1", "Online boards send your best runs' ghosts and your display name", Ui.At(0, -130, 620, 30), 20, color: Palette.TextDim),
-            Ui.Label("OnlineExplanation2", "to the server, which replays each run to prove its time before it is ranked.", Ui.At(0, -102, 620, 30), 20, color: Palette.TextDim),
+        var toggle = Ui.Button("OnlineToggle", "Online boards OFF", Ui.At(0, -20, 380, 62), Palette.Info, fontSize: 28);
+        var newName = Ui.Button("OnlineNewName", "New name", Ui.At(200, 56, 180, 52), Palette.Slate, fontSize: 25);
+        var close = Ui.Button("OnlineCloseButton", "Close", Ui.At(0, 212, 220, 64), Palette.Go, icon: "check");
+        var name = Ui.Label("OnlineNameText", "", Ui.At(-90, 56, 400, 40), 28, bold: true);
+        var server = Ui.Label("OnlineServerText", "", Ui.At(0, 110, 640, 32), 24, color: Palette.TextDim);
+        var state = Ui.Label("OnlineStateText", "", Ui.At(0, 146, 640, 32), 24, color: Palette.TextDim);
+        // one sentence of what turning them on does, in three lines
+        var panel = Panels.Dialog("OnlinePanel", "Online boards", new Vector2(700, 540),
+            Ui.Label("OnlineExplanation1", "Online boards send the ghosts of your best runs", Ui.At(0, -160, 660, 30), 24, color: Palette.TextDim),
+            Ui.Label("OnlineExplanation2", "and your display name to the server, which replays", Ui.At(0, -130, 660, 30), 24, color: Palette.TextDim),
+            Ui.Label("OnlineExplanation3", "each run to prove its time before it is ranked.", Ui.At(0, -100, 660, 30), 24, color: Palette.TextDim),
             toggle, name, newName, server, state, close);
         settings.SetParentOf(panel);
         var ctl = new OnlinePanelControl
@@ -57,9 +59,9 @@ public static class OnlineUi
     /// </summary>
     public static void AddToCompletePanels(CompleteParts complete)
     {
-        var card = BoardCard(out var title, out var rows, out var rank, out var race);
+        var card = BoardCard(out var title, out var rows, out var times, out var rank, out var race);
         // the run's verdict, beside its time on the panel
-        var status = Ui.Label("OnlineStatus", "", Ui.At(0, 46, 280, 26, 0.5f, 0), 18, bold: true, color: Palette.Info);
+        var status = Ui.Label("OnlineStatus", "", Ui.At(0, 42, 290, 28, 0.5f, 0), 23, bold: true, color: Palette.Info);
         card.SetParentOf(status);
         complete.Root.SetParentOf(card);
         complete.Root.AddComponent(new OnlineBoardCard
@@ -67,33 +69,38 @@ public static class OnlineUi
             Card = card,
             Title = title,
             Rows = rows,
+            Times = times,
             Rank = rank,
             Status = status.GetComponent<Label>()!,
             Race = race,
         });
     }
 
-    private static GameObject BoardCard(out Label title, out Label[] rows, out Label rank, out Button race)
+    private static GameObject BoardCard(out Label title, out Label[] rows, out Label[] times, out Label rank, out Button race)
     {
-        var t = Ui.Label("OnlineBoardTitle", "ONLINE TOP 10", Ui.At(0, 14, 270, 32, 0.5f, 0), 22, bold: true, color: Palette.Gold);
+        var t = Ui.Label("OnlineBoardTitle", "ONLINE TOP 10", Ui.At(0, 10, 280, 32, 0.5f, 0), 24, bold: true, color: Palette.Gold);
         var lines = new GameObject[BoardRows];
+        var clock = new GameObject[BoardRows];
         for (int i = 0; i < BoardRows; i++)
         {
-            lines[i] = Ui.Label("OnlineBoardRow" + i.ToString(CultureInfo.InvariantCulture), "", Ui.At(16, 78 + i * 25, 262, 25, 0, 0), 18, align: TextAlign.Left);
+            string n = i.ToString(CultureInfo.InvariantCulture);
+            lines[i] = Ui.Label("OnlineBoardRow" + n, "", Ui.At(12, 74 + i * 27, 200, 27, 0, 0), 23, align: TextAlign.Left);
+            clock[i] = Ui.Label("OnlineBoardTime" + n, "", Ui.At(-12, 74 + i * 27, 80, 27, 1, 0), 23, align: TextAlign.Right);
         }
-        var r = Ui.Label("OnlineBoardRank", "", Ui.At(0, -58, 270, 26, 0.5f, 1), 19, bold: true, color: Palette.Go);
-        var b = Ui.Button("RaceRecordButton", "Race the record", Ui.At(0, -12, 230, 40, 0.5f, 1), Palette.Accent, fontSize: 19);
-        var card = Ui.Panel("OnlineBoard", Ui.At(-10, 10, 294, 400, 1, 0.5f), Palette.Panel, [t, .. lines, r, b]);
+        var r = Ui.Label("OnlineBoardRank", "", Ui.At(0, -60, 280, 28, 0.5f, 1), 23, bold: true, color: Palette.Go);
+        var b = Ui.Button("RaceRecordButton", "Race the record", Ui.At(0, -12, 240, 44, 0.5f, 1), Palette.Accent, fontSize: 23);
+        var card = Ui.Panel("OnlineBoard", Ui.At(-8, 10, 300, 440, 1, 0.5f), Palette.Panel, [t, .. lines, .. clock, r, b]);
         card.SetActive(false);
         title = t.GetComponent<Label>()!;
         rows = [.. lines.Select(l => l.GetComponent<Label>()!)];
+        times = [.. clock.Select(l => l.GetComponent<Label>()!)];
         rank = r.GetComponent<Label>()!;
         race = b.GetComponent<Button>()!;
         return card;
     }
 
-    /// <summary>A board line: "1. SwiftFox42  16.38".</summary>
-    public static string Line(BoardEntry e) => e.Rank.ToString(CultureInfo.InvariantCulture) + ". " + e.Name + "  " + RunClock.Format(e.Milliseconds / 1000f) + (e.You ? "  (you)" : "");
+    /// <summary>A board line's name part: "1. SwiftFox42".</summary>
+    public static string Line(BoardEntry e) => e.Rank.ToString(CultureInfo.InvariantCulture) + ". " + e.Name;
 }
 
 /// <summary>The opt-in dialog's behaviour: the switch, the name and what the client is doing.</summary>
@@ -144,7 +151,7 @@ public sealed class OnlinePanelControl : Behaviour
         Toggle.Text = OnlineSettings.OptedIn ? "Online boards ON" : "Online boards OFF";
         NameText.Text = "Name: " + (OnlineSettings.ValidName(OnlineSettings.Name) ? OnlineSettings.Name : "(none yet)");
         string server = OnlineSettings.Server;
-        ServerText.Text = "Server: " + (server.Length > 0 ? server : "none set (start the game with --server URL)");
+        ServerText.Text = "Server: " + (server.Length > 0 ? server : "none (start with --server URL)");
     }
 }
 
@@ -158,6 +165,7 @@ public sealed class OnlineBoardCard : Behaviour
     public required GameObject Card { get; init; }
     public required Label Title { get; init; }
     public required Label[] Rows { get; init; }
+    public required Label[] Times { get; init; }
     public required Label Rank { get; init; }
     public required Label Status { get; init; }
     public required Button Race { get; init; }
@@ -218,10 +226,13 @@ public sealed class OnlineBoardCard : Behaviour
     {
         for (int i = 0; i < Rows.Length; i++)
         {
-            Rows[i].Text = view != null && i < view.Entries.Count ? OnlineUi.Line(view.Entries[i]) : "";
-            Rows[i].Color = view != null && i < view.Entries.Count && view.Entries[i].You ? Palette.Gold : Palette.Text;
+            bool has = view != null && i < view.Entries.Count;
+            Rows[i].Text = has ? OnlineUi.Line(view!.Entries[i]) : "";
+            Times[i].Text = has ? RunClock.Format(view!.Entries[i].Milliseconds / 1000f) : "";
+            // the player's own line in gold
+            Rows[i].Color = Times[i].Color = has && view!.Entries[i].You ? Palette.Gold : Palette.Text;
         }
-        Rank.Text = view == null ? "loading..." : view.Problem ?? (view.You is { } you ? $"YOUR RANK {you.Rank} OF {view.Total}" : view.Entries.Count == 0 ? "no times yet" : "you are not on this board yet");
+        Rank.Text = view == null ? "loading..." : view.Problem ?? (view.You is { } you ? $"YOUR RANK {you.Rank} OF {view.Total}" : view.Entries.Count == 0 ? "no times yet" : "not on this board yet");
         Race.Interactable = view?.Entries.Count > 0;
     }
 
