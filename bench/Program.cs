@@ -1,6 +1,6 @@
 using RampRush.Bench;
 
-// dotnet run -c Release --project bench -- [all | engine store physics synth startup gameplay rewind menu layout speeds gameplay-window window garage banners hitch startup-window scene-changes medal-times ...]
+// dotnet run -c Release --project bench -- [all | engine store physics synth startup gameplay rewind menu layout speeds editor editor-window gameplay-window window garage banners hitch startup-window scene-changes medal-times ...]
 // "all" runs the headless figures; the window figures need a display (run under xvfb-run) and are asked for by name.
 // Children of the cold-start benches: one run of a new process, one line of figures.
 if (args.Length > 0 && args[0] == "hitch-child")
@@ -59,6 +59,14 @@ if (Want("menu"))
 if (Want("layout"))
 {
     LayoutBench.Run();
+}
+if (Want("editor"))
+{
+    EditorBench.Run();
+}
+if (Want("editor-window", inAll: false))
+{
+    EditorBench.Window(args.Where(a => a != "editor-window").ToArray());
 }
 if (Want("gameplay-window", inAll: false))
 {

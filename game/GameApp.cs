@@ -16,6 +16,8 @@ public sealed class GameApp : IGame
     [
         CommandOption.Flag("autopilot", "the car drives itself along the level's centre line"),
         CommandOption.With("level", "career:N|gt:N", "with --scene GamePlay: play that level (N from 1), as if picked in the menu", CheckLevel),
+        CommandOption.With("edit", "FILE", "with --scene Editor: open that level file in the track editor"),
+        CommandOption.With("race", "FILE", "with --scene Editor: race that level file as a level of the Custom tab (the autopilot drives with --autopilot)"),
         CommandOption.With("menu", "classic", "use the classic menu flow instead of the garage menu", OptionChecks.OneOf("classic")),
         CommandOption.With("scene", "NAME", "start in a scene of the build order (e.g. Demo); AdTest: the advert test screen", CheckScene),
         CommandOption.Flag("ads-logs", "write the advertising plugin's diagnostic lines to the log"),

@@ -261,6 +261,7 @@ public sealed class TrackEditModel
     {
         _items.Add(new EditElement(_nextId++, data));
         _indexStale = true;
+        Version++;
     }
 
     private Vector3 Middle(List<int> ids)
@@ -286,6 +287,8 @@ public sealed class TrackEditModel
     /// </summary>
     public List<RoadEnd> OpenEnds(IReadOnlySet<int>? except = null)
     {
+        if (except == null && _openEndsVersion == Version && _openEnds != null)
+            return _openEnds;
         var ends = new List<(RoadEnd End, int Id)>();
         foreach (var e in _items)
         {
@@ -296,19 +299,41 @@ public sealed class TrackEditModel
             if (e.Data.End(false) is { } a)
                 ends.Add((a, e.Id));
         }
-        var open = new List<RoadEnd>();
-        // a grid of end points would be faster; levels have few enough ends for the plain way
-        var points = ends.Select(x => x.End.Point).ToArray();
+        // ends filed by the metre cell they lie in: a joined end has its partner in a neighbouring cell
+        var cells = new Dictionary<(int, int, int), List<int>>();
+        static (int, int, int) Cell(Vector3 p) => ((int)MathF.Floor(p.X), (int)MathF.Floor(p.Y), (int)MathF.Floor(p.Z));
         for (int i = 0; i < ends.Count; i++)
         {
+            var c = Cell(ends[i].End.Point);
+            if (!cells.TryGetValue(c, out var list))
+                cells[c] = list = [];
+            list.Add(i);
+        }
+        var open = new List<RoadEnd>();
+        for (int i = 0; i < ends.Count; i++)
+        {
+            var p = ends[i].End.Point;
+            var (cx, cy, cz) = Cell(p);
             bool joined = false;
-            for (int j = 0; j < ends.Count && !joined; j++)
-                joined = ends[j].Id != ends[i].Id && Vector3.DistanceSquared(points[i], points[j]) < 0.25f;
+            for (int dx = -1; dx <= 1 && !joined; dx++)
+                for (int dy = -1; dy <= 1 && !joined; dy++)
+                    for (int dz = -1; dz <= 1 && !joined; dz++)
+                        if (cells.TryGetValue((cx + dx, cy + dy, cz + dz), out var near))
+                            foreach (int j in near)
+                                joined |= ends[j].Id != ends[i].Id && Vector3.DistanceSquared(p, ends[j].End.Point) < 0.25f;
             if (!joined)
                 open.Add(ends[i].End);
         }
+        if (except == null)
+        {
+            _openEnds = open;
+            _openEndsVersion = Version;
+        }
         return open;
     }
+
+    private List<RoadEnd>? _openEnds;
+    private int _openEndsVersion = -1;
 
     /// <summary>
     /// A road piece put with its end A on the open end nearest <paramref name="cursor"/> (within

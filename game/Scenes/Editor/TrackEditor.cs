@@ -37,7 +37,14 @@ public sealed class TrackEditor : Behaviour
     /// <summary>The editor open now (tests and QA reach it through here); null when none is.</summary>
     public static TrackEditor? Current { get; private set; }
 
-    static void ResetStatics() => Current = null;
+    // --edit and --race open their file the first time the editor opens, not every time
+    private static bool _optionsTaken;
+
+    static void ResetStatics()
+    {
+        Current = null;
+        _optionsTaken = false;
+    }
 
     public TrackEditModel Model { get; private set; } = TrackEditModel.Empty();
 
@@ -75,6 +82,7 @@ public sealed class TrackEditor : Behaviour
     private List<PlayerLevel> _files = [];
     private bool _renaming;
     private string _status = "";
+    private (int, int, bool, string) _labelsVersion;
 
     // the drive (a test drive or a validation)
     private GameObject? _car;
@@ -123,6 +131,17 @@ public sealed class TrackEditor : Behaviour
 
     protected override void OnStart()
     {
+        if (!_optionsTaken && (Engine.Options.Setting("race") ?? Engine.Options.Setting("edit")) is { } file)
+        {
+            _optionsTaken = true;
+            var read = PlayerLevels.Read(file);
+            if (read.Model == null)
+                Engine.Log.Warning($"editor: {read.FileName} refused: {read.Problem}");
+            else if (Engine.Options.Setting("race") != null)
+                CustomRace.Pending = read;
+            else
+                Model = read.Model;
+        }
         if (CustomRace.Pending is { Model: { } race } picked)
         {
             CustomRace.Pending = null;
@@ -410,8 +429,12 @@ public sealed class TrackEditor : Behaviour
         Gamepad(input);
         Sync();
         UpdateCamera(input);
-        Ui.LevelName.Text = Model.Name + (_renaming ? "_" : "");
-        Ui.PieceCount.Text = $"{Model.Count} pieces · {Model.UndoCount} undo" + (Model.ValidatedTime is { } t ? string.Create(CultureInfo.InvariantCulture, $" · valid {t:0.0} s") : "");
+        if (_labelsVersion != (Model.Version, Model.UndoCount, _renaming, Model.Name))
+        {
+            _labelsVersion = (Model.Version, Model.UndoCount, _renaming, Model.Name);
+            Ui.LevelName.Text = Model.Name + (_renaming ? "_" : "");
+            Ui.PieceCount.Text = $"{Model.Count} pieces · {Model.UndoCount} undo" + (Model.ValidatedTime is { } t ? string.Create(CultureInfo.InvariantCulture, $" · valid {t:0.0} s") : "");
+        }
         Ui.EditorHelp.Text = Tool != null
             ? "Enter or click: place · Q/E turn 15° (Shift 90°) · arrows move the cursor · Esc: select tool\nCtrl+Z undo · Ctrl+Y redo · T test drive · V validate · Ctrl+S save · right-drag orbit, wheel zoom"
             : "Click or Enter: select (Shift adds) · drag or arrows: move · Q/E turn · Del delete · C copy\nCtrl+Z undo · Ctrl+Y redo · T test drive (Shift+T from the selection) · V validate · Esc: menu";

@@ -114,6 +114,28 @@ public class EditorSceneTests
     }
 
     [Fact]
+    public void Rename_takes_typed_text_until_Enter_and_the_save_goes_under_the_new_name()
+    {
+        var dir = Directory.CreateTempSubdirectory("editor-rename").FullName;
+        using var h = Open(dir);
+        var editor = TrackEditor.Current!;
+        Assert.Equal(RampRush.Platform.UI.ClickResult.Clicked, h.Engine.UI.Click(editor.Ui.RenameButton.GameObject, out _));
+        h.Frame();
+        for (int i = 0; i < "My Track".Length; i++)
+            Press(h, Key.Backspace);
+        h.Engine.Input.Type("Cliff Run");
+        h.Frame();
+        // keys typed into the name are not tools: no piece is placed
+        Press(h, Key.Enter);
+        Assert.Equal("Cliff Run", editor.Model.Name);
+        Assert.Equal(2, editor.Model.Count);
+        editor.SetTool("finish");
+        Press(h, Key.Enter);
+        editor.Save();
+        Assert.Equal("cliff_run.json", Assert.Single(PlayerLevels.List(dir)).FileName);
+    }
+
+    [Fact]
     public void A_track_the_autopilot_falls_off_is_refused_with_the_piece_selected()
     {
         using var h = Open();

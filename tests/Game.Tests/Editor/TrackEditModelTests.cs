@@ -199,3 +199,76 @@ public class TrackEditModelTests
         Assert.True(path.Zip(path.Skip(1)).All(p => p.Second.At.Z > p.First.At.Z), "the line runs on along +Z");
     }
 }
+
+public class PlayerLevelsTests
+{
+    private static string Valid()
+    {
+        var m = TrackEditModel.Empty();
+        m.Place(EditorTools.Template("finish") with { Pos = new System.Numerics.Vector3(0, 2.5f, 4) });
+        m.MarkValid(5);
+        return m.Save();
+    }
+
+    [Theory]
+    [InlineData("broken.json", "{ \"name\": ", "broken.json: line")]
+    [InlineData("far.json", "[0.0, 0.6, 0.0]", "lies out of range")]
+    [InlineData("newer.json", "\"version\": 1", "editor: version 7 is not one this game reads")]
+    [InlineData("null.json", "null", "null.json: the file holds no level")]
+    public void A_damaged_or_out_of_range_file_copied_in_is_refused_with_its_reason_and_the_rest_still_list(string file, string cut, string reason)
+    {
+        var dir = Directory.CreateTempSubdirectory("player-levels").FullName;
+        var folder = PlayerLevels.Folder(dir);
+        Directory.CreateDirectory(folder);
+        var good = Valid();
+        File.WriteAllText(Path.Combine(folder, "good.json"), good);
+        string bad = file switch
+        {
+            "broken.json" => cut,
+            "far.json" => good.Replace(cut, "[0.0, 0.6, 90000.0]", StringComparison.Ordinal),
+            "newer.json" => good.Replace(cut, "\"version\": 7", StringComparison.Ordinal),
+            _ => cut,
+        };
+        File.WriteAllText(Path.Combine(folder, file), bad);
+        var warnings = new List<string>();
+
+        var levels = PlayerLevels.List(dir, warnings.Add);
+
+        Assert.Equal(new[] { file, "good.json" }.Order(StringComparer.Ordinal), levels.Select(l => l.FileName));
+        var refused = levels.Single(l => l.FileName == file);
+        Assert.Null(refused.Model);
+        Assert.Contains(reason, refused.Problem, StringComparison.Ordinal);
+        Assert.Contains(warnings, w => w.Contains(file, StringComparison.Ordinal));
+        Assert.True(levels.Single(l => l.FileName == "good.json").Valid);
+    }
+
+    [Fact]
+    public void A_file_larger_than_the_cap_is_refused_unread()
+    {
+        var dir = Directory.CreateTempSubdirectory("player-levels").FullName;
+        Directory.CreateDirectory(PlayerLevels.Folder(dir));
+        File.WriteAllText(Path.Combine(PlayerLevels.Folder(dir), "huge.json"), new string(' ', PlayerLevels.FileCap + 1));
+        var level = Assert.Single(PlayerLevels.List(dir));
+        Assert.Null(level.Model);
+        Assert.NotNull(level.Problem);
+    }
+
+    [Theory]
+    [InlineData("My Track", "my_track.json")]
+    [InlineData("  ../../etc/passwd ", "etc_passwd.json")]
+    [InlineData("Ünïcode? ***", "n_code.json")]
+    [InlineData("///", "track.json")]
+    public void Level_names_make_plain_file_names_inside_the_folder(string name, string file) =>
+        Assert.Equal(file, PlayerLevels.FileNameFor(name));
+
+    [Fact]
+    public void The_content_hash_ignores_the_name_and_the_editor_fields_but_not_the_track()
+    {
+        var a = TrackEditModel.Load(Valid(), "a.json");
+        var b = TrackEditModel.Load(Valid(), "b.json");
+        b.Name = "Another name";
+        Assert.Equal(PlayerLevels.ContentHash(a.ToLevel()), PlayerLevels.ContentHash(b.ToLevel()));
+        b.Move([b.Elements[0].Id], System.Numerics.Vector3.UnitX);
+        Assert.NotEqual(PlayerLevels.ContentHash(a.ToLevel()), PlayerLevels.ContentHash(b.ToLevel()));
+    }
+}
