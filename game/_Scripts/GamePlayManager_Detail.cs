@@ -70,6 +70,30 @@ public sealed class GamePlayManager_Detail : Behaviour
         var gm = GamePlayManager.instance;
         gm.Vehical_Speed.Text = "0";
         yield return Wait.Seconds(t);
+        // The put-back itself comes with the next physics step, so that a replay of the run's ghost
+        // does it at the very step the run did, whatever the frames were (and the velocity is
+        // cleared again 0.1 s, six steps, later). Without the rewind's step hook, here and now.
+        if (Scenes.Stunts.RunRewind.Current is { } steps)
+        {
+            if (_respawnPending)
+            {
+                steps.RespawnDue();
+            }
+            yield return Wait.Until(() => !_respawnPending);
+            yield break;
+        }
+        PutBack();
+        yield return Wait.Seconds(0.1);
+        gm.CurrentRigidbody().Velocity = Vector3.Zero;
+    }
+
+    /// <summary>
+    /// The respawn's put-back, in one step: the current vehicle made kinematic, stopped, moved to
+    /// the start point and made dynamic again, the camera following once more.
+    /// </summary>
+    public void PutBack()
+    {
+        var gm = GamePlayManager.instance;
         var body = gm.CurrentRigidbody();
         var vehicle = gm.CurrentVehicalObject();
         body.IsKinematic = true;
@@ -79,7 +103,5 @@ public sealed class GamePlayManager_Detail : Behaviour
         body.IsKinematic = false;
         gm.VehicalCamera.GetComponent<CarCamera>()!.Enabled = true;
         _respawnPending = false;
-        yield return Wait.Seconds(0.1);
-        body.Velocity = Vector3.Zero;
     }
 }

@@ -18,6 +18,9 @@ public enum GhostEventKind : byte
 
     /// <summary>The run started again in place from the state at command <see cref="GhostEvent.Target"/>, the run clock's start (an instant restart).</summary>
     Restart = 3,
+
+    /// <summary>After a fall into a fail zone, the car was put back at the start (its velocity cleared again six steps later).</summary>
+    Respawn = 4,
 }
 
 /// <summary>
@@ -332,9 +335,9 @@ public sealed class GhostFile
                 for (int i = 0; i < k; i++)
                 {
                     var e = new GhostEvent(r.ReadInt32(), (GhostEventKind)r.ReadByte(), r.ReadInt32());
-                    bool known = e.Kind is GhostEventKind.Rewind or GhostEventKind.ResetCar or GhostEventKind.Restart;
+                    bool known = e.Kind is GhostEventKind.Rewind or GhostEventKind.ResetCar or GhostEventKind.Restart or GhostEventKind.Respawn;
                     bool inOrder = e.Step >= (i == 0 ? 0 : events[i - 1].Step) && e.Step <= n;
-                    bool target = e.Kind == GhostEventKind.ResetCar ? e.Target == 0 : e.Target >= lead && e.Target <= e.Step;
+                    bool target = e.Kind is GhostEventKind.ResetCar or GhostEventKind.Respawn ? e.Target == 0 : e.Target >= lead && e.Target <= e.Step;
                     if (!known || !inOrder || !target)
                     {
                         problem = $"impossible event {i}";

@@ -86,6 +86,8 @@ public sealed class RunRewind : Behaviour
     private IReadOnlyList<GhostEvent>? _script;
     private int _scriptNext;
 
+    private bool _respawnDue;
+    private int _stopAt = -1;
     private Vector3 _roadPoint;
     private bool _onRoad;
     private readonly Func<bool> _holding;
@@ -248,19 +250,13 @@ public sealed class RunRewind : Behaviour
         {
             return;
         }
-        bool pending = _detail!.RespawnPending;
-        if (pending || _wasPending)
-        {
-            // A fall: the game's own rule. The history starts again once the car is back at the start.
-            _wasPending = pending;
-            _count = 0;
-            if (pending)
-            {
-                return;
-            }
-        }
         int index = _recorder!.CommandCount;
-        if (!_started)
+        if (index == _stopAt)
+        {
+            _body!.Velocity = Vector3.Zero; // the respawn's second stop, 0.1 s after the put-back
+            _stopAt = -1;
+        }
+        if (!_started && !_detail!.RespawnPending)
         {
             TakeStart(index);
         }
@@ -275,10 +271,34 @@ public sealed class RunRewind : Behaviour
                 }
             }
         }
-        else if (_pending != 0)
+        else if (_respawnDue)
+        {
+            // A fall is the game's own rule; its put-back comes at a step, recorded like the rest.
+            _respawnDue = false;
+            if (_detail!.RespawnPending)
+            {
+                Apply(new GhostEvent(index, GhostEventKind.Respawn));
+            }
+        }
+        else if (_pending != 0 && !_detail!.RespawnPending)
         {
             Apply(new GhostEvent(index, _pending, _pendingTarget));
             _pending = 0;
+        }
+        bool pending = _detail!.RespawnPending;
+        if (pending || _wasPending)
+        {
+            // The history starts again once the car is back at the start.
+            _wasPending = pending;
+            _count = 0;
+            if (pending)
+            {
+                return;
+            }
+        }
+        if (!_started)
+        {
+            return;
         }
         TrackRoad();
         Push(index);
@@ -301,6 +321,15 @@ public sealed class RunRewind : Behaviour
             _count = 0;
         }
         return _car != null && _body != null && _clock != null && _recorder != null && _tricks != null && _contact != null && _detail != null;
+    }
+
+    /// <summary>The respawn's wait is over: the car goes back to the start with the next physics step (a replay's comes from its ghost).</summary>
+    public void RespawnDue()
+    {
+        if (_script == null)
+        {
+            _respawnDue = true;
+        }
     }
 
     /// <summary>A coin the car took in this step (the trigger handler tells): a rewind before it puts the coin back.</summary>
@@ -363,7 +392,14 @@ public sealed class RunRewind : Behaviour
                 _recorder!.Record(e, _recorder.Timeline);
                 _count = 0; // no rewind back past a reset
                 break;
+            case GhostEventKind.Respawn:
+                _detail!.PutBack();
+                _stopAt = e.Step + (int)MathF.Round(0.1f / Engine.Time.FixedDeltaTime);
+                _recorder!.Record(e, _recorder.Timeline);
+                _count = 0;
+                break;
             case GhostEventKind.Restart:
+                _stopAt = -1;
                 Restore(in _start, _startTimes, -1);
                 _tricks!.Restart();
                 _clock!.Restart();

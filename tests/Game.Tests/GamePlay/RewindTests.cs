@@ -2,6 +2,7 @@ using System.Numerics;
 using RampRush.Platform.Hosting;
 using RampRush.Platform.Input;
 using RampRush.Platform.Physics;
+using RampRush.Platform.Vehicle;
 using RampRush.Scenes.GamePlay;
 using RampRush.Scenes.Stunts;
 
@@ -151,9 +152,49 @@ public sealed class RewindTests
         h.Seconds(0.5);
         var start = gm.Starting_Check_Point.Position;
         HoldRewind(h, 120);
-        Assert.Equal(1, Rewind(gm).Applied);
+        Assert.Equal(2, Rewind(gm).Applied); // the respawn's put-back, then the rewind
         Assert.True(Vector3.Distance(start, gm.Car().Transform.Position) < 1.5f, "a rewind went back past the respawn");
         Assert.Equal(1f, clock.PenaltySeconds);
+    }
+
+    [Fact]
+    public void A_run_with_a_fall_and_a_rewind_after_it_replays_to_the_same_finish_at_four_steps_a_frame()
+    {
+        string dir = NewDir();
+        int steps;
+        float result;
+        using (var h = GamePlayRig.Start(PlayerPrefData.GTMode, 0, dataDir: dir))
+        {
+            var gm = h.Driving();
+            var car = gm.CurrentCar()!;
+            var clock = car.GameObject.GetComponent<RunClock>()!;
+            car.Input = new ScriptedVehicleInput { Command = new VehicleCommand(1f, 1f) }; // full lock, over the edge
+            Assert.True(h.Until(() => gm.Player_Life == 1, 20), "the car never fell");
+            car.Input = new ScriptedVehicleInput();
+            Assert.True(h.Until(() => !car.GameObject.GetComponent<GamePlayManager_Detail>()!.RespawnPending, 3));
+            // back at the start, the autopilot drives on; a rewind on the way
+            car.Input = new Autopilot(LevelContent.ActiveLevel(gm)!.Path.Select(p => new AutopilotPoint(p.At, p.Speed, p.Air)));
+            h.Seconds(4);
+            HoldRewind(h, 30);
+            Assert.True(h.Until(() => gm.Level_Complete_Parent.ActiveSelf, 150), "the run did not finish");
+            h.Frame();
+            (steps, result) = (clock.Steps, clock.ResultSeconds);
+        }
+        var ghost = GhostFile.Load(GhostFile.PathFor(dir, "gt_01"), "gt_01", m => Assert.Fail(m))!;
+        Assert.Equal([GhostEventKind.Respawn, GhostEventKind.Rewind], ghost.Events.Select(e => e.Kind));
+
+        // Four steps a frame: the respawn's 2 s wait ends at another step of the frame clock, the put-back comes at the recorded one.
+        using (var h = GamePlayRig.Start(PlayerPrefData.GTMode, 0, dataDir: NewDir(), prefs: x => x.Engine.Prefs.SetInt(GhostSetting.Key, 0)))
+        {
+            h.Step = 4 / 60.0;
+            var gm = GamePlayManager.instance;
+            GhostReplay.Seat(gm, ghost);
+            var clock = gm.Car().GetComponent<RunClock>()!;
+            Assert.True(h.Until(() => clock.Finished, 200), "the replay did not finish");
+            Assert.Equal((steps, result, 1), (clock.Steps, clock.ResultSeconds, gm.Player_Life));
+            Assert.Equal(ghost.Poses, gm.Car().GetComponent<GhostRecorder>()!.FinishedRun("gt_01", 0, clock.Steps, clock.StepSeconds).Poses);
+        }
+        Directory.Delete(dir, true);
     }
 
     public static TheoryData<int> StepsPerFrame => new() { 1, 4 };
