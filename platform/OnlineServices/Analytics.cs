@@ -70,6 +70,16 @@ public sealed class AnalyticsService : IDisposable
         try
         {
             SafeFile.CreateDirectory(_sys.DataDirectory);
+            foreach (var name in new[] { DatabasePath, DatabasePath + "-wal", DatabasePath + "-shm" })
+            {
+                // a FIFO or a device would hold SQLite's open for good: events are worth less than that
+                var kind = SafeFile.KindOf(name);
+                if (kind == SafeFile.EntryKind.Special || (kind == SafeFile.EntryKind.Link && !SafeFile.IsRegular(name)))
+                {
+                    string aside = SafeFile.MoveAside(name, ".damaged");
+                    _sys.Engine.Log.Warning($"analytics: '{name}' is not a regular file; moved to '{aside}'");
+                }
+            }
             using var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = DatabasePath, Pooling = false }.ToString());
             db.Open();
             using (var c = db.CreateCommand())

@@ -180,10 +180,17 @@ public sealed class OnlineServicesTests
         }
     }
 
-    [Fact]
-    public void Analytics_events_land_in_the_database_with_time_and_session()
+    [Theory]
+    [InlineData("")]
+    [InlineData("fifo")] // would hold the writer's open for good: moved aside
+    [InlineData("zero")]
+    public void Analytics_events_land_in_the_database_with_time_and_session(string planted)
     {
         var dir = NewDir();
+        if (planted.Length > 0)
+        {
+            RampRush.Tests.Shared.BadFile.Plant(Path.Combine(dir, AnalyticsService.FileName), planted);
+        }
         var (host, services) = Start(dir, null);
         services.Analytics.LogEvent("Level_1_Start");
         services.Analytics.LogEvent("Level_1_Compelte");
