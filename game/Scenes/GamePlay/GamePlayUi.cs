@@ -55,17 +55,23 @@ public static class GamePlayUi
 
     public static PauseParts PausePanel()
     {
-        var resume = Ui.Button(nameof(GamePlayManager.Pause_Resume_Button), "Resume", Ui.At(0, 20, 360, 72), Palette.Go, icon: "play");
-        var restart = Ui.Button(nameof(GamePlayManager.Pause_Restart_Button), "Restart", Ui.At(-95, 112, 170, 64), Palette.Accent, icon: "restart", fontSize: 24);
-        var home = Ui.Button(nameof(GamePlayManager.Pause_Home_Button), "Home", Ui.At(95, 112, 170, 64), Palette.Slate, icon: "home", fontSize: 24);
+        // The title, icon and buttons in the left half, the controls card in the right.
+        const float left = -230;
+        var resume = Ui.Button(nameof(GamePlayManager.Pause_Resume_Button), "Resume", Ui.At(left, 20, 360, 72), Palette.Go, icon: "play");
+        var restart = Ui.Button(nameof(GamePlayManager.Pause_Restart_Button), "Restart", Ui.At(left - 95, 112, 170, 64), Palette.Accent, icon: "restart", fontSize: 24);
+        var home = Ui.Button(nameof(GamePlayManager.Pause_Home_Button), "Home", Ui.At(left + 95, 112, 170, 64), Palette.Slate, icon: "home", fontSize: 24);
         // Starts the run again where it stands, with no loading and no advert (the key: Delete).
-        var instant = Ui.Button(nameof(Stunts.RunRewind.InstantRestartButton), "Quick restart (Del)", Ui.At(0, 196, 360, 60), Palette.Slate, icon: "restart", fontSize: 24);
-        var panel = Panels.Dialog(nameof(GamePlayManager.PausePanel), "Paused", new Vector2(560, 480),
-            Ui.Image("Icon", "pause", Ui.At(0, 96, 56, 56, 0.5f, 0), Palette.Accent),
+        var instant = Ui.Button(nameof(Stunts.RunRewind.InstantRestartButton), "Quick restart (Del)", Ui.At(left, 196, 360, 60), Palette.Slate, icon: "restart", fontSize: 24);
+        var panel = Panels.Dialog(nameof(GamePlayManager.PausePanel), "", new Vector2(880, 480),
+            Ui.Label("Title", "Paused", Ui.At(left, 26, 360, 56, 0.5f, 0), 40, bold: true),
+            Ui.Image("Icon", "pause", Ui.At(left, 96, 56, 56, 0.5f, 0), Palette.Accent),
             resume,
             restart,
             home,
-            instant);
+            instant,
+            StuntUi.ControlsCard(Ui.At(-20, 0, 440, 440, 1, 0.5f)));
+        // Clear of the rectangle banner's bottom-left corner.
+        resume.Parent!.GetComponent<RectTransform>()!.Offset = new Vector2(100, 0);
         return new PauseParts(panel, home.GetComponent<Button>()!, resume.GetComponent<Button>()!, restart.GetComponent<Button>()!, instant.GetComponent<Button>()!);
     }
 

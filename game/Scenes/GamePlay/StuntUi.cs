@@ -22,13 +22,44 @@ public static class StuntUi
         var timer = Ui.Panel("RunTimer", Ui.At(24, 94, 306, 56, 0, 0), Palette.Panel.WithAlpha(0.8f),
             Ui.Image("ClockIcon", "clock", Ui.At(12, 0, 32, 32, 0, 0.5f)), time, delta);
         timer.AddComponent(new RunTimerHud { Time = time.GetComponent<Label>()!, Delta = delta.GetComponent<Label>()! });
-        return Ui.Canvas("StuntHUD", CalloutSortOrder,
+        var help = new ControlsHelp();
+        var promptKeys = Ui.Label("StuntPromptKeys", "", Ui.At(0, 18, 800, 36), 26, bold: true);
+        var prompt = Ui.Panel("StuntPrompt", Ui.At(0, 318, 840, 108, 0.5f, 0), Palette.Panel.WithAlpha(0.88f),
+            Ui.Label("StuntPromptTitle", "TRICKS TAKE TIME OFF THE CLOCK", Ui.At(0, -20, 800, 36), 26, bold: true, color: Palette.Gold),
+            promptKeys);
+        var canvas = Ui.Canvas("StuntHUD", CalloutSortOrder,
             new GameObject("TrickCallout")
             {
                 Add = [rect, new TrickCallout { Rect = rect, TrickName = name.GetComponent<Label>()!, TrickChain = chain.GetComponent<Label>()! }],
                 With = [name, chain],
             },
-            timer);
+            timer,
+            prompt);
+        canvas.AddComponent(help);
+        canvas.AddComponent(new StuntPrompt { Panel = prompt, Keys = promptKeys.GetComponent<Label>()!, Help = help });
+        return canvas;
+    }
+
+    /// <summary>The pause panel's card of every control: what it does, its keys, its gamepad buttons.</summary>
+    public static GameObject ControlsCard(RectTransform rect)
+    {
+        const float row = 38;
+        var rows = new List<GameObject>
+        {
+            Ui.Label("ControlsTitle", "CONTROLS", Ui.At(0, 14, 400, 34, 0.5f, 0), 26, bold: true, color: Palette.Accent),
+            Ui.Label("KeysHeading", "Keys", Ui.At(164, 50, 150, 30, 0, 0), 23, color: Palette.TextDim, align: TextAlign.Left),
+            Ui.Label("PadHeading", "Pad", Ui.At(-14, 50, 120, 30, 1, 0), 23, color: Palette.TextDim, align: TextAlign.Right),
+        };
+        for (int i = 0; i < ControlsHelp.Lines.Length; i++)
+        {
+            var line = ControlsHelp.Lines[i];
+            float y = 82 + i * row;
+            string n = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            rows.Add(Ui.Label("ControlAction" + n, line.Action, Ui.At(16, y, 148, row, 0, 0), 23, align: TextAlign.Left));
+            rows.Add(Ui.Label("ControlKeys" + n, line.Keys, Ui.At(164, y, 150, row, 0, 0), 23, bold: true, align: TextAlign.Left));
+            rows.Add(Ui.Label("ControlPad" + n, line.Pad, Ui.At(-14, y, 120, row, 1, 0), 23, bold: true, align: TextAlign.Right));
+        }
+        return Ui.Panel("ControlsCard", rect, Palette.PanelLight, [.. rows]);
     }
 
     /// <summary>
@@ -41,7 +72,7 @@ public static class StuntUi
         var score = Ui.Label("StuntScore", "", Ui.At(0, 86, 560, 34), 28, bold: true, color: Palette.Accent);
         complete.RewardCard.SetParentOf(score);
         var time = Ui.Label("RunTime", "", Ui.At(0, 28, 560, 34), 28, bold: true);
-        var breakdown = Ui.Label("RunBreakdown", "", Ui.At(0, 56, 600, 26), 21, color: Palette.TextDim);
+        var breakdown = Ui.Label("RunBreakdown", "", Ui.At(0, 57, 600, 28), 23, color: Palette.TextDim);
         var best = Ui.Label("RunBest", "", Ui.At(0, -22, 560, 28, 0.5f, 1), 24, bold: true, color: Palette.Go);
         var replay = Ui.Button("ReplayButton", "Replay", Ui.At(-16, 18, 124, 46, 1, 0), Palette.Info, fontSize: 24);
         complete.CompleteCard.SetParentOf(time);
