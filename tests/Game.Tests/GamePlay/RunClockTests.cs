@@ -1,3 +1,4 @@
+using RampRush.Platform.Vehicle;
 using RampRush.Scenes.Stunts;
 
 namespace RampRush.Game.Tests.GamePlay;
@@ -50,5 +51,42 @@ public sealed class RunClockTests
 
         clock.Restart();
         Assert.Equal((0, 0, 0, 0f), (clock.Steps, clock.StyleBonusMilliseconds, clock.PenaltyMilliseconds, clock.ResultSeconds));
+    }
+
+    /// <summary>Flat out, with the stunt button and the throttle held for the first second of every jump; keeps what it said.</summary>
+    private sealed class FlipEveryJump : IVehicleInput
+    {
+        public List<VehicleCommand> Said { get; } = [];
+
+        public VehicleCommand Read(CarController car, float dt)
+        {
+            var c = new VehicleCommand(1, 0, 0, !car.IsGrounded && car.AirTime < 1f);
+            Said.Add(c);
+            return c;
+        }
+    }
+
+    private static (int Steps, int Style, int Penalty, string[] Callouts) Run(IVehicleInput driver)
+    {
+        using var h = GamePlayRig.Start(PlayerPrefData.CareerMode, 0);
+        var car = GamePlayManager.instance.Car();
+        car.GetComponent<CarController>()!.Input = driver;
+        h.Driving();
+        var clock = car.GetComponent<RunClock>()!;
+        h.Until(() => clock.Steps >= 600, 20);
+        return (clock.Steps, clock.StyleBonusMilliseconds, clock.PenaltyMilliseconds, [.. car.GetComponent<TrickTracker>()!.Callouts.Select(c => c.Text + "@" + c.Step)]);
+    }
+
+    [Fact]
+    public void A_run_with_tricks_replayed_from_its_commands_banks_the_same_style_and_penalties_at_the_same_steps()
+    {
+        var driver = new FlipEveryJump();
+        var first = Run(driver);
+        Assert.Contains(first.Callouts, c => c.StartsWith("FRONTFLIP", StringComparison.Ordinal));
+        Assert.True(first.Style + first.Penalty > 0, "the run changed nothing on the clock");
+        var again = Run(new RecordedInput(driver.Said));
+        Assert.Equal(first.Steps, again.Steps);
+        Assert.Equal((first.Style, first.Penalty), (again.Style, again.Penalty));
+        Assert.Equal(first.Callouts, again.Callouts);
     }
 }
