@@ -229,11 +229,18 @@ public static class Places
         {
             return null;
         }
+        int focus = FirstKicker(level);
         for (int tries = 0; tries < 300; tries++)
         {
-            // the later tries look farther out and anywhere along the line
+            // Beside the level's first kicker if it has one, so a jump flies past the landmark
+            // (and one picture shows both); else beside the second half of the line. The later
+            // tries look farther out and anywhere along the line.
             float spread = tries < 150 ? 0.45f : 1f;
             int i = Math.Clamp((int)((1 - spread + spread * rng.NextSingle()) * (line.Count - 1)), 0, line.Count - 2);
+            if (focus >= 0 && tries < 150)
+            {
+                i = Math.Clamp(focus - 1 + rng.Next(6), 0, line.Count - 2);
+            }
             var a = line[i].At;
             var along = (line[i + 1].At - a) with { Y = 0 };
             if (along.LengthSquared() < 1e-4f)
@@ -255,6 +262,31 @@ public static class Places
             return (at, yaw);
         }
         return null;
+    }
+
+    // The driving line's point nearest the first kicker of the level, or -1 without one.
+    private static int FirstKicker(LevelFile level)
+    {
+        foreach (var p in level.Pieces)
+        {
+            if (p.KindName != "kicker")
+            {
+                continue;
+            }
+            int best = -1;
+            float bestD = float.MaxValue;
+            for (int i = 0; i < level.Path.Count; i++)
+            {
+                float d = Vector3.DistanceSquared(level.Path[i].At, p.Pos);
+                if (d < bestD)
+                {
+                    bestD = d;
+                    best = i;
+                }
+            }
+            return best;
+        }
+        return -1;
     }
 
     private static (Func<GameObject> Build, float Radius) Build(string kind, GroundLook look) => kind switch
