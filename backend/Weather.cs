@@ -17,7 +17,7 @@ internal static class Weather
     private const float FallSpeed = 22f;
     private const float Streak = 0.75f;
     private const float Width = 0.022f;
-    private const float NearestDrop = 3f;
+    private const float NearestDrop = 6f;
 
     public static void Draw(SceneEnvironment env, Vector3 eye, Vector3 forward, float time)
     {
@@ -59,24 +59,11 @@ internal static class Weather
             float z = Wrap(Hash(i, 2) * Box - centre.Z, Box) + centre.Z;
             float y = Wrap(Hash(i, 3) * Box - time * FallSpeed - centre.Y, Box) + centre.Y;
             var top = new Vector3(x, y, z);
-            var bottom = top + fall * Streak;
-            // a thin ribbon turned towards the eye
-            var toEye = eye - top;
-            if (toEye.LengthSquared() < NearestDrop * NearestDrop)
+            if (Vector3.DistanceSquared(eye, top) < NearestDrop * NearestDrop)
             {
                 continue; // a drop at the lens would be a grey bar across the picture
             }
-            var side = Vector3.Cross(fall, toEye);
-            float len = side.Length();
-            if (len < 1e-4f)
-            {
-                continue;
-            }
-            side *= Width / len;
-            Vertex(top - side);
-            Vertex(top + side);
-            Vertex(bottom + side);
-            Vertex(bottom - side);
+            Segment(top, top + fall * Streak, eye, Width);
         }
     }
 
@@ -110,6 +97,7 @@ internal static class Weather
         }
     }
 
+    // A thin ribbon from a to b turned towards the eye.
     private static void Segment(Vector3 a, Vector3 b, Vector3 eye, float width)
     {
         var side = Vector3.Cross(b - a, eye - a);

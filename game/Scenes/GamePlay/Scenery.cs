@@ -274,7 +274,7 @@ public static class Scenery
         int trees = 0, bushes = 0;
         for (int tries = 0; tries < (look.TreeCount + look.BushCount) * 8 && (trees < look.TreeCount || bushes < look.BushCount); tries++)
         {
-            var at = NearTheLine(level, rng, 6, 120);
+            var at = Places.NearTheLine(level, rng, 6, 120);
             bool bush = trees >= look.TreeCount || (bushes < look.BushCount && rng.Next(3) == 0);
             if (track.Clearance(at) < (bush ? TrackClearance + 1 : TrackClearance + 3))
             {
@@ -293,28 +293,6 @@ public static class Scenery
             trees++;
         }
         return root;
-    }
-
-    /// <summary>A point on the ground to one side of the driving line, between <paramref name="near"/> and <paramref name="far"/> metres off it, more often near.</summary>
-    private static Vector3 NearTheLine(LevelFile level, Random rng, float near, float far)
-    {
-        var line = level.Path;
-        if (line.Count < 2)
-        {
-            return new Vector3(rng.NextSingle() * far, 0, rng.NextSingle() * far);
-        }
-        int i = rng.Next(line.Count - 1);
-        var a = line[i].At;
-        var along = (line[i + 1].At - a) with { Y = 0 };
-        if (along.LengthSquared() < 1e-4f)
-        {
-            along = Vector3.UnitZ;
-        }
-        along = Vector3.Normalize(along);
-        var side = new Vector3(along.Z, 0, -along.X) * (rng.Next(2) == 0 ? -1 : 1);
-        float t = rng.NextSingle();
-        var at = a + side * (near + (far - near) * t * t) + along * (rng.NextSingle() * 16 - 8);
-        return at with { Y = 0 };
     }
 
     private static GameObject Tree(TreeKind kind, Vector3 at, float h, GroundLook look, Random rng)
@@ -382,7 +360,7 @@ public static class Scenery
         int placed = 0;
         for (int tries = 0; tries < look.RockCount * 10 && placed < look.RockCount; tries++)
         {
-            var at = NearTheLine(level, rng, 5, 90);
+            var at = Places.NearTheLine(level, rng, 5, 90);
             float s = 0.6f + rng.NextSingle() * rng.NextSingle() * 4.5f;
             if (track.Clearance(at) < TrackClearance + s)
             {
@@ -397,7 +375,7 @@ public static class Scenery
             };
             if (s > 1.5f)
             {
-                go.AddComponent(new ConvexHullCollider { Points = Scaled(ShapePoints.Rock, size) });
+                go.AddComponent(new ConvexHullCollider { Points = Places.Scaled(ShapePoints.Rock, size) });
             }
             root.SetParentOf(go);
             placed++;
@@ -538,16 +516,6 @@ public static class Scenery
 
     /// <summary>A colour a little lighter or darker, so a hundred trees are not one green.</summary>
     private static Color Shade(Color c, Random rng, float spread) => c.Scale(1 + (rng.NextSingle() * 2 - 1) * spread);
-
-    private static Vector3[] Scaled(Vector3[] points, Vector3 size)
-    {
-        var result = new Vector3[points.Length];
-        for (int i = 0; i < points.Length; i++)
-        {
-            result[i] = points[i] * size;
-        }
-        return result;
-    }
 
     /// <summary>Where the track lies on the ground: its pieces, its fail zones (not the sea) and the line the car drives.</summary>
     internal sealed class TrackFootprint(LevelFile level)
