@@ -47,18 +47,25 @@ public sealed class AudioFeedTests
         feed.Play(s[0], music);
 
         // The device's thread: the music alone would be exactly the counting clip round and round.
-        var done = new ManualResetEventSlim();
-        var blocks = new float[20000][];
-        int pulled = 0;
+        // It pulls for as long as the frame loop is busy, however the two are scheduled, and keeps
+        // the blocks it pulls once the frame loop has gone quiet (read before each pull, so no
+        // kept block was mixed before the quiet began).
+        const int Kept = 60;
+        var tailBlocks = new float[Kept][];
+        bool quietAsked = false;
         Exception? fault = null;
         var device = new Thread(() =>
         {
             try
             {
-                while (!done.IsSet && pulled < blocks.Length)
+                for (int kept = 0; kept < Kept;)
                 {
-                    blocks[pulled] = Pull(feed, Block);
-                    Volatile.Write(ref pulled, pulled + 1);
+                    bool quiet = Volatile.Read(ref quietAsked);
+                    var block = Pull(feed, Block);
+                    if (quiet)
+                    {
+                        tailBlocks[kept++] = block;
+                    }
                 }
             }
             catch (Exception e)
@@ -84,25 +91,19 @@ public sealed class AudioFeedTests
             feed.Update();
             Assert.True(feed.IsPlaying(s[0]));
         }
-        // Quiet the effects and let the device catch up, then take the music alone.
+        // Quiet the effects and let the device take the music alone.
         feed.Stop(s[2]);
         s[1].Mute = true;
         feed.SourceChanged(s[1]);
-        int quiet = Volatile.Read(ref pulled);
-        while (Volatile.Read(ref pulled) < Math.Min(quiet + 60, blocks.Length) && fault == null)
-        {
-            Thread.Yield();
-        }
-        done.Set();
+        Volatile.Write(ref quietAsked, true);
         device.Join();
         Assert.Null(fault);
-        Assert.True(pulled >= quiet + 60, "the device thread ran out of room for blocks");
         feed.Update();
         Assert.Equal(1, feed.BusyVoices); // the music; every effect let go of
 
         // After the effects fell silent (the mute ramps out within a block), every sample is the
         // next one of the clip.
-        var tail = blocks[(quiet + 5)..(quiet + 60)].SelectMany(b => b).ToArray();
+        var tail = tailBlocks[5..].SelectMany(b => b).ToArray();
         int first = (int)Math.Round(tail[0] * 32768f);
         for (int i = 0; i < tail.Length; i++)
         {
