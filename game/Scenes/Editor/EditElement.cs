@@ -35,8 +35,8 @@ public sealed record PieceData(ElementRole Role, string Kind, Vector3 Pos, Vecto
 
     public const float Deg = MathF.PI / 180f;
 
-    /// <summary>How far a road piece runs past the point where the next one joins it, so joints have no seam.</summary>
-    public const float JointOverlap = 0.15f;
+    /// <summary>How far a road piece runs past the point where the next one joins it, so joints have no seam (on a 15° curve too: half of 8 m times tan 7.5° is 0.53 m).</summary>
+    public const float JointOverlap = 0.55f;
 
     /// <summary>
     /// One end of a road piece: the surface point on its centre line and the heading leading out

@@ -20,12 +20,12 @@ public static class EditorTools
     /// <summary>Every tool, in the palette's order (the number keys pick the first ten).</summary>
     public static IReadOnlyList<EditorTool> All { get; } =
     [
-        new("road", "Straight", P("road", new Vector3(8, 0.5f, 10.3f), y: -0.25f)),
-        new("curve_left", "Curve L", P("road", new Vector3(8, 0.5f, 6.3f), new Vector3(0, -15, 0), -0.25f)),
-        new("curve_right", "Curve R", P("road", new Vector3(8, 0.5f, 6.3f), new Vector3(0, 15, 0), -0.25f)),
-        new("slope_up", "Slope up", P("road", new Vector3(8, 0.5f, 10.3f), new Vector3(-10, 0, 0), -0.25f)),
-        new("slope_down", "Slope down", P("road", new Vector3(8, 0.5f, 10.3f), new Vector3(10, 0, 0), -0.25f)),
-        new("bank", "Bank", P("bank", new Vector3(8, 0.5f, 10.3f), new Vector3(0, 0, 12), -0.25f)),
+        new("road", "Straight", P("road", new Vector3(8, 0.5f, 11.1f), y: -0.25f)),
+        new("curve_left", "Curve L", P("road", new Vector3(8, 0.5f, 7.1f), new Vector3(0, -15, 0), -0.25f)),
+        new("curve_right", "Curve R", P("road", new Vector3(8, 0.5f, 7.1f), new Vector3(0, 15, 0), -0.25f)),
+        new("slope_up", "Slope up", P("road", new Vector3(8, 0.5f, 11.1f), new Vector3(-10, 0, 0), -0.25f)),
+        new("slope_down", "Slope down", P("road", new Vector3(8, 0.5f, 11.1f), new Vector3(10, 0, 0), -0.25f)),
+        new("bank", "Bank", P("bank", new Vector3(8, 0.5f, 11.1f), new Vector3(0, 0, 12), -0.25f)),
         new("ramp", "Ramp", P("ramp", new Vector3(8, 1.5f, 6f), y: 0.75f)),
         new("loop", "Loop", P("loop", new Vector3(6, 12, 12), y: 6f)),
         new("plank", "Plank", P("plank", new Vector3(3, 0.3f, 10f), y: -0.15f)),
