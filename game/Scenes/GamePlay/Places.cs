@@ -175,7 +175,7 @@ public static class Places
                 break;
             default:
                 go.Name = "SnowDrift";
-                go.SetParentOf(Part("Drift", ShapeKind.Mound, P.Snow, new Vector3(0, 0.4f, 0), new Vector3(4f, 0.8f, 2.6f)));
+                go.SetParentOf(Part("Drift", ShapeKind.Mound, P.Snow, new Vector3(0, 0.4f, 0), new Vector3(4f, 0.8f, 2.6f), solid: true));
                 break;
         }
         return go;
@@ -421,7 +421,7 @@ public static class Places
         [
             Part("Plant", ShapeKind.Box, P.Steel, new Vector3(0, 5, -4), new Vector3(9, 10, 7), solid: true),
             Part("Hopper", ShapeKind.Cone, P.CraneYellow, new Vector3(0, 12, -4), new Vector3(6, 4, 6), new Vector3(180, 0, 0)),
-            Part("Conveyor", ShapeKind.Box, P.Coal, new Vector3(0, 6, 5), new Vector3(1.6f, 0.5f, 16), new Vector3(-35, 0, 0)),
+            Part("Conveyor", ShapeKind.Box, P.Coal, new Vector3(0, 6, 5), new Vector3(1.6f, 0.5f, 16), new Vector3(-35, 0, 0), solid: true),
             Part("Leg", ShapeKind.Box, P.Steel, new Vector3(0, 2.5f, 8), new Vector3(0.4f, 5, 0.4f)),
             Part("Gravel", ShapeKind.Mound, WorldPalette.Ground(GroundSetting.Quarry).Rock, new Vector3(0, 1.5f, 15), new Vector3(12, 3, 12), solid: true),
             Part("Stripe", ShapeKind.Box, P.Cone, new Vector3(0, 9.6f, -0.45f), new Vector3(9.05f, 0.6f, 0.1f), surface: SurfaceKind.Stripes),

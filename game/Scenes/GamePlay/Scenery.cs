@@ -353,7 +353,7 @@ public static class Scenery
         };
     }
 
-    // Boulders lie about; the bigger ones are solid.
+    // Boulders lie about, all of them solid.
     private static GameObject Rocks(LevelFile level, TrackFootprint track, GroundLook look, Random rng)
     {
         var root = new GameObject("Rocks");
@@ -373,10 +373,8 @@ public static class Scenery
                 Euler = new Vector3(rng.NextSingle() * 20 - 10, rng.NextSingle() * 360, rng.NextSingle() * 20 - 10),
                 Add = [new ShapeRenderer { Shape = ShapeKind.Rock, Color = Shade(look.Rock, rng, 0.12f), Size = size }],
             };
-            if (s > 1.5f)
-            {
-                go.AddComponent(new ConvexHullCollider { Points = Places.Scaled(ShapePoints.Rock, size) });
-            }
+            // every stone is solid: a car knocks against it rather than driving through
+            go.AddComponent(new ConvexHullCollider { Points = Places.Scaled(ShapePoints.Rock, size) });
             root.SetParentOf(go);
             placed++;
         }
