@@ -284,6 +284,8 @@ public sealed class PreferencesStore : IDisposable
     /// that never ends is not copied) and made on the data folder's own file system (in the folder,
     /// or a temporary folder on the same disk), or not at all: it can never fill another disk.
     /// </summary>
+    private const string ReadCopyPrefix = ".ramprush-read-";
+
     private bool TryLoadFromCopy(string path)
     {
         if (!SafeFile.IsRegular(path))
@@ -291,7 +293,18 @@ public sealed class PreferencesStore : IDisposable
             return false;
         }
         string folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        string name = ".ramprush-read-" + Guid.NewGuid().ToString("N");
+        foreach (var left in SafeFile.ListDirectories(folder, ReadCopyPrefix + "*"))
+        {
+            // the copy of a run killed while it read: this folder is ours (locked), so is what is in it
+            try
+            {
+                SafeFile.DeleteTree(left);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+            }
+        }
+        string name = ReadCopyPrefix + Guid.NewGuid().ToString("N");
         string? dir = null;
         foreach (var candidate in new[] { Path.Combine(folder, name), Path.Combine(Path.GetTempPath(), name) })
         {

@@ -378,6 +378,19 @@ public static partial class SafeFile
         }
     }
 
+    /// <summary>The folders in a folder whose names match <paramref name="pattern"/>; none when it cannot be read.</summary>
+    public static string[] ListDirectories(string dir, string pattern)
+    {
+        try
+        {
+            return Directory.Exists(dir) ? Directory.GetDirectories(dir, pattern) : [];
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return [];
+        }
+    }
+
     /// <summary>
     /// Copies a regular file to a new file (created exclusively), at most <paramref name="cap"/>
     /// bytes: a source that holds more, or is not a regular file, is not copied (false) and nothing

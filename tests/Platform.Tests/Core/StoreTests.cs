@@ -110,6 +110,7 @@ public sealed class StoreTests : IDisposable
     {
         Seed();
         Directory.CreateDirectory(Db + "-wal"); // the journal cannot be opened: an I/O error, not a damaged file
+        Directory.CreateDirectory(Path.Combine(_dir, ".ramprush-read-0123", "copy.db")); // a killed run's read copy
         using var log = Log();
         using (var s = new PreferencesStore(Db, log))
         {
@@ -138,6 +139,7 @@ public sealed class StoreTests : IDisposable
         Assert.Single(lines, l => l.StartsWith("progress cannot be saved", StringComparison.Ordinal));
         Assert.DoesNotContain(lines, l => l.Contains("damaged") || l.Contains("moved"));
         Assert.Empty(Aside());
+        Assert.Empty(Directory.GetDirectories(_dir, ".ramprush-read-*")); // the read copy, the left one too, is gone
         using var again = new PreferencesStore(Db);
         Assert.Equal((60, "GTMode"), (again.GetInt("coins"), again.GetString("mode")));
     }
