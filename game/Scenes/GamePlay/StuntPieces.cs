@@ -25,6 +25,12 @@ public static class StuntPieces
             go.AddComponent(new LoopPiece { Radius = p.Size.Y / 2, Shift = PieceShapes.LoopShift(p) });
             go.AddComponent(new BoxCollider { Size = new Vector3(2 * p.Size.X + PieceShapes.LoopLaneGap, p.Size.Y, p.Size.Z), IsTrigger = true });
         }
+        else
+        {
+            // A pipe: the car rides its curve up to the lip, and the lip launches it.
+            go.Tag = TrackPieceContact.PipeTag;
+            go.AddComponent(new PipePiece { Radius = PieceShapes.PipeRadius(p), Axis = p.Kind == PieceKind.QuarterPipe ? Vector3.UnitX : Vector3.UnitZ });
+        }
         int i = 0;
         foreach (var slab in PieceShapes.Slabs(p))
         {

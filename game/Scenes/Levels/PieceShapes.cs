@@ -44,6 +44,11 @@ public static class PieceShapes
         return (point, normal);
     }
 
+    /// <summary>Radius of a quarter-pipe's or half-pipe's curve.</summary>
+    public static float PipeRadius(TrackPiece p) => p.Kind == PieceKind.HalfPipe
+        ? MathF.Min(p.Size.Y, p.Size.X / 2.5f)
+        : MathF.Min(p.Size.Y, p.Size.Z);
+
     /// <summary>The slabs of a curved piece; empty for every other kind.</summary>
     public static IEnumerable<Slab> Slabs(TrackPiece p) => p.Kind switch
     {

@@ -14,6 +14,10 @@ public sealed class TrackPieceContact : Behaviour
     public const string RingTag = "Ring";
     public const string LoopTag = "Loop";
     public const string WallRideTag = "WallRide";
+    public const string PipeTag = "Pipe";
+
+    /// <summary>Upward speed a pipe's lip gives a car leaving it going up, m/s at the least, and its speed back over the pipe.</summary>
+    public const float PipeLaunchSpeed = 8f, PipeReturnSpeed = 2.5f;
 
     /// <summary>Metres on a wall ride below which it is no trick.</summary>
     public const float MinWallRide = 8f;
@@ -42,6 +46,8 @@ public sealed class TrackPieceContact : Behaviour
     private int _rideSteps, _throttleSteps, _offSurfaceSteps;
     private float _wall;
     private int _wallSteps, _wallThrottle, _wallGap;
+    private bool _onPipe;
+    private Vector3 _pipeNormal;
     private Vector3 _boostDirection;
 
     /// <summary>Boost pads the car has run over in this run.</summary>
@@ -242,7 +248,9 @@ public sealed class TrackPieceContact : Behaviour
             _wall = 0;
             return;
         }
-        int wall = 0;
+        int wall = 0, pipe = 0;
+        var pipeNormal = Vector3.Zero;
+        PipePiece? pipePiece = null;
         for (int i = 0; i < 4; i++)
         {
             var ground = car.WheelGround(i)?.GameObject;
@@ -254,7 +262,14 @@ public sealed class TrackPieceContact : Behaviour
             {
                 wall++;
             }
+            else if (ground.Parent is { Tag: PipeTag } root)
+            {
+                pipe++;
+                pipeNormal += car.WheelNormal(i);
+                pipePiece = root.GetComponent<PipePiece>();
+            }
         }
+        Pipe(dt, body, car, pipe, pipeNormal, pipePiece);
         var v = body.Velocity;
         if (wall >= 2)
         {
@@ -278,6 +293,57 @@ public sealed class TrackPieceContact : Behaviour
             _wallSteps = _wallThrottle = 0;
         }
     }
+
+    // Up a pipe's curve the car gets what a loop gives it: the pull to the curve's centre its
+    // speed across the pipe asks for, one g into the surface, and its body squared to it, so it
+    // rides up to the lip instead of nosing into the bend. Leaving a steep lip going up, it is
+    // launched: up into the air, and back over the pipe, to land in it.
+    private void Pipe(float dt, Rigidbody body, Platform.Vehicle.CarController car, int wheels, Vector3 normalSum, PipePiece? piece)
+    {
+        var v = body.Velocity;
+        if (wheels >= 2 && piece != null && normalSum.LengthSquared() > 1e-6f)
+        {
+            var n = Vector3.Normalize(normalSum);
+            _pipeNormal = n;
+            _onPipe = true;
+            if (n.Y > 0.985f)
+            {
+                return; // the flat floor
+            }
+            var axis = Vector3.Transform(piece.Axis, piece.GameObject.Transform.Rotation);
+            var across = v - axis * Vector3.Dot(v, axis);
+            float m = body.Mass;
+            var force = n * (m * across.LengthSquared() / MathF.Max(1f, piece.Radius - 0.6f)) - n * (m * (9.81f - 9.81f * n.Y));
+            body.AddImpulse(force * dt);
+            var up = Vector3.Transform(Vector3.UnitY, body.Rotation);
+            var w = body.AngularVelocity;
+            body.AngularVelocity = Vector3.Lerp(w, w + Vector3.Cross(up, n) * LoopAttitudeRate, 1 - MathF.Exp(-LoopAttitudeBlend * dt));
+            PipeAssistSteps++;
+            return;
+        }
+        if (_onPipe && car.GroundedWheels == 0 && _pipeNormal.Y < 0.5f && v.Y > 1f)
+        {
+            var inward = new Vector3(_pipeNormal.X, 0, _pipeNormal.Z);
+            if (inward.LengthSquared() > 1e-4f)
+            {
+                inward = Vector3.Normalize(inward);
+                var kept = v - inward * Vector3.Dot(v, inward);
+                kept.Y = MathF.Max(v.Y, PipeLaunchSpeed);
+                body.Velocity = kept + inward * PipeReturnSpeed;
+                PipeLaunches++;
+            }
+        }
+        if (car.GroundedWheels > 0 || wheels == 0)
+        {
+            _onPipe = wheels > 0;
+        }
+    }
+
+    /// <summary>Physics steps in which a pipe's curve lent the car its hand.</summary>
+    public int PipeAssistSteps { get; private set; }
+
+    /// <summary>Times a pipe's lip launched the car.</summary>
+    public int PipeLaunches { get; private set; }
 
     private static float Smooth(float x)
     {
@@ -305,14 +371,15 @@ public sealed class TrackPieceContact : Behaviour
     /// <summary>Loops the car has ridden all the way round.</summary>
     public int LoopsDone { get; private set; }
 
-    /// <summary>What the contact carries from step to step: a boost under way, a loop or wall being ridden, the counts.</summary>
+    /// <summary>What the contact carries from step to step: a boost under way, a loop, wall or pipe being ridden, the counts.</summary>
     public readonly record struct State(float BoostLeft, Vector3 BoostDirection, GameObject? Loop, float LoopRadius, float LoopShift,
         bool Riding, float Turn, int RideSteps, int ThrottleSteps, int OffSurfaceSteps,
-        float Wall, int WallSteps, int WallThrottle, int WallGap, float LastWallRide, int Boosts, int LoopSteps, int Loops);
+        float Wall, int WallSteps, int WallThrottle, int WallGap, float LastWallRide, bool OnPipe, Vector3 PipeNormal,
+        int Boosts, int LoopSteps, int Loops, int PipeSteps, int PipeLaunches);
 
     /// <summary>The state now, for a rewind to put back.</summary>
     public State SaveState() => new(_boostLeft, _boostDirection, _loop, _loopRadius, _loopShift, _riding, _turn, _rideSteps, _throttleSteps, _offSurfaceSteps,
-        _wall, _wallSteps, _wallThrottle, _wallGap, LastWallRide, BoostCount, LoopAssistSteps, LoopsDone);
+        _wall, _wallSteps, _wallThrottle, _wallGap, LastWallRide, _onPipe, _pipeNormal, BoostCount, LoopAssistSteps, LoopsDone, PipeAssistSteps, PipeLaunches);
 
     /// <summary>Puts back a state of <see cref="SaveState"/> (the default state: no boost, no loop, nothing counted).</summary>
     public void RestoreState(in State s)
@@ -320,6 +387,7 @@ public sealed class TrackPieceContact : Behaviour
         (_boostLeft, _boostDirection, _loop, _loopRadius, _loopShift) = (s.BoostLeft, s.BoostDirection, s.Loop, s.LoopRadius, s.LoopShift);
         (_riding, _turn, _rideSteps, _throttleSteps, _offSurfaceSteps) = (s.Riding, s.Turn, s.RideSteps, s.ThrottleSteps, s.OffSurfaceSteps);
         (_wall, _wallSteps, _wallThrottle, _wallGap, LastWallRide) = (s.Wall, s.WallSteps, s.WallThrottle, s.WallGap, s.LastWallRide);
-        (BoostCount, LoopAssistSteps, LoopsDone) = (s.Boosts, s.LoopSteps, s.Loops);
+        (_onPipe, _pipeNormal) = (s.OnPipe, s.PipeNormal);
+        (BoostCount, LoopAssistSteps, LoopsDone, PipeAssistSteps, PipeLaunches) = (s.Boosts, s.LoopSteps, s.Loops, s.PipeSteps, s.PipeLaunches);
     }
 }

@@ -131,6 +131,45 @@ public sealed class StuntPieceTests
         }
     }
 
+    [Theory]
+    [InlineData(8f, false)]    // too slow for the lip: up the curve and back down
+    [InlineData(12f, true)]
+    [InlineData(16f, true)]
+    public void A_quarter_pipe_is_ridden_up_to_its_lip_which_launches_the_car_back_over_the_road(float speed, bool launched)
+    {
+        var (h, _, car) = Level(PlayerPrefData.CareerMode, 6); // Career 7: a quarter-pipe along the left of the first straight
+        using var _h = h;
+        var body = car.GetComponent<Rigidbody>()!;
+        var controller = car.GetComponent<CarController>()!;
+        controller.Input = new ScriptedVehicleInput(); // hands off
+        PlaceStanding(h, car, new Vector3(2, 0.7f, 60), Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI / 2)); // facing the pipe
+        var tracker = car.GetComponent<TrickTracker>()!;
+        Assert.True(h.Until(() => tracker.Scoring, 2));
+        body.Velocity = new Vector3(-speed, 0, 0);
+        var contact = car.GetComponent<TrackPieceContact>()!;
+        float highest = 0;
+        h.Until(() =>
+        {
+            highest = MathF.Max(highest, car.Transform.Position.Y);
+            return tracker.CleanLandings + tracker.CrashLandings > 0;
+        }, 5);
+
+        Assert.True(contact.PipeAssistSteps > 0, "the pipe never took the car");
+        Assert.Equal(launched ? 1 : 0, contact.PipeLaunches);
+        if (launched)
+        {
+            // Two seconds in the air, well over the 4 m lip, and down on its wheels on the road.
+            Assert.True(tracker.LongestAir > 1.5f, $"{tracker.LongestAir:0.00} s in the air");
+            Assert.True(highest > 7f, $"up to {highest:0.0} m");
+            Assert.Equal((1, 0), (tracker.CleanLandings, tracker.CrashLandings));
+            Assert.InRange(car.Transform.Position.X, -4f, 4f);
+        }
+        else
+        {
+            Assert.InRange(highest, 1.5f, 4f);
+        }
+    }
+
     /// <summary>The autopilot at the wheel, with the throttle held at least so far while the car rides a wall.</summary>
     private sealed class WallThrottle(IVehicleInput driver, TrackPieceContact contact, float floor) : IVehicleInput
     {
