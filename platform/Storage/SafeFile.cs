@@ -131,7 +131,7 @@ public static partial class SafeFile
         {
             handle = CreateExclusive(ref tmp);
             BeforeWrite?.Invoke(full);
-            RandomAccess.Write(handle, bytes, 0);
+            WriteAt(handle, bytes, 0);
             if (RandomAccess.GetLength(handle) != bytes.Length)
             {
                 throw new IOException($"'{path}' could not be written whole (the disk is full)");
@@ -205,7 +205,7 @@ public static partial class SafeFile
             handle = CreateExclusive(ref name);
             using (handle)
             {
-                RandomAccess.Write(handle, new byte[4096], 0);
+                WriteAt(handle, new byte[4096], 0);
                 FlushToDisk(handle);
             }
             return null;
@@ -417,7 +417,7 @@ public static partial class SafeFile
                 {
                     throw new IOException("larger than the cap");
                 }
-                RandomAccess.Write(target, buffer.AsSpan(0, n), at);
+                WriteAt(target, buffer.AsSpan(0, n), at);
                 at += n;
             }
             target.Dispose();
@@ -626,7 +626,7 @@ public static partial class SafeFile
         try
         {
             RandomAccess.SetLength(handle, 0);
-            RandomAccess.Write(handle, note, 0);
+            WriteAt(handle, note, 0);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
@@ -725,6 +725,20 @@ public static partial class SafeFile
                 continue;
             }
             throw new IOException($"'{tmp}' cannot be created ({Marshal.GetPInvokeErrorMessage(errno)})", errno);
+        }
+    }
+
+    // The runtime reports a write past the file size limit (EFBIG) as an argument out of range:
+    // it is a full disk to everyone who writes.
+    private static void WriteAt(SafeFileHandle handle, ReadOnlySpan<byte> bytes, long offset)
+    {
+        try
+        {
+            RandomAccess.Write(handle, bytes, offset);
+        }
+        catch (ArgumentOutOfRangeException e)
+        {
+            throw new IOException("the file size limit is reached: " + e.Message, EFBig);
         }
     }
 

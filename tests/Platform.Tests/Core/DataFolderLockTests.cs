@@ -176,8 +176,10 @@ public sealed class DataFolderLockPlantTests : IDisposable
         Assert.Equal(6000, lines.Length);
     }
 
-    [Fact]
-    public async Task A_write_past_the_file_size_limit_is_a_full_disk_and_the_game_exits_cleanly()
+    [Theory]
+    [InlineData(200)] // the store's growth passes it
+    [InlineData(0)] // every write fails, the lock's note first: a full disk from the start
+    public async Task A_write_past_the_file_size_limit_is_a_full_disk_and_the_game_exits_cleanly(int limitKiB)
     {
         if (!OperatingSystem.IsLinux())
         {
@@ -187,7 +189,7 @@ public sealed class DataFolderLockPlantTests : IDisposable
         var psi = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.Environment["DOTNET_EnableWriteXorExecute"] = "0";
         psi.ArgumentList.Add("-c");
-        psi.ArgumentList.Add($"ulimit -f 200 && exec dotnet '{Path.Combine(AppContext.BaseDirectory, "StoreKillChild.dll")}' big '{_dir}'");
+        psi.ArgumentList.Add($"ulimit -f {limitKiB} && exec dotnet '{Path.Combine(AppContext.BaseDirectory, "StoreKillChild.dll")}' big '{_dir}'");
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
         string output = await p.StandardOutput.ReadToEndAsync();
