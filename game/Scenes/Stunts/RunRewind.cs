@@ -43,6 +43,9 @@ public sealed class RunRewind : Behaviour
     /// <summary>The shortest rewind, a tap of the key, in steps.</summary>
     public const int MinRewindSteps = 6;
 
+    // The reset car is set down this far above where it stood on its wheels (its ride height), m.
+    private const float ResetLift = 0.1f;
+
     // A car this far off the line (horizontally, m) is not on the road; a reset goes to the line.
     private const float RoadHalfWidth = 7f;
 
@@ -537,7 +540,7 @@ public sealed class RunRewind : Behaviour
         facing = _carObject!.Transform.Rotation;
         if (Path() is not { Count: > 1 } path)
         {
-            at += new Vector3(0, 0.5f, 0);
+            at += new Vector3(0, ResetLift, 0);
             return;
         }
         NearestOnLine(path, _onRoad ? _roadPoint : _body!.Position, out var onLine, out var along);
@@ -545,7 +548,7 @@ public sealed class RunRewind : Behaviour
         {
             at = onLine;
         }
-        at += new Vector3(0, 0.5f, 0);
+        at += new Vector3(0, ResetLift, 0);
         float yaw = MathF.Atan2(along.X, along.Z);
         facing = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
     }
