@@ -296,6 +296,7 @@ internal static class MenuUi
             ],
         };
         panel.AddComponent(controller);
+        Online.OnlineUi.AddToLevelPanel(panel);
         panel.AddComponent(new Editor.CustomLevelsTab
         {
             Tab = ButtonOf(customTab),

@@ -79,14 +79,7 @@ public static class OnlineUi
     private static GameObject BoardCard(out Label title, out Label[] rows, out Label[] times, out Label rank, out Button race)
     {
         var t = Ui.Label("OnlineBoardTitle", "ONLINE TOP 10", Ui.At(0, 10, 280, 32, 0.5f, 0), 24, bold: true, color: Palette.Gold);
-        var lines = new GameObject[BoardRows];
-        var clock = new GameObject[BoardRows];
-        for (int i = 0; i < BoardRows; i++)
-        {
-            string n = i.ToString(CultureInfo.InvariantCulture);
-            lines[i] = Ui.Label("OnlineBoardRow" + n, "", Ui.At(12, 74 + i * 27, 200, 27, 0, 0), 23, align: TextAlign.Left);
-            clock[i] = Ui.Label("OnlineBoardTime" + n, "", Ui.At(-12, 74 + i * 27, 80, 27, 1, 0), 23, align: TextAlign.Right);
-        }
+        var (lines, clock) = Rows("OnlineBoard", 12, 74);
         var r = Ui.Label("OnlineBoardRank", "", Ui.At(0, -60, 280, 28, 0.5f, 1), 23, bold: true, color: Palette.Go);
         var b = Ui.Button("RaceRecordButton", "Race the record", Ui.At(0, -12, 240, 44, 0.5f, 1), Palette.Accent, fontSize: 23);
         var card = Ui.Panel("OnlineBoard", Ui.At(-8, 10, 300, 440, 1, 0.5f), Palette.Panel, [t, .. lines, .. clock, r, b]);
@@ -97,6 +90,70 @@ public static class OnlineUi
         rank = r.GetComponent<Label>()!;
         race = b.GetComponent<Button>()!;
         return card;
+    }
+
+    // Ten rows of a board, the name at the left, the time at the right.
+    private static (GameObject[] Names, GameObject[] Times) Rows(string prefix, float inset, float top)
+    {
+        var names = new GameObject[BoardRows];
+        var times = new GameObject[BoardRows];
+        for (int i = 0; i < BoardRows; i++)
+        {
+            string n = i.ToString(CultureInfo.InvariantCulture);
+            names[i] = Ui.Label(prefix + "Row" + n, "", Ui.At(inset, top + i * 27, 200, 27, 0, 0), 23, align: TextAlign.Left);
+            times[i] = Ui.Label(prefix + "Time" + n, "", Ui.At(-inset, top + i * 27, 80, 27, 1, 0), 23, align: TextAlign.Right);
+        }
+        return (names, times);
+    }
+
+    /// <summary>Shows a board in its rows and rank line (empty rows past its entries; the player's own line in gold).</summary>
+    public static void Fill(Label[] rows, Label[] times, Label rank, BoardView? view)
+    {
+        for (int i = 0; i < rows.Length; i++)
+        {
+            bool has = view != null && i < view.Entries.Count;
+            rows[i].Text = has ? Line(view!.Entries[i]) : "";
+            times[i].Text = has ? RunClock.Format(view!.Entries[i].Milliseconds / 1000f) : "";
+            rows[i].Color = times[i].Color = has && view!.Entries[i].You ? Palette.Gold : Palette.Text;
+        }
+        rank.Text = view == null ? "loading..." : view.Problem ?? (view.You is { } you ? $"YOUR RANK {you.Rank} OF {view.Total}" : view.Entries.Count == 0 ? "no times yet" : "not on this board yet");
+    }
+
+    /// <summary>
+    /// The level panel's "OnlineBoardButton" (shown while the boards are on) and the dialog it opens,
+    /// "LevelBoardPanel": the online top 10 and the player's rank of a level of the mode in play,
+    /// from the one they are at, with "LevelBoardPrev" and "LevelBoardNext" to step through them.
+    /// </summary>
+    public static void AddToLevelPanel(GameObject levelPanel)
+    {
+        var open = Ui.Button("OnlineBoardButton", "BOARD", Ui.At(-560, 40, 190, 62, 1, 0), Palette.Gold, icon: "trophy", fontSize: 26);
+        var level = Ui.Label("LevelBoardLevel", "", Ui.At(0, 80, 300, 40, 0.5f, 0), 28, bold: true, color: Palette.Gold);
+        var prev = Ui.Button("LevelBoardPrev", "<", Ui.At(40, 76, 60, 48, 0, 0), Palette.Slate, fontSize: 28);
+        var next = Ui.Button("LevelBoardNext", ">", Ui.At(-40, 76, 60, 48, 1, 0), Palette.Slate, fontSize: 28);
+        var (names, times) = Rows("LevelBoard", 70, 140);
+        var rank = Ui.Label("LevelBoardRank", "", Ui.At(0, -96, 400, 30, 0.5f, 1), 24, bold: true, color: Palette.Go);
+        var close = Ui.Button("LevelBoardClose", "Close", Ui.At(0, -22, 200, 60, 0.5f, 1), Palette.Go, icon: "check");
+        var dialog = Panels.Dialog("LevelBoardPanel", "Online top 10", new Vector2(560, 600), [level, prev, next, .. names, .. times, rank, close]);
+        levelPanel.SetParentOf(open);
+        levelPanel.SetParentOf(dialog);
+        var ctl = new LevelBoardControl
+        {
+            Open = open,
+            Dialog = dialog,
+            Level = level.GetComponent<Label>()!,
+            Rows = [.. names.Select(n => n.GetComponent<Label>()!)],
+            Times = [.. times.Select(n => n.GetComponent<Label>()!)],
+            Rank = rank.GetComponent<Label>()!,
+        };
+        levelPanel.AddComponent(ctl);
+        open.GetComponent<Button>()!.OnClick.AddPersistentListener(ctl.Show);
+        prev.GetComponent<Button>()!.OnClick.AddPersistentListener(() => ctl.Step(-1));
+        next.GetComponent<Button>()!.OnClick.AddPersistentListener(() => ctl.Step(1));
+        close.GetComponent<Button>()!.OnClick.AddPersistentListener(() => dialog.SetActive(false));
+        foreach (var b in new[] { open, prev, next, close })
+        {
+            b.GetComponent<Button>()!.OnClick.AddPersistentListener(Panels.PlayClick);
+        }
     }
 
     /// <summary>A board line's name part: "1. SwiftFox42".</summary>
@@ -224,15 +281,7 @@ public sealed class OnlineBoardCard : Behaviour
 
     private void Fill(BoardView? view)
     {
-        for (int i = 0; i < Rows.Length; i++)
-        {
-            bool has = view != null && i < view.Entries.Count;
-            Rows[i].Text = has ? OnlineUi.Line(view!.Entries[i]) : "";
-            Times[i].Text = has ? RunClock.Format(view!.Entries[i].Milliseconds / 1000f) : "";
-            // the player's own line in gold
-            Rows[i].Color = Times[i].Color = has && view!.Entries[i].You ? Palette.Gold : Palette.Text;
-        }
-        Rank.Text = view == null ? "loading..." : view.Problem ?? (view.You is { } you ? $"YOUR RANK {you.Rank} OF {view.Total}" : view.Entries.Count == 0 ? "no times yet" : "not on this board yet");
+        OnlineUi.Fill(Rows, Times, Rank, view);
         Race.Interactable = view?.Entries.Count > 0;
     }
 
@@ -244,5 +293,64 @@ public sealed class OnlineBoardCard : Behaviour
             OnlineBoards.Client?.RecordGhost(_level);
             Title.Text = "RECORD GHOST NEXT RUN";
         }
+    }
+}
+
+/// <summary>The level panel's board: its button while the boards are on, and the dialog's level, rows and rank.</summary>
+public sealed class LevelBoardControl : Behaviour
+{
+    public required GameObject Open { get; init; }
+    public required GameObject Dialog { get; init; }
+    public required Label Level { get; init; }
+    public required Label[] Rows { get; init; }
+    public required Label[] Times { get; init; }
+    public required Label Rank { get; init; }
+
+    private int _number = 1;
+    private BoardView? _shown;
+    private bool _asked;
+
+    private static bool Gt => PlayerPrefData.CurrentMODE == PlayerPrefData.GTMode;
+
+    private string Key => (Gt ? "gt_" : "career_") + _number.ToString("00", CultureInfo.InvariantCulture);
+
+    protected override void OnUpdate()
+    {
+        OnlineBoards.Tick();
+        bool on = OnlineSettings.OptedIn && OnlineBoards.Client != null;
+        if (Open.ActiveSelf != on)
+        {
+            Open.SetActive(on);
+        }
+        if (!Dialog.ActiveSelf || OnlineBoards.Client is not { } client)
+        {
+            return;
+        }
+        var view = client.Board(Key, refresh: !_asked);
+        _asked = true;
+        if (!ReferenceEquals(view, _shown))
+        {
+            _shown = view;
+            OnlineUi.Fill(Rows, Times, Rank, view);
+        }
+    }
+
+    /// <summary>Opens the board of the level the player is at in the mode in play.</summary>
+    public void Show()
+    {
+        _number = 1 + (Gt ? PlayerPrefData.Current_GT_STUNT_MODE_LEVEL : PlayerPrefData.Current_CAREER_MODE_LEVEL);
+        Step(0);
+        Dialog.SetActive(true);
+    }
+
+    /// <summary>The board of the level <paramref name="by"/> levels on (wrapping round the mode's levels).</summary>
+    public void Step(int by)
+    {
+        int count = Math.Max(1, LevelHash.All().Keys.Count(k => k.StartsWith(Gt ? "gt_" : "career_", StringComparison.Ordinal)));
+        _number = ((_number - 1 + by) % count + count) % count + 1;
+        Level.Text = (Gt ? "GT " : "CAREER ") + _number.ToString("00", CultureInfo.InvariantCulture);
+        _shown = null;
+        _asked = false;
+        OnlineUi.Fill(Rows, Times, Rank, null);
     }
 }
