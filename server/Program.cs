@@ -96,7 +96,8 @@ public static class Program
             Console.Error.WriteLine(error is { Length: > 0 } ? "ramprush-server: " + error : ServerOptions.Usage);
             return error is { Length: > 0 } ? 2 : 0;
         }
-        using var cts = new CancellationTokenSource();
+        // not disposed: the process-exit handler may still cancel it as the process ends
+        var cts = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) =>
         {
             e.Cancel = true;

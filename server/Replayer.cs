@@ -105,8 +105,8 @@ public static class Replayer
             : Verdict.Reject($"different run: the replay leaves the recorded path at step {offPath}", finished);
     }
 
-    // How far a replayed pose may be from the recorded one (metres, and quaternion components).
-    private const float PoseTolerance = 1e-3f;
+    // The physics is deterministic: a replay of the very commands passes through the very poses,
+    // to the last bit. Any difference is another run.
 
     /// <summary>
     /// Plays the level with the ghost's commands in the driver's seat from the car's first step:
@@ -157,7 +157,7 @@ public static class Replayer
             {
                 var (p, r) = ghost.Poses[i];
                 var (q, s) = replayed[i];
-                if (!(Vector3.Distance(p, q) <= PoseTolerance) || !(MathF.Abs(Quaternion.Dot(r, s)) >= 1 - PoseTolerance))
+                if (p != q || r != s)
                 {
                     return (clock.Steps, resultMs, i * GhostFile.PoseInterval);
                 }

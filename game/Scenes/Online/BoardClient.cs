@@ -60,6 +60,7 @@ public sealed class BoardClient : IDisposable
     private volatile bool _stop;
     private volatile bool _retryNow;
     private long _nextPoll;
+    private long _retryAt;
     private TimeSpan _backoff = TimeSpan.Zero;
 
     public BoardClient(string dataDirectory, Action<string> log, HttpMessageHandler? handler = null)
@@ -176,7 +177,8 @@ public sealed class BoardClient : IDisposable
                 var cfg = _config;
                 if (cfg.Enabled && !cfg.Offline && OnlineSettings.ValidServer(cfg.Server))
                 {
-                    if (_backoff == TimeSpan.Zero || _boardRequests.Count + _recordRequests.Count > 0)
+                    // During a back-off nothing is asked, boards neither: a server in trouble is left alone.
+                    if (_backoff == TimeSpan.Zero || Environment.TickCount64 >= _retryAt)
                     {
                         Work(cfg);
                         _backoff = TimeSpan.Zero;
@@ -205,8 +207,14 @@ public sealed class BoardClient : IDisposable
                     _log($"online boards: {why}; trying again in {_backoff.TotalSeconds:0} s");
                 }
                 _problem = why;
+                // the boards asked for show why they cannot come, and are asked again only on request
+                foreach (var level in _boardRequests.Keys)
+                {
+                    _boards[level] = BoardView.Failed(level, why);
+                }
                 _boardRequests.Clear();
                 _recordRequests.Clear();
+                _retryAt = Environment.TickCount64 + (long)_backoff.TotalMilliseconds;
                 wait = _backoff;
             }
             _idle = _newRuns.IsEmpty;
