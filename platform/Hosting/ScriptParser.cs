@@ -20,7 +20,7 @@ public static class ScriptParser
         ["set-pref"] = 2, ["expect-scene"] = 1, ["expect-active"] = 1, ["expect-inactive"] = 1, ["expect-text"] = 2,
         ["expect-pref"] = 2, ["expect-log"] = 1, ["dump"] = 1, ["screenshot"] = 1, ["quit"] = 0, ["echo"] = -1,
         ["wait-log"] = -1, ["expect-no-log"] = 1, ["expect-pref-missing"] = 1, ["expect-timescale"] = 1,
-        ["expect-sound"] = 1, ["expect-volume"] = 2, ["look-at"] = 2,
+        ["expect-sound"] = 1, ["expect-volume"] = 2, ["look-at"] = -2,
     };
 
     public static List<ScriptStep> ParseFile(string path)
@@ -58,17 +58,22 @@ public static class ScriptParser
             bool ok = n switch
             {
                 -1 => cmd == "echo" || args.Length is 1 or 2,
+                -2 => args.Length is 2 or 3,
                 _ => args.Length == n,
             };
             if (!ok)
             {
-                throw new ScriptFormatException($"{name}:{i + 1}: '{cmd}' takes {(n < 0 ? "1 or 2" : n)} argument(s), got {args.Length}");
+                throw new ScriptFormatException($"{name}:{i + 1}: '{cmd}' takes {n switch { -1 => "1 or 2", -2 => "2 or 3", _ => n.ToString(CultureInfo.InvariantCulture) }} argument(s), got {args.Length}");
             }
             bool numberLast = cmd is "wait" or "frames" or "hold" or "expect-timescale" or "expect-volume" or "look-at" ||
                               (cmd is "wait-for" or "wait-scene" or "wait-log" && args.Length == 2);
             if (numberLast && !double.TryParse(args[^1], NumberStyles.Float, CultureInfo.InvariantCulture, out _))
             {
                 throw new ScriptFormatException($"{name}:{i + 1}: '{cmd}' needs a number, got '{args[^1]}'");
+            }
+            if (cmd == "look-at" && !args.Skip(1).All(a => double.TryParse(a, NumberStyles.Float, CultureInfo.InvariantCulture, out _)))
+            {
+                throw new ScriptFormatException($"{name}:{i + 1}: '{cmd}' needs a number, got '{args[1]}'");
             }
             if (cmd is "key" or "key-down" or "key-up" && !Enum.TryParse<Key>(args[0], true, out _) || cmd is "hold" && !HeldKeys(args[0], out _))
             {

@@ -316,7 +316,8 @@ public sealed class ScriptRunner
             case "look-at":
             {
                 // Frames an object for a picture: the camera stops following the car and stands
-                // the given distance in front of the object (along its +Z), a little above it.
+                // the given distance in front of the object (along its +Z), a little above it or
+                // at the given height above it.
                 string target = ScriptParser.Unquote(a[0]);
                 var go = Resolve(target) ?? throw new StepFailed($"expected an active object '{target}'; none found");
                 var cam = _engine.Rendering.ActiveCamera ?? throw new StepFailed("look-at: no camera in the scene");
@@ -331,7 +332,8 @@ public sealed class ScriptRunner
                 var at = go.Transform.Position;
                 var front = go.Transform.Forward with { Y = 0 };
                 front = front.LengthSquared() > 1e-6f ? System.Numerics.Vector3.Normalize(front) : System.Numerics.Vector3.UnitZ;
-                var eye = at + front * d + System.Numerics.Vector3.UnitY * (d * 0.28f);
+                float height = a.Length > 2 ? (float)Num(a[2]) : d * 0.28f;
+                var eye = at + front * d + System.Numerics.Vector3.UnitY * height;
                 var aim = at + System.Numerics.Vector3.UnitY * (d * 0.12f);
                 cam.Transform.SetPositionAndRotation(eye, Vehicle.CarCamera.LookRotation(System.Numerics.Vector3.Normalize(aim - eye)));
                 _out.WriteLine($"looking at {go.PathName} from {d:0} m");

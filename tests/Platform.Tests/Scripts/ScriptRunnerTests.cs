@@ -45,6 +45,8 @@ public class ScriptRunnerTests
     [InlineData("expect-timescale fast", "needs a number")]
     [InlineData("expect-volume Music", "takes 2")]
     [InlineData("look-at Landmark near", "needs a number")]
+    [InlineData("look-at Landmark far 20", "needs a number")]
+    [InlineData("look-at Landmark", "takes 2 or 3")]
     public void A_malformed_script_is_refused_with_its_line(string line, string problem)
     {
         var e = Assert.Throws<ScriptFormatException>(() => ScriptParser.Parse("# comment\n" + line, "s.txt"));
@@ -257,7 +259,7 @@ public class ScriptRunnerTests
     public void Look_at_stops_the_cameras_own_behaviours_and_frames_the_object_from_in_front()
     {
         var follow = new EscapeCounter();
-        var (status, failure, host) = Run("look-at Statue 20\nframes 2", scene =>
+        var (status, failure, host) = Run("look-at Statue 20 6\nframes 2", scene =>
         {
             scene.AddRoot(new GameObject("Cam") { Add = [new RampRush.Platform.Rendering.Camera(), follow] });
             scene.AddRoot(new GameObject("Statue") { Position = new System.Numerics.Vector3(10, 0, 5), Euler = new System.Numerics.Vector3(0, 90, 0) });
@@ -270,7 +272,7 @@ public class ScriptRunnerTests
             var cam = host.Get("Cam").Transform;
             // in front of the statue (its +Z is world +X), above it, looking back at it
             Assert.InRange(cam.Position.X, 29, 31);
-            Assert.True(cam.Position.Y > 4);
+            Assert.Equal(6f, cam.Position.Y, 0.01f);
             Assert.True(cam.Forward.X < -0.9f, $"looking along {cam.Forward}");
         }
     }
