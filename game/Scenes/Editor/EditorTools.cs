@@ -18,7 +18,7 @@ public static class EditorTools
         new(ElementRole.Piece, kind, new Vector3(0, y, 0), rot, size);
 
     /// <summary>Every tool, in the palette's order (the number keys pick the first ten).</summary>
-    public static IReadOnlyList<EditorTool> All { get; } =
+    public static IReadOnlyList<EditorTool> All { get; } = WithEveryKind(
     [
         new("road", "Straight", P("road", new Vector3(8, 0.5f, 11.1f), y: -0.25f)),
         new("curve_left", "Curve L", P("road", new Vector3(8, 0.5f, 7.1f), new Vector3(0, -15, 0), -0.25f)),
@@ -44,7 +44,18 @@ public static class EditorTools
         new("coin", "Coin", new PieceData(ElementRole.Coin, "coin", new Vector3(0, 1f, 0), Vector3.Zero, CoinSize)),
         new("start", "Start", new PieceData(ElementRole.Start, "start", new Vector3(0, 0.6f, 0), Vector3.Zero, StartSize)),
         new("finish", "Finish", new PieceData(ElementRole.Finish, "finish", new Vector3(0, 2.5f, 0), Vector3.Zero, new Vector3(10, 5, 2))),
-    ];
+    ]);
+
+    // A kind the level files gain before the palette knows it still gets a tool: a 4 m box of it on the grid.
+    private static List<EditorTool> WithEveryKind(List<EditorTool> tools)
+    {
+        foreach (var kind in RampRush.Levels.LevelLoader.PieceKindNames)
+        {
+            if (!tools.Any(t => t.Template.Role == ElementRole.Piece && t.Template.Kind == kind))
+                tools.Insert(tools.Count - 3, new(kind, char.ToUpperInvariant(kind[0]) + kind[1..], P(kind, new Vector3(4, 1, 4), y: 0.5f)));
+        }
+        return tools;
+    }
 
     /// <summary>The template of a tool by id.</summary>
     public static PieceData Template(string id) => All.First(t => t.Id == id).Template;

@@ -169,8 +169,41 @@ public sealed class TrackEditor : Behaviour
             _autopilot = new Autopilot(line.Select(p => new AutopilotPoint(p.At, p.Speed, p.Air)));
             _carController!.Input = _autopilot;
         }
-        Engine.Log.Info($"custom level {fileName} ({_raceHash}) started");
+        _ghostCommands.Clear();
+        _ghostPoses.Clear();
+        _ghost = null;
+        _ghostCar?.Destroy();
+        _ghostCar = null;
+        string key = CustomRace.GhostName(_raceHash);
+        if (Stunts.GhostSetting.On && Stunts.GhostFile.Load(Stunts.GhostFile.PathFor(Engine.Options.DataDirectory, key), key, Engine.Log.Warning) is { Vehicle: 0 } ghost)
+        {
+            _ghost = ghost;
+            _ghostCar = VehicleModels.Build(0, engineSound: false);
+            _ghostCar.Name = "GhostCar";
+            var behaviours = new List<Behaviour>();
+            _ghostCar.GetComponentsInChildren(behaviours, includeInactive: true);
+            foreach (var b in behaviours)
+                b.Enabled = false;
+            var shapes = new List<ShapeRenderer>();
+            _ghostCar.GetComponentsInChildren(shapes);
+            foreach (var shape in shapes)
+            {
+                shape.Color = shape.Color.WithAlpha(shape.Color.A * Stunts.GhostPlayer.Alpha);
+                shape.BlobShadow = false;
+            }
+            _ghostCar.SetParent(DriveWorld);
+        }
+        Engine.Log.Info($"custom level {fileName} ({_raceHash}) started" + (_ghost != null ? ", with its ghost" : ""));
     }
+
+    // the race's own run as a ghost: every step's command and a pose every few steps
+    private readonly List<VehicleCommand> _ghostCommands = new(9000);
+    private readonly List<(Vector3, Quaternion)> _ghostPoses = new(9000 / Stunts.GhostFile.PoseInterval + 1);
+    private Stunts.GhostFile? _ghost;
+    private GameObject? _ghostCar;
+
+    /// <summary>The see-through car of the level's best run, while a race shows it.</summary>
+    public GameObject? GhostCar => _ghostCar;
 
     protected override void OnDestroy()
     {
@@ -922,10 +955,21 @@ public sealed class TrackEditor : Behaviour
         bool finished = level.Finish is { } fin && fin.Contains(pos, 0.3f);
         if (Mode == EditorMode.Race)
         {
+            if ((_driveSteps - 1) % Stunts.GhostFile.PoseInterval == 0)
+                _ghostPoses.Add((pos, _car.Transform.Rotation));
+            _ghostCommands.Add(_carController!.LastCommand);
+            if (_ghost != null && _ghostCar != null)
+            {
+                var (gp, gr) = _ghost.PoseAt(_driveSteps - 1 + _ghost.LeadSteps);
+                _ghostCar.Transform.SetPositionAndRotation(gp, gr);
+                _ghostCar.SetActive(_driveSteps <= _ghost.FinishSteps);
+            }
             if (finished)
             {
                 float seconds = _driveSteps * dt;
                 var record = Stunts.StuntRecords.Record(CustomRace.Mode, _raceHash, seconds, 0, Model.Medals);
+                if (record.NewBestTime || _ghost == null)
+                    SaveGhost(dt);
                 _driveResult = string.Create(CultureInfo.InvariantCulture, $"FINISH  {seconds:0.00} s")
                     + (record.Medal != Medal.None ? "  " + record.Medal.ToString().ToUpperInvariant() : "")
                     + (record.NewBestTime ? "  NEW BEST" : "");
@@ -1003,6 +1047,21 @@ public sealed class TrackEditor : Behaviour
                 CursorPoint = piece!.Pos;
             }
             SetStatus(LastValidation);
+        }
+    }
+
+    private void SaveGhost(float dt)
+    {
+        string key = CustomRace.GhostName(_raceHash);
+        try
+        {
+            Stunts.GhostFile.Save(Stunts.GhostFile.PathFor(Engine.Options.DataDirectory, key), key, 0, dt, _driveSteps, 0,
+                System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_ghostCommands), System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_ghostPoses), []);
+            Engine.Log.Info($"ghost {key}.ghost saved");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Engine.Log.Warning($"ghost {key}.ghost not saved: {e.Message}");
         }
     }
 

@@ -83,6 +83,16 @@ public class EditorSceneTests
         Assert.Equal(3, h.Engine.Prefs.GetInt("Medal_Custom_" + hash));
         Assert.Equal((coins, cleared), (PlayerPrefData.User_Earning, PlayerPrefData.Clear_CAREER_MODE_LEVEL));
         Assert.False(h.Engine.Prefs.HasKey("BestTime_CareerMode_0"));
+
+        // the best run is the level's ghost, raced beside the car next time
+        Assert.True(File.Exists(Path.Combine(dir, "ghosts", "custom_" + hash + ".ghost")), "no ghost file");
+        CustomRace.Pending = level;
+        h.Engine.Scenes.LoadScene(EditorScene.Name);
+        Assert.True(h.Until(() => TrackEditor.Current is { Mode: EditorMode.Race }, 5), "the second race did not start");
+        h.Seconds(1);
+        var ghost = TrackEditor.Current!.GhostCar;
+        Assert.NotNull(ghost);
+        Assert.True(ghost.Transform.Position.Z > 1, $"the ghost stayed at {ghost.Transform.Position}");
     }
 
     [Fact]

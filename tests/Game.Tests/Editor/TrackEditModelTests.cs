@@ -56,6 +56,18 @@ public class TrackEditModelTests
     }
 
     [Fact]
+    public void The_palette_has_a_tool_for_every_kind_a_level_file_names_and_each_tool_saves_as_a_level_reads()
+    {
+        foreach (var kind in LevelLoader.PieceKindNames)
+            Assert.Contains(EditorTools.All, t => t.Template.Role == ElementRole.Piece && t.Template.Kind == kind);
+        var m = TrackEditModel.Empty();
+        foreach (var tool in EditorTools.All)
+            m.Place(EditorTools.OnGrid(tool.Template, new Vector3(m.Count * 20, 0, 50), 0));
+        var back = TrackEditModel.Load(m.Save(), "all.json");
+        Assert.Equal(m.Save(), back.Save());
+    }
+
+    [Fact]
     public void Other_pieces_sit_on_the_grid_at_their_height_above_the_surface()
     {
         var hammer = EditorTools.OnGrid(Tool("hammer"), new Vector3(3.4f, 0, 7.6f), 90);
