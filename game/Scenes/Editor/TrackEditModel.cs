@@ -360,9 +360,25 @@ public sealed class TrackEditModel
         return best is { } e ? JoinTo(template, e) : null;
     }
 
+    /// <summary>How far ahead of a lip a landing ramp's high end goes, metres (the starter car clears it at its cruising speed).</summary>
+    public const float JumpGap = 12f;
+
+    /// <summary>A ramp turned about (its high end towards the car): what a jump lands on.</summary>
+    public static bool IsLanding(PieceData d) => d.Kind == "ramp" && MathF.Abs(MathF.Abs(d.Rot.Y) - 180) < 1;
+
     /// <summary>The template placed so that its end A sits on <paramref name="end"/>, heading on from it.</summary>
     public static PieceData JoinTo(PieceData template, RoadEnd end)
     {
+        if (IsLanding(template))
+        {
+            // a landing ramp goes a jump's gap ahead, level, its high lip at the height of the end
+            var flat = new Vector3(end.Forward.X, 0, end.Forward.Z);
+            flat = flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : Vector3.UnitZ;
+            var landing = template with { Rot = new Vector3(0, Angles.Wrap(end.Yaw + template.Rot.Y), template.Rot.Z), Pos = Vector3.Zero };
+            var lip = end.Point + flat * JumpGap;
+            var high = new Vector3(0, landing.Size.Y / 2, landing.Size.Z / 2);
+            return landing with { Pos = Round(lip - Vector3.Transform(high, landing.Rotation)) };
+        }
         var rot = new Vector3(MathF.Round(end.Pitch + template.Rot.X, 3), Angles.Wrap(end.Yaw + template.Rot.Y), template.Rot.Z);
         var placed = template with { Rot = rot, Pos = Vector3.Zero };
         var pos = end.Point - Vector3.Transform(placed.LocalA(), placed.Rotation);

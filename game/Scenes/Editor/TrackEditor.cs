@@ -233,6 +233,9 @@ public sealed class TrackEditor : Behaviour
         if (model.Elements.Where(e => e.Data.IsRoad).Select(e => e.Data.End(true)).LastOrDefault() is { } end)
             CursorPoint = end.Point;
         _camTarget = CursorPoint;
+        foreach (var child in World.Children)
+            if (child.Name == "Ground")
+                child.SetActive(model.ModeName != "GT");
         SetStatus(status);
     }
 
@@ -396,9 +399,11 @@ public sealed class TrackEditor : Behaviour
         if (Tool == null)
             return 0;
         var data = Candidate();
+        var was = CursorPoint;
         int id = Model.Place(data);
-        if (data.IsRoad && data.End(true) is { } end)
-            CursorPoint = end.Point;
+        // on to the new piece's far end, where the next one joins (a landing's low end)
+        if (data.IsRoad && data.End(true) is { } b && data.End(false) is { } a)
+            CursorPoint = TrackEditModel.IsLanding(data) || Vector3.DistanceSquared(a.Point, was) > Vector3.DistanceSquared(b.Point, was) ? a.Point : b.Point;
         SetStatus($"{EditorTools.All.First(t => t.Id == Tool).Label} placed");
         return id;
     }

@@ -146,6 +146,23 @@ public class EditorSceneTests
     }
 
     [Fact]
+    public void A_jump_laid_with_the_number_keys_validates()
+    {
+        using var h = Open();
+        var editor = TrackEditor.Current!;
+        Key[] keys = [Key.Enter, Key.Seven, Key.Enter, Key.Zero, Key.Enter, Key.One, Key.Enter, Key.Enter, Key.Enter];
+        foreach (var k in keys)
+            Press(h, k);
+        for (int i = 0; i < 5; i++)
+            Press(h, Key.Down);
+        editor.SetTool("finish");
+        Press(h, Key.Enter);
+        editor.Validate();
+        Assert.True(h.Until(() => editor.Mode == EditorMode.Edit, 60), "the validation did not end");
+        Assert.StartsWith("Valid:", editor.LastValidation, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_track_the_autopilot_falls_off_is_refused_with_the_piece_selected()
     {
         using var h = Open();

@@ -68,6 +68,21 @@ public class TrackEditModelTests
     }
 
     [Fact]
+    public void A_landing_goes_a_jump_ahead_of_the_lip_with_its_high_end_at_the_lip_height()
+    {
+        var m = TrackEditModel.Empty();
+        var road = m.Get(m.Elements[1].Id);
+        var ramp = m.SnapRoad(Tool("ramp"), road.End(true)!.Value.Point)!;
+        m.Place(ramp);
+        var lip = ramp.End(true)!.Value;
+        var landing = m.SnapRoad(Tool("landing"), lip.Point)!;
+        var high = landing.End(true)!.Value.Point;
+        Near(lip.Point + new Vector3(0, 0, TrackEditModel.JumpGap), high);
+        Assert.Equal(0f, landing.End(false)!.Value.Point.Y, 2);
+        Assert.True(landing.End(false)!.Value.Point.Z > high.Z, "the low end lies beyond the high one");
+    }
+
+    [Fact]
     public void Other_pieces_sit_on_the_grid_at_their_height_above_the_surface()
     {
         var hammer = EditorTools.OnGrid(Tool("hammer"), new Vector3(3.4f, 0, 7.6f), 90);
