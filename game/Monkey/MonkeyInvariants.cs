@@ -87,9 +87,9 @@ public sealed class MonkeyInvariants
             }
             return;
         }
-        if (firstRun && now.Coins == 0 || now.ClassicFirstRun != 0 && was.ClassicFirstRun == 0 && now.Coins == 100)
+        if (firstRun && now.Coins == 0 || now.ClassicFirstRun != 0 && was.ClassicFirstRun == 0 && now.Coins == Math.Max(100, was.Coins))
         {
-            return; // the first-run set-ups write the balance outright
+            return; // the first-run set-ups write the balance outright (the classic one never lowers it)
         }
         long delta = now.Coins - (long)was.Coins;
         foreach (long amount in Credits(engine, now.LastClaim != was.LastClaim))

@@ -46,6 +46,29 @@ public sealed class MonkeyTests
         Assert.True(passes == (check.Broken.Count == 0), string.Join("; ", check.Broken));
     }
 
+    [Theory]
+    [InlineData(5000, 5000, true)] // the classic menu's first start keeps a larger balance
+    [InlineData(5000, 100, false)] // and lowering it to its 100 is no operation of the game
+    [InlineData(40, 100, true)]    // a smaller one it tops up
+    public void The_invariants_take_the_classic_first_start_as_never_lowering_the_balance(int before, int after, bool passes)
+    {
+        using var h = MenuRig.Start(before: e =>
+        {
+            e.Prefs.SetInt("FirstTimeGameRun", 1);
+            e.Prefs.SetInt("CurrentPurchaseVehical0", 1);
+            e.Prefs.SetInt("UserEarning", before);
+        });
+        var check = new MonkeyInvariants();
+        check.Check(h.Engine, "start");
+        check.Check(h.Engine, "learn");
+        var p = h.Engine.Prefs;
+        p.SetInt("FirstTime", 1);
+        p.SetInt("Vehical0", 1);
+        p.SetInt("UserEarning", after);
+        check.Check(h.Engine, "after");
+        Assert.True(passes == (check.Broken.Count == 0), string.Join("; ", check.Broken));
+    }
+
     [Fact]
     public void A_short_monkey_reaches_the_menus_and_a_level_without_errors_and_repeats_itself_from_its_seed()
     {
