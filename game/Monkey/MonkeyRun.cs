@@ -32,7 +32,7 @@ public sealed class MonkeyRun : IDisposable
 
     private const double Step = 1.0 / 60.0;
 
-    private static readonly Key[] Keys = [Key.Escape, Key.Enter, Key.Space, Key.Up, Key.Down, Key.Left, Key.Right, Key.W, Key.A, Key.S, Key.D, Key.R, Key.P];
+    private static readonly Key[] Keys = [Key.Escape, Key.Enter, Key.Space, Key.Up, Key.Down, Key.Left, Key.Right, Key.W, Key.A, Key.S, Key.D, Key.R, Key.P, Key.Backspace, Key.T, Key.Delete];
 
     private readonly IGame _game;
     private readonly EngineOptions _options;
