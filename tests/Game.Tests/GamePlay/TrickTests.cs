@@ -183,4 +183,35 @@ public sealed class TrickTests
         Assert.All(landing.SkipLast(1), s => Assert.True(s.Frames >= TrickCallout.MinShowSeconds * 60 - 1, $"'{s.Text}' showed for {s.Frames} frames"));
         Assert.Equal(0, callout.Queued);
     }
+
+    [Fact]
+    public void A_car_spinning_off_the_track_into_the_sea_scores_nothing_once_it_falls()
+    {
+        using var h = GamePlayRig.Start(PlayerPrefData.GTMode, 0);
+        var gm = h.Driving();
+        var car = gm.Car();
+        var body = car.GetComponent<Rigidbody>()!;
+        var tracker = car.GetComponent<TrickTracker>()!;
+        car.GetComponent<CarController>()!.InputEnabled = false;
+        // On the first road, 10 m up over the sea, facing off its right edge.
+        body.IsKinematic = true;
+        car.Transform.SetPositionAndRotation(new Vector3(1.5f, 40.6f, 25), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2));
+        h.Frame();
+        body.IsKinematic = false;
+        Assert.True(h.Until(() => tracker.Scoring, 2), "the car never stood still on its wheels");
+        h.Step = 1.0 / 60.0;
+        body.Velocity = new Vector3(9, 3, 0);
+        body.AngularVelocity = new Vector3(0, 12, 0);
+        float turned = 0;
+        h.Until(() =>
+        {
+            turned += MathF.Abs(body.AngularVelocity.Y) / 60f;
+            return gm.Player_Life < 2;
+        }, 8);
+
+        Assert.True(turned > 2 * MathF.PI + 0.5f, $"the car turned only {turned:0.0} rad on its way down");
+        Assert.DoesNotContain(tracker.Callouts, c => c.Kind is TrickKind.Trick or TrickKind.Crash or TrickKind.Bank);
+        Assert.Equal((0, 0), (Clock(gm).StyleBonusMilliseconds, Clock(gm).PenaltyMilliseconds));
+        Assert.Empty(tracker.Chain);
+    }
 }
