@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using RampRush.Backend.Raylib.Quirks;
@@ -27,6 +28,8 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     private readonly AudioFeed _feed;
     private readonly AudioStream _stream;
     private bool _disposed;
+    private bool _told;
+    private int _updates;
 
     private RaylibAudioBackend(AudioFeed feed, AudioStream stream)
     {
@@ -106,7 +109,17 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
 
     public void PauseLoops(bool paused) => _feed.LoopsPaused = paused;
 
-    public void Update() => _feed.Update();
+    public void Update()
+    {
+        _feed.Update();
+        if (!_told && ++_updates >= 120)
+        {
+            _told = true;
+            int block = _feed.LargestBlock;
+            RaylibLog.Write(LogLevel.Info, string.Create(CultureInfo.InvariantCulture,
+                $"audio: mixed on the device's thread at {StreamRate} Hz, blocks of up to {block} frames ({block * 1000.0 / StreamRate:F1} ms)"));
+        }
+    }
 
     public bool IsPlaying(AudioSource source) => _feed.IsPlaying(source);
 

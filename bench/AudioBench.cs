@@ -14,15 +14,15 @@ namespace RampRush.Bench;
 /// <c>audio-feed</c> plays a level headless on the autopilot (music and effects at 1.0) while a
 /// thread of its own stands in for the sound device: every 10 ms of wall time it takes the next
 /// 10 ms of the game's mix, with 30 ms of it buffered ahead as a device holds. The frame loop is
-/// slowed on purpose to frames of 16, 33, 66 and 100 ms, and the level's own load frame and one
-/// full blocking collection come on top. Each frame time runs twice: fed from the frame loop (the
+/// slowed on purpose to frames of 16, 33, 66 and 100 ms, and one frame of 400 ms (as long as a
+/// level load) and one full blocking, compacting collection come on top. Each frame time runs twice: fed from the frame loop (the
 /// mix topped up once a frame into a stream of two 10 ms buffers, as music streams were fed before)
 /// and pulled by the device's thread (the game's way now). It counts underruns (a 10 ms block not
 /// ready when the device plays it), the milliseconds of silence they leave, and the longest a
 /// sound played once waited for the device.
 /// </para>
 /// <para>
-/// <c>audio-continuity REC.wav MenuMusic|GameplayMusic [--from S] [--to S]</c> follows a recording
+/// <c>audio-continuity REC.wav MenuMusic|GameplayMusic [--from S] [--to S] [--length S]</c> follows a recording
 /// of the window (music alone) against the music clip block by block: drop-outs (2 ms where the
 /// level falls 30 dB under the music's) and stalls (the music's position slipping 5 ms or more
 /// against real time).
@@ -38,20 +38,30 @@ public static class AudioBench
     public static void Feed(string[] args)
     {
         double seconds = Option(args, "--seconds", 8);
+        int runs = (int)Option(args, "--runs", 3);
         int[] frameTimes = [16, 33, 66, 100];
-        Console.WriteLine($"audio feed: a career level on the autopilot, {seconds:F0} s per run, device period 10 ms, {DeviceAhead * 10} ms ahead; load {Environment.ProcessorCount} cores, loadavg {LoadAverage()}");
-        Console.WriteLine($"  {"frame",6} {"fed from",-12} {"underruns",9} {"silent ms",9} {"frames",6} {"load",7} {"longest frame",13} {"one-shot wait",13}");
+        Console.WriteLine($"audio feed: a career level on the autopilot, {runs} runs of {seconds:F0} s per row, device period 10 ms, {DeviceAhead * 10} ms ahead; {Environment.ProcessorCount} cores, loadavg {LoadAverage()}");
+        Console.WriteLine("  median [range] over the runs");
+        Console.WriteLine($"  {"frame",6} {"fed from",-11} {"underruns",-14} {"silent ms",-18} {"scene build ms",-16} {"gc pause ms",-14} {"longest frame ms",-16} {"one-shot wait ms",-16}");
         foreach (int ft in frameTimes)
         {
             foreach (bool pulled in new[] { false, true })
             {
-                var r = Run(ft, pulled, seconds);
-                Console.WriteLine($"  {ft,4} ms {(pulled ? "device" : "frame loop"),-12} {r.Underruns,9} {r.SilentMs,9:F0} {r.Frames,6} {r.LoadMs,4:F0} ms {r.LongestFrameMs,10:F0} ms {(pulled ? $"{r.StartWaitMs,10:F1} ms" : "-"),13}");
+                var r = Enumerable.Range(0, runs).Select(_ => Run(ft, pulled, seconds)).ToList();
+                Console.WriteLine($"  {ft,3} ms {(pulled ? "device" : "frame loop"),-11} {Spread(r.Select(x => (double)x.Underruns), "F0"),-14} {Spread(r.Select(x => x.SilentMs), "F0"),-18} {Spread(r.Select(x => x.LoadMs), "F0"),-16} {Spread(r.Select(x => x.GcMs), "F0"),-14} {Spread(r.Select(x => x.LongestFrameMs), "F0"),-16} {(pulled ? Spread(r.Select(x => x.StartWaitMs), "F1") : "-"),-16}");
             }
         }
+        Console.WriteLine($"  (loadavg at the end {LoadAverage()})");
     }
 
-    private readonly record struct FeedResult(int Underruns, double SilentMs, int Frames, double LongestFrameMs, double StartWaitMs, double LoadMs);
+    private static string Spread(IEnumerable<double> values, string format)
+    {
+        var v = values.Order().ToArray();
+        string F(double x) => x.ToString(format, CultureInfo.InvariantCulture);
+        return $"{F(v[v.Length / 2])} [{F(v[0])}-{F(v[^1])}]";
+    }
+
+    private readonly record struct FeedResult(int Underruns, double SilentMs, int Frames, double LongestFrameMs, double StartWaitMs, double LoadMs, double GcMs);
 
     private static FeedResult Run(int frameMs, bool pulled, double seconds)
     {
@@ -118,7 +128,8 @@ public static class AudioBench
 
         double longest = 0;
         int frames = 0;
-        bool collected = false;
+        bool collected = false, stalled = false;
+        double gcMs = 0;
         double loadFrom = clock.Elapsed.TotalMilliseconds;
         h.Start(); // the level's scene is built in here, its music started
         double loadMs = clock.Elapsed.TotalMilliseconds - loadFrom;
@@ -127,10 +138,17 @@ public static class AudioBench
         {
             double t0 = clock.Elapsed.TotalMilliseconds;
             h.Frame();
+            if (!stalled && clock.Elapsed.TotalSeconds > seconds / 4)
+            {
+                stalled = true;
+                Thread.Sleep(400); // a frame as long as a level load
+            }
             if (!collected && clock.Elapsed.TotalSeconds > seconds / 2)
             {
                 collected = true;
+                var paused = GC.GetTotalPauseDuration();
                 GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+                gcMs = (GC.GetTotalPauseDuration() - paused).TotalMilliseconds;
             }
             if (!pulled)
             {
@@ -158,7 +176,7 @@ public static class AudioBench
         }
         Volatile.Write(ref stop, true);
         device.Join();
-        return new FeedResult(underruns, silentFrames * 1000.0 / Rate, frames, longest, mixer.Feed.LongestStartDelay * 1000.0 / Stopwatch.Frequency, loadMs);
+        return new FeedResult(underruns, silentFrames * 1000.0 / Rate, frames, longest, mixer.Feed.LongestStartDelay * 1000.0 / Stopwatch.Frequency, loadMs, gcMs);
     }
 
     // ---- a recording of the window ----
@@ -168,7 +186,7 @@ public static class AudioBench
         var rest = args.Where(a => a != "audio-continuity").ToArray();
         if (rest.Length < 2)
         {
-            Console.WriteLine("audio-continuity REC.wav MenuMusic|GameplayMusic [--from S] [--to S]");
+            Console.WriteLine("audio-continuity REC.wav MenuMusic|GameplayMusic [--from S] [--to S] [--length S] [--events]");
             return;
         }
         float[] rec = ReadWavLeft(rest[0], out int rate);
@@ -177,7 +195,7 @@ public static class AudioBench
         {
             Events = [];
         }
-        var r = Follow(rec, rate, clip, Option(args, "--from", 0), Option(args, "--to", double.MaxValue));
+        var r = Follow(rec, rate, clip, Option(args, "--from", 0), Option(args, "--to", double.MaxValue), Option(args, "--length", double.MaxValue));
         foreach (var e in Events ?? [])
         {
             Console.WriteLine("  " + e);
@@ -190,7 +208,7 @@ public static class AudioBench
 
     private readonly record struct FollowResult(double StartSeconds, double Seconds, double AlignedPercent, int DropOuts, int Stalls, double LargestStallMs, double TotalSlipMs);
 
-    private static FollowResult Follow(float[] r, int rate, float[] clip, double from, double to)
+    private static FollowResult Follow(float[] r, int rate, float[] clip, double from, double to, double length)
     {
         int n = clip.Length;
         int first = (int)Math.Min(r.Length, from * rate);
@@ -208,6 +226,10 @@ public static class AudioBench
         if (onset < 0)
         {
             return default;
+        }
+        if (length < double.MaxValue)
+        {
+            last = (int)Math.Min(last, onset + length * rate);
         }
         // Where in the clip it is: a coarse search at an eighth of the rate, then the exact sample.
         int lag = Locate(r, onset + 2 * Period, clip);

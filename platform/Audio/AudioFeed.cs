@@ -42,6 +42,7 @@ public sealed class AudioFeed : IAudioBackend
     private int _paused;
     private long _rendered;
     private long _longestStartDelay;
+    private int _largestBlock;
     private bool _warnedFull;
 
     public AudioFeed(int sampleRate = 44100)
@@ -74,6 +75,9 @@ public sealed class AudioFeed : IAudioBackend
 
     /// <summary>The longest a start waited for the device thread, in ticks of <see cref="DelayClock"/> (or frames of output).</summary>
     public long LongestStartDelay => Volatile.Read(ref _longestStartDelay);
+
+    /// <summary>The most frames one <see cref="Render"/> was asked for: how long a start can wait for the device.</summary>
+    public int LargestBlock => Volatile.Read(ref _largestBlock);
 
     /// <summary>Voices playing or waiting to be let go (the frame loop's count).</summary>
     public int BusyVoices => _busy.Count;
@@ -307,6 +311,10 @@ public sealed class AudioFeed : IAudioBackend
             }
         }
         Volatile.Write(ref _rendered, _rendered + output.Length);
+        if (output.Length > _largestBlock)
+        {
+            Volatile.Write(ref _largestBlock, output.Length);
+        }
     }
 
     private void TakeCommands(bool paused)
