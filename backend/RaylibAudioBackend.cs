@@ -25,6 +25,10 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     // The feed the audio thread pulls from; null when none is open. The callback reads it with no lock.
     private static AudioFeed? _live;
 
+    // Whether the audio thread should raise its own priority (the audio-priority quirk), and what it got.
+    private static int _raise;
+    private static int _raised;
+
     private readonly AudioFeed _feed;
     private readonly AudioStream _stream;
     private bool _disposed;
@@ -61,6 +65,9 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
             return new SilentAudioBackend();
         }
         AttachMasterBus();
+        bool raise = QuirkTable.Decide(Quirk.AudioPriority, OperatingSystem.IsLinux(), OperatingSystem.IsLinux() ? "Linux: the audio thread asks to be run first" : "not Linux");
+        Volatile.Write(ref _raised, 0);
+        Volatile.Write(ref _raise, raise ? 1 : 0);
         var feed = new AudioFeed(StreamRate) { Warn = m => RaylibLog.Write(LogLevel.Warning, m) };
         Volatile.Write(ref _live, feed);
         RL.SetAudioStreamCallback(stream, &Pull);
@@ -77,6 +84,11 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     {
         var output = new Span<float>(buffer, (int)Math.Min(frames, int.MaxValue));
         output.Clear();
+        if (Volatile.Read(ref _raise) == 1)
+        {
+            Volatile.Write(ref _raise, 0);
+            Volatile.Write(ref _raised, AudioThread.Raise());
+        }
         try
         {
             Volatile.Read(ref _live)?.Render(output);
@@ -117,7 +129,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
             _told = true;
             int block = _feed.LargestBlock;
             RaylibLog.Write(LogLevel.Info, string.Create(CultureInfo.InvariantCulture,
-                $"audio: mixed on the device's thread at {StreamRate} Hz, blocks of up to {block} frames ({block * 1000.0 / StreamRate:F1} ms)"));
+                $"audio: mixed on the device's thread at {StreamRate} Hz, blocks of up to {block} frames ({block * 1000.0 / StreamRate:F1} ms), {AudioThread.Describe(Volatile.Read(ref _raised))}"));
         }
     }
 

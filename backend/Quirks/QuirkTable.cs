@@ -22,6 +22,9 @@ public enum Quirk
 
     /// <summary>Every shader program drawn once in a scene's first frame, so none compiles in the middle of play.</summary>
     ShaderWarmUp,
+
+    /// <summary>The audio thread asks the system to run it first (<see cref="AudioThread"/>), so a busy core does not starve the sound.</summary>
+    AudioPriority,
 }
 
 /// <summary>
@@ -54,6 +57,7 @@ public static class QuirkTable
         Quirk.RawClicks => "raw-clicks",
         Quirk.AlsaQuiet => "alsa-quiet",
         Quirk.ShaderWarmUp => "shader-warmup",
+        Quirk.AudioPriority => "audio-priority",
         _ => q.ToString(),
     };
 

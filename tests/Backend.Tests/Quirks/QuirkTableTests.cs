@@ -14,7 +14,7 @@ public sealed class QuirkTableTests : IDisposable
         { " heap-prefill , raw-clicks ", null, ["heap-prefill", "raw-clicks"] },
         { null, "alsa-quiet", ["alsa-quiet"] },
         { "heap", "shader-warmup", ["heap", "shader-warmup"] },
-        { "ALL", null, ["heap", "heap-prefill", "llvm-handback", "raw-clicks", "alsa-quiet", "shader-warmup"] },
+        { "ALL", null, ["heap", "heap-prefill", "llvm-handback", "raw-clicks", "alsa-quiet", "shader-warmup", "audio-priority"] },
     };
 
     [Theory]
