@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Globalization;
+using RampRush.Platform.Ads;
 using RampRush.Platform.Audio;
 using RampRush.Platform.Hosting;
 using RampRush.Scenes.Audio;
@@ -67,9 +68,9 @@ public static class AudioBench
     {
         using var h = HeadlessHost.Fresh(new GameApp(), configure: o =>
         {
-            o.Settings["scene"] = GamePlayScene.Name;
-            o.Settings["ads-fill"] = "0";
-            o.Settings[GamePlayScene.AutopilotSetting] = "1";
+            o.Get<GameSettings>().Scene = GamePlayScene.Name;
+            o.Get<AdsSettings>().FillRate = 0;
+            o.Get<GameSettings>().Autopilot = true;
             o.Offline = true;
             o.ThrowOnCallbackException = false;
         }, start: false);

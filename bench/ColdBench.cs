@@ -498,9 +498,9 @@ public static class ColdBench
 
     private static void Configure(EngineOptions o, string level)
     {
-        o.Settings["scene"] = GamePlayScene.Name;
-        o.Settings[GamePlayScene.AutopilotSetting] = "1";
-        o.Settings[GamePlayScene.LevelSetting] = level;
+        o.Get<GameSettings>().Scene = GamePlayScene.Name;
+        o.Get<GameSettings>().Autopilot = true;
+        o.Get<GameSettings>().Level = LevelChoice.Parse(level);
         o.Offline = true;
     }
 

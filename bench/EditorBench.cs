@@ -4,6 +4,8 @@ using System.Numerics;
 using RampRush.Backend.Raylib;
 using RampRush.Editor;
 using RampRush.Platform;
+using RampRush.Platform.Ads;
+using RampRush.Platform.Consent;
 using RampRush.Platform.Hosting;
 using RampRush.Platform.Input;
 using RampRush.Scenes.Editor;
@@ -104,9 +106,9 @@ public static class EditorBench
         File.WriteAllText(file, model.Save());
         using var h = HeadlessHost.Fresh(new GameApp(), dir, configure: o =>
         {
-            o.Settings["scene"] = EditorScene.Name;
-            o.Settings["ads-fill"] = "0";
-            o.Settings["edit"] = file;
+            o.Get<GameSettings>().Scene = EditorScene.Name;
+            o.Get<AdsSettings>().FillRate = 0;
+            o.Get<GameSettings>().Edit = file;
             o.Offline = true;
         });
         h.Until(() => TrackEditor.Current != null, 10);
@@ -146,12 +148,15 @@ public static class EditorBench
                 int warmup = 120, frames = 1200;
                 var stats = new WindowStats(warmup);
                 var options = new EngineOptions { DataDirectory = dir, LogFile = null, EchoLog = false, Offline = true };
-                options.Settings["scene"] = EditorScene.Name;
-                options.Settings[race ? "race" : "edit"] = file;
-                options.Settings["ads-fill"] = "0";
-                options.Settings["consent-region"] = "other";
+                options.Get<GameSettings>().Scene = EditorScene.Name;
                 if (race)
-                    options.Settings[RampRush.Scenes.GamePlay.GamePlayScene.AutopilotSetting] = "1";
+                    options.Get<GameSettings>().Race = file;
+                else
+                    options.Get<GameSettings>().Edit = file;
+                options.Get<AdsSettings>().FillRate = 0;
+                options.Get<ConsentSettings>().Region = ConsentRegion.Other;
+                if (race)
+                    options.Get<GameSettings>().Autopilot = true;
                 int frame = 0;
                 var desktop = new DesktopOptions
                 {

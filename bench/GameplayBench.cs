@@ -3,6 +3,7 @@ using System.Globalization;
 using RampRush.Backend.Raylib;
 using RampRush.Levels;
 using RampRush.Platform;
+using RampRush.Platform.Ads;
 using RampRush.Platform.Hosting;
 using RampRush.Scenes.GamePlay;
 
@@ -41,13 +42,13 @@ public static class GameplayBench
     {
         var h = HeadlessHost.Fresh(new GameApp(), configure: o =>
         {
-            o.Settings["scene"] = GamePlayScene.Name;
-            o.Settings["ads-fill"] = "0";
+            o.Get<GameSettings>().Scene = GamePlayScene.Name;
+            o.Get<AdsSettings>().FillRate = 0;
             o.Offline = true;
             o.ThrowOnCallbackException = false;
             if (autopilot)
             {
-                o.Settings[GamePlayScene.AutopilotSetting] = "1";
+                o.Get<GameSettings>().Autopilot = true;
             }
         }, start: false);
         var (mode, index) = Pick(level);
@@ -273,10 +274,10 @@ public static class GameplayBench
                 EchoLog = false,
                 Offline = true,
             };
-            options.Settings["scene"] = GamePlayScene.Name;
-            options.Settings[GamePlayScene.AutopilotSetting] = "1";
-            options.Settings[GamePlayScene.LevelSetting] = (heaviest.Mode == LevelMode.Career ? "career:" : "gt:") + heaviest.Number.ToString(CultureInfo.InvariantCulture);
-            options.Settings["ads-fill"] = "0";
+            options.Get<GameSettings>().Scene = GamePlayScene.Name;
+            options.Get<GameSettings>().Autopilot = true;
+            options.Get<GameSettings>().Level = LevelChoice.Parse((heaviest.Mode == LevelMode.Career ? "career:" : "gt:") + heaviest.Number.ToString(CultureInfo.InvariantCulture));
+            options.Get<AdsSettings>().FillRate = 0;
             var desktop = new DesktopOptions
             {
                 Width = width,

@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
 using RampRush.Platform;
+using RampRush.Platform.DailyRewards;
 using RampRush.Platform.Hosting;
+using RampRush.Platform.OnlineServices;
 using RampRush.Platform.UI;
 using RampRush.Scenes.Menu;
 
@@ -21,9 +23,9 @@ public static class LayoutBench
         {
             using var host = HeadlessHost.Fresh(new GameApp(), dir, o =>
             {
-                o.Settings["scene"] = MenuScene.Name;
-                o.Settings["today"] = "2026-12-23";
-                o.Settings["services-fail"] = "disabled";
+                o.Get<GameSettings>().Scene = MenuScene.Name;
+                o.Get<DailyRewardsSettings>().Today = DailyRewardsManager.ParseDate("2026-12-23");
+                o.Get<ServicesSettings>().DependencyStatus = DependencyStatus.UnavailableDisabled;
                 o.ThrowOnCallbackException = false;
             });
             host.Frames(3);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using RampRush.Levels;
+using RampRush.Platform.Ads;
 using RampRush.Platform.Hosting;
 using RampRush.Scenes.GamePlay;
 using RampRush.Scenes.Stunts;
@@ -45,9 +46,9 @@ public static class MedalTimes
     {
         using var h = HeadlessHost.Fresh(new GameApp(), configure: o =>
         {
-            o.Settings["scene"] = GamePlayScene.Name;
-            o.Settings["ads-fill"] = "0";
-            o.Settings[GamePlayScene.AutopilotSetting] = "1";
+            o.Get<GameSettings>().Scene = GamePlayScene.Name;
+            o.Get<AdsSettings>().FillRate = 0;
+            o.Get<GameSettings>().Autopilot = true;
             o.Offline = true;
         }, start: false);
         PlayerPrefData.CurrentMODE = level.Mode == LevelMode.Career ? PlayerPrefData.CareerMode : PlayerPrefData.GTMode;

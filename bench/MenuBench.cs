@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using RampRush.Backend.Raylib;
 using RampRush.Platform;
+using RampRush.Platform.DailyRewards;
 using RampRush.Platform.Hosting;
 using RampRush.Platform.UI;
 using RampRush.Scenes.Menu;
@@ -47,8 +48,8 @@ public static class MenuBench
             var cold = Stopwatch.StartNew();
             using var host = HeadlessHost.Fresh(new GameApp(), dir, o =>
             {
-                o.Settings["scene"] = MenuScene.Name;
-                o.Settings["today"] = Today;
+                o.Get<GameSettings>().Scene = MenuScene.Name;
+                o.Get<DailyRewardsSettings>().Today = DailyRewardsManager.ParseDate(Today);
                 o.ThrowOnCallbackException = false;
             });
             host.Frames(2);
@@ -87,9 +88,9 @@ public static class MenuBench
         }
         string dir = NewDir();
         var options = new EngineOptions { DataDirectory = dir, LogFile = null, EchoLog = false };
-        options.Settings["scene"] = MenuScene.Name;
-        options.Settings["today"] = Today;
-        options.Settings["offline"] = "1";
+        options.Get<GameSettings>().Scene = MenuScene.Name;
+        options.Get<DailyRewardsSettings>().Today = DailyRewardsManager.ParseDate(Today);
+        options.Offline = true;
         options.Offline = true;
         const int warmup = 120, measured = 1200;
         var stats = new WindowStats(warmup);

@@ -68,7 +68,7 @@ public static class SceneChangeBench
         var (w, h) = ColdBench.Size(args);
         var options = ColdBench.WindowOptions(out var dir);
         ColdBench.ReturningPlayer(dir);
-        options.Settings[GamePlayScene.AutopilotSetting] = "1";
+        options.Get<GameSettings>().Autopilot = true;
         var results = new Dictionary<string, string>();
         DesktopHost? host = null;
         int step = 0; // the next change to make

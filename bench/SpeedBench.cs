@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using RampRush.Levels;
 using RampRush.Platform;
+using RampRush.Platform.Ads;
 using RampRush.Platform.Hosting;
 using RampRush.Platform.Vehicle;
 using RampRush.Scenes.GamePlay;
@@ -45,9 +46,9 @@ public static class SpeedBench
     {
         using var h = HeadlessHost.Fresh(new GameApp(), configure: o =>
         {
-            o.Settings["scene"] = GamePlayScene.Name;
-            o.Settings["ads-fill"] = "0";
-            o.Settings[GamePlayScene.AutopilotSetting] = "1";
+            o.Get<GameSettings>().Scene = GamePlayScene.Name;
+            o.Get<AdsSettings>().FillRate = 0;
+            o.Get<GameSettings>().Autopilot = true;
             o.Offline = true;
             o.ThrowOnCallbackException = false;
         }, start: false);

@@ -18,7 +18,7 @@ if (host.Errors.Count > 0)
     Console.Error.WriteLine($"{game.Title}: {host.Errors[0]} (try --help)");
     return 2;
 }
-if (options.Setting(RampRush.Monkey.MonkeyRun.Option) != null)
+if (options.Get<GameSettings>().MonkeySeed != null)
 {
     return RampRush.Monkey.MonkeyRun.Main(game, options, host, Console.Out);
 }

@@ -1,3 +1,4 @@
+using RampRush.Platform.Ads;
 using RampRush.Platform.Hosting;
 using RampRush.Scenes.GamePlay;
 using RampRush.Scenes.Stunts;
@@ -21,9 +22,9 @@ public static class AutopilotRuns
         {
             using (var h = HeadlessHost.Fresh(new GameApp(), dir, configure: o =>
             {
-                o.Settings["scene"] = GamePlayScene.Name;
-                o.Settings["ads-fill"] = "0";
-                o.Settings[GamePlayScene.AutopilotSetting] = "1";
+                o.Get<GameSettings>().Scene = GamePlayScene.Name;
+                o.Get<AdsSettings>().FillRate = 0;
+                o.Get<GameSettings>().Autopilot = true;
                 o.Offline = true;
             }, start: false))
             {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using RampRush.Platform.Ads;
 using RampRush.Platform.Hosting;
 using RampRush.Platform.Vehicle;
 using RampRush.Scenes.GamePlay;
@@ -124,8 +125,8 @@ public static class Replayer
         {
             using var h = HeadlessHost.Fresh(new GameApp(), dir, configure: o =>
             {
-                o.Settings["scene"] = GamePlayScene.Name;
-                o.Settings["ads-fill"] = "0";
+                o.Get<GameSettings>().Scene = GamePlayScene.Name;
+                o.Get<AdsSettings>().FillRate = 0;
                 o.Offline = true;
                 o.ThrowOnCallbackException = false;
             }, start: false);

@@ -21,7 +21,8 @@ public static class AdsConfiguration
     {
         var o = engine.Options;
         void Warn(string m) => engine.Log.Warning(m);
-        var path = o.Setting("ads-config") ?? DefaultPath;
+        var given = o.Get<AdsSettings>();
+        var path = given.ConfigFile ?? DefaultPath;
         var network = new AdNetworkSettings();
         try
         {
@@ -58,17 +59,17 @@ public static class AdsConfiguration
         {
             Warn($"ad configuration unreadable ({e.Message}); using the defaults");
         }
-        if (o.Flag("ads-test-ids"))
+        if (given.TestIds)
         {
             AdsPluginDetails.IsTestID = true;
         }
-        if (o.Flag("ads-logs"))
+        if (given.Logs)
         {
             AdsPluginDetails.CanShowLogs = true;
         }
-        network.ApplyOptions(o, Warn);
+        network.ApplyOptions(given, o.Headless);
         KeepBannerSlots(engine);
-        return (new AdNetworkSystem(engine, network), new ConsentSystem(engine, ConsentSettings.FromOptions(o, Warn)));
+        return (new AdNetworkSystem(engine, network), new ConsentSystem(engine, o.Get<ConsentSettings>().ForRun(o.Headless)));
     }
 
     /// <summary>

@@ -79,12 +79,7 @@ public sealed class MonkeyRun : IDisposable
     /// <summary>The command-line entry: runs and writes the summary; returns the exit code.</summary>
     public static int Main(IGame game, EngineOptions options, HostOptions host, TextWriter output)
     {
-        string seedText = options.Setting(Option) ?? "0";
-        if (!long.TryParse(seedText, NumberStyles.Integer, CultureInfo.InvariantCulture, out long seed))
-        {
-            output.WriteLine($"--monkey: not a number: {seedText}");
-            return 2;
-        }
+        long seed = options.Get<GameSettings>().MonkeySeed ?? 0;
         options.Headless = true;
         options.EchoLog = false; // the summary says what matters; the log file keeps the rest
         using var monkey = new MonkeyRun(game, options, (int)(seed ^ (seed >> 32)));
@@ -173,17 +168,10 @@ public sealed class MonkeyRun : IDisposable
         // menu, the classic menu or the advert test screen
         if (Restarts > 0)
         {
-            _options.Settings.Remove("menu");
-            _options.Settings.Remove("scene");
+            var settings = _options.Get<GameSettings>();
             int road = _random.Next(10);
-            if (road < 3)
-            {
-                _options.Settings["menu"] = "classic";
-            }
-            else if (road == 3)
-            {
-                _options.Settings["scene"] = Scenes.Startup.AdTestScene.Name;
-            }
+            settings.Menu = road < 3 ? MenuStyle.Classic : MenuStyle.Garage;
+            settings.Scene = road == 3 ? Scenes.Startup.AdTestScene.Name : null;
         }
         _sessionLeft = 10_000 + _random.Next(MaxSessionFrames - 10_000);
         var run = new ApplicationRun(_game, _options, new SilentAudioBackend());

@@ -13,7 +13,7 @@ public static class ServicesConfiguration
 
     public static OnlineServicesSystem Install(Engine engine)
     {
-        var settings = ServicesSettings.FromOptions(engine.Options, Path.Combine(AppContext.BaseDirectory, DefaultRemoteFile), engine.Log.Warning);
+        var settings = engine.Options.Get<ServicesSettings>().ForRun(Path.Combine(AppContext.BaseDirectory, DefaultRemoteFile));
         return new OnlineServicesSystem(engine, settings);
     }
 }

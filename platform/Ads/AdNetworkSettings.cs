@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.Json;
 
 namespace RampRush.Platform.Ads;
@@ -112,68 +111,38 @@ public sealed class AdNetworkSettings
     }
 
     /// <summary>
-    /// Command-line settings: --ads-fill R, --ads-latency S, --ads-fail-load [formats], --ads-fail-show [formats],
-    /// --ads-auto off|close|reward|early, --ads-auto-seconds S, --ads-video-seconds S, --ads-seed N.
-    /// Headless runs use <see cref="HeadlessAuto"/> unless --ads-auto is given.
+    /// The command line's overrides (<see cref="AdsSettings"/>). Headless runs use
+    /// <see cref="HeadlessAuto"/> unless --ads-auto is given.
     /// </summary>
-    public void ApplyOptions(EngineOptions options, Action<string>? warn = null)
+    public void ApplyOptions(AdsSettings given, bool headless)
     {
-        double? Number(string name)
-        {
-            var t = options.Setting(name);
-            if (t == null)
-            {
-                return null;
-            }
-            if (double.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && double.IsFinite(d))
-            {
-                return d;
-            }
-            warn?.Invoke($"--{name}: not a number: {t}");
-            return null;
-        }
-        if (Number("ads-fill") is { } fill)
+        if (given.FillRate is { } fill)
         {
             FillRate = Math.Clamp(fill, 0, 1);
         }
-        if (Number("ads-latency") is { } lat)
+        if (given.LatencySeconds is { } lat)
         {
             LatencySeconds = Math.Max(0, lat);
         }
-        if (Number("ads-auto-seconds") is { } auto)
+        if (given.AutoCloseSeconds is { } auto)
         {
             AutoCloseSeconds = Math.Max(0, auto);
         }
-        if (Number("ads-video-seconds") is { } video)
+        if (given.RewardedSeconds is { } video)
         {
             RewardedSeconds = Math.Max(0.1, video);
         }
-        if (Number("ads-seed") is { } seed)
+        if (given.Seed is { } seed)
         {
-            Seed = (int)seed;
+            Seed = seed;
         }
-        if (options.Setting("ads-fail-load") is { } fl)
+        FailLoad.UnionWith(given.FailLoad);
+        FailShow.UnionWith(given.FailShow);
+        if (given.Auto is { } mode)
         {
-            AddFormats(FailLoad, fl.Split(','));
+            Auto = mode;
         }
-        if (options.Setting("ads-fail-show") is { } fs)
-        {
-            AddFormats(FailShow, fs.Split(','));
-        }
-        var mode = options.Setting("ads-auto");
-        if (mode != null)
-        {
-            var m = ParseAuto(mode);
-            if (m == null)
-            {
-                warn?.Invoke($"--ads-auto: expected off, close, reward or early, got {mode}");
-            }
-            else
-            {
-                Auto = m.Value;
-            }
-        }
-        else if (options.Headless)
+        else if (headless)
         {
             Auto = HeadlessAuto;
         }
@@ -192,7 +161,7 @@ public sealed class AdNetworkSettings
     };
 
     // A flag without a list ("1"), "all" or "*" means every format.
-    private static void AddFormats(HashSet<AdFormat> into, IEnumerable<string> names)
+    internal static void AddFormats(HashSet<AdFormat> into, IEnumerable<string> names)
     {
         foreach (var raw in names)
         {

@@ -1,9 +1,12 @@
+using RampRush.Platform.Hosting;
+
 namespace RampRush.Platform.Consent;
 
 /// <summary>Consent settings of a run: from the command line (--consent-region, --reset-consent, --consent-fail, --consent-answer).</summary>
 public sealed class ConsentSettings
 {
-    public ConsentRegion Region { get; set; } = ConsentRegion.Eea;
+    /// <summary>Where the player is; unset: the EEA, where a form is required.</summary>
+    public ConsentRegion? Region { get; set; }
 
     public bool ResetAtStart { get; set; }
 
@@ -11,58 +14,46 @@ public sealed class ConsentSettings
 
     public bool FailForm { get; set; }
 
-    public ConsentAutoAnswer AutoAnswer { get; set; } = ConsentAutoAnswer.None;
+    /// <summary>How the form answers itself; unset: not at all (<see cref="ForRun"/> makes it consent in headless runs).</summary>
+    public ConsentAutoAnswer? AutoAnswer { get; set; }
 
-    public static ConsentSettings FromOptions(EngineOptions o, Action<string>? warn = null)
-    {
-        var s = new ConsentSettings
-        {
-            ResetAtStart = o.Flag("reset-consent"),
-            AutoAnswer = o.Headless ? ConsentAutoAnswer.Consent : ConsentAutoAnswer.None,
-        };
-        switch (o.Setting("consent-region")?.ToLowerInvariant())
-        {
-            case null or "eea" or "eu":
-                break;
-            case "other" or "none" or "row":
-                s.Region = ConsentRegion.Other;
-                break;
-            case var r:
-                warn?.Invoke($"--consent-region: expected eea or other, got {r}");
-                break;
-        }
-        foreach (var part in (o.Setting("consent-fail") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
-        {
-            switch (part.ToLowerInvariant())
+    /// <summary>Whether the command line settles the consent (gives the answer or the region), so a run can start past the consent screen.</summary>
+    public bool Settled => AutoAnswer != null || Region != null;
+
+    /// <summary>The consent's command-line options.</summary>
+    public static IReadOnlyList<CommandOption> Options { get; } =
+    [
+        CommandOption.With<ConsentSettings>("consent-region", "R", "eea (a consent form is required, default) or other (none is)", OptionChecks.OneOf("eea", "other"),
+            (s, v) => s.Region = v.Equals("other", StringComparison.OrdinalIgnoreCase) ? ConsentRegion.Other : ConsentRegion.Eea),
+        CommandOption.Flag<ConsentSettings>("reset-consent", "forget the stored consent answer", s => s.ResetAtStart = true),
+        CommandOption.With<ConsentSettings>("consent-fail", "WHAT", "update|form: the consent step fails", OptionChecks.OneOf("update", "form"),
+            (s, v) =>
             {
-                case "update":
+                if (v.Equals("update", StringComparison.OrdinalIgnoreCase))
+                {
                     s.FailUpdate = true;
-                    break;
-                case "form":
+                }
+                else
+                {
                     s.FailForm = true;
-                    break;
-                default:
-                    warn?.Invoke($"--consent-fail: expected update or form, got {part}");
-                    break;
-            }
-        }
-        switch (o.Setting("consent-answer")?.ToLowerInvariant())
-        {
-            case null:
-                break;
-            case "consent" or "accept" or "yes":
-                s.AutoAnswer = ConsentAutoAnswer.Consent;
-                break;
-            case "decline" or "no":
-                s.AutoAnswer = ConsentAutoAnswer.Decline;
-                break;
-            case "none" or "manual":
-                s.AutoAnswer = ConsentAutoAnswer.None;
-                break;
-            case var a:
-                warn?.Invoke($"--consent-answer: expected consent, decline or none, got {a}");
-                break;
-        }
-        return s;
-    }
+                }
+            }),
+        CommandOption.With<ConsentSettings>("consent-answer", "A", "consent|decline|none: how the form answers itself (headless default: consent)", OptionChecks.OneOf("consent", "decline", "none"),
+            (s, v) => s.AutoAnswer = v.ToLowerInvariant() switch
+            {
+                "consent" => ConsentAutoAnswer.Consent,
+                "decline" => ConsentAutoAnswer.Decline,
+                _ => ConsentAutoAnswer.None,
+            }),
+    ];
+
+    /// <summary>The settings a run's consent platform gets: an answer left unset consents in a headless run, and waits for the player in a window.</summary>
+    public ConsentSettings ForRun(bool headless) => new()
+    {
+        Region = Region,
+        ResetAtStart = ResetAtStart,
+        FailUpdate = FailUpdate,
+        FailForm = FailForm,
+        AutoAnswer = AutoAnswer ?? (headless ? ConsentAutoAnswer.Consent : ConsentAutoAnswer.None),
+    };
 }

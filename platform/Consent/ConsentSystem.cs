@@ -43,6 +43,8 @@ public sealed class ConsentSystem : IEngineSystem
 
     public ConsentSettings Settings { get; }
 
+    private ConsentAutoAnswer AutoAnswer => Settings.AutoAnswer ?? ConsentAutoAnswer.None;
+
     public ConsentStatus Status { get; private set; } = ConsentStatus.Unknown;
 
     public ConsentDecision? Decision { get; private set; }
@@ -155,9 +157,9 @@ public sealed class ConsentSystem : IEngineSystem
         {
             Status = ConsentStatus.Obtained;
         }
-        else if (Settings.AutoAnswer != ConsentAutoAnswer.None)
+        else if (AutoAnswer != ConsentAutoAnswer.None)
         {
-            bool yes = Settings.AutoAnswer == ConsentAutoAnswer.Consent;
+            bool yes = AutoAnswer == ConsentAutoAnswer.Consent;
             Decision = new ConsentDecision(yes, yes, Engine.WallClock.UtcNow.ToString("O"));
             Status = ConsentStatus.Obtained;
             WriteDecision(Decision);
@@ -170,9 +172,9 @@ public sealed class ConsentSystem : IEngineSystem
 
     void IEngineSystem.BeforeUpdate(Engine engine)
     {
-        if (_form != null && Settings.AutoAnswer != ConsentAutoAnswer.None)
+        if (_form != null && AutoAnswer != ConsentAutoAnswer.None)
         {
-            Answer(Settings.AutoAnswer == ConsentAutoAnswer.Consent, Settings.AutoAnswer == ConsentAutoAnswer.Consent);
+            Answer(AutoAnswer == ConsentAutoAnswer.Consent, AutoAnswer == ConsentAutoAnswer.Consent);
         }
     }
 

@@ -24,10 +24,21 @@ public sealed class EngineOptions
     /// <summary>Echo every log line to stderr, not only warnings and errors.</summary>
     public bool Verbose { get; set; }
 
-    /// <summary>Free-form switches for plugins (name to value, e.g. "consent-region" to "eea").</summary>
-    public Dictionary<string, string> Settings { get; } = new(StringComparer.Ordinal);
+    private readonly Dictionary<Type, object> _records = new();
 
-    public string? Setting(string name) => Settings.TryGetValue(name, out var v) ? v : null;
-
-    public bool Flag(string name) => Settings.TryGetValue(name, out var v) && v is "" or "1" or "true";
+    /// <summary>
+    /// The run's settings record of one subsystem (<c>AdsSettings</c>, <c>ConsentSettings</c>, ...), made
+    /// with its defaults on first use. The command line writes its options into these records; the
+    /// subsystems read them, never an option by its name.
+    /// </summary>
+    public T Get<T>()
+        where T : class, new()
+    {
+        if (!_records.TryGetValue(typeof(T), out var record))
+        {
+            record = new T();
+            _records[typeof(T)] = record;
+        }
+        return (T)record;
+    }
 }

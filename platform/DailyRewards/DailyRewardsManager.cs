@@ -12,7 +12,7 @@ public readonly record struct DailyReward(int Reward, string Unit);
 /// <remarks>
 /// The state lives in the preferences store (the user's data directory), so it survives a restart
 /// and a hard kill like the rest of the player's progress. The date comes from <see cref="Clock"/>;
-/// by default it is the engine setting "today" (yyyy-MM-dd, for tests and QA) or the local date.
+/// by default it is the run's <see cref="DailyRewardsSettings.Today"/> (--today, for tests and QA) or the local date.
 /// Since we cannot trust the system clock, the claim date only moves forwards: while the clock
 /// shows a day before the last claim, nothing can be claimed, so setting the clock back never
 /// grants a second prize for a day.
@@ -22,7 +22,6 @@ public sealed class DailyRewardsManager : Behaviour
     public const string LastClaimKey = "DailyRewards.LastClaim";
     public const string StreakKey = "DailyRewards.Streak";
     public const string LastShownKey = "DailyRewards.LastShown";
-    public const string TodaySetting = "today";
 
     private static DailyRewardsManager? _instance;
 
@@ -173,20 +172,9 @@ public sealed class DailyRewardsManager : Behaviour
 
     internal override bool WantsFrameCallbacks => false;
 
-    /// <summary>The engine setting "today" when it holds a date, else the local calendar date.</summary>
-    public static DateOnly DefaultToday(Engine engine)
-    {
-        var setting = engine.Options.Setting(TodaySetting);
-        if (setting != null)
-        {
-            if (ParseDate(setting) is { } d)
-            {
-                return d;
-            }
-            engine.Log.Warning($"--today {setting}: not a yyyy-MM-dd date; using the system date");
-        }
-        return DateOnly.FromDateTime(engine.WallClock.Now);
-    }
+    /// <summary>The run's <see cref="DailyRewardsSettings.Today"/> when set, else the local calendar date.</summary>
+    public static DateOnly DefaultToday(Engine engine) =>
+        engine.Options.Get<DailyRewardsSettings>().Today ?? DateOnly.FromDateTime(engine.WallClock.Now);
 
     public static string FormatDate(DateOnly d) => d.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
 

@@ -41,18 +41,21 @@ public static class CommandLine
     /// <summary>The options the host itself takes.</summary>
     public static readonly IReadOnlyList<CommandOption> HostOptionList =
     [
-        CommandOption.Flag("headless", "no window: stepped clock at 60 frames per second, as fast as possible"),
-        CommandOption.With("script", "FILE", "run a QA script (one step per line; see README)"),
-        CommandOption.With("data-dir", "DIR", "keep the store and other user data in DIR (default: $XDG_DATA_HOME/ramprush)", OptionChecks.Folder),
-        CommandOption.Flag("offline", "the network reads as unreachable"),
-        CommandOption.With("frames", "N", "exit after N frames", OptionChecks.Integer(1)),
-        CommandOption.With("screenshot", "PATH", "window mode: write a PNG screenshot at exit"),
-        CommandOption.Flag("uncapped", "window mode: do not cap the frame rate"),
-        CommandOption.With("window", "WxH", "window mode: the window's size at start (default 1280x720)", v => WindowSize(v) == null ? $"not a size from 640x360 to 7680x4320: {v}" : null),
-        CommandOption.With("no-quirk", "NAMES", "window mode: switch off driver and system workarounds (comma list, or all; the log names them)"),
-        CommandOption.Flag("verbose", "every log line on the console too (by default only warnings and errors; the log file has all)"),
-        CommandOption.Flag("help", "this text"),
+        Host("headless", "", "no window: stepped clock at 60 frames per second, as fast as possible", null, (e, h, _) => e.Headless = h.Headless = true),
+        Host("script", "FILE", "run a QA script (one step per line; see README)", null, (_, h, v) => h.ScriptPath = v),
+        Host("data-dir", "DIR", "keep the store and other user data in DIR (default: $XDG_DATA_HOME/ramprush)", OptionChecks.Folder, (e, _, v) => e.DataDirectory = Path.GetFullPath(v)),
+        Host("offline", "", "the network reads as unreachable", null, (e, _, _) => e.Offline = true),
+        Host("frames", "N", "exit after N frames", OptionChecks.Integer(1), (_, h, v) => h.Frames = long.Parse(v, NumberStyles.Integer, CultureInfo.InvariantCulture)),
+        Host("screenshot", "PATH", "window mode: write a PNG screenshot at exit", null, (_, h, v) => h.ScreenshotPath = v),
+        Host("uncapped", "", "window mode: do not cap the frame rate", null, (_, h, _) => h.Uncapped = true),
+        Host("window", "WxH", "window mode: the window's size at start (default 1280x720)", v => WindowSize(v) == null ? $"not a size from 640x360 to 7680x4320: {v}" : null, (_, h, v) => h.WindowSize = WindowSize(v) ?? h.WindowSize),
+        Host("no-quirk", "NAMES", "window mode: switch off driver and system workarounds (comma list, or all; the log names them)", null, (_, h, v) => h.NoQuirk = v),
+        Host("verbose", "", "every log line on the console too (by default only warnings and errors; the log file has all)", null, (e, _, _) => e.Verbose = true),
+        Host("help", "", "this text", null, (_, h, _) => h.Help = true),
     ];
+
+    private static CommandOption Host(string name, string valueHelp, string help, Func<string, string?>? check, Action<EngineOptions, HostOptions, string> bind) =>
+        new(name, valueHelp.Length == 0 ? OptionValue.None : OptionValue.Required, valueHelp, help, check, bind);
 
     public static string Usage(IGame game) => string.Join('\n',
         new[] { $"usage: {game.Title} [options]", "" }
@@ -63,14 +66,31 @@ public static class CommandLine
     public static (EngineOptions Engine, HostOptions Host) Parse(string[] args, IGame game) => Parse(args, game.CommandOptions);
 
     /// <summary>
-    /// Host options fill <see cref="HostOptions"/> and <see cref="EngineOptions"/>; each game
-    /// option becomes an engine setting under its name (a switch gets the value "1", an optional
-    /// value left out the empty string). "--name=value" is the same as "--name value".
+    /// Each option's binder writes its checked value once, into <see cref="HostOptions"/>,
+    /// <see cref="EngineOptions"/> or one of the engine's settings records (<see cref="EngineOptions.Get{T}"/>).
+    /// "--name=value" is the same as "--name value".
     /// </summary>
     public static (EngineOptions Engine, HostOptions Host) Parse(string[] args, IReadOnlyList<CommandOption> gameOptions)
     {
         var e = new EngineOptions();
         var h = new HostOptions();
+        Parse(args, gameOptions, e, h);
+        return (e, h);
+    }
+
+    /// <summary>
+    /// Writes command-line words into options already made (a test or a tool that starts a run in
+    /// code); returns the problems, as <see cref="Parse(string[], IGame)"/> reports them.
+    /// </summary>
+    public static IReadOnlyList<string> Apply(EngineOptions into, IReadOnlyList<CommandOption> gameOptions, params string[] args)
+    {
+        var h = new HostOptions { Headless = into.Headless };
+        Parse(args, gameOptions, into, h);
+        return h.Errors;
+    }
+
+    private static void Parse(string[] args, IReadOnlyList<CommandOption> gameOptions, EngineOptions e, HostOptions h)
+    {
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
@@ -105,6 +125,9 @@ public static class CommandLine
                 case OptionValue.None when inline != null:
                     h.Errors.Add($"--{name} takes no value: {a}");
                     continue;
+                case OptionValue.Required when value == "":
+                    h.Errors.Add($"--{name} needs a value ({option.ValueHelp})");
+                    continue;
                 case OptionValue.Required when value == null:
                     if (!nextIsValue)
                     {
@@ -122,10 +145,8 @@ public static class CommandLine
                 h.Errors.Add($"--{name}: {refused}");
                 continue;
             }
-            Apply(name, value, e, h);
+            option.Bind(e, h, value ?? "");
         }
-        e.Headless = h.Headless;
-        return (e, h);
     }
 
     /// <summary>A window size written "WxH", within what a window can have.</summary>
@@ -150,48 +171,5 @@ public static class CommandLine
             }
         }
         return null;
-    }
-
-    private static void Apply(string name, string? value, EngineOptions e, HostOptions h)
-    {
-        switch (name)
-        {
-            case "headless":
-                h.Headless = true;
-                break;
-            case "script":
-                h.ScriptPath = value;
-                break;
-            case "data-dir":
-                e.DataDirectory = Path.GetFullPath(value!);
-                break;
-            case "offline":
-                e.Offline = true;
-                break;
-            case "frames":
-                h.Frames = long.Parse(value!, NumberStyles.Integer, CultureInfo.InvariantCulture);
-                break;
-            case "screenshot":
-                h.ScreenshotPath = value;
-                break;
-            case "uncapped":
-                h.Uncapped = true;
-                break;
-            case "window":
-                h.WindowSize = WindowSize(value!) ?? h.WindowSize;
-                break;
-            case "verbose":
-                e.Verbose = true;
-                break;
-            case "no-quirk":
-                h.NoQuirk = value;
-                break;
-            case "help":
-                h.Help = true;
-                break;
-            default:
-                e.Settings[name] = value ?? "1";
-                break;
-        }
     }
 }

@@ -16,28 +16,30 @@ public enum OptionValue
 }
 
 /// <summary>
-/// One command-line option: its name (without the dashes), its value, one line of help, and a
-/// check of the value that returns an error message or null. The help text and the parser are
-/// both made from the same list, so an option cannot be documented and unknown, or known and
-/// undocumented.
+/// One command-line option: its name (without the dashes), its value, one line of help, a check
+/// of the value that returns an error message or null, and the binder that writes the checked
+/// value into its settings record. The help text and the parser are both made from the same
+/// list, so an option cannot be documented and unknown, or known and undocumented.
 /// </summary>
 /// <param name="Name">The option without its leading dashes ("ads-fill").</param>
 /// <param name="Value">Whether a value follows.</param>
 /// <param name="ValueHelp">How the value reads in the help ("R", "FILE", "[F]"); empty for a switch.</param>
 /// <param name="Help">What the option does, one line.</param>
 /// <param name="Check">Returns why a value is refused, or null when it is fine.</param>
-public sealed record CommandOption(string Name, OptionValue Value, string ValueHelp, string Help, Func<string, string?>? Check = null)
+/// <param name="Bind">Writes the value (checked; empty for a switch or a value left out) into the run's options.</param>
+public sealed record CommandOption(string Name, OptionValue Value, string ValueHelp, string Help, Func<string, string?>? Check, Action<EngineOptions, HostOptions, string> Bind)
 {
-    /// <summary>A switch.</summary>
-    public static CommandOption Flag(string name, string help) => new(name, OptionValue.None, "", help);
+    /// <summary>A switch, written into the settings record <typeparamref name="T"/>.</summary>
+    public static CommandOption Flag<T>(string name, string help, Action<T> bind)
+        where T : class, new() => new(name, OptionValue.None, "", help, null, (e, _, _) => bind(e.Get<T>()));
 
-    /// <summary>An option with a value that must be there.</summary>
-    public static CommandOption With(string name, string valueHelp, string help, Func<string, string?>? check = null) =>
-        new(name, OptionValue.Required, valueHelp, help, check);
+    /// <summary>An option with a value that must be there, written into the settings record <typeparamref name="T"/>.</summary>
+    public static CommandOption With<T>(string name, string valueHelp, string help, Func<string, string?>? check, Action<T, string> bind)
+        where T : class, new() => new(name, OptionValue.Required, valueHelp, help, check, (e, _, v) => bind(e.Get<T>(), v));
 
-    /// <summary>An option whose value may be left out.</summary>
-    public static CommandOption Maybe(string name, string valueHelp, string help, Func<string, string?>? check = null) =>
-        new(name, OptionValue.Optional, valueHelp, help, check);
+    /// <summary>An option whose value may be left out (the binder then gets the empty string).</summary>
+    public static CommandOption Maybe<T>(string name, string valueHelp, string help, Func<string, string?>? check, Action<T, string> bind)
+        where T : class, new() => new(name, OptionValue.Optional, valueHelp, help, check, (e, _, v) => bind(e.Get<T>(), v));
 
     /// <summary>The option's line in the help text, aligned like the others.</summary>
     public string HelpLine

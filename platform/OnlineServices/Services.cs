@@ -59,12 +59,13 @@ public sealed class ServicesSettings
     /// <summary>How often a paced run looks into the inbox, in seconds of unscaled game time.</summary>
     public double InboxPollSeconds { get; set; } = 1.0;
 
-    public static ServicesSettings FromOptions(EngineOptions o, string? defaultRemoteSource, Action<string>? warn = null)
-    {
-        var s = new ServicesSettings { RemoteSource = o.Setting("remote-config") ?? defaultRemoteSource };
-        if (o.Setting("services-fail") is { } f)
-        {
-            s.DependencyStatus = f.ToLowerInvariant() switch
+    /// <summary>The services' command-line options.</summary>
+    public static IReadOnlyList<Hosting.CommandOption> Options { get; } =
+    [
+        Hosting.CommandOption.With<ServicesSettings>("remote-config", "SRC", "remote configuration source: a JSON file or an http(s) address", null, (s, v) => s.RemoteSource = v),
+        Hosting.CommandOption.Maybe<ServicesSettings>("services-fail", "[S]", "the services' dependency check reports a failure (missing, disabled, invalid, permission, updating, other)",
+            Hosting.OptionChecks.OneOf("missing", "disabled", "invalid", "permission", "updating", "other"),
+            (s, v) => s.DependencyStatus = v.ToLowerInvariant() switch
             {
                 "disabled" => DependencyStatus.UnavailableDisabled,
                 "invalid" => DependencyStatus.UnavailableInvalid,
@@ -72,10 +73,15 @@ public sealed class ServicesSettings
                 "updating" => DependencyStatus.UnavailableUpdating,
                 "other" => DependencyStatus.UnavailableOther,
                 _ => DependencyStatus.UnavailableMissing,
-            };
-        }
-        return s;
-    }
+            }),
+    ];
+
+    /// <summary>The settings a run's services get: these, with the remote source defaulting to <paramref name="defaultRemoteSource"/>.</summary>
+    public ServicesSettings ForRun(string? defaultRemoteSource) => new()
+    {
+        DependencyStatus = DependencyStatus,
+        RemoteSource = RemoteSource ?? defaultRemoteSource,
+    };
 }
 
 /// <summary>

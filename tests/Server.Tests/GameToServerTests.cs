@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using RampRush.Platform.Ads;
 using RampRush.Platform.Hosting;
 using RampRush.Scenes.GamePlay;
 using RampRush.Scenes.Online;
@@ -33,11 +34,11 @@ public sealed class GameToServerTests(PostgresCluster pg)
         {
             using var h = HeadlessHost.Fresh(new GameApp(), dir, configure: o =>
             {
-                o.Settings["scene"] = GamePlayScene.Name;
-                o.Settings["ads-fill"] = "0";
-                o.Settings[OnlineSettings.ServerOption] = s.Address.ToString();
-                o.Settings[OnlineCommands.NameOption] = "Racer_1";
-                o.Settings[GamePlayScene.AutopilotSetting] = "1";
+                o.Get<GameSettings>().Scene = GamePlayScene.Name;
+                o.Get<AdsSettings>().FillRate = 0;
+                o.Get<GameSettings>().Server = s.Address.ToString();
+                o.Get<GameSettings>().OnlineName = "Racer_1";
+                o.Get<GameSettings>().Autopilot = true;
             }, start: false);
             PlayerPrefData.CurrentMODE = PlayerPrefData.CareerMode;
             PlayerPrefData.Current_CAREER_MODE_LEVEL = 0;

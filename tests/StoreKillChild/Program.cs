@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using RampRush;
+using RampRush.Levels;
 using RampRush.Platform;
 using RampRush.Platform.Ads;
 using RampRush.Platform.DailyRewards;
@@ -112,19 +113,19 @@ else
 bool classic = op.StartsWith("classic", StringComparison.Ordinal);
 using var h = HeadlessHost.Fresh(new GameApp(), dataDir, o =>
 {
-    o.Settings["today"] = KillOps.Today;
+    o.Get<DailyRewardsSettings>().Today = DailyRewardsManager.ParseDate(KillOps.Today);
     if (classic)
     {
-        o.Settings["menu"] = "classic";
-        o.Settings["scene"] = "ClassicMenu";
+        o.Get<GameSettings>().Menu = MenuStyle.Classic;
+        o.Get<GameSettings>().Scene = "ClassicMenu";
     }
     if (op == "level-finish")
     {
         // Career level 1 driven to the finish: the run's time, stunt score and medal are stored.
-        o.Settings["scene"] = "GamePlay";
-        o.Settings["level"] = "career:1";
-        o.Settings["autopilot"] = "1";
-        o.Settings["ads-fill"] = "0";
+        o.Get<GameSettings>().Scene = "GamePlay";
+        o.Get<GameSettings>().Level = new LevelChoice(LevelMode.Career, 1);
+        o.Get<GameSettings>().Autopilot = true;
+        o.Get<AdsSettings>().FillRate = 0;
     }
 }, start: false);
 AdsPluginDetails.ShowLaunchAppopenAd = false;

@@ -29,7 +29,7 @@ public static class ClassicMenuScene
     public static SceneDefinition Definition { get; } = new(Name, Build);
 
     /// <summary>Whether the command line asked for the classic menu.</summary>
-    public static bool Requested(EngineOptions options) => string.Equals(options.Setting("menu"), "classic", StringComparison.OrdinalIgnoreCase);
+    public static bool Requested(EngineOptions options) => options.Get<GameSettings>().Menu == MenuStyle.Classic;
 
     /// <summary>
     /// Puts the classic menu where the menu scene stands; without a menu scene, just before the

@@ -131,13 +131,14 @@ public sealed class TrackEditor : Behaviour
 
     protected override void OnStart()
     {
-        if (!_optionsTaken && (Engine.Options.Setting("race") ?? Engine.Options.Setting("edit")) is { } file)
+        var settings = Engine.Options.Get<GameSettings>();
+        if (!_optionsTaken && (settings.Race ?? settings.Edit) is { } file)
         {
             _optionsTaken = true;
             var read = PlayerLevels.Read(file);
             if (read.Model == null)
                 Engine.Log.Warning($"editor: {read.FileName} refused: {read.Problem}");
-            else if (Engine.Options.Setting("race") != null)
+            else if (settings.Race != null)
                 CustomRace.Pending = read;
             else
                 Model = read.Model;
@@ -163,7 +164,7 @@ public sealed class TrackEditor : Behaviour
             return;
         Ui.DriveText.Text = Model.Name.ToUpperInvariant();
         Ui.DriveBack.GameObject.GetComponentInChildren<RampRush.Platform.UI.Label>()!.Text = "Menu";
-        if (Engine.Options.Flag(GamePlayScene.AutopilotSetting))
+        if (Engine.Options.Get<GameSettings>().Autopilot)
         {
             var line = Model.Path(out _lineOwners);
             _autopilot = new Autopilot(line.Select(p => new AutopilotPoint(p.At, p.Speed, p.Air)));

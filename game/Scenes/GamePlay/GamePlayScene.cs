@@ -21,9 +21,6 @@ public static class GamePlayScene
 {
     public const string Name = "GamePlay";
 
-    /// <summary>Engine setting that lets the car drive itself along the level's centre line.</summary>
-    public const string AutopilotSetting = "autopilot";
-
     public static SceneDefinition Definition { get; } = new(Name, Build);
 
     private static LevelCatalog? _levels;
@@ -47,20 +44,15 @@ public static class GamePlayScene
         }
     }
 
-    /// <summary>
-    /// Engine setting "career:N" or "gt:N" (the level's number, from 1): the run starts with that
-    /// mode and level stored, as if picked in the menu (for QA and screenshots).
-    /// </summary>
-    public const string LevelSetting = "level";
-
     private static void Build(Scene scene)
     {
         // Done during the splash in a normal run; a run started here does it behind this load.
         RampRush.Platform.Physics.PhysicsRehearsal.Ensure();
         Audio.GameClips.PrepareEndings();
-        if (scene.Engine.Scenes.LoadCount == 0 && scene.Engine.Options.Setting(LevelSetting) is { } pick)
+        if (scene.Engine.Scenes.LoadCount == 0 && scene.Engine.Options.Get<GameSettings>().Level is { } pick)
         {
-            StoreLevelChoice(scene.Engine, pick);
+            // --level: the run starts with that mode and level stored, as if picked in the menu.
+            StoreLevelChoice(pick);
         }
         // In a normal run the start-up scene has made the ads facade long before; a run started
         // straight in this scene (--scene GamePlay, tests) gets one here, so every flow works.
@@ -203,31 +195,26 @@ public static class GamePlayScene
         scene.AddRoot(replayOverlay.Canvas);
         scene.AddRoot(replayCamera);
         manager.AddComponent(StuntUi.Replay(gm, replayButton, replayOverlay, replayLens, i => VehicleModels.Build(i, engineSound: false), hud.Canvas, controlsCanvas, callouts));
-        if (scene.Engine.Options.Flag(AutopilotSetting))
+        if (scene.Engine.Options.Get<GameSettings>().Autopilot)
         {
             manager.AddComponent(new AutopilotHookup { Manager = gm });
         }
         scene.AddRootLast(manager);
     }
 
-    private static void StoreLevelChoice(Engine engine, string pick)
+    private static void StoreLevelChoice(LevelChoice pick)
     {
-        var parts = pick.Split(':');
-        if (parts.Length == 2 && int.TryParse(parts[1], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int n) && n >= 1)
+        // The store keeps the mode by its name.
+        if (pick.Mode == LevelMode.Career)
         {
-            switch (parts[0].ToLowerInvariant())
-            {
-                case "career":
-                    PlayerPrefData.CurrentMODE = PlayerPrefData.CareerMode;
-                    PlayerPrefData.Current_CAREER_MODE_LEVEL = n - 1;
-                    return;
-                case "gt":
-                    PlayerPrefData.CurrentMODE = PlayerPrefData.GTMode;
-                    PlayerPrefData.Current_GT_STUNT_MODE_LEVEL = n - 1;
-                    return;
-            }
+            PlayerPrefData.CurrentMODE = PlayerPrefData.CareerMode;
+            PlayerPrefData.Current_CAREER_MODE_LEVEL = pick.Number - 1;
         }
-        engine.Log.Warning($"--level {pick}: expected career:N or gt:N with N from 1");
+        else
+        {
+            PlayerPrefData.CurrentMODE = PlayerPrefData.GTMode;
+            PlayerPrefData.Current_GT_STUNT_MODE_LEVEL = pick.Number - 1;
+        }
     }
 
     /// <summary>A drivable vehicle of the catalog: its model with a body, the car controller, a chassis collider and the trigger handler.</summary>

@@ -18,7 +18,7 @@ public static class OnlineCommands
     public const string NameOption = "online-name";
 
     /// <summary>Whether the command line asks for one of these commands.</summary>
-    public static bool Requested(EngineOptions o) => o.Setting(SubmitOption) != null || o.Setting(BoardOption) != null;
+    public static bool Requested(EngineOptions o) => o.Get<GameSettings>() is { SubmitGhost: not null } or { Board: not null };
 
     /// <summary>"career_01" from "career_01", "career:1" or "gt:12"; null when it is neither.</summary>
     public static string? LevelKey(string v)
@@ -48,7 +48,7 @@ public static class OnlineCommands
         }
         var client = OnlineBoards.Client!;
         var wait = TimeSpan.FromSeconds(90);
-        if (options.Setting(SubmitOption) is { } file)
+        if (options.Get<GameSettings>().SubmitGhost is { } file)
         {
             if (SafeFile.TryRead(file, GhostFile.MaxBytes, out var bytes) != SafeFile.Outcome.Read || GhostFile.Parse(bytes, out var problem) is not { } ghost)
             {
@@ -64,7 +64,7 @@ public static class OnlineCommands
                 return 1;
             }
         }
-        if (options.Setting(BoardOption) is { } which)
+        if (options.Get<GameSettings>().Board is { } which)
         {
             if (LevelKey(which) is not { } level)
             {

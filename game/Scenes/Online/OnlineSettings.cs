@@ -39,7 +39,7 @@ public static partial class OnlineSettings
     }
 
     /// <summary>The server's address: <c>--server</c> when given, else the stored setting.</summary>
-    public static string Server => Engine.Current is { } e ? e.Options.Setting(ServerOption) ?? e.Prefs.GetString(ServerKey, "") : "";
+    public static string Server => Engine.Current is { } e ? e.Options.Get<GameSettings>().Server ?? e.Prefs.GetString(ServerKey, "") : "";
 
     /// <summary>An address the client will talk to: http or https with a host.</summary>
     public static bool ValidServer(string s) => Uri.TryCreate(s, UriKind.Absolute, out var u) && u.Scheme is "http" or "https" && u.Host.Length > 0;

@@ -20,7 +20,7 @@ public static class AdTestScene
 
     public static SceneDefinition Definition { get; } = new(Name, Build);
 
-    public static bool Requested(EngineOptions options) => options.Setting("scene") == Name;
+    public static bool Requested(EngineOptions options) => options.Get<GameSettings>().Scene == Name;
 
     public static List<SceneDefinition> BuildOrder() => [ConsentScene.Definition, StartDefinition, Definition];
 

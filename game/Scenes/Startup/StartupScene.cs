@@ -70,7 +70,7 @@ public static class StartupScene
         RampRush.Platform.Ads.AdNetwork.RaiseEventsOnMainThread = true;
         // Consent asked for on the command line (--consent-answer, --consent-region) is settled as
         // the consent screen would have settled it, so advert flows of a later scene can be scripted.
-        if (engine.Options.Setting("consent-answer") != null || engine.Options.Setting("consent-region") != null)
+        if (engine.Options.Get<RampRush.Platform.Consent.ConsentSettings>().Settled)
         {
             RampRush.Platform.Consent.ConsentSystem.Current.SettleWithoutScreen();
         }

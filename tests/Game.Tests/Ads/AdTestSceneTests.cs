@@ -8,11 +8,8 @@ public sealed class AdTestSceneTests
 {
     private static HeadlessHost Start(params (string, string)[] settings) => HeadlessHost.Fresh(new GameApp(), configure: o =>
     {
-        o.Settings["scene"] = AdTestScene.Name;
-        foreach (var (n, v) in settings)
-        {
-            o.Settings[n] = v;
-        }
+        o.Get<GameSettings>().Scene = AdTestScene.Name;
+        Hosting.CommandWords.Apply(o, settings);
     });
 
     [Fact]

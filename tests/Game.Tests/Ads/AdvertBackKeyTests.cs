@@ -12,7 +12,7 @@ public class AdvertBackKeyTests
     private static HeadlessHost Menu(bool classic)
     {
         var h = classic
-            ? HeadlessHost.Fresh(new GameApp(), MenuRig.NewDataDir(), o => o.Settings["menu"] = "classic")
+            ? HeadlessHost.Fresh(new GameApp(), MenuRig.NewDataDir(), o => o.Get<GameSettings>().Menu = MenuStyle.Classic)
             : MenuRig.Start(MenuRig.NewDataDir());
         Assert.True(h.Until(() => h.Engine.Scenes.ActiveSceneName is ClassicMenuScene.Name or Scenes.Menu.MenuScene.Name && h.Network().Showing == null, 30));
         h.Frames(2);

@@ -17,10 +17,10 @@ public class ConsentPastTheScreenTests
     {
         using var h = HeadlessHost.Fresh(new GameApp(), configure: o =>
         {
-            o.Settings["scene"] = GamePlayScene.Name;
+            o.Get<GameSettings>().Scene = GamePlayScene.Name;
             if (option != null)
             {
-                o.Settings[option] = value!;
+                Hosting.CommandWords.Apply(o, (option, value!));
             }
         });
         h.Frame();

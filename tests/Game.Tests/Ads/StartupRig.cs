@@ -38,10 +38,7 @@ internal static class StartupRig
         var h = HeadlessHost.Fresh(new StartupGame(), dataDir, o =>
         {
             o.Offline = offline;
-            foreach (var (n, v) in settings)
-            {
-                o.Settings[n] = v;
-            }
+            Hosting.CommandWords.Apply(o, settings);
         }, start: false);
         AdsPluginDetails.ShowLaunchAppopenAd = launchAdvert;
         h.Start();

@@ -32,8 +32,8 @@ public sealed class ClassicMenuTests : IDisposable
         host?.Dispose();
         host = HeadlessHost.Fresh(new GameApp(), dataDir, o =>
         {
-            o.Settings["menu"] = "classic";
-            o.Settings["scene"] = ClassicMenuScene.Name;
+            o.Get<GameSettings>().Menu = MenuStyle.Classic;
+            o.Get<GameSettings>().Scene = ClassicMenuScene.Name;
         }, start: false);
         foreach (var (key, value) in store)
         {

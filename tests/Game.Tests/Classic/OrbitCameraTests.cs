@@ -13,8 +13,8 @@ public sealed class OrbitCameraTests : IDisposable
     {
         host = HeadlessHost.Fresh(new GameApp(), configure: o =>
         {
-            o.Settings["menu"] = "classic";
-            o.Settings["scene"] = ClassicMenuScene.Name;
+            o.Get<GameSettings>().Menu = MenuStyle.Classic;
+            o.Get<GameSettings>().Scene = ClassicMenuScene.Name;
         });
         host.Frame();
         host.Click("PlayButton");

@@ -1,4 +1,5 @@
 using RampRush.Editor;
+using RampRush.Platform.Ads;
 using RampRush.Platform.Hosting;
 using RampRush.Platform.Input;
 using RampRush.Scenes.Editor;
@@ -11,11 +12,11 @@ public class EditorSceneTests
     {
         var h = HeadlessHost.Fresh(new GameApp(), dataDir, configure: o =>
         {
-            o.Settings["scene"] = EditorScene.Name;
-            o.Settings["ads-fill"] = "0";
+            o.Get<GameSettings>().Scene = EditorScene.Name;
+            o.Get<AdsSettings>().FillRate = 0;
             o.Offline = true;
             if (autopilot)
-                o.Settings[RampRush.Scenes.GamePlay.GamePlayScene.AutopilotSetting] = "1";
+                o.Get<GameSettings>().Autopilot = true;
         });
         Assert.True(h.Until(() => TrackEditor.Current != null, 5), "the editor did not open");
         h.Frame();

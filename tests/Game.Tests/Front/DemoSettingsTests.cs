@@ -7,7 +7,7 @@ public sealed class DemoSettingsTests
     [Fact]
     public void The_demo_opens_the_settings_chooses_a_control_and_saves()
     {
-        using var host = HeadlessHost.Fresh(new GameApp(), configure: o => o.Settings["scene"] = RampRush.Scenes.DemoScene.Name);
+        using var host = HeadlessHost.Fresh(new GameApp(), configure: o => o.Get<GameSettings>().Scene = RampRush.Scenes.DemoScene.Name);
         host.Frame();
         host.Click("SettingsButton");
         host.Seconds(0.3);

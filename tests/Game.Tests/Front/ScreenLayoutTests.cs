@@ -1,7 +1,10 @@
 using System.Numerics;
 using RampRush.Platform;
 using RampRush.Platform.Ads;
+using RampRush.Platform.Consent;
+using RampRush.Platform.DailyRewards;
 using RampRush.Platform.Hosting;
+using RampRush.Platform.OnlineServices;
 using RampRush.Platform.UI;
 using RampRush.Scenes.Classic;
 using RampRush.Scenes.GamePlay;
@@ -206,21 +209,21 @@ public sealed class ScreenLayoutTests
     {
         var h = HeadlessHost.Fresh(new GameApp(), Menu.MenuRig.NewDataDir(), o =>
         {
-            o.Settings["today"] = Menu.MenuRig.Today;
-            o.Settings["ads-auto"] = "off";
+            o.Get<DailyRewardsSettings>().Today = DailyRewardsManager.ParseDate(Menu.MenuRig.Today);
+            o.Get<AdsSettings>().Auto = AutoMode.Off;
             // no remote fetch: its answer would land in the shared switches after this run
-            o.Settings["services-fail"] = "disabled";
+            o.Get<ServicesSettings>().DependencyStatus = DependencyStatus.UnavailableDisabled;
             if (scene == ClassicMenuScene.Name)
             {
-                o.Settings["menu"] = "classic";
+                o.Get<GameSettings>().Menu = MenuStyle.Classic;
             }
             if (scene == ConsentScene.Name)
             {
-                o.Settings["consent-answer"] = "none";
+                o.Get<ConsentSettings>().AutoAnswer = ConsentAutoAnswer.None;
             }
             else
             {
-                o.Settings["scene"] = scene;
+                o.Get<GameSettings>().Scene = scene;
             }
         }, start: false);
         h.Engine.Input.ScreenSize = screen;

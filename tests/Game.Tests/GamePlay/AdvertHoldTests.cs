@@ -12,10 +12,10 @@ public sealed class AdvertHoldTests
     {
         using var h = GamePlayRig.Start(PlayerPrefData.CareerMode, 0, adsReady: true, options: o =>
         {
-            o.Settings["ads-fill"] = "1";
-            o.Settings["ads-latency"] = "0";
-            o.Settings["ads-auto"] = "off";
-            o.Settings["ads-test-ids"] = "1";
+            o.Get<AdsSettings>().FillRate = 1;
+            o.Get<AdsSettings>().LatencySeconds = 0;
+            o.Get<AdsSettings>().Auto = AutoMode.Off;
+            o.Get<AdsSettings>().TestIds = true;
             o.Offline = false;
         });
         var gm = GamePlayManager.instance;

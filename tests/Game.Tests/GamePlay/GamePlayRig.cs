@@ -20,12 +20,12 @@ internal static class GamePlayRig
     {
         var h = HeadlessHost.Fresh(new GameApp(), dataDir, configure: o =>
         {
-            o.Settings["scene"] = GamePlayScene.Name;
-            o.Settings["ads-fill"] = "0";
+            o.Get<GameSettings>().Scene = GamePlayScene.Name;
+            o.Get<AdsSettings>().FillRate = 0;
             o.Offline = true;
             if (autopilot)
             {
-                o.Settings[GamePlayScene.AutopilotSetting] = "1";
+                o.Get<GameSettings>().Autopilot = true;
             }
             options?.Invoke(o);
         }, start: false);

@@ -1,3 +1,4 @@
+using RampRush.Levels;
 using RampRush.Platform.Hosting;
 using Xunit;
 
@@ -17,6 +18,7 @@ public class CommandLineTests
         { "--ads-auto sometimes", "--ads-auto: not one of off|close|reward|early: sometimes" },
         { "--ads-fail-load banner,popup", "--ads-fail-load: not one of app-open,appopen,banner,rectangle,mrec,interstitial,rewarded,all: popup" },
         { "--level career:0", "--level: not career:N or gt:N with N from 1: career:0" },
+        { "--level career:99999999999", "--level: not career:N or gt:N with N from 1: career:99999999999" },
         { "--level career:99", "--level: no level 99 in career (levels 1 to 12): career:99" },
         { "--level gt:13", "--level: no level 13 in gt (levels 1 to 12): gt:13" },
         { "--scene Nowhere", "--scene: no such scene: Nowhere" },
@@ -36,7 +38,7 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void Known_options_fill_the_host_and_the_engine_settings()
+    public void Known_options_fill_the_host_and_the_settings_records()
     {
         var args = "--headless --frames 600 --verbose --level gt:3 --autopilot --ads-fail-load --ads-fill=0 --today 2026-12-23 --scene GamePlay".Split(' ');
 
@@ -45,11 +47,35 @@ public class CommandLineTests
         Assert.Empty(host.Errors);
         Assert.True(host.Headless && engine.Headless && engine.Verbose);
         Assert.Equal(600, host.Frames);
-        Assert.Equal("gt:3", engine.Setting("level"));
-        Assert.True(engine.Flag("autopilot"));
-        Assert.Equal("1", engine.Setting("ads-fail-load"));
-        Assert.Equal("0", engine.Setting("ads-fill"));
-        Assert.Equal("2026-12-23", engine.Setting("today"));
+        var game = engine.Get<GameSettings>();
+        Assert.Equal(new LevelChoice(LevelMode.GT, 3), game.Level);
+        Assert.True(game.Autopilot);
+        Assert.Equal("GamePlay", game.Scene);
+        Assert.Equal(Enum.GetValues<Platform.Ads.AdFormat>(), engine.Get<Platform.Ads.AdsSettings>().FailLoad.Order());
+        Assert.Equal(0, engine.Get<Platform.Ads.AdsSettings>().FillRate);
+        Assert.Equal(new DateOnly(2026, 12, 23), engine.Get<Platform.DailyRewards.DailyRewardsSettings>().Today);
+    }
+
+    [Theory]
+    [InlineData("--level career:12", "Career", 12)]
+    [InlineData("--level GT:1", "GT", 1)]
+    [InlineData("--level=gt:12", "GT", 12)]
+    public void A_level_is_read_once_into_its_mode_and_number(string args, string mode, int number)
+    {
+        var (engine, host) = CommandLine.Parse(args.Split(' '), Game);
+
+        Assert.Empty(host.Errors);
+        Assert.Equal(new LevelChoice(Enum.Parse<LevelMode>(mode), number), engine.Get<GameSettings>().Level);
+    }
+
+    [Theory]
+    [InlineData("--frames=")]
+    [InlineData("--level=")]
+    public void An_empty_value_is_a_missing_value(string args)
+    {
+        var (_, host) = CommandLine.Parse([args], Game);
+
+        Assert.StartsWith($"{args.TrimEnd('=')} needs a value", host.Errors.Single());
     }
 
     [Fact]

@@ -34,11 +34,11 @@ public sealed class ControllerNamesTests
     {
         using var h = HeadlessHost.Fresh(new GameApp(), configure: o =>
         {
-            o.Settings["scene"] = sceneName;
+            o.Get<GameSettings>().Scene = sceneName;
             o.Offline = true;
             if (sceneName == ClassicMenuScene.Name)
             {
-                o.Settings["menu"] = "classic";
+                o.Get<GameSettings>().Menu = MenuStyle.Classic;
             }
         });
         var controller = (Behaviour)h.Get(holder).Components.Single(type.IsInstanceOfType);

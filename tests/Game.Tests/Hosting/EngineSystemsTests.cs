@@ -1,3 +1,4 @@
+using RampRush.Platform.Ads;
 using RampRush.Platform.Hosting;
 
 namespace RampRush.Game.Tests.Hosting;
@@ -15,10 +16,10 @@ public sealed class EngineSystemsTests
     {
         using var h = HeadlessHost.Fresh(new GameApp(), configure: o =>
         {
-            o.Settings["ads-auto"] = "close";
+            o.Get<AdsSettings>().Auto = AutoMode.Close;
             if (option != null)
             {
-                o.Settings[option] = value!;
+                CommandWords.Apply(o, (option, value!));
             }
         }, start: false);
         var listed = h.Engine.Systems.Select(s => s.GetType()).ToList();

@@ -43,7 +43,7 @@ public sealed class FirstFrameClickTests
     public void Every_scene_change_of_the_garage_menu_road_takes_a_click_in_its_first_frame()
     {
         // no daily window over the menu, so that its buttons are free on arrival
-        using var h = HeadlessHost.Fresh(new GameApp(), configure: o => o.Settings["today"] = MenuRig.Today, start: false);
+        using var h = HeadlessHost.Fresh(new GameApp(), configure: o => o.Get<DailyRewardsSettings>().Today = DailyRewardsManager.ParseDate(MenuRig.Today), start: false);
         h.Engine.Prefs.SetString(DailyRewardsManager.LastShownKey, MenuRig.Today);
         h.Engine.Prefs.SetString(DailyRewardsManager.LastClaimKey, MenuRig.Today);
         AdsPluginDetails.ShowLaunchAppopenAd = false;
@@ -89,8 +89,8 @@ public sealed class FirstFrameClickTests
     {
         using var h = HeadlessHost.Fresh(new GameApp(), configure: o =>
         {
-            o.Settings["menu"] = "classic";
-            o.Settings["scene"] = ClassicMenuScene.Name;
+            o.Get<GameSettings>().Menu = MenuStyle.Classic;
+            o.Get<GameSettings>().Scene = ClassicMenuScene.Name;
         });
         h.Frame();
         h.Click("PlayButton");

@@ -1,5 +1,6 @@
 using RampRush.Platform;
 using RampRush.Platform.Ads;
+using RampRush.Platform.DailyRewards;
 using RampRush.Platform.Hosting;
 using RampRush.Scenes.Menu;
 
@@ -15,7 +16,7 @@ internal static class MenuRig
 
     public static HeadlessHost Start(string? dataDir = null, string today = Today, Action<Engine>? before = null)
     {
-        var h = HeadlessHost.Fresh(new GameApp(), dataDir, o => o.Settings["today"] = today, start: false);
+        var h = HeadlessHost.Fresh(new GameApp(), dataDir, o => o.Get<DailyRewardsSettings>().Today = DailyRewardsManager.ParseDate(today), start: false);
         AdsPluginDetails.ShowLaunchAppopenAd = false; // no launch advert: the run flag stays false until the first Play
         before?.Invoke(h.Engine);
         h.Start();

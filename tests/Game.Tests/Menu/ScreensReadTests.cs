@@ -115,8 +115,8 @@ public sealed class ScreensReadTests
     {
         using var h = HeadlessHost.Fresh(new GameApp(), MenuRig.NewDataDir(), o =>
         {
-            o.Settings["menu"] = "classic";
-            o.Settings["scene"] = ClassicMenuScene.Name;
+            o.Get<GameSettings>().Menu = MenuStyle.Classic;
+            o.Get<GameSettings>().Scene = ClassicMenuScene.Name;
         });
         h.Frame();
         h.Click("PlayButton");

@@ -1,6 +1,7 @@
 using RampRush.Game.Tests.Menu;
 using RampRush.Monkey;
 using RampRush.Platform;
+using RampRush.Platform.DailyRewards;
 
 namespace RampRush.Game.Tests.Monkey;
 
@@ -81,8 +82,8 @@ public sealed class MonkeyTests
                 EchoLog = false,
                 Offline = true, // no remote fetch on a worker thread, whose timing would vary
             };
-            o.Settings[MonkeyRun.Option] = "11";
-            o.Settings["today"] = MenuRig.Today;
+            o.Get<GameSettings>().MonkeySeed = 11;
+            o.Get<DailyRewardsSettings>().Today = DailyRewardsManager.ParseDate(MenuRig.Today);
             using var m = new MonkeyRun(new GameApp(), o, 11);
             m.Run(30_000);
             Assert.Empty(m.Errors);

@@ -1,6 +1,8 @@
 using RampRush.Game.Tests.GamePlay;
 using RampRush.Game.Tests.Menu;
 using RampRush.Levels;
+using RampRush.Platform.Ads;
+using RampRush.Platform.DailyRewards;
 using RampRush.Platform.Hosting;
 using RampRush.Platform.Storage;
 using RampRush.Scenes.Menu;
@@ -164,8 +166,8 @@ public sealed class BadFileTableTests
                     // the whole game starts on it, adverts and all
                     using (var h = HeadlessHost.Fresh(new GameApp(), null, o =>
                     {
-                        o.Settings["ads-config"] = path;
-                        o.Settings["today"] = MenuRig.Today;
+                        o.Get<AdsSettings>().ConfigFile = path;
+                        o.Get<DailyRewardsSettings>().Today = DailyRewardsManager.ParseDate(MenuRig.Today);
                     }))
                     {
                         Assert.True(h.Until(() => h.Engine.Scenes.ActiveSceneName == MenuScene.Name, 30), "the menu did not come up");

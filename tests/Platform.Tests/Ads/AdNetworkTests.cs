@@ -207,13 +207,10 @@ public sealed class AdNetworkTests : IDisposable
     [InlineData(new[] { "ads-auto", "close" }, false, AutoMode.Close)]
     public void Headless_runs_close_adverts_themselves_unless_told(string[] setting, bool headless, AutoMode expected)
     {
-        var o = new EngineOptions { Headless = headless };
-        if (setting.Length == 2)
-        {
-            o.Settings[setting[0]] = setting[1];
-        }
+        var o = new EngineOptions();
+        Assert.Empty(CommandLine.Apply(o, AdsSettings.Options, setting.Select((w, i) => i == 0 ? "--" + w : w).ToArray()));
         var s = new AdNetworkSettings();
-        s.ApplyOptions(o);
+        s.ApplyOptions(o.Get<AdsSettings>(), headless);
         Assert.Equal(expected, s.Auto);
     }
 
@@ -223,9 +220,8 @@ public sealed class AdNetworkTests : IDisposable
         using var doc = System.Text.Json.JsonDocument.Parse("""{"fillRate": 0.5, "latencySeconds": 2, "failShow": ["rewarded"]}""");
         var s = AdNetworkSettings.FromJson(doc.RootElement);
         var o = new EngineOptions();
-        o.Settings["ads-fill"] = "1.0";
-        o.Settings["ads-fail-load"] = "1";
-        s.ApplyOptions(o);
+        Assert.Empty(CommandLine.Apply(o, AdsSettings.Options, "--ads-fill", "1.0", "--ads-fail-load"));
+        s.ApplyOptions(o.Get<AdsSettings>(), headless: false);
         Assert.Equal((1.0, 2.0), (s.FillRate, s.LatencySeconds));
         Assert.Equal([AdFormat.Rewarded], s.FailShow);
         Assert.Equal(4, s.FailLoad.Count);

@@ -87,11 +87,11 @@ public sealed class ConsentSystemTests
     public void Settings_come_from_the_command_line()
     {
         var o = new EngineOptions { Headless = true };
-        o.Settings["consent-region"] = "other";
-        o.Settings["consent-fail"] = "update,form";
-        o.Settings["reset-consent"] = "1";
-        var s = ConsentSettings.FromOptions(o);
-        Assert.Equal((ConsentRegion.Other, true, true, true, ConsentAutoAnswer.Consent), (s.Region, s.FailUpdate, s.FailForm, s.ResetAtStart, s.AutoAnswer));
-        Assert.Equal(ConsentAutoAnswer.None, ConsentSettings.FromOptions(new EngineOptions()).AutoAnswer);
+        Assert.Empty(CommandLine.Apply(o, ConsentSettings.Options, "--consent-region", "other", "--consent-fail", "update", "--consent-fail", "form", "--reset-consent"));
+        var s = o.Get<ConsentSettings>().ForRun(o.Headless);
+        Assert.Equal(((ConsentRegion?)ConsentRegion.Other, true, true, true, (ConsentAutoAnswer?)ConsentAutoAnswer.Consent), (s.Region, s.FailUpdate, s.FailForm, s.ResetAtStart, s.AutoAnswer));
+        Assert.True(o.Get<ConsentSettings>().Settled);
+        Assert.Equal(ConsentAutoAnswer.None, new ConsentSettings().ForRun(headless: false).AutoAnswer);
+        Assert.False(new ConsentSettings().Settled);
     }
 }

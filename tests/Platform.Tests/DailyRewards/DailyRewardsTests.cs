@@ -21,7 +21,7 @@ public sealed class DailyRewardsTests : IDisposable
     /// <summary>A scene with the manager and a window of seven days; the date comes from the "today" setting.</summary>
     private HeadlessHost Host(string today, bool openByItself = true)
     {
-        return HeadlessHost.Fresh(new TestGame(new SceneDefinition("Menu", Build)), _dir, o => o.Settings["today"] = today);
+        return HeadlessHost.Fresh(new TestGame(new SceneDefinition("Menu", Build)), _dir, o => o.Get<DailyRewardsSettings>().Today = DailyRewardsManager.ParseDate(today));
 
         void Build(Scene scene)
         {
