@@ -48,6 +48,7 @@ public sealed class TrackPieceContact : Behaviour
     private int _wallSteps, _wallThrottle, _wallGap;
     private bool _onPipe;
     private Vector3 _pipeNormal;
+    private Vector3 _lastAt;
     private Vector3 _boostDirection;
 
     /// <summary>Boost pads the car has run over in this run.</summary>
@@ -243,9 +244,14 @@ public sealed class TrackPieceContact : Behaviour
     {
         var body = GameObject.GetComponent<Rigidbody>();
         var car = GameObject.GetComponent<Platform.Vehicle.CarController>();
-        if (body == null || car == null || body.IsKinematic)
+        var at = body?.Position ?? Vector3.Zero;
+        bool moved = Vector3.DistanceSquared(at, _lastAt) > 64f; // a respawn, a reset, a rewind: not ridden
+        _lastAt = at;
+        if (body == null || car == null || body.IsKinematic || moved)
         {
             _wall = 0;
+            _wallSteps = _wallThrottle = _wallGap = 0;
+            _onPipe = false;
             return;
         }
         int wall = 0, pipe = 0;
