@@ -71,6 +71,7 @@ public static class LevelWriter
     {
         sb.Append("{\"kind\": ");
         Str(sb, p.KindName);
+        sb.Append(", ");
         BoxFields(sb, p);
         Opt(sb, "travel", p.Travel);
         Opt(sb, "period", p.Period);
@@ -85,23 +86,16 @@ public static class LevelWriter
         {
             sb.Append("\"kind\": ");
             Str(sb, b.KindName);
-            BoxFields(sb, b);
+            sb.Append(", ");
         }
-        else
-        {
-            sb.Append("\"pos\": ");
-            Vec(sb, b.Pos);
-            sb.Append(", \"rot\": ");
-            Vec(sb, b.Rot);
-            sb.Append(", \"size\": ");
-            Vec(sb, b.Size);
-        }
+        BoxFields(sb, b);
         sb.Append('}');
     }
 
+    // "pos", "rot" and "size", after whatever the caller wrote before them
     private static void BoxFields(StringBuilder sb, OrientedBox b)
     {
-        sb.Append(", \"pos\": ");
+        sb.Append("\"pos\": ");
         Vec(sb, b.Pos);
         sb.Append(", \"rot\": ");
         Vec(sb, b.Rot);

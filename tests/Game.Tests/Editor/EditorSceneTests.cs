@@ -29,18 +29,24 @@ public class EditorSceneTests
         h.Frame();
     }
 
-    [Fact]
-    public void Keys_build_a_track_that_validates_saves_and_reads_back_valid()
+    /// <summary>Three straights after the plot's own, and a finish 5 m before their end, by the keys.</summary>
+    private static void ThreeStraightsAndAFinish(HeadlessHost h, TrackEditor editor)
     {
-        var dir = Directory.CreateTempSubdirectory("editor-test").FullName;
-        using var h = Open(dir);
-        var editor = TrackEditor.Current!;
         for (int i = 0; i < 3; i++)
             Press(h, Key.Enter);
         for (int i = 0; i < 5; i++)
             Press(h, Key.Down);
         editor.SetTool("finish");
         Press(h, Key.Enter);
+    }
+
+    [Fact]
+    public void Keys_build_a_track_that_validates_saves_and_reads_back_valid()
+    {
+        var dir = Directory.CreateTempSubdirectory("editor-test").FullName;
+        using var h = Open(dir);
+        var editor = TrackEditor.Current!;
+        ThreeStraightsAndAFinish(h, editor);
         Assert.Equal(6, editor.Model.Count);
 
         Press(h, Key.V);
