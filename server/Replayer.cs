@@ -1,6 +1,3 @@
-using System.Numerics;
-using RampRush.Platform.Ads;
-using RampRush.Platform.Hosting;
 using RampRush.Platform.Vehicle;
 using RampRush.Scenes.GamePlay;
 using RampRush.Scenes.Online;
@@ -118,62 +115,35 @@ public static class Replayer
     public static (int Steps, int ResultMs, int OffPath) Drive(string levelKey, int vehicle, GhostFile ghost)
     {
         var commands = ghost.Commands;
-        bool gt = levelKey.StartsWith("gt_", StringComparison.Ordinal);
-        int number = int.Parse(levelKey.AsSpan(levelKey.IndexOf('_', StringComparison.Ordinal) + 1), System.Globalization.CultureInfo.InvariantCulture);
-        string dir = Path.Combine(Path.GetTempPath(), "ramprush-verify-" + Guid.NewGuid().ToString("N"));
-        try
+        // The ghost keeps no replay of its own: the game's level ghost stays off in the replay.
+        using var run = LevelRun.Start(levelKey, vehicle, autopilot: false, throwOnCallbackException: false, prefs: x => x.Engine.Prefs.SetInt(GhostSetting.Key, 0));
+        var h = run.Host;
+        var gm = GamePlayManager.instance;
+        var car = gm.CurrentVehicalObject();
+        // The commands in the driver's seat, and the run's rewinds, resets and restarts at their steps.
+        GhostReplay.Seat(gm, ghost);
+        var clock = car.GetComponent<RunClock>()!;
+        // One physics step a frame, as the game runs at 60 frames a second: the controls come
+        // on at a frame, so a coarser frame would start the run clock at another step.
+        h.MaxFramesPerWait = commands.Count + GraceSteps + 2400;
+        int limit = commands.Count + GraceSteps;
+        h.Until(() => clock.Finished || gm.Level_Failed_Panel.ActiveSelf || clock.Steps > limit, (commands.Count + GraceSteps) / 60.0 + 30);
+        if (!clock.Finished)
         {
-            using var h = HeadlessHost.Fresh(new GameApp(), dir, configure: o =>
-            {
-                o.Get<GameSettings>().Scene = GamePlayScene.Name;
-                o.Get<AdsSettings>().FillRate = 0;
-                o.Offline = true;
-                o.ThrowOnCallbackException = false;
-            }, start: false);
-            PlayerPrefData.CurrentMODE = gt ? PlayerPrefData.GTMode : PlayerPrefData.CareerMode;
-            PlayerPrefData.Current_CAREER_MODE_LEVEL = gt ? 0 : number - 1;
-            PlayerPrefData.Current_GT_STUNT_MODE_LEVEL = gt ? number - 1 : 0;
-            PlayerPrefData.CurrentVehical = vehicle;
-            // The ghost keeps no replay of its own: the game's level ghost stays off in the replay.
-            h.Engine.Prefs.SetInt(GhostSetting.Key, 0);
-            h.Start();
-            var gm = GamePlayManager.instance;
-            var car = gm.CurrentVehicalObject();
-            // The commands in the driver's seat, and the run's rewinds, resets and restarts at their steps.
-            GhostReplay.Seat(gm, ghost);
-            var clock = car.GetComponent<RunClock>()!;
-            // One physics step a frame, as the game runs at 60 frames a second: the controls come
-            // on at a frame, so a coarser frame would start the run clock at another step.
-            h.MaxFramesPerWait = commands.Count + GraceSteps + 2400;
-            int limit = commands.Count + GraceSteps;
-            h.Until(() => clock.Finished || gm.Level_Failed_Panel.ActiveSelf || clock.Steps > limit, (commands.Count + GraceSteps) / 60.0 + 30);
-            if (!clock.Finished)
-            {
-                return (-1, 0, -1);
-            }
-            int resultMs = (int)Math.Round(clock.ResultSeconds * 1000.0);
-            var replayed = car.GetComponent<GhostRecorder>()!.FinishedRun(levelKey, vehicle, clock.Steps, clock.StepSeconds).Poses;
-            int n = Math.Min(replayed.Count, ghost.Poses.Count);
-            for (int i = 0; i < n; i++)
-            {
-                var (p, r) = ghost.Poses[i];
-                var (q, s) = replayed[i];
-                if (p != q || r != s)
-                {
-                    return (clock.Steps, resultMs, i * GhostFile.PoseInterval);
-                }
-            }
-            return (clock.Steps, resultMs, ghost.Poses.Count + 1 < replayed.Count ? n * GhostFile.PoseInterval : -1);
+            return (-1, 0, -1);
         }
-        finally
+        int resultMs = (int)Math.Round(clock.ResultSeconds * 1000.0);
+        var replayed = car.GetComponent<GhostRecorder>()!.FinishedRun(levelKey, vehicle, clock.Steps, clock.StepSeconds).Poses;
+        int n = Math.Min(replayed.Count, ghost.Poses.Count);
+        for (int i = 0; i < n; i++)
         {
-            try
+            var (p, r) = ghost.Poses[i];
+            var (q, s) = replayed[i];
+            if (p != q || r != s)
             {
-                RampRush.Platform.Storage.SafeFile.DeleteTree(dir);
-            }
-            catch (IOException)
-            {
+                return (clock.Steps, resultMs, i * GhostFile.PoseInterval);
             }
         }
+        return (clock.Steps, resultMs, ghost.Poses.Count + 1 < replayed.Count ? n * GhostFile.PoseInterval : -1);
     }
 }
