@@ -15,8 +15,8 @@ public sealed class GamePlayManager_Detail : Behaviour
 {
     public bool isFinish;
 
-    // Between a fail-zone contact and the respawn it started: the car rolls on for those 2 s and
-    // may touch another fail box, which must not cost a second life for the same knock.
+    // Between a fail-zone contact and the respawn it started (the rewind, the reset and the quick
+    // restart wait for it). Every contact takes its life, one during this wait too.
     private bool _respawnPending;
 
     /// <summary>Whether a fail zone has been touched and the car not yet put back at the start.</summary>
@@ -48,10 +48,6 @@ public sealed class GamePlayManager_Detail : Behaviour
         }
         else if (tag == "Fail")
         {
-            if (_respawnPending)
-            {
-                return;
-            }
             _respawnPending = true;
             gm.Player_Life--;
             EventSounds.Fail();

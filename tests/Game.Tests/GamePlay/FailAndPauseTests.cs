@@ -12,27 +12,17 @@ namespace RampRush.Game.Tests.GamePlay;
 public sealed class FailAndPauseTests
 {
     [Fact]
-    public void One_knock_costs_one_life_the_next_fail_box_before_the_respawn_costs_nothing_and_a_later_fall_takes_the_last()
+    public void A_fail_contact_during_a_respawn_wait_takes_the_last_life_and_the_car_stays_where_it_fell()
     {
         using var h = GamePlayRig.Start(PlayerPrefData.GTMode, level: 0);
         var gm = h.Driving();
         var water = gm.Tagged(LevelBuilder.FailTag).First(f => f.Name.StartsWith("water", StringComparison.Ordinal));
         var voids = gm.Tagged(LevelBuilder.FailTag).First(f => f.Name.StartsWith("void", StringComparison.Ordinal));
-        var start = gm.Starting_Check_Point.Position;
 
         h.DropInto(water);
         Assert.Equal(1, gm.Player_Life);
         Assert.False(gm.CarCamera().Enabled);
         h.Seconds(1);
-        // Still rolling on from the same knock: another fail box waits for the respawn.
-        h.DropInto(voids);
-        Assert.Equal(1, gm.Player_Life);
-        Assert.False(gm.Level_Failed_Panel.ActiveSelf);
-        h.Seconds(1.2);
-        Assert.True(Vector3.Distance(start, gm.Car().Transform.Position) < 1f, "the car was not put back at the start");
-        Assert.True(gm.CarCamera().Enabled);
-
-        // A fall after the respawn is a new mistake: the last life, and the car stays where it fell.
         h.DropInto(voids);
         Assert.Equal(0, gm.Player_Life);
         Assert.True(gm.Level_Failed_Panel.ActiveSelf);
