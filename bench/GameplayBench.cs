@@ -276,7 +276,7 @@ public static class GameplayBench
             };
             options.Get<GameSettings>().Scene = GamePlayScene.Name;
             options.Get<GameSettings>().Autopilot = true;
-            options.Get<GameSettings>().Level = LevelChoice.Parse((heaviest.Mode == LevelMode.Career ? "career:" : "gt:") + heaviest.Number.ToString(CultureInfo.InvariantCulture));
+            options.Get<GameSettings>().Level = new LevelChoice(heaviest.Mode, heaviest.Number);
             options.Get<AdsSettings>().FillRate = 0;
             var desktop = new DesktopOptions
             {

@@ -91,7 +91,6 @@ public static class MenuBench
         options.Get<GameSettings>().Scene = MenuScene.Name;
         options.Get<DailyRewardsSettings>().Today = DailyRewardsManager.ParseDate(Today);
         options.Offline = true;
-        options.Offline = true;
         const int warmup = 120, measured = 1200;
         var stats = new WindowStats(warmup);
         bool inGarage = false;

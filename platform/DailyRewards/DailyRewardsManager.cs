@@ -28,7 +28,7 @@ public sealed class DailyRewardsManager : Behaviour
     /// <summary>The prize table, day 1 first; set by the scene.</summary>
     public List<DailyReward> Rewards { get; set; } = new();
 
-    /// <summary>Where the date comes from; null means the engine setting "today" or the local date.</summary>
+    /// <summary>Where the date comes from; null means the run's DailyRewardsSettings.Today (--today) or the local date.</summary>
     public Func<DateOnly>? Clock { get; set; }
 
     /// <summary>Raised with the day number (1 = first day of the table) once a prize has been claimed; always on the main thread.</summary>

@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace RampRush.Platform.Hosting;
 
-/// <summary>What the host itself does with the command line (the rest goes to the engine's settings).</summary>
+/// <summary>What the host itself does with the command line (the rest goes to the engine's options and settings records).</summary>
 public sealed class HostOptions
 {
     public bool Headless { get; set; }

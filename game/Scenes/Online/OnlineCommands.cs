@@ -23,10 +23,9 @@ public static class OnlineCommands
     /// <summary>"career_01" from "career_01", "career:1" or "gt:12"; null when it is neither.</summary>
     public static string? LevelKey(string v)
     {
-        var parts = v.Split(':');
-        if (parts.Length == 2 && parts[0] is "career" or "gt" && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int n))
+        if (LevelChoice.Parse(v) is { } pick)
         {
-            v = parts[0] + "_" + n.ToString("00", CultureInfo.InvariantCulture);
+            v = pick.ModeWord + "_" + pick.Number.ToString("00", CultureInfo.InvariantCulture);
         }
         return LevelHash.Of(v) != null ? v : null;
     }

@@ -69,6 +69,19 @@ public class CommandLineTests
     }
 
     [Theory]
+    [InlineData("career:1", "career_01")]
+    [InlineData("GT:3", "gt_03")]
+    [InlineData("gt:12", "gt_12")]
+    [InlineData("career_07", "career_07")]
+    [InlineData("career:0", null)]
+    [InlineData("gt:13", null)]
+    [InlineData("nowhere", null)]
+    public void A_board_level_is_named_by_its_key_or_its_command_line_pick(string given, string? key)
+    {
+        Assert.Equal(key, Scenes.Online.OnlineCommands.LevelKey(given));
+    }
+
+    [Theory]
     [InlineData("--frames=")]
     [InlineData("--level=")]
     public void An_empty_value_is_a_missing_value(string args)
