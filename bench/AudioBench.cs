@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Globalization;
+using RampRush.Levels;
 using RampRush.Platform.Ads;
 using RampRush.Platform.Audio;
 using RampRush.Platform.Hosting;
@@ -66,16 +67,7 @@ public static class AudioBench
 
     private static FeedResult Run(int frameMs, bool pulled, double seconds)
     {
-        using var h = HeadlessHost.Fresh(new GameApp(), configure: o =>
-        {
-            o.Get<GameSettings>().Scene = GamePlayScene.Name;
-            o.Get<AdsSettings>().FillRate = 0;
-            o.Get<GameSettings>().Autopilot = true;
-            o.Offline = true;
-            o.ThrowOnCallbackException = false;
-        }, start: false);
-        PlayerPrefData.CurrentMODE = PlayerPrefData.CareerMode;
-        PlayerPrefData.Current_CAREER_MODE_LEVEL = 0;
+        using var h = GameplayBench.Host(LevelCatalog.Load().Career[0], autopilot: true);
         PlayerPrefData.MusicSliderValue = 1f;
         PlayerPrefData.SoundSliderValue = 1f;
         var mixer = new AudioMixer(clock: null, rampFrames: 128, delayClock: Stopwatch.GetTimestamp);
