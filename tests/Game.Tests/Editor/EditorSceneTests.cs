@@ -170,6 +170,46 @@ public class EditorSceneTests
     }
 
     [Fact]
+    public void A_click_in_the_view_puts_the_piece_where_the_pointer_points_and_a_drag_moves_it()
+    {
+        using var h = Open();
+        var editor = TrackEditor.Current!;
+        var input = h.Engine.Input;
+        editor.SetTool("block");
+        // the camera looks at the cursor: the middle of the window points at it
+        h.Seconds(1);
+        var aim = editor.CursorPoint;
+        input.PointerPosition = input.ScreenSize / 2 + new System.Numerics.Vector2(1, 0);
+        h.Frame();
+        Assert.True(System.Numerics.Vector3.Distance(aim, editor.CursorPoint) < 1.5f, $"the pointer at the middle points at {editor.CursorPoint}, the camera at {aim}");
+        input.PointerDown = true;
+        h.Frame();
+        input.PointerDown = false;
+        h.Frame();
+        var placed = editor.Model.Elements[^1];
+        Assert.Equal("block", placed.Data.Kind);
+
+        // select it with a click, drag it 60 pixels to the right: it moves on the grid, one undo step
+        editor.SetTool(null);
+        input.PointerDown = true;
+        h.Frame();
+        Assert.Contains(placed.Id, editor.Selection);
+        int steps = editor.Model.UndoCount;
+        for (int i = 1; i <= 6; i++)
+        {
+            input.PointerPosition += new System.Numerics.Vector2(10, 0);
+            h.Frame();
+        }
+        input.PointerDown = false;
+        h.Frame();
+        var moved = editor.Model.Get(placed.Id);
+        // to the right on the screen: along the camera's right (the renderer shows +X on the right)
+        Assert.True(System.Numerics.Vector3.Dot(moved.Pos - placed.Data.Pos, editor.EditorCamera.Transform.Right) > 0.5f, $"dragged right, moved from {placed.Data.Pos} to {moved.Pos}");
+        Assert.Equal(steps + 1, editor.Model.UndoCount);
+        Assert.Equal(MathF.Round(moved.Pos.X), moved.Pos.X);
+    }
+
+    [Fact]
     public void A_track_the_autopilot_falls_off_is_refused_with_the_piece_selected()
     {
         using var h = Open();
