@@ -61,7 +61,7 @@ public sealed class CarController : Behaviour
     /// <summary>Spin change per second the throttle gives in the air (pitch), rad/s².</summary>
     public float AirPitchRate { get; set; } = 0.9f;
 
-    /// <summary>Spin change per second the steering gives in the air (yaw and roll), rad/s².</summary>
+    /// <summary>Spin change per second the steering gives in the air (the roll that comes with a turn), rad/s².</summary>
     public float AirTurnRate { get; set; } = 1.6f;
 
     /// <summary>How strongly the car levels itself in the air, rad/s² per radian of tilt.</summary>
@@ -69,6 +69,12 @@ public sealed class CarController : Behaviour
 
     /// <summary>Fastest spin air control builds up about any one axis, rad/s.</summary>
     public float AirMaxSpin { get; set; } = 1.5f;
+
+    /// <summary>Spin change per second the steering gives about the up axis in the air (a flat spin), rad/s².</summary>
+    public float AirYawRate { get; set; } = 3.6f;
+
+    /// <summary>Fastest flat spin the steering builds up, rad/s: a full turn in about three seconds of air.</summary>
+    public float AirYawMaxSpin { get; set; } = 3.2f;
 
     /// <summary>
     /// Spin change per second with the stunt button (the handbrake) held in the air, rad/s²: the
@@ -427,15 +433,16 @@ public sealed class CarController : Behaviour
             if (input.Handbrake)
             {
                 // The stunt button: no levelling and no damping, the player turns the car over on purpose.
-                wNow += AirSpin(wNow, right, input.Throttle * AirStuntRate * dt, AirStuntMaxSpin);
-                wNow += AirSpin(wNow, -fwd, input.Steer * AirStuntRate * dt, AirStuntMaxSpin);
+                float stunt = AirStuntRate * _spec.AirControl * dt, stuntMax = AirStuntMaxSpin * _spec.AirControl;
+                wNow += AirSpin(wNow, right, input.Throttle * stunt, stuntMax);
+                wNow += AirSpin(wNow, -fwd, input.Steer * stunt, stuntMax);
             }
             else
             {
                 wNow *= 1f - MathF.Min(1f, 0.8f * dt);
                 wNow += Vector3.Cross(up, Vector3.UnitY) * (AirLevelling * dt);
                 wNow += AirSpin(wNow, right, input.Throttle * AirPitchRate * dt, AirMaxSpin);
-                wNow += AirSpin(wNow, up, input.Steer * AirTurnRate * dt, AirMaxSpin);
+                wNow += AirSpin(wNow, up, input.Steer * AirYawRate * _spec.AirControl * dt, AirYawMaxSpin * _spec.AirControl);
                 wNow += AirSpin(wNow, -fwd, input.Steer * 0.5f * AirTurnRate * dt, AirMaxSpin);
             }
             body.AngularVelocity = wNow;

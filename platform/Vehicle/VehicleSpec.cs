@@ -32,6 +32,9 @@ public sealed record VehicleSpec
     /// <summary>Steering lock of the front wheels at walking pace, degrees; it narrows with speed.</summary>
     public float Steering { get; init; } = 34f;
 
+    /// <summary>How quickly the car turns in the air under the player's hands, 1 = the standard rates: light, nimble cars flip faster.</summary>
+    public float AirControl { get; init; } = 1f;
+
     // ---- looks and proportions ----
 
     public Color BodyColor { get; init; } = Color.Hex("#EF4444");

@@ -120,6 +120,10 @@ public static class VehicleCatalog
         }
         InRange(where, "cabinHeight", v.CabinHeight, -10f, 10f);
         InRange(where, "cabinOffset", v.CabinOffset, -10f, 10f);
+        if (v.AirControl is { } air && !(air > 0.2f && air <= 3f))
+        {
+            throw new VehicleFormatException($"{where}: airControl must be between 0.2 and 3, not {air}");
+        }
         if (v.Wheelbase >= v.Length)
         {
             throw new VehicleFormatException($"{where}: wheelbase {v.Wheelbase} does not fit in length {v.Length}");
@@ -134,6 +138,7 @@ public static class VehicleCatalog
             Grip = v.Grip,
             BrakeForce = v.BrakeForce,
             Steering = v.Steering,
+            AirControl = v.AirControl ?? 1f,
             BodyColor = ColorOf(v.BodyColor, where, "bodyColor"),
             AccentColor = ColorOf(v.AccentColor, where, "accentColor"),
             WindowColor = ColorOf(v.WindowColor, where, "windowColor"),
@@ -192,6 +197,8 @@ internal sealed class VehicleJson
     [JsonPropertyName("grip")] public float Grip { get; set; }
     [JsonPropertyName("brakeForce")] public float BrakeForce { get; set; }
     [JsonPropertyName("steering")] public float Steering { get; set; }
+
+    [JsonPropertyName("airControl")] public float? AirControl { get; set; }
     [JsonPropertyName("bodyColor")] public string? BodyColor { get; set; }
     [JsonPropertyName("accentColor")] public string? AccentColor { get; set; }
     [JsonPropertyName("windowColor")] public string? WindowColor { get; set; }

@@ -14,7 +14,10 @@ public class CarEventsTests
     private static GameObject Flat() =>
         new("Ground") { Position = new Vector3(0, -0.5f, 600), Add = [new BoxCollider { Size = new Vector3(400, 1, 1500) }] };
 
-    private static (HeadlessHost host, CarController car) Drive(IVehicleInput input, Vector3? start = null, params GameObject[] extra)
+    private static (HeadlessHost host, CarController car) Drive(IVehicleInput input, Vector3? start = null, params GameObject[] extra) =>
+        Drive(VehicleSpec.Default, input, start, extra);
+
+    private static (HeadlessHost host, CarController car) Drive(VehicleSpec spec, IVehicleInput input, Vector3? start = null, params GameObject[] extra)
     {
         CarController car = null!;
         var host = TestGame.Host(scene =>
@@ -24,7 +27,7 @@ public class CarEventsTests
             {
                 scene.AddRoot(e);
             }
-            var go = VehicleBuilder.Build(VehicleSpec.Default, "Car", start);
+            var go = VehicleBuilder.Build(spec, "Car", start);
             car = go.GetComponent<CarController>()!;
             car.Input = input;
             scene.AddRoot(go);
@@ -124,6 +127,43 @@ public class CarEventsTests
             Assert.True(car.Events.IsAirborne);
             Assert.True(turned > 2 * MathF.PI, $"turned {turned:0.00} rad about the car's {axis} axis in 2 s");
         }
+    }
+
+    // Seconds a car dropped from high up takes to turn a full circle about one of its axes.
+    private static float SecondsForATurn(VehicleSpec spec, VehicleCommand command, Func<CarController, Vector3> axis)
+    {
+        var (host, car) = Drive(spec, new ScriptedVehicleInput { Command = command }, new Vector3(0, 200, 0));
+        using (host)
+        {
+            host.Frame();
+            float turned = 0;
+            for (int i = 1; i <= 300; i++)
+            {
+                host.Frame();
+                turned += MathF.Abs(Vector3.Dot(car.Body!.AngularVelocity, axis(car))) / 60f;
+                if (turned >= 2 * MathF.PI)
+                {
+                    return i / 60f;
+                }
+            }
+            return float.PositiveInfinity;
+        }
+    }
+
+    [Fact]
+    public void Air_control_sets_how_fast_a_car_flips_and_steering_alone_spins_it_flat_within_a_kickers_air()
+    {
+        var nimble = VehicleSpec.Default with { AirControl = 1.3f };
+        var heavy = VehicleSpec.Default with { AirControl = 0.7f };
+        var flip = new VehicleCommand(1, 0, 0, Handbrake: true);
+        float fast = SecondsForATurn(nimble, flip, c => c.Transform.Right);
+        float slow = SecondsForATurn(heavy, flip, c => c.Transform.Right);
+        Assert.True(fast < 0.8f * slow, $"a flip takes {fast:0.00} s with air control 1.3 and {slow:0.00} s with 0.7");
+
+        // A flat spin with the steering alone fits in the three seconds of air a big kicker gives
+        // the starter car (air control 1.15).
+        float spin = SecondsForATurn(VehicleSpec.Default with { AirControl = 1.15f }, new VehicleCommand(0, 1), c => c.Transform.Up);
+        Assert.InRange(spin, 1.5f, 3f);
     }
 
     [Fact]
