@@ -152,6 +152,13 @@ public static class LevelBuilder
             case PieceKind.Loop or PieceKind.QuarterPipe or PieceKind.HalfPipe:
                 StuntPieces.Curved(p, go, p.Kind == PieceKind.Loop ? WorldPalette.Ramp : WorldPalette.Pipe);
                 break;
+            case PieceKind.Kicker:
+                StuntPieces.Curved(p, go, WorldPalette.Kicker);
+                StuntPieces.KickerFill(p, go);
+                break;
+            case PieceKind.Sign:
+                StuntPieces.Sign(p, go);
+                break;
             case PieceKind.Boost:
                 StuntPieces.Boost(p, go);
                 break;
@@ -325,7 +332,7 @@ public static class LevelBuilder
                 });
                 break;
             case FailKind.Hazard:
-                go.AddComponent(new ShapeRenderer { Shape = ShapeKind.Box, Color = WorldPalette.Hazard, Surface = SurfaceKind.Stripes, Size = f.Size });
+                StuntPieces.Deadly(f.Size, go);
                 break;
             case FailKind.Void when level.Mode == LevelMode.Career && f.Pos.Y - f.Size.Y / 2 < 0:
                 // A pit in the meadow: a dark trench on the ground over the gap.

@@ -72,6 +72,112 @@ public static class StuntPieces
         }
     }
 
+    /// <summary>The solid under a kicker's arc, drawn as a few steps down to its base (looks only).</summary>
+    public static void KickerFill(TrackPiece p, GameObject go)
+    {
+        const int steps = 4;
+        float bottom = -p.Size.Y / 2;
+        for (int k = 0; k < steps; k++)
+        {
+            // Each step reaches up to the arc at its near end, so it stays under the surface.
+            float z0 = -p.Size.Z / 2 + p.Size.Z * k / steps;
+            float z1 = -p.Size.Z / 2 + p.Size.Z * (k + 1) / steps;
+            var world = p.ToWorld(new Vector3(0, 0, z0));
+            float top = (p.SurfaceHeightAt(world.X, world.Z) ?? p.Pos.Y + bottom) - p.Pos.Y - PieceShapes.Thickness;
+            if (top - bottom < 0.2f)
+            {
+                continue;
+            }
+            Visual(go, "Fill", ShapeKind.Box, WorldPalette.Concrete, SurfaceKind.Flat,
+                new Vector3(p.Size.X - 0.2f, top - bottom, z1 - z0), new Vector3(0, (top + bottom) / 2, (z0 + z1) / 2));
+        }
+    }
+
+    /// <summary>A gantry over the road: two posts and a yellow board naming the kicker's trick in block letters.</summary>
+    public static void Sign(TrackPiece p, GameObject go)
+    {
+        const float boardHeight = 1.5f;
+        var s = p.Size;
+        float boardY = s.Y / 2 - boardHeight / 2;
+        Visual(go, "Board", ShapeKind.Box, WorldPalette.SignBoard, SurfaceKind.Flat, new Vector3(s.X, boardHeight, s.Z), new Vector3(0, boardY, 0));
+        foreach (int side in new[] { -1, 1 })
+        {
+            Visual(go, "Post", ShapeKind.Box, Steel, SurfaceKind.Flat, new Vector3(0.25f, s.Y, 0.25f), new Vector3(side * (s.X / 2 - 0.15f), 0, 0));
+        }
+        string text = SignText(p.Trick);
+        float cell = MathF.Min(0.22f, (s.X - 0.6f) / (text.Length * 4 - 1));
+        float left = -(text.Length * 4 - 1) * cell / 2;
+        // Letters on the face towards the oncoming car (local -Z); mirrored, so they read from the front.
+        float face = -s.Z / 2 - 0.03f;
+        for (int c = 0; c < text.Length; c++)
+        {
+            if (!Glyphs.TryGetValue(text[c], out var rows))
+            {
+                continue;
+            }
+            for (int row = 0; row < rows.Length; row++)
+            {
+                int start = -1;
+                for (int col = 0; col <= 3; col++)
+                {
+                    bool on = col < 3 && rows[row][col] == '#';
+                    if (on && start < 0)
+                    {
+                        start = col;
+                    }
+                    else if (!on && start >= 0)
+                    {
+                        float x0 = left + (c * 4 + start) * cell, x1 = left + (c * 4 + col) * cell;
+                        float y = boardY + (2 - row) * cell;
+                        // The board faces -Z, so the player's left is local +X: mirror the text.
+                        Visual(go, "Letter", ShapeKind.Box, WorldPalette.SignInk, SurfaceKind.Flat,
+                            new Vector3(x1 - x0, cell, 0.04f), new Vector3(-(x0 + x1) / 2, y, face));
+                        start = -1;
+                    }
+                }
+            }
+        }
+    }
+
+    /// <summary>What a sign says for a trick of the level file ("flip roll" reads "FLIP + ROLL").</summary>
+    public static string SignText(string? trick) => trick == "flip roll" ? "FLIP + ROLL" : (trick ?? "").ToUpperInvariant();
+
+    // Three-by-five block letters, enough for the trick names.
+    private static readonly Dictionary<char, string[]> Glyphs = new()
+    {
+        ['A'] = [".#.", "#.#", "###", "#.#", "#.#"],
+        ['B'] = ["##.", "#.#", "##.", "#.#", "##."],
+        ['C'] = ["###", "#..", "#..", "#..", "###"],
+        ['E'] = ["###", "#..", "##.", "#..", "###"],
+        ['F'] = ["###", "#..", "##.", "#..", "#.."],
+        ['I'] = ["###", ".#.", ".#.", ".#.", "###"],
+        ['K'] = ["#.#", "#.#", "##.", "#.#", "#.#"],
+        ['L'] = ["#..", "#..", "#..", "#..", "###"],
+        ['N'] = ["##.", "#.#", "#.#", "#.#", "#.#"],
+        ['O'] = ["###", "#.#", "#.#", "#.#", "###"],
+        ['P'] = ["###", "#.#", "###", "#..", "#.."],
+        ['R'] = ["##.", "#.#", "##.", "#.#", "#.#"],
+        ['S'] = ["###", "#..", "###", "..#", "###"],
+        ['T'] = ["###", ".#.", ".#.", ".#.", ".#."],
+        ['+'] = ["...", ".#.", "###", ".#.", "..."],
+    };
+
+    /// <summary>A fail box on the track: a black block bristling with glowing magenta spikes.</summary>
+    public static void Deadly(Vector3 size, GameObject go)
+    {
+        go.AddComponent(new ShapeRenderer { Shape = ShapeKind.Box, Color = WorldPalette.Deadly, Surface = SurfaceKind.Flat, Size = size });
+        int nx = Math.Max(1, (int)MathF.Round(size.X / 0.8f)), nz = Math.Max(1, (int)MathF.Round(size.Z / 0.8f));
+        float spike = MathF.Min(size.X / nx, size.Z / nz) * 0.8f;
+        for (int i = 0; i < nx; i++)
+        {
+            for (int k = 0; k < nz; k++)
+            {
+                var at = new Vector3((i + 0.5f) * size.X / nx - size.X / 2, size.Y / 2 + spike * 0.6f, (k + 0.5f) * size.Z / nz - size.Z / 2);
+                Visual(go, "Spike", ShapeKind.Cone, WorldPalette.DeadlySpike, SurfaceKind.Glow, new Vector3(spike, spike * 1.2f, spike), at);
+            }
+        }
+    }
+
     private static readonly Color BoostColor = Color.Hex("#0891B2");
 
     /// <summary>A hoop standing across the track (diameter size X, tube size Y); passing its middle counts.</summary>

@@ -78,6 +78,15 @@ public static class WorldPalette
     public static readonly Color RingOrange = Color.Hex("#F59E0B");
     public static readonly Color Steel = Color.Hex("#94A3B8");
 
+    // Kickers and their signs: amber like nothing else on the road, a road-sign yellow board.
+    public static readonly Color Kicker = Color.Hex("#F59E0B");
+    public static readonly Color SignBoard = Color.Hex("#FDE047");
+    public static readonly Color SignInk = Color.Hex("#111827");
+
+    // Fail boxes on the track: a black block under glowing magenta spikes, a look no safe piece has.
+    public static readonly Color Deadly = Color.Hex("#18181B");
+    public static readonly Color DeadlySpike = Color.Hex("#FF1493");
+
     /// <summary>The glowing strips along the track's edges under a dark sky.</summary>
     public static readonly Color EdgeLight = Color.Hex("#22D3EE");
     public static readonly Color EdgeLightWarm = Color.Hex("#FBBF24");

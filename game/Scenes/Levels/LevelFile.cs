@@ -100,6 +100,13 @@ public sealed class MedalTimes
     [JsonPropertyName("bronze")]
     public float Bronze { get; set; }
 
+    /// <summary>The expert autopilot's own time, beyond gold; none in older files.</summary>
+    [JsonPropertyName("author")]
+    public float? Author { get; set; }
+
+    /// <summary>Whether a finish time matches or beats the author time.</summary>
+    public bool BeatsAuthor(float seconds) => Author is { } a && float.IsFinite(seconds) && seconds > 0 && seconds <= a;
+
     /// <summary>The medal a finish time wins: <see cref="Medal.None"/> when slower than bronze.</summary>
     public Medal For(float seconds) =>
         !float.IsFinite(seconds) || seconds <= 0 ? Medal.None

@@ -18,7 +18,10 @@ public static partial class LevelLoader
         return i < 0 ? null : (PieceKind)i;
     }
 
-    private static readonly string[] PieceKinds = ["road", "ramp", "plank", "bank", "block", "pillar", "loop", "quarterpipe", "halfpipe", "wallride", "boost", "ring", "hammer", "bar", "slider"];
+    private static readonly string[] PieceKinds = ["road", "ramp", "plank", "bank", "block", "pillar", "loop", "quarterpipe", "halfpipe", "wallride", "boost", "ring", "hammer", "bar", "slider", "kicker", "sign"];
+
+    /// <summary>Lip angles a kicker may have, degrees.</summary>
+    public const float MinKickerLip = 10, MaxKickerLip = 45;
     private static readonly string[] FailKinds = ["water", "void", "hazard"];
 
     [GeneratedRegex(@"^(career|gt)_(\d+)\.json$", RegexOptions.IgnoreCase)]
@@ -145,6 +148,12 @@ public static partial class LevelLoader
                 InRange(tr, 0, MaxSize, $"{where}: travel", fileName);
             if ((p.Period ?? p.Phase ?? p.Travel) is not null && !p.IsMoving)
                 Fail($"{where}: period, phase and travel are for hammers, bars and sliders only");
+            if (p.Trick is not null && p.Kind != PieceKind.Sign)
+                Fail($"{where}: trick is for signs only");
+            if (p.Kind == PieceKind.Sign && Array.IndexOf(TrackPiece.Tricks, p.Trick) < 0)
+                Fail($"{where}: a sign's trick \"{p.Trick}\" is not one of {string.Join(", ", TrackPiece.Tricks)}");
+            if (p.Kind == PieceKind.Kicker && !(p.LipAngle >= MinKickerLip && p.LipAngle <= MaxKickerLip))
+                Fail($"{where}: a kicker's lip angle {p.LipAngle:0.#}° (2 atan(height / length)) must be {MinKickerLip}° to {MaxKickerLip}°");
         }
 
         for (var i = 0; i < level.Coins.Count; i++)
@@ -199,6 +208,8 @@ public static partial class LevelLoader
             if (ed.Autopilot is { } at)
                 InRange(at, 0, MaxSeconds, "editor: autopilot time", fileName);
         }
+        if (level.Medals is { Author: { } author } medals && !(float.IsFinite(author) && author > 0 && author <= medals.Gold))
+            Fail($"medals: author {author} must be a positive time no slower than gold {medals.Gold}");
     }
 
     private static void CheckBox(OrientedBox box, string where, string fileName)

@@ -55,8 +55,32 @@ public static class PieceShapes
         PieceKind.Loop => Loop(p),
         PieceKind.QuarterPipe => Wall(p.Size.X, p.Size.Y, p.Size.Z, new Vector3(0, -p.Size.Y / 2, -p.Size.Z / 2), alongX: false, mirror: false),
         PieceKind.HalfPipe => HalfPipe(p),
+        PieceKind.Kicker => Kicker(p),
         _ => [],
     };
+
+    /// <summary>Slabs along a kicker's arc.</summary>
+    public const int KickerSegments = 10;
+
+    // A kicker: the arc of TrackPiece.KickerSurfaceAt from flat at local -Z up to the lip at +Z,
+    // each slab's top on the arc; the last one ends at the lip.
+    private static IEnumerable<Slab> Kicker(TrackPiece p)
+    {
+        float r = p.KickerRadius;
+        float lip = p.LipAngle * MathF.PI / 180f;
+        float step = lip / KickerSegments;
+        float chord = 2 * (r + Thickness / 2) * MathF.Sin(step / 2) + 2 * Overlap;
+        var start = new Vector2(-p.Size.Z / 2, -p.Size.Y / 2); // (z, y) of the arc's flat end
+        for (int i = 0; i < KickerSegments; i++)
+        {
+            float a = (i + 0.5f) * step;
+            // The arc's centre is straight above its flat end; the surface normal points at it.
+            var onArc = start + new Vector2(r * MathF.Sin(a), r - r * MathF.Cos(a));
+            var inward = new Vector2(-MathF.Sin(a), MathF.Cos(a));
+            var c = onArc - inward * (Thickness / 2);
+            yield return new Slab(new Vector3(0, c.Y, c.X), Quaternion.CreateFromAxisAngle(Vector3.UnitX, -a), new Vector3(p.Size.X, Thickness, chord));
+        }
+    }
 
     private static IEnumerable<Slab> Loop(TrackPiece p)
     {

@@ -36,6 +36,10 @@ public enum PieceKind
     Bar,
     /// <summary>Block sliding to and fro along its local X.</summary>
     Slider,
+    /// <summary>Trick kicker: a take-off ramp curving up from flat at local -Z to its lip at +Z.</summary>
+    Kicker,
+    /// <summary>Board beside the road naming the trick the kicker after it asks for; no collision.</summary>
+    Sign,
 }
 
 /// <summary>One piece of static track geometry.</summary>
@@ -60,9 +64,16 @@ public sealed class TrackPiece : OrientedBox
     [JsonPropertyName("travel")]
     public float? Travel { get; set; }
 
-    /// <summary>Roads, ramps, planks, banks and wall rides are slabs the car drives on top of.</summary>
+    /// <summary>On a sign, the trick it names: one of <see cref="Tricks"/>.</summary>
+    [JsonPropertyName("trick")]
+    public string? Trick { get; set; }
+
+    /// <summary>The tricks a sign can ask for, as the file spells them.</summary>
+    public static readonly string[] Tricks = ["backflip", "frontflip", "barrel roll", "flat spin", "flip roll"];
+
+    /// <summary>Roads, ramps, planks, banks, wall rides and kickers are slabs the car drives on top of.</summary>
     [JsonIgnore]
-    public bool IsDrivable => Kind is PieceKind.Road or PieceKind.Ramp or PieceKind.Plank or PieceKind.Bank or PieceKind.WallRide;
+    public bool IsDrivable => Kind is PieceKind.Road or PieceKind.Ramp or PieceKind.Plank or PieceKind.Bank or PieceKind.WallRide or PieceKind.Kicker;
 
     /// <summary>Hammers, bars and sliders move on their own and knock the car.</summary>
     [JsonIgnore]
@@ -70,7 +81,11 @@ public sealed class TrackPiece : OrientedBox
 
     /// <summary>Curved surfaces built from many slabs (their box bounds them).</summary>
     [JsonIgnore]
-    public bool IsCurved => Kind is PieceKind.Loop or PieceKind.QuarterPipe or PieceKind.HalfPipe;
+    public bool IsCurved => Kind is PieceKind.Loop or PieceKind.QuarterPipe or PieceKind.HalfPipe or PieceKind.Kicker;
+
+    /// <summary>A kicker's lip angle, degrees: its arc rises from flat to this over its length.</summary>
+    [JsonIgnore]
+    public float LipAngle => 2 * MathF.Atan2(Size.Y, Size.Z) * 180 / MathF.PI;
 
     /// <summary>
     /// Height of this piece's top surface on the vertical line through (x, z), or null when the
@@ -80,6 +95,8 @@ public sealed class TrackPiece : OrientedBox
     {
         if (Kind == PieceKind.HalfPipe)
             return HalfPipeFloorAt(x, z);
+        if (Kind == PieceKind.Kicker)
+            return KickerSurfaceAt(x, z);
         if (!IsDrivable)
             return null;
         var inverse = Quaternion.Conjugate(Rotation);
@@ -99,6 +116,24 @@ public sealed class TrackPiece : OrientedBox
             return null;
         return t;
     }
+
+    /// <summary>
+    /// The kicker's arc: a circle of radius (L² + H²) / 2H touching the bottom face at the local -Z
+    /// end and reaching the top face at the +Z end. Kickers stand level (yaw only).
+    /// </summary>
+    private float? KickerSurfaceAt(float x, float z)
+    {
+        var l = ToLocal(new Vector3(x, Pos.Y, z));
+        if (MathF.Abs(l.X) > Size.X / 2 + 0.01f || MathF.Abs(l.Z) > Size.Z / 2 + 0.01f)
+            return null;
+        float s = Math.Clamp(l.Z + Size.Z / 2, 0, Size.Z);
+        float r = KickerRadius;
+        return Pos.Y - Size.Y / 2 + r - MathF.Sqrt(MathF.Max(0, r * r - s * s));
+    }
+
+    /// <summary>Radius of a kicker's arc.</summary>
+    [JsonIgnore]
+    public float KickerRadius => (Size.Z * Size.Z + Size.Y * Size.Y) / (2 * Size.Y);
 
     /// <summary>Half-metre-thick floor of a level half-pipe: its top is the bottom face of the piece's box.</summary>
     private float? HalfPipeFloorAt(float x, float z)

@@ -66,7 +66,41 @@ public class LevelLoaderTests
         { "career_01.json", "\"speed\": 10", "\"speed\": 3e38", "path[0]: speed 3E+38 is out of range" },
         { "career_01.json", "\"reward\": 10", "\"reward\": 2000000000", "reward 2000000000 is out of range" },
         { "career_01.json", "[10, 4, 10]", "[10, 4, 1e9]", "fail[0]: size 1E+09 is out of range" },
+
+        // kickers, signs and the author time
+        { "career_01.json", "\"kind\": \"road\", \"pos\": [0, -0.25, 10], \"rot\": [0, 0, 0], \"size\": [8, 0.5, 30] }", "\"kind\": \"kicker\", \"pos\": [0, 1, 10], \"rot\": [0, 0, 0], \"size\": [8, 2, 40] }", "pieces[0]: a kicker's lip angle 5.7° (2 atan(height / length)) must be 10° to 45°" },
+        { "career_01.json", "\"kind\": \"road\", \"pos\": [0, -0.25, 10], \"rot\": [0, 0, 0], \"size\": [8, 0.5, 30] }", "\"kind\": \"kicker\", \"pos\": [0, 3, 10], \"rot\": [0, 0, 0], \"size\": [8, 6, 6] }", "pieces[0]: a kicker's lip angle 90° (2 atan(height / length)) must be 10° to 45°" },
+        { "career_01.json", "\"kind\": \"road\", \"pos\": [0, -0.25, 10], \"rot\": [0, 0, 0], \"size\": [8, 0.5, 30] }", "\"kind\": \"sign\", \"pos\": [0, 3, 10], \"rot\": [0, 0, 0], \"size\": [9, 6, 0.3] }", "pieces[0]: a sign's trick \"\" is not one of backflip, frontflip, barrel roll, flat spin, flip roll" },
+        { "career_01.json", "\"kind\": \"road\", \"pos\": [0, -0.25, 10], \"rot\": [0, 0, 0], \"size\": [8, 0.5, 30] }", "\"kind\": \"sign\", \"pos\": [0, 3, 10], \"rot\": [0, 0, 0], \"size\": [9, 6, 0.3], \"trick\": \"moonwalk\" }", "pieces[0]: a sign's trick \"moonwalk\" is not one of" },
+        { "career_01.json", "\"size\": [8, 0.5, 30] }", "\"size\": [8, 0.5, 30], \"trick\": \"backflip\" }", "pieces[0]: trick is for signs only" },
+        { "career_01.json", "\"reward\": 10", "\"reward\": 10, \"medals\": { \"gold\": 30, \"silver\": 36, \"bronze\": 45, \"author\": 31 }", "medals: author 31 must be a positive time no slower than gold 30" },
+        { "career_01.json", "\"reward\": 10", "\"reward\": 10, \"medals\": { \"gold\": 30, \"silver\": 36, \"bronze\": 45, \"author\": -1 }", "medals: author -1 must be" },
     };
+
+    [Fact]
+    public void AKickerRisesAlongItsArcFromFlatToItsLipAndASignNamesItsTrick()
+    {
+        // 30° lip: length = height / tan(15°).
+        var json = Tiny.Replace("\"kind\": \"road\", \"pos\": [0, -0.25, 10], \"rot\": [0, 0, 0], \"size\": [8, 0.5, 30] }",
+            "\"kind\": \"road\", \"pos\": [0, -0.25, 10], \"rot\": [0, 0, 0], \"size\": [8, 0.5, 30] }, { \"kind\": \"kicker\", \"pos\": [0, 1.7, 30], \"rot\": [0, 0, 0], \"size\": [8, 3.4, 12.689] }, "
+            + "{ \"kind\": \"sign\", \"pos\": [0, 3, 5], \"rot\": [0, 0, 0], \"size\": [9.6, 6, 0.3], \"trick\": \"flat spin\" }")
+            .Replace("\"reward\": 10", "\"reward\": 10, \"medals\": { \"gold\": 30, \"silver\": 36, \"bronze\": 45, \"author\": 29.1 }");
+
+        var level = LevelLoader.Parse(json, "career_01.json");
+        var kicker = level.Pieces[1];
+
+        Assert.Equal(PieceKind.Kicker, kicker.Kind);
+        Assert.Equal(30f, kicker.LipAngle, 1);
+        Assert.Equal(0f, kicker.SurfaceHeightAt(0, 30 - 12.689f / 2 + 0.01f)!.Value, 2);   // flat at its foot
+        Assert.Equal(3.4f, kicker.SurfaceHeightAt(0, 30 + 12.689f / 2 - 0.01f)!.Value, 1); // the lip
+        float mid = kicker.SurfaceHeightAt(0, 30)!.Value;
+        Assert.InRange(mid, 0.5f, 1.7f);   // an arc: under the straight line from foot to lip
+        Assert.Null(kicker.SurfaceHeightAt(5, 30));
+        Assert.True(kicker.IsDrivable);
+        Assert.Equal((PieceKind.Sign, "flat spin"), (level.Pieces[2].Kind, level.Pieces[2].Trick));
+        Assert.Equal(29.1f, level.Medals!.Author);
+        Assert.True(level.Medals.BeatsAuthor(29f) && !level.Medals.BeatsAuthor(29.5f));
+    }
 
     [Theory]
     [MemberData(nameof(Damaged))]
