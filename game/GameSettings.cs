@@ -52,6 +52,9 @@ public sealed class GameSettings
     /// <summary>The car drives itself along the level's centre line.</summary>
     public bool Autopilot { get; set; }
 
+    /// <summary>The expert autopilot drives: kickers flat out, the trick each sign asks for (it sets the medal times).</summary>
+    public bool ExpertAutopilot { get; set; }
+
     public MenuStyle Menu { get; set; }
 
     /// <summary>The scene of the build order to start in (or the advert test screen); null: the beginning.</summary>
@@ -82,6 +85,7 @@ public sealed class GameSettings
     public static IReadOnlyList<CommandOption> StartOptions { get; } =
     [
         CommandOption.Flag<GameSettings>("autopilot", "the car drives itself along the level's centre line", s => s.Autopilot = true),
+        CommandOption.Flag<GameSettings>("autopilot-expert", "the expert autopilot drives: kickers flat out and the trick each sign asks for", s => s.ExpertAutopilot = true),
         CommandOption.With<GameSettings>("level", "career:N|gt:N", "with --scene GamePlay: play that level (N from 1), as if picked in the menu", CheckLevel, (s, v) => s.Level = LevelChoice.Parse(v)),
         CommandOption.With<GameSettings>("edit", "FILE", "with --scene Editor: open that level file in the track editor", null, (s, v) => s.Edit = v),
         CommandOption.With<GameSettings>("race", "FILE", "with --scene Editor: race that level file as a level of the Custom tab (the autopilot drives with --autopilot)", null, (s, v) => s.Race = v),

@@ -2,8 +2,22 @@ using System.Numerics;
 
 namespace RampRush.Platform.Vehicle;
 
-/// <summary>A point of the autopilot's centre line: where the car's origin passes, at what speed (m/s), and whether it flies from here to the next point.</summary>
-public readonly record struct AutopilotPoint(Vector3 Position, float Speed, bool Air = false);
+/// <summary>
+/// A point of the autopilot's centre line: where the car's origin passes, at what speed (m/s),
+/// whether it flies from here to the next point, and on a kicker's lip the trick its sign asks for.
+/// </summary>
+public readonly record struct AutopilotPoint(Vector3 Position, float Speed, bool Air = false, AirTrick Trick = AirTrick.None);
+
+/// <summary>A trick a kicker's sign asks for.</summary>
+public enum AirTrick
+{
+    None,
+    Backflip,
+    Frontflip,
+    BarrelRoll,
+    FlatSpin,
+    FlipRoll,
+}
 
 /// <summary>
 /// Drives a car along a centre line: pure-pursuit steering towards a point ahead on the line
@@ -43,6 +57,20 @@ public sealed class Autopilot : IVehicleInput
 
     public float LookAheadPerSpeed { get; set; } = 0.4f;
 
+    /// <summary>
+    /// Drives as an expert: kickers flat out from this far before their lip (0: never), then the
+    /// trick the kicker's sign asks for, stopped square for the landing.
+    /// </summary>
+    public float KickerRunUp { get; set; }
+
+    /// <summary>The trick of the flight in progress, and whether it has been turned in full.</summary>
+    public AirTrick TrickInAir => _trick;
+
+    private AirTrick _trick;
+    private int _trickStage;       // 0: first axis, 1: second axis (flip roll), 2: done
+    private Vector3 _turned;       // turn about the car's own X, Y, Z since the take-off
+    private bool _wasFlying;
+
     /// <summary>Distance travelled along the centre line, metres (the car's projection).</summary>
     public float Progress { get; private set; }
 
@@ -78,6 +106,25 @@ public sealed class Autopilot : IVehicleInput
 
         var seg = _points[_segment];
         bool flying = !car.IsGrounded;
+        if (flying && !_wasFlying)
+        {
+            _turned = Vector3.Zero;
+            _trickStage = 0;
+            _trick = KickerRunUp > 0 ? TrickAhead(12f) : AirTrick.None;
+        }
+        if (!flying)
+        {
+            _trick = AirTrick.None;
+        }
+        _wasFlying = flying;
+        if (flying && _trick != AirTrick.None && car.Body is { } flyer)
+        {
+            _turned += Vector3.Transform(flyer.AngularVelocity, Quaternion.Conjugate(rot)) * dt;
+            if (_trickStage < 2)
+            {
+                return TrickCommand(car, Vector3.Transform(flyer.AngularVelocity, Quaternion.Conjugate(rot)), dt);
+            }
+        }
         if (flying)
         {
             // Hold still in the air; a small throttle nudge keeps the nose with the flight path.
@@ -117,6 +164,11 @@ public sealed class Autopilot : IVehicleInput
         {
             throttle = 1; // never short of speed on a take-off run
         }
+        if (KickerRunUp > 0 && TrickAhead(KickerRunUp) != AirTrick.None)
+        {
+            throttle = 1; // a kicker: flat out off the lip
+            brake = 0;
+        }
 
         if (throttle > 0.3f && MathF.Abs(speed) < 0.8f)
         {
@@ -132,6 +184,62 @@ public sealed class Autopilot : IVehicleInput
             _stuckTime = 0;
         }
         return new VehicleCommand(throttle, steer, brake);
+    }
+
+    // The trick of the first kicker lip within `distance` ahead on the line, if any.
+    private AirTrick TrickAhead(float distance)
+    {
+        for (int i = _segment; i < _points.Length && _along[i] - Progress < distance; i++)
+        {
+            if (_points[i].Air)
+            {
+                return _along[i] >= Progress - 3f ? _points[i].Trick : AirTrick.None;
+            }
+        }
+        return AirTrick.None;
+    }
+
+    // Turns the car a full turn about the trick's axis with the stunt button (a flat spin with the
+    // steering alone), braking the spin so it stops square: full input until the turn left equals
+    // what the counter input needs to stop it, then the counter input.
+    private VehicleCommand TrickCommand(CarController car, Vector3 w, float dt)
+    {
+        int axis;   // 0: pitch (X), 1: yaw (Y), 2: roll (Z)
+        float dir;  // the sign of the turn wanted about that axis
+        switch (_trick)
+        {
+            case AirTrick.Backflip: axis = 0; dir = -1; break;
+            case AirTrick.Frontflip: axis = 0; dir = 1; break;
+            case AirTrick.FlatSpin: axis = 1; dir = 1; break;
+            case AirTrick.FlipRoll: axis = _trickStage == 0 ? 0 : 2; dir = -1; break;
+            default: axis = 2; dir = -1; break;
+        }
+        float done = dir * (axis == 0 ? _turned.X : axis == 1 ? _turned.Y : _turned.Z);
+        float rate = dir * (axis == 0 ? w.X : axis == 1 ? w.Y : w.Z);
+        float accel = (axis == 1 ? car.AirYawRate : car.AirStuntRate) * car.Spec.AirControl;
+        float left = 2 * MathF.PI - done;
+        // A spin is let go just short of the full turn: the air damps it and the tyres stop the rest.
+        float stopping = rate <= 0 ? 0 : axis == 1 ? 0.1f * rate : rate * rate / (2 * accel) + rate * dt;
+        float input;
+        if (left <= 0.05f || (left <= stopping && rate <= 0.15f))
+        {
+            _trickStage = _trick == AirTrick.FlipRoll && _trickStage == 0 ? 1 : 2;
+            return new VehicleCommand(0, 0);
+        }
+        input = left > stopping ? 1 : -1;
+        if (input < 0 && rate <= 0.05f)
+        {
+            input = 0;
+        }
+        // Which control turns which way: the throttle turns the car about its +X (nose down, a
+        // frontflip), the steering about its +Y without the stunt button and its -Z with it.
+        float command = dir * input;
+        return axis switch
+        {
+            0 => new VehicleCommand(command, 0, 0, Handbrake: true),
+            1 => new VehicleCommand(0, command),
+            _ => new VehicleCommand(0, -command, 0, Handbrake: true),
+        };
     }
 
     // Finds the segment nearest the car, searching forward from the current one so a loop or a

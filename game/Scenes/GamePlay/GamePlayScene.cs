@@ -195,9 +195,11 @@ public static class GamePlayScene
         scene.AddRoot(replayOverlay.Canvas);
         scene.AddRoot(replayCamera);
         manager.AddComponent(StuntUi.Replay(gm, replayButton, replayOverlay, replayLens, i => VehicleModels.Build(i, engineSound: false), hud.Canvas, controlsCanvas, callouts));
-        if (scene.Engine.Options.Get<GameSettings>().Autopilot)
+        var settings = scene.Engine.Options.Get<GameSettings>();
+        bool expert = settings.ExpertAutopilot;
+        if (settings.Autopilot || expert)
         {
-            manager.AddComponent(new AutopilotHookup { Manager = gm });
+            manager.AddComponent(new AutopilotHookup { Manager = gm, Expert = expert });
         }
         scene.AddRootLast(manager);
     }

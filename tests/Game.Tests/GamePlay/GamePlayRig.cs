@@ -16,16 +16,17 @@ namespace RampRush.Game.Tests.GamePlay;
 /// </summary>
 internal static class GamePlayRig
 {
-    public static HeadlessHost Start(string mode, int level, int vehicle = 0, bool autopilot = false, bool adsReady = false, Action<HeadlessHost>? prefs = null, string? dataDir = null, Action<EngineOptions>? options = null)
+    public static HeadlessHost Start(string mode, int level, int vehicle = 0, bool autopilot = false, bool expert = false, bool adsReady = false, Action<HeadlessHost>? prefs = null, string? dataDir = null, Action<EngineOptions>? options = null)
     {
         var h = HeadlessHost.Fresh(new GameApp(), dataDir, configure: o =>
         {
             o.Get<GameSettings>().Scene = GamePlayScene.Name;
             o.Get<AdsSettings>().FillRate = 0;
             o.Offline = true;
-            if (autopilot)
+            if (autopilot || expert)
             {
-                o.Get<GameSettings>().Autopilot = true;
+                o.Get<GameSettings>().Autopilot = !expert;
+                o.Get<GameSettings>().ExpertAutopilot = expert;
             }
             options?.Invoke(o);
         }, start: false);
