@@ -9,9 +9,10 @@ using RampRush.Scenes.Stunts;
 namespace RampRush.Bench;
 
 /// <summary>
-/// Drives every shipped level on the autopilot with the starter car and writes its finish times
-/// to tools/levelgen/autopilot_times.json, from which the level generator derives each level's
-/// medal times. Re-run it (then the generator) whenever the levels or the cars change:
+/// Drives every shipped level on the expert autopilot (kickers flat out, the trick each sign asks
+/// for) with the starter car and writes its finish times to tools/levelgen/autopilot_times.json,
+/// from which the level generator derives each level's medal times (the author time is the
+/// expert's own, gold 3 % over it). Re-run it (then the generator) whenever the levels or the cars change:
 ///     dotnet run -c Release --project bench -- medal-times
 ///     python3 tools/levelgen/levelgen.py
 /// Game time, so the times do not depend on the machine.
@@ -41,14 +42,14 @@ public static class MedalTimes
         Console.WriteLine("medal-times: wrote " + path + "; now run python3 tools/levelgen/levelgen.py");
     }
 
-    /// <summary>The autopilot's finish time on a level with vehicle 0, or 0 when it does not finish.</summary>
+    /// <summary>The expert autopilot's finish time on a level with vehicle 0, or 0 when it does not finish.</summary>
     public static float Drive(LevelFile level)
     {
         using var h = HeadlessHost.Fresh(new GameApp(), configure: o =>
         {
             o.Get<GameSettings>().Scene = GamePlayScene.Name;
             o.Get<AdsSettings>().FillRate = 0;
-            o.Get<GameSettings>().Autopilot = true;
+            o.Get<GameSettings>().ExpertAutopilot = true;
             o.Offline = true;
         }, start: false);
         PlayerPrefData.CurrentMODE = level.Mode == LevelMode.Career ? PlayerPrefData.CareerMode : PlayerPrefData.GTMode;
@@ -58,7 +59,7 @@ public static class MedalTimes
         h.Start();
         h.Step = 4.0 / 60.0; // four physics steps a frame: the same drive in a quarter of the frames
         var gm = GamePlayManager.instance;
-        bool done = h.Until(() => gm.Level_Complete_Parent.ActiveSelf || gm.Player_Life < 2, 200);
+        bool done = h.Until(() => gm.Level_Complete_Parent.ActiveSelf || gm.Player_Life < 2, 300);
         return done && gm.Player_Life == 2 ? RunClock.Current?.Seconds ?? 0 : 0;
     }
 

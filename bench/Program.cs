@@ -1,6 +1,6 @@
 using RampRush.Bench;
 
-// dotnet run -c Release --project bench -- [all | engine store physics synth startup gameplay rewind menu layout speeds editor editor-window gameplay-window window garage banners hitch startup-window scene-changes medal-times ...]
+// dotnet run -c Release --project bench -- [all | engine store physics synth startup gameplay rewind menu layout speeds editor editor-window gameplay-window window garage banners hitch startup-window scene-changes medal-times stunt-drive ...]
 // "all" runs the headless figures; the window figures need a display (run under xvfb-run) and are asked for by name.
 // Children of the cold-start benches: one run of a new process, one line of figures.
 if (args.Length > 0 && args[0] == "hitch-child")
@@ -95,6 +95,10 @@ if (Want("scene-changes", inAll: false))
 if (Want("fingerprint", inAll: false))
 {
     GameplayBench.Fingerprint(args); // exact figures of every level's drive, to diff before and after
+}
+if (Want("stunt-drive", inAll: false))
+{
+    StuntDrive.Table(args);
 }
 if (Want("medal-times", inAll: false))
 {

@@ -36,6 +36,17 @@ def starter_car():
 
 
 V0_TOP_SPEED, V0_ACCEL, V0_BRAKE = starter_car()
+
+
+def all_cars():
+    """Every vehicle of game/Content/vehicles.json: (name, top speed m/s, peak acceleration m/s^2)."""
+    root = os.path.abspath(os.path.join(os.path.dirname(__file__), "..", ".."))
+    with open(os.path.join(root, "game", "Content", "vehicles.json")) as f:
+        text = "\n".join(line for line in f if not line.lstrip().startswith("//"))
+    return [(c["name"], c["topSpeed"] / 3.6, c["engineForce"] / c["mass"]) for c in json.loads(text)["vehicles"]]
+
+
+CARS = all_cars()
 SPEED_SCALE = V0_TOP_SPEED / 22.0    # the layouts were drawn for a 22 m/s car; distances that depend on speed grow with it
 JUMP_MAX_NEED = 0.75 * V0_TOP_SPEED  # no gap may need more than this to clear
 JUMP_SPEED_MARGIN = 1.15             # path asks this times the slowest clearing speed
@@ -80,11 +91,29 @@ WALLRIDE_BANK = 38.0
 WALLRIDE_BANK_STEP = 6.0             # largest roll change between wall-ride segments
 OBSTACLE_SPACING = 14.0
 OBSTACLE_PAST_CENTRE = 0.3           # obstacles reach this far past the middle of the road
-OBSTACLE_LINE = 2.8                  # the line keeps this far to the safe side of the middle
+OBSTACLE_LINE = 4.1                  # the line keeps this far to the safe side of the middle: 2.5 m between the widest car and any obstacle's reach
+OBSTACLE_ROAD = 12.0                 # obstacle stretches are at least this wide
 OBSTACLE_SPEED = 12.0
 OBSTACLE_PERIOD = {"hammer": 3.2, "bar": 4.0, "slider": 2.6}
 OBSTACLE_NAMES = {"hammer": "hammers", "bar": "rotating bars", "slider": "sliding blocks"}
-MEDAL_FACTORS = {"gold": 1.05, "silver": 1.20, "bronze": 1.45}  # times the autopilot's time
+# Trick kickers, by size: lip angle (degrees), lip height (m), lip speed as a share of the top speed.
+KICKERS = {1: (30.0, 3.4, 0.85), 2: (33.0, 4.2, 0.87), 3: (36.0, 5.0, 0.89)}
+KICKER_RUNUP = 40.0                  # every car is checked flat out from this far before the lip
+KICKER_ACCEL = 0.75                  # share of a car's peak acceleration it has on the run-up (torque curve, drag, the arc)
+KICKER_SLOW = 0.85                   # ... and the deck also catches the starter car this much slower
+KICKER_DECK_WIDEN = 6.0              # the landing deck is this much wider than the road
+KICKER_DECK_MARGIN = 8.0             # deck past the farthest touchdown
+SIDE_WALL_FROM = 40.0                # straights this long get a quarter-pipe along one edge
+KICKER_SETTLE = 0.35                 # the line leaves a deck at this share of the kicker speed: a trick landed crooked slides
+KICKER_WALL = 2.5                    # quarter-pipe walls along a landing deck
+SIGN_BEFORE = 30.0                   # a kicker's sign stands this far before its foot
+SIGN_HEIGHT = 6.0
+STUNT_KINDS = {"ramp", "kicker", "loop", "quarterpipe", "halfpipe", "wallride", "boost", "ring",
+               "hammer", "bar", "slider", "plank", "bank"}
+STUNT_REACH = 20.0                   # a stretch of line counts as bare with no stunt piece this near
+MIN_AIR_SHARE = 0.13                 # the line's air share as estimated here, which runs low: the cars fly longer (measured 15 % and more)
+MAX_BARE_SHARE = 0.35
+MEDAL_FACTORS = {"gold": 1.03, "silver": 1.15, "bronze": 1.35}  # times the expert autopilot's time
 CAREER_REWARD = (50, 25)             # first level, step per level
 GT_REWARD = (100, 50)
 
@@ -129,6 +158,7 @@ class Track:
         self.reach = 0.0
         self.ramp_angle = 15.0
         self.jumps = []
+        self.decks = []    # kickers' landing decks: part of the stunt
         self.features = {}
         # start pad behind the start line
         self.slab("road", (0.0, self.y, -5.0), 10.0 + 2 * OVERLAP, width + 2)
@@ -194,9 +224,17 @@ class Track:
             self.box("void", (c[0], (top + bottom) / 2, c[2]), (10.0, top - bottom, length), fail=True)
 
     # ---- operations
-    def straight(self, length, cap=CRUISE_SPEED, coins=0, width=None, pillars=None, crates=False):
+    def straight(self, length, cap=CRUISE_SPEED, coins=0, width=None, pillars=None, crates=False, walls=True):
+        """A straight; from SIDE_WALL_FROM metres on it has a quarter-pipe along one edge, sides
+        taking turns, so no long stretch is bare of something to ride."""
         width = width or self.width
         self.slab("road", self.at(length / 2), length + 2 * OVERLAP, width)
+        if walls and length >= SIDE_WALL_FROM and not crates:
+            self._walls = getattr(self, "_walls", 0) + 1
+            side = 1 if self._walls % 2 else -1
+            c = self.at(length / 2, side * (width / 2 + QUARTERPIPE_HEIGHT / 2 - OVERLAP), QUARTERPIPE_HEIGHT / 2)
+            self.pieces.append({"kind": "quarterpipe", "pos": r3(c), "rot": r3((0.0, self.yaw + 90.0 * side, 0.0), 2),
+                                "size": r3((length - 10.0, QUARTERPIPE_HEIGHT, QUARTERPIPE_HEIGHT))})
         elevated = self.y - CAREER_BASE > 1.0 if self.mode == "Career" else True
         if elevated and self.mode == "Career":
             self.side_voids(length)
@@ -344,6 +382,90 @@ class Track:
         self.jumps.append({"gap": gap, "need": need, "speed": v, "lip": lip, "landing": land_len, "drop": drop})
         self.count("drop jumps" if drop else "jumps")
 
+    def kicker(self, trick, size=1, coins=True):
+        """A trick kicker: a sign over the road naming `trick`, a run-up, a curved ramp up to a
+        steep lip, and a wide landing deck from the lip down to the road, long enough for every
+        car of the garage taken flat out from KICKER_RUNUP metres before the lip."""
+        angle, height, share = KICKERS[size]
+        v = round(share * V0_TOP_SPEED, 2)
+        th = math.radians(angle)
+        arc = height / math.tan(th / 2)
+        if self.reach < v - 1e-6:
+            self.straight(max(4.0, (v * v - self.reach ** 2) / (2 * PLAN_ACCEL) + 2.0), cap=v)
+        # the sign over the road at the start of the straight run-up to the kicker's foot
+        run = max(SIGN_BEFORE, KICKER_RUNUP - arc)
+        self.pieces.append({"kind": "sign", "pos": r3(self.at(4.0, 0, SIGN_HEIGHT / 2)), "rot": r3((0.0, self.yaw, 0.0), 2),
+                            "size": r3((self.width + 1.6, SIGN_HEIGHT, 0.3)), "trick": trick})
+        v_in = self.reach
+        self.straight(run, cap=v, coins=4 if coins else 0)
+        self.path[-1]["cap"] = min(self.path[-1]["cap"], v)
+        # the kicker: arc from flat up to the lip
+        c = self.at(arc / 2, 0, height / 2)
+        self.pieces.append({"kind": "kicker", "pos": r3(c), "rot": r3((0.0, self.yaw, 0.0), 2),
+                            "size": r3((self.width, height, arc))})
+        r = (arc * arc + height * height) / (2 * height)
+        for k in (1, 2, 3):
+            a = th * k / 4
+            z = r * math.sin(a)
+            h = r - r * math.cos(a)
+            x0, y0, z0 = self.x, self.y, self.z
+            self.advance(z, h)
+            self.point(v)
+            self.x, self.y, self.z = x0, y0, z0
+        self.advance(arc, height)
+        self.point(v, air=True)
+        lip = (self.x, self.y, self.z)
+        base = self.y - height
+        drop = height
+
+        def fly(x, speed):   # car origin height over the lip's origin, x metres on
+            return x * math.tan(th) - GRAVITY * x * x / (2 * speed * speed * math.cos(th) ** 2)
+
+        def touchdown(speed):
+            x = 0.5
+            while fly(x, speed) > -drop:
+                x += 0.05
+            return x
+
+        # the farthest reach: each car flat out from the start of the run-up, from the line's speed there
+        reach_v = [min(top, math.sqrt(v_in ** 2 + 2 * KICKER_ACCEL * acc * (run + arc))) for _, top, acc in CARS]
+        far = max(touchdown(max(rv, v)) for rv in reach_v)
+        deck = far + KICKER_DECK_MARGIN
+        near = touchdown(v * KICKER_SLOW)
+        xt = touchdown(v)
+        t_air = xt / (v * math.cos(th))
+        # the deck: a wide road at the foot of the kicker; over the sea, quarter-pipe walls along
+        # both edges past the starter car's touchdown turn a crooked landing back onto it (in
+        # Career the deck lies flush with the ground, and a car off its side drives on)
+        wide = self.width + KICKER_DECK_WIDEN
+        x0, y0, z0 = self.x, self.y, self.z
+        self.y = base
+        self.slab("road", self.at(deck / 2), deck + 2 * OVERLAP, wide)
+        self.decks.append(self.pieces[-1])
+        if self.mode == "GT":
+            for k in range(int(deck // 24) + 1):
+                self.pillar(min(deck, 6 + 24 * k), self.y - ROAD_THICKNESS - 0.1)
+        wall_from = max(10.0, near - 10.0)
+        wall_len = deck - wall_from
+        for side in ((-1, 1) if self.mode == "GT" else ()):
+            c = self.at(wall_from + wall_len / 2, side * (wide / 2 + KICKER_WALL / 2 - OVERLAP), KICKER_WALL / 2)
+            self.pieces.append({"kind": "quarterpipe", "pos": r3(c), "rot": r3((0.0, self.yaw + 90.0 * side, 0.0), 2),
+                                "size": r3((wall_len, KICKER_WALL, KICKER_WALL))})
+        self.x, self.y, self.z = x0, y0, z0
+        if coins:
+            for k in range(1, 6):
+                x = xt * k / 6
+                self.coins.append(r3(self.at(x, 0, fly(x, v) + RIDE_HEIGHT + COIN_LIFT)))
+        self.advance(xt, -drop)
+        self.point(v)
+        self.advance(deck - xt, 0)
+        # plan the next piece as if the landing cost speed (a trick landed crooked slides), so a
+        # jump after the deck has a run-up of its own
+        self.point(KICKER_SETTLE * v)
+        self.jumps.append({"gap": 0.0, "need": 0.0, "speed": v, "lip": lip, "landing": deck, "drop": 0.0,
+                           "air": t_air, "near": near, "far": far, "trick": trick})
+        self.count("kickers")
+
     def plank(self, length, width, coins=True):
         """Narrow plank flush with the road, with a fail box a little below it."""
         self.slab("plank", self.at(length / 2), length + 2 * OVERLAP, width, PLANK_THICKNESS)
@@ -471,7 +593,7 @@ class Track:
 
     def quarterpipes(self, length, side=1, height=QUARTERPIPE_HEIGHT):
         """A straight with a quarter-pipe along one edge, rising away from the road: ride up it and drop back in."""
-        self.straight(length, coins=4)
+        self.straight(length, coins=4, walls=False)
         self.advance(-length / 2)
         c = self.at(0, side * (self.width / 2 + height / 2 - OVERLAP), height / 2)
         self.pieces.append({"kind": "quarterpipe", "pos": r3(c), "rot": r3((0.0, self.yaw + 90.0 * side, 0.0), 2),
@@ -486,7 +608,7 @@ class Track:
     def obstacles(self, kind, count, side=1, length=None):
         """A wide stretch with moving obstacles sweeping one half: the line keeps to the other half.
         Off the edges lies a fail zone (the sea in GT, trenches in Career)."""
-        wide = self.width + 4.0
+        wide = max(self.width + 4.0, OBSTACLE_ROAD)
         spacing = OBSTACLE_SPACING
         length = length or spacing * (count + 1)
         self.slab("road", self.at(length / 2), length + 2 * OVERLAP, wide)
@@ -568,6 +690,51 @@ class Track:
                 assert p["speed"] >= p["cap"] * 0.98, "take-off below the jump speed"
         self.path[0]["speed"] = self.path[1]["speed"]
 
+    def run_time(self):
+        """Seconds the line takes at its speeds (flights at the take-off speed)."""
+        t = 0.0
+        for a, b in zip(self.path, self.path[1:]):
+            d = math.dist(a["at"], b["at"])
+            t += d / max(2.0, (a["speed"] + b["speed"]) / 2)
+        return t
+
+    def air_time(self):
+        t = 0.0
+        for a, b in zip(self.path, self.path[1:]):
+            if a["air"]:
+                t += math.dist(a["at"], b["at"]) / max(2.0, a["speed"])
+        return t
+
+    def bare_share(self):
+        """Share of the line with no stunt piece within STUNT_REACH metres (flights count as stunts)."""
+        boxes = []
+        for p in self.pieces:
+            if p["kind"] in STUNT_KINDS or any(p is d for d in self.decks):
+                boxes.append((p["pos"], p["rot"][1], p["size"]))
+        bare = total = 0
+        for a, b in zip(self.path, self.path[1:]):
+            d = math.dist(a["at"], b["at"])
+            n = max(1, int(d))
+            for k in range(n):
+                total += 1
+                if a["air"]:
+                    continue
+                f = k / n
+                x = a["at"][0] + (b["at"][0] - a["at"][0]) * f
+                z = a["at"][2] + (b["at"][2] - a["at"][2]) * f
+                near = False
+                for pos, yaw, size in boxes:
+                    dx, dz = x - pos[0], z - pos[2]
+                    c, s_ = math.cos(math.radians(yaw)), math.sin(math.radians(yaw))
+                    lx, lz = dx * c - dz * s_, dx * s_ + dz * c
+                    ox = max(0.0, abs(lx) - size[0] / 2)
+                    oz = max(0.0, abs(lz) - size[2] / 2)
+                    if ox * ox + oz * oz <= STUNT_REACH ** 2:
+                        near = True
+                        break
+                bare += 0 if near else 1
+        return bare / max(1, total)
+
     def length(self):
         return sum(math.dist(a["at"], b["at"]) for a, b in zip(self.path, self.path[1:]))
 
@@ -615,26 +782,33 @@ def career_levels():
         t.straight(20)
         t.jump(career_gap(n))
         t.straight(50, coins=6, crates=True)
+        t.kicker("backflip", 1)
         t.curve(40, 60, coins=True)
         t.straight(60, coins=6)
+        t.kicker("frontflip", 1)
+        t.straight(40)
 
     @level("First Flight")
     def _(t, n):
         t.straight(50, coins=6, crates=True)
         t.jump(career_gap(n), ring=True)
         t.straight(40, coins=5)
+        t.kicker("barrel roll", 1)
         t.boost()
         t.curve(-60, 50, coins=True)
         t.straight(40)
         t.jump(career_gap(n))
         t.straight(60, coins=6, crates=True)
+        t.kicker("backflip", 1)
+        t.straight(40)
 
-    @level("Meadow Bends")
+    @level("Quarry Bends")
     def _(t, n):
         t.straight(40, coins=5, crates=True)
         t.boost()
         t.curve(60, 45, coins=True)
         t.straight(30)
+        t.kicker("frontflip", 1)
         t.jump(career_gap(n))
         t.straight(30, coins=4)
         t.halfpipe(40)
@@ -642,20 +816,26 @@ def career_levels():
         t.straight(40)
         t.jump(career_gap(n))
         t.straight(50, coins=6, crates=True)
+        t.kicker("barrel roll", 1)
+        t.straight(40)
 
     @level("Orange Cone Alley")
     def _(t, n):
         t.straight(40, coins=5, crates=True)
         t.slalom(60, 4)
         t.straight(30)
+        t.kicker("backflip", 1)
         t.jump(career_gap(n), ring=True)
         t.curve(70, 40, coins=True)
         t.straight(40, coins=5)
         t.quarterpipes(40)
         t.jump(career_gap(n))
         t.straight(40)
+        t.kicker("barrel roll", 1)
         t.curve(-50, 50)
         t.straight(40, crates=True)
+        t.kicker("frontflip", 1)
+        t.straight(40)
 
     @level("Double Trouble")
     def _(t, n):
@@ -663,10 +843,12 @@ def career_levels():
         t.halfpipe(40)
         t.jump(career_gap(n))
         t.straight(30)
+        t.kicker("backflip", 2)
         t.jump(career_gap(n) - 1)
         t.straight(30, coins=4)
         t.curve(-90, 38, coins=True)
         t.straight(40, crates=True)
+        t.kicker("barrel roll", 1)
         t.wallride(70, 32)
         t.straight(20)
         t.slalom(60, 4)
@@ -674,17 +856,21 @@ def career_levels():
         t.straight(40)
         t.jump(career_gap(n))
         t.straight(40, coins=5, crates=True)
+        t.kicker("frontflip", 2)
+        t.straight(40)
 
-    @level("Quarry Road")
+    @level("Snowline Road")
     def _(t, n):
         t.straight(40, coins=5, crates=True)
         t.boost()
         t.curve(45, 50, coins=True)
         t.straight(30)
+        t.kicker("barrel roll", 2)
         t.jump(career_gap(n))
         t.straight(30)
         t.curve(-100, 36, coins=True)
         t.straight(30)
+        t.kicker("backflip", 2)
         t.jump(career_gap(n), angle=17)
         t.straight(30, coins=4)
         t.obstacles("slider", 3)
@@ -693,6 +879,8 @@ def career_levels():
         t.straight(40)
         t.jump(career_gap(n) - 1.5)
         t.straight(40, crates=True)
+        t.kicker("frontflip", 1)
+        t.straight(40)
 
     @level("Viaduct Dash")
     def _(t, n):
@@ -700,31 +888,40 @@ def career_levels():
         t.quarterpipes(40, side=-1)
         t.jump(career_gap(n) - 1)
         t.straight(30)
+        t.kicker("frontflip", 2)
         t.bridge(5.0, 60)
         t.straight(20)
         t.curve(-80, 40, coins=True)
         t.straight(30)
         t.jump(career_gap(n), angle=17)
         t.straight(30, coins=4)
+        t.kicker("barrel roll", 2)
         t.obstacles("bar", 3, side=-1)
         t.curve(70, 42)
         t.straight(40)
         t.jump(career_gap(n))
+        t.straight(40)
         t.straight(40, crates=True)
+        t.kicker("backflip", 2)
+        t.straight(40)
 
     @level("Slalom Valley")
     def _(t, n):
         t.straight(40, coins=5)
         t.wallride(-60, 32)
         t.straight(20)
+        t.kicker("frontflip", 2)
         t.slalom(70, 5)
         t.straight(30)
+        t.kicker("backflip", 3)
+        t.straight(40)
         t.jump(career_gap(n), angle=17)
         t.straight(30)
         t.curve(90, 36, coins=True)
         t.slalom(80, 6)
         t.curve(-90, 36, coins=True)
         t.straight(40)
+        t.kicker("backflip", 2)
         t.jump(career_gap(n))
         t.straight(30, coins=4)
         t.obstacles("hammer", 3)
@@ -732,6 +929,8 @@ def career_levels():
         t.straight(40)
         t.jump(career_gap(n) - 1)
         t.straight(40, crates=True)
+        t.kicker("barrel roll", 2)
+        t.straight(40)
 
     @level("Twin Bridges")
     def _(t, n):
@@ -740,89 +939,111 @@ def career_levels():
         t.halfpipe(40)
         t.bridge(5.0, 60, gap=career_gap(n) - 2)
         t.straight(30)
+        t.kicker("frontflip", 2)
         t.curve(-90, 38, coins=True)
         t.straight(30)
+        t.kicker("barrel roll", 3)
         t.jump(career_gap(n), angle=17, ring=True)
         t.straight(30)
         t.curve(90, 38, coins=True)
         t.straight(20)
         t.bridge(6.0, 70, gap=career_gap(n) - 1.5)
         t.straight(30, coins=4)
+        t.kicker("barrel roll", 2)
         t.obstacles("slider", 3, side=-1)
         t.jump(career_gap(n))
         t.straight(40, crates=True)
+        t.kicker("backflip", 3)
+        t.straight(40)
 
     @level("Long Leap")
     def _(t, n):
         t.straight(50, coins=6)
         t.loop()
         t.straight(30)
+        t.kicker("backflip", 3)
         t.obstacles("bar", 3)
         t.jump(career_gap(n), angle=18)
         t.straight(30)
+        t.kicker("frontflip", 3)
         t.curve(70, 40, coins=True)
         t.slalom(70, 5)
         t.straight(20)
         t.jump(career_gap(n) - 1, angle=17)
         t.straight(30)
+        t.kicker("flat spin", 3)
         t.curve(-110, 36, coins=True)
         t.straight(30)
         t.bridge(6.0, 80, gap=career_gap(n) - 2)
         t.straight(30)
+        t.kicker("barrel roll", 2)
         t.jump(career_gap(n) + 0.5, angle=18)
         t.straight(30, coins=4)
         t.wallride(80, 32)
         t.obstacles("slider", 4, side=-1)
         t.curve(60, 45)
         t.straight(40, crates=True)
+        t.kicker("barrel roll", 3)
+        t.straight(40)
 
     @level("Switchback Ridge")
     def _(t, n):
         t.straight(40, coins=5)
         t.loop()
         t.straight(30)
+        t.kicker("barrel roll", 3)
         t.obstacles("hammer", 3, side=-1)
         t.quarterpipes(40)
         t.curve(100, 34, coins=True)
         t.straight(30)
+        t.kicker("backflip", 3)
         t.jump(career_gap(n), angle=18, ring=True)
         t.straight(20)
         t.curve(-120, 34, coins=True)
         t.straight(30)
+        t.kicker("frontflip", 3)
         t.jump(career_gap(n) - 1, angle=17)
         t.straight(20)
         t.curve(110, 34, coins=True)
         t.slalom(80, 6)
         t.bridge(7.0, 80, gap=career_gap(n) - 2)
         t.straight(30)
+        t.kicker("flat spin", 3)
         t.curve(-80, 40)
         t.obstacles("bar", 4)
         t.straight(30)
         t.jump(career_gap(n) + 0.5, angle=18)
         t.straight(40, crates=True)
+        t.kicker("barrel roll", 3)
+        t.straight(40)
 
     @level("Grand Tour")
     def _(t, n):
         t.straight(50, coins=6, crates=True)
         t.loop()
         t.straight(30)
+        t.kicker("backflip", 3)
         t.boost()
         t.halfpipe(50)
         t.obstacles("hammer", 3)
         t.jump(career_gap(n) - 1, angle=18)
         t.straight(30)
+        t.kicker("barrel roll", 3)
         t.curve(90, 36, coins=True)
         t.slalom(80, 6)
         t.straight(20)
         t.jump(career_gap(n), angle=18, ring=True)
         t.straight(30)
+        t.kicker("barrel roll", 3)
         t.curve(-120, 34, coins=True)
         t.bridge(7.0, 90, gap=career_gap(n) - 2)
         t.straight(30)
         t.curve(100, 36, coins=True)
         t.straight(30)
+        t.kicker("barrel roll", 3)
         t.jump(career_gap(n) + 0.5, angle=19)
         t.straight(30)
+        t.kicker("flat spin", 3)
         t.jump(career_gap(n) - 1.5, angle=17)
         t.straight(30, coins=4)
         t.wallride(-80, 32)
@@ -831,6 +1052,8 @@ def career_levels():
         t.obstacles("bar", 4, side=-1)
         t.curve(-70, 42)
         t.straight(50, crates=True)
+        t.kicker("frontflip", 3)
+        t.straight(40)
 
     return L
 
@@ -850,8 +1073,10 @@ def gt_levels():
         t.boost()
         t.jump(gt_gap(n), ring=True)
         t.straight(40, coins=5)
+        t.kicker("backflip", 1)
         t.curve(60, 50, coins=True)
         t.straight(40)
+        t.kicker("barrel roll", 1)
         t.climb(6.0, 50, coins=True)
 
     @level("Cloud Hopper")
@@ -859,14 +1084,17 @@ def gt_levels():
         t.straight(50, coins=6)
         t.jump(gt_gap(n))
         t.straight(30)
+        t.kicker("frontflip", 1)
         t.plank(24, plank_width(n))
         t.straight(30, coins=4)
+        t.kicker("barrel roll", 1)
         t.halfpipe(40)
         t.obstacles("slider", 3)
         t.curve(-70, 45, coins=True)
         t.straight(30)
         t.jump(gt_gap(n))
         t.straight(30)
+        t.kicker("backflip", 1)
         t.climb(7.0, 55, coins=True)
 
     @level("Plank Walk")
@@ -875,15 +1103,19 @@ def gt_levels():
         t.obstacles("bar", 3)
         t.plank(30, plank_width(n))
         t.straight(20)
+        t.kicker("frontflip", 1)
         t.curve(50, 30)
         t.plank(30, plank_width(n))
         t.straight(40)
+        t.kicker("barrel roll", 1)
         t.wallride(60, 32)
         t.straight(20)
         t.jump(gt_gap(n))
         t.straight(30)
+        t.kicker("backflip", 2)
         t.curve(-80, 45, coins=True)
         t.straight(30)
+        t.kicker("backflip", 2)
         t.climb(8.0, 60, coins=True)
 
     @level("Banked Breeze")
@@ -893,14 +1125,17 @@ def gt_levels():
         t.quarterpipes(40)
         t.jump(gt_gap(n), ring=True)
         t.straight(30)
+        t.kicker("backflip", 2)
         t.curve(90, 40, bank=12, coins=True)
         t.straight(30)
         t.plank(30, plank_width(n))
         t.straight(30)
+        t.kicker("frontflip", 1)
         t.curve(-90, 40, bank=12, coins=True)
         t.straight(40)
         t.jump(gt_gap(n))
         t.straight(30)
+        t.kicker("barrel roll", 2)
         t.climb(9.0, 60, coins=True)
 
     @level("Drop Zone")
@@ -910,15 +1145,19 @@ def gt_levels():
         t.obstacles("slider", 4, side=-1)
         t.jump(gt_gap(n) + 3, drop=3.0)
         t.straight(30)
+        t.kicker("barrel roll", 2)
         t.curve(80, 40, bank=12, coins=True)
         t.gate(40)
         t.plank(32, plank_width(n))
         t.straight(50)
+        t.kicker("frontflip", 2)
         t.halfpipe(40)
         t.jump(gt_gap(n))
         t.straight(30)
+        t.kicker("flat spin", 3)
         t.curve(-70, 45, coins=True)
         t.straight(40)
+        t.kicker("backflip", 2)
         t.climb(12.0, 70, coins=True)
 
     @level("High Wire")
@@ -926,9 +1165,11 @@ def gt_levels():
         t.straight(60, coins=6)
         t.loop()
         t.straight(30)
+        t.kicker("frontflip", 2)
         t.obstacles("bar", 5)
         t.wallride(70, 32)
         t.straight(20)
+        t.kicker("flat spin", 3)
         t.plank(36, plank_width(n))
         t.straight(20)
         t.curve(-45, 30)
@@ -936,10 +1177,12 @@ def gt_levels():
         t.straight(40)
         t.jump(gt_gap(n))
         t.straight(30)
+        t.kicker("backflip", 2)
         t.curve(100, 40, bank=14, coins=True)
         t.straight(40)
         t.jump(gt_gap(n) + 3, drop=3.0)
         t.straight(60)
+        t.kicker("barrel roll", 2)
         t.climb(12.0, 70, coins=True)
 
     @level("Gull Wings")
@@ -949,17 +1192,22 @@ def gt_levels():
         t.halfpipe(40)
         t.jump(gt_gap(n), ring=True)
         t.straight(30)
+        t.kicker("flat spin", 3)
         t.curve(120, 38, bank=15, coins=True)
         t.straight(20)
+        t.kicker("frontflip", 2)
         t.curve(-120, 38, bank=15, coins=True)
         t.straight(30)
         t.plank(36, plank_width(n))
         t.straight(30)
+        t.kicker("barrel roll", 2)
         t.gate(40)
         t.jump(gt_gap(n) + 3, drop=3.0)
         t.straight(40)
+        t.kicker("backflip", 2)
         t.curve(-60, 45)
         t.straight(30)
+        t.kicker("backflip", 2)
         t.climb(14.0, 80, coins=True)
 
     @level("Gap Gauntlet")
@@ -970,18 +1218,21 @@ def gt_levels():
         t.obstacles("bar", 3, side=-1)
         t.jump(gt_gap(n))
         t.straight(30)
+        t.kicker("backflip", 2)
         t.jump(gt_gap(n) - 1, ring=True)
         t.straight(30)
         t.curve(90, 40, bank=14, coins=True)
         t.straight(30)
         t.jump(gt_gap(n) + 3, drop=3.0)
         t.straight(30)
+        t.kicker("barrel roll", 3)
         t.plank(40, plank_width(n))
         t.straight(30)
         t.curve(-90, 40, bank=14, coins=True)
         t.straight(40)
         t.jump(gt_gap(n))
         t.straight(70)
+        t.kicker("frontflip", 2)
         t.climb(15.0, 80, coins=True)
 
     @level("Needle Point")
@@ -989,24 +1240,30 @@ def gt_levels():
         t.straight(70, coins=6)
         t.loop()
         t.straight(30)
+        t.kicker("barrel roll", 3)
         t.obstacles("hammer", 4)
         t.quarterpipes(40)
         t.wallride(-70, 32)
         t.straight(20)
+        t.kicker("barrel roll", 3)
         t.plank(40, plank_width(n))
         t.straight(20)
         t.curve(40, 30)
         t.plank(40, plank_width(n))
         t.straight(20)
+        t.kicker("barrel roll", 3)
         t.curve(-40, 30)
         t.plank(40, plank_width(n))
         t.straight(40)
+        t.kicker("backflip", 3)
         t.jump(gt_gap(n))
         t.straight(30)
+        t.kicker("flat spin", 3)
         t.curve(110, 40, bank=15, coins=True)
         t.gate(48)
         t.jump(gt_gap(n) + 3.5, drop=3.5)
         t.straight(80)
+        t.kicker("frontflip", 2)
         t.climb(16.0, 85, coins=True)
 
     @level("Storm Rider")
@@ -1017,18 +1274,23 @@ def gt_levels():
         t.obstacles("slider", 4)
         t.jump(gt_gap(n), ring=True)
         t.straight(30)
+        t.kicker("barrel roll", 3)
         t.curve(-120, 38, bank=15, coins=True)
         t.straight(30)
+        t.kicker("frontflip", 3)
         t.plank(42, plank_width(n))
         t.straight(30)
+        t.kicker("backflip", 3)
         t.jump(gt_gap(n) + 3.5, drop=3.5)
         t.straight(30)
+        t.kicker("barrel roll", 3)
         t.curve(120, 38, bank=15, coins=True)
         t.gate(48)
         t.jump(gt_gap(n))
         t.straight(30)
         t.plank(42, plank_width(n))
         t.straight(40)
+        t.kicker("flat spin", 3)
         t.climb(17.0, 90, coins=True)
 
     @level("Sky Serpent")
@@ -1040,10 +1302,13 @@ def gt_levels():
         t.obstacles("bar", 4)
         t.jump(gt_gap(n), ring=True)
         t.straight(30)
+        t.kicker("frontflip", 3)
         t.curve(100, 36, bank=15, coins=True)
         t.straight(20)
+        t.kicker("flat spin", 3)
         t.curve(-100, 36, bank=15, coins=True)
         t.straight(30)
+        t.kicker("barrel roll", 3)
         t.plank(44, plank_width(n))
         t.straight(20)
         t.curve(45, 30)
@@ -1051,10 +1316,12 @@ def gt_levels():
         t.straight(40)
         t.jump(gt_gap(n) + 4, drop=4.0)
         t.straight(30)
+        t.kicker("backflip", 3)
         t.curve(90, 40, bank=15, coins=True)
         t.gate(48)
         t.jump(gt_gap(n))
         t.straight(40)
+        t.kicker("barrel roll", 3)
         t.climb(18.0, 95, coins=True)
 
     @level("Summit Finale")
@@ -1062,6 +1329,7 @@ def gt_levels():
         t.straight(50, coins=6)
         t.loop()
         t.straight(30)
+        t.kicker("backflip", 3)
         t.boost()
         t.halfpipe(50)
         t.obstacles("hammer", 4)
@@ -1071,8 +1339,10 @@ def gt_levels():
         t.obstacles("bar", 4)
         t.jump(gt_gap(n), ring=True)
         t.straight(30)
+        t.kicker("frontflip", 3)
         t.jump(gt_gap(n) - 1)
         t.straight(30)
+        t.kicker("flat spin", 3)
         t.curve(-120, 36, bank=16, coins=True)
         t.straight(30)
         t.plank(46, plank_width(n))
@@ -1080,14 +1350,17 @@ def gt_levels():
         t.curve(45, 30)
         t.plank(46, plank_width(n))
         t.straight(40)
+        t.kicker("barrel roll", 3)
         t.jump(gt_gap(n) + 4, drop=4.0)
         t.straight(30)
+        t.kicker("barrel roll", 3)
         t.curve(120, 38, bank=16, coins=True)
         t.gate(48)
         t.jump(gt_gap(n))
         t.straight(30)
         t.curve(-60, 45)
         t.straight(40)
+        t.kicker("frontflip", 3)
         t.climb(20.0, 100, coins=True)
 
     return L
@@ -1139,13 +1412,14 @@ def build(mode, n, name, script):
     }
     auto = autopilot_times().get(f"{'career' if mode == 'Career' else 'gt'}_{n:02d}")
     if auto:
-        # rounded up to the tenth, so the autopilot itself always makes gold
+        # rounded up to the tenth, so the expert itself always makes gold; the author time is its own
         doc["medals"] = {k: math.ceil(auto * f * 10) / 10 for k, f in MEDAL_FACTORS.items()}
+        doc["medals"]["author"] = math.ceil(auto * 100) / 100
     return doc, t
 
 
 def autopilot_times():
-    """Finish times of the autopilot with the starter car, measured by
+    """Finish times of the expert autopilot with the starter car, measured by
     `dotnet run -c Release --project bench -- medal-times` (re-run it when levels or cars change)."""
     path = os.path.join(os.path.dirname(os.path.abspath(__file__)), "autopilot_times.json")
     if not os.path.exists(path):
@@ -1180,6 +1454,7 @@ def main():
     os.makedirs(out, exist_ok=True)
     check = "--check" in sys.argv
     stale = []
+    problems = []
     for mode, prefix, levels in (("Career", "career", career_levels()), ("GT", "gt", gt_levels())):
         for n, (name, script) in enumerate(levels, start=1):
             doc, t = build(mode, n, name, script)
@@ -1191,10 +1466,17 @@ def main():
             else:
                 with open(path, "w") as f:
                     f.write(text)
-            jumps = ", ".join(f"{j['gap']:g}m@{j['speed']:.1f}" for j in t.jumps)
+            jumps = ", ".join(f"{j['gap']:g}m@{j['speed']:.1f}" if j["gap"] else
+                              f"K{j['air']:.1f}s@{j['speed']:.1f}[{j['near']:.0f}-{j['far']:.0f}/{j['landing']:.0f}]" for j in t.jumps)
             feats = ", ".join(f"{v} {k}" for k, v in sorted(t.features.items()))
-            print(f"{prefix}_{n:02d} {name:18s} {t.length():6.0f} m  reward {doc['reward']:4d}  "
+            air, bare = t.air_time() / t.run_time(), t.bare_share()
+            if air < MIN_AIR_SHARE or bare > MAX_BARE_SHARE:
+                problems.append(f"{prefix}_{n:02d}: air {100 * air:.0f} % (at least {100 * MIN_AIR_SHARE:.0f}), bare {100 * bare:.0f} % (at most {100 * MAX_BARE_SHARE:.0f})")
+            print(f"{prefix}_{n:02d} {name:18s} {t.length():6.0f} m  air {100 * air:3.0f} %  bare {100 * bare:3.0f} %  reward {doc['reward']:4d}  "
                   f"coins {len(t.coins):3d}  top {t.y:5.1f}  [{feats}]  gaps {jumps}")
+    if problems:
+        print("levels too thin on stunts:", *problems, sep="\n  ")
+        sys.exit(1)
     if stale:
         print("out of date:", *stale, sep="\n  ")
         sys.exit(1)

@@ -37,7 +37,7 @@ public sealed class MixTests
     {
         using var h = Level(mode, level, step: 2.0 / 60);
         var gm = h.Driving();
-        Assert.True(h.Until(() => gm.Level_Complete_Parent.ActiveSelf, 150), $"{mode} {level} did not finish");
+        Assert.True(h.Until(() => gm.Level_Complete_Parent.ActiveSelf, 300), $"{mode} {level} did not finish");
         h.Seconds(4); // the fanfare and the counted reward
         var mix = h.Audio.Mixer!;
         float peak = mix.PeakBetween(0, double.MaxValue);

@@ -52,11 +52,11 @@ public sealed class MedalTests
         string dir = Path.Combine(Path.GetTempPath(), "ramprush-medals-" + Guid.NewGuid().ToString("N"));
         float seconds;
         int coinsAfter;
-        using (var h = GamePlayRig.Start(PlayerPrefData.CareerMode, 0, autopilot: true, dataDir: dir))
+        using (var h = GamePlayRig.Start(PlayerPrefData.CareerMode, 0, expert: true, dataDir: dir))
         {
             h.Step = 4.0 / 60.0;
             var gm = h.Driving();
-            Assert.True(h.Until(() => gm.Level_Complete_Parent.ActiveSelf, 120), "the autopilot did not finish");
+            Assert.True(h.Until(() => gm.Level_Complete_Parent.ActiveSelf, 120), "the expert autopilot did not finish");
             h.Frame();
             var summary = gm.Level_Complete_Parent.GetComponent<RunSummary>()!.Last!.Value;
             seconds = summary.Seconds;

@@ -48,7 +48,7 @@ public sealed class LevelCatalogTests : IDisposable
         Assert.Empty(catalog.Errors);
         Assert.Equal(Enumerable.Range(1, 12), catalog.Career.Select(l => l.Number));
         Assert.Equal(Enumerable.Range(1, 12), catalog.GT.Select(l => l.Number));
-        Assert.Equal("Meadow Bends", catalog.Find(LevelMode.Career, 3)?.Name);
+        Assert.Equal("Quarry Bends", catalog.Find(LevelMode.Career, 3)?.Name);
         Assert.Equal("Gull Wings", catalog.Find(LevelMode.GT, 7)?.Name);
     }
 

@@ -115,6 +115,9 @@ public class ShippedLevelsTests
             }
     }
 
+    /// <summary>Room a moving obstacle leaves between its reach and the car on the line, metres.</summary>
+    private const float Corridor = 2.5f;
+
     [Theory]
     [MemberData(nameof(Files))]
     public void Moving_obstacles_sweep_clear_of_the_line(string file)
@@ -135,8 +138,8 @@ public class ShippedLevelsTests
                     foreach (var p in samples.Where(p => Vector3.DistanceSquared(p, origin) < 400f))
                     {
                         var l = Vector3.Transform(p - pos, inverse) - centre;
-                        // Conservative: the car as a 2.2 m ball-ish column from underside to roof.
-                        var hit = MathF.Abs(l.X) < size.X / 2 + 1.1f && MathF.Abs(l.Z) < size.Z / 2 + 1.1f
+                        // The widest car as a 2.2 m column from underside to roof, and 2.5 m of room beside it.
+                        var hit = MathF.Abs(l.X) < size.X / 2 + 1.1f + Corridor && MathF.Abs(l.Z) < size.Z / 2 + 1.1f
                             && MathF.Abs(l.Y) < size.Y / 2 + 0.9f;
                         Assert.False(hit, $"{piece.KindName} at {piece.Pos} reaches the car at {p}");
                     }
