@@ -12,7 +12,8 @@ namespace RampRush.Bench;
 /// Drives every shipped level on the expert autopilot (kickers flat out, the trick each sign asks
 /// for) with the starter car and writes its finish times to tools/levelgen/autopilot_times.json,
 /// from which the level generator derives each level's medal times (the author time is the
-/// expert's own, gold 3 % over it). Re-run it (then the generator) whenever the levels or the cars change:
+/// expert's own, gold 3 % over it). The expert drives each level at its boldest pace that gets
+/// round clean. Re-run it (then the generator) whenever the levels or the cars change:
 ///     dotnet run -c Release --project bench -- medal-times
 ///     python3 tools/levelgen/levelgen.py
 /// Game time, so the times do not depend on the machine.
@@ -42,8 +43,22 @@ public static class MedalTimes
         Console.WriteLine("medal-times: wrote " + path + "; now run python3 tools/levelgen/levelgen.py");
     }
 
-    /// <summary>The expert autopilot's finish time on a level with vehicle 0, or 0 when it does not finish.</summary>
+    /// <summary>The expert autopilot's result (its clock less its style, plus penalties) on a level with vehicle 0, or 0 when it does not finish.</summary>
     public static float Drive(LevelFile level)
+    {
+        for (int pace = 0; pace < RampRush.Platform.Vehicle.Autopilot.ExpertPaces.Length; pace++)
+        {
+            if (Drive(level, pace) is > 0 and var seconds)
+            {
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"medal-times: {Path.GetFileNameWithoutExtension(level.SourcePath)} clean at pace {pace}"));
+                return seconds;
+            }
+        }
+        return 0;
+    }
+
+    /// <summary>The expert's result at one of its paces, or 0 when it does not get round clean.</summary>
+    public static float Drive(LevelFile level, int pace)
     {
         using var h = HeadlessHost.Fresh(new GameApp(), configure: o =>
         {
@@ -57,11 +72,24 @@ public static class MedalTimes
         PlayerPrefData.Current_GT_STUNT_MODE_LEVEL = level.Number - 1;
         PlayerPrefData.CurrentVehical = 0;
         h.Start();
+        h.Engine.Scenes.FindByName("GamePlayManager")!.GetComponent<AutopilotHookup>()!.ExpertPace = pace;
         h.Step = 4.0 / 60.0; // four physics steps a frame: the same drive in a quarter of the frames
         var gm = GamePlayManager.instance;
         bool done = h.Until(() => gm.Level_Complete_Parent.ActiveSelf || gm.Player_Life < 2, 300);
-        return done && gm.Player_Life == 2 ? RunClock.Current?.Seconds ?? 0 : 0;
+        return done && gm.Player_Life == 2 && CleanPace(level, RunClock.Current?.Seconds ?? 0) ? RunClock.Current!.ResultSeconds : 0;
     }
+
+    /// <summary>
+    /// Whether a finished drive counts for the expert: it kept to the line's pace on average (at
+    /// least <see cref="CleanAverageSpeed"/>), rather than stuck somewhere until it freed itself.
+    /// </summary>
+    public static bool CleanPace(LevelFile level, float seconds) =>
+        seconds > 0 && PathLength(level) / seconds >= CleanAverageSpeed;
+
+    public const float CleanAverageSpeed = 10f;
+
+    private static float PathLength(LevelFile level) =>
+        level.Path.Zip(level.Path.Skip(1)).Sum(p => System.Numerics.Vector3.Distance(p.First.At, p.Second.At));
 
     private static string RepositoryRoot()
     {

@@ -11,38 +11,41 @@ namespace RampRush.Bench;
 /// Drives every shipped level with the expert autopilot behind a human's reaction time and keys
 /// (<see cref="LaggedDriver"/>), or with the expert itself (--expert), and prints a table: finished,
 /// time, lives lost, the share of the run in the air, and each kicker's trick and how it landed.
-///     dotnet run -c Release --project bench -- stunt-drive [--expert] [--car N] [career_01 ...]
+///     dotnet run -c Release --project bench -- stunt-drive [--expert | --hold-up] [--pace N] [--car N] [career_01 ...]
 /// Game time and a fixed seed: the table is the same on every machine.
 /// </summary>
 public static class StuntDrive
 {
     public sealed record Flight(float Seconds, AirTrick Asked, string Tricks, bool Clean);
 
-    public sealed record Run(string Level, bool Finished, float Time, int LivesLost, float AirShare, List<Flight> Flights);
+    public sealed record Run(string Level, bool Finished, float Time, float Result, string Ledger, int LivesLost, float AirShare, List<Flight> Flights);
 
     public static void Table(string[] args)
     {
         bool expert = args.Contains("--expert");
+        bool holdUp = args.Contains("--hold-up");
+        int pace = args.SkipWhile(a => a != "--pace").Skip(1).Select(a => int.Parse(a, CultureInfo.InvariantCulture)).FirstOrDefault();
         int car = args.SkipWhile(a => a != "--car").Skip(1).Select(a => int.Parse(a, CultureInfo.InvariantCulture)).FirstOrDefault();
         var names = args.Where(a => a.StartsWith("career_", StringComparison.Ordinal) || a.StartsWith("gt_", StringComparison.Ordinal)).ToHashSet();
         var catalog = LevelCatalog.Load();
         var levels = catalog.Career.Concat(catalog.GT).Where(l => names.Count == 0 || names.Contains(Path.GetFileNameWithoutExtension(l.SourcePath))).ToList();
         var inv = CultureInfo.InvariantCulture;
-        Console.WriteLine($"stunt-drive: {(expert ? "expert autopilot" : $"lagged driver ({LaggedDriver.MinLag}-{LaggedDriver.MaxLag} s, keys)")}, car {car}");
-        Console.WriteLine("| level | finished | time s | lives lost | air % | kickers: trick asked -> called out, landing |");
-        Console.WriteLine("|---|---|---|---|---|---|");
+        Console.WriteLine($"stunt-drive: {(expert ? "expert autopilot" : holdUp ? "holding Up, steering along the line, no tricks" : $"lagged driver ({LaggedDriver.MinLag}-{LaggedDriver.MaxLag} s, keys)")}, car {car}");
+        Console.WriteLine("| level | finished | clock s | result s | lives lost | air % | kickers: trick asked -> called out, landing | ledger |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|");
         int finished = 0, asked = 0, landed = 0;
         float minAir = float.MaxValue;
         foreach (var level in levels)
         {
-            var r = Drive(level, car, expert ? null : 1000 + level.Number + (level.Mode == LevelMode.GT ? 100 : 0));
+            var r = Drive(level, car, expert ? null : 1000 + level.Number + (level.Mode == LevelMode.GT ? 100 : 0), holdUp, pace);
             finished += r.Finished ? 1 : 0;
             minAir = MathF.Min(minAir, r.AirShare);
             var kick = r.Flights.Where(f => f.Asked != AirTrick.None).ToList();
             asked += kick.Count;
             landed += kick.Count(f => f.Clean && Done(f));
             string flights = string.Join("; ", kick.Select(f => string.Create(inv, $"{f.Asked} {f.Seconds:0.0}s -> {(f.Tricks.Length > 0 ? f.Tricks : "-")}, {(f.Clean ? "clean" : "crash")}")));
-            Console.WriteLine(string.Create(inv, $"| {r.Level} | {(r.Finished ? "yes" : "no")} | {r.Time:0.00} | {r.LivesLost} | {100 * r.AirShare:0.0} | {flights} |"));
+            string gold = level.Medals is { } m ? string.Create(inv, $" (gold {m.Gold:0.0})") : "";
+            Console.WriteLine(string.Create(inv, $"| {r.Level}{gold} | {(r.Finished ? "yes" : "no")} | {r.Time:0.00} | {r.Result:0.00} | {r.LivesLost} | {100 * r.AirShare:0.0} | {flights} | {r.Ledger} |"));
         }
         Console.WriteLine(string.Create(inv, $"stunt-drive: {finished} of {levels.Count} finished; kicker tricks turned and landed clean {landed} of {asked}; least air {100 * minAir:0.0} %"));
     }
@@ -59,13 +62,13 @@ public static class StuntDrive
     };
 
     /// <summary>One drive of a level: the expert (seed null) or the lagged driver with that seed.</summary>
-    public static Run Drive(LevelFile level, int vehicle, int? seed)
+    public static Run Drive(LevelFile level, int vehicle, int? seed, bool holdUp = false, int pace = 0)
     {
         using var h = HeadlessHost.Fresh(new GameApp(), configure: o =>
         {
             o.Settings["scene"] = GamePlayScene.Name;
             o.Settings["ads-fill"] = "0";
-            o.Settings[GamePlayScene.AutopilotSetting] = "expert";
+            o.Settings[GamePlayScene.AutopilotSetting] = holdUp ? "1" : "expert";
             o.Offline = true;
         }, start: false);
         PlayerPrefData.CurrentMODE = level.Mode == LevelMode.Career ? PlayerPrefData.CareerMode : PlayerPrefData.GTMode;
@@ -75,7 +78,12 @@ public static class StuntDrive
         h.Start();
         var gm = GamePlayManager.instance;
         var hookup = h.Engine.Scenes.FindByName("GamePlayManager")!.GetComponent<AutopilotHookup>()!;
-        if (seed is { } s)
+        hookup.ExpertPace = pace;
+        if (holdUp)
+        {
+            hookup.Wrap = pilot => new HoldUp(pilot);
+        }
+        else if (seed is { } s)
         {
             hookup.Wrap = pilot => new LaggedDriver(pilot, s);
         }
@@ -130,6 +138,14 @@ public static class StuntDrive
             return gm.Level_Complete_Parent.ActiveSelf || gm.Player_Life <= 0 || gm.Level_Failed_Panel.ActiveSelf;
         }, 400);
         bool done = gm.Level_Complete_Parent.ActiveSelf;
-        return new Run(Path.GetFileNameWithoutExtension(level.SourcePath), done, RunClock.Current?.Seconds ?? 0, 2 - gm.Player_Life, steps > 0 ? (float)airSteps / steps : 0, flights);
+        var end = RunClock.Current;
+        string ledger = end == null ? "" : string.Join(" ", end.Ledger.GroupBy(e => e.Reason).Select(g => string.Create(CultureInfo.InvariantCulture, $"{g.Key} {g.Sum(e => e.Milliseconds) / 1000f:+0.0;-0.0}")));
+        return new Run(Path.GetFileNameWithoutExtension(level.SourcePath), done, end?.Seconds ?? 0, end?.ResultSeconds ?? 0, ledger, 2 - gm.Player_Life, steps > 0 ? (float)airSteps / steps : 0, flights);
+    }
+
+    // Up held all the way, the steering along the line, never the stunt button.
+    private sealed class HoldUp(Autopilot pilot) : IVehicleInput
+    {
+        public VehicleCommand Read(CarController car, float dt) => pilot.Read(car, dt) with { Throttle = 1, Brake = 0, Handbrake = false };
     }
 }

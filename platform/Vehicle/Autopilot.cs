@@ -63,6 +63,23 @@ public sealed class Autopilot : IVehicleInput
     /// </summary>
     public float KickerRunUp { get; set; }
 
+    /// <summary>
+    /// The expert's paces, boldest first: how much faster than the line it drives the fast
+    /// stretches, the bends and the slow stretches (obstacles, planks, slaloms; the line keeps a
+    /// margin for a cautious driver), up to the car's top speed; loops at the line's speed.
+    /// The medal times come from the boldest pace that gets round a level clean.
+    /// </summary>
+    public static readonly (float Straight, float Bend, float Slow)[] ExpertPaces =
+        [(FlatOut, FlatOut, FlatOut), (3f, 1.35f, 3f), (3f, 1.35f, 1.5f), (3f, 1.35f, 1f), (1.6f, 1.15f, 1f), (1.3f, 1f, 1f), (1f, 1f, 1f)];
+
+    /// <summary>A pace of <see cref="ExpertPaces"/> that never lifts: the throttle down all the way, the tricks in the air.</summary>
+    public const float FlatOut = 100f;
+
+    /// <summary>Which of <see cref="ExpertPaces"/> the expert drives at.</summary>
+    public int ExpertPace { get; set; }
+
+    private float[]? _speeds;
+
     /// <summary>The trick of the flight in progress, and whether it has been turned in full.</summary>
     public AirTrick TrickInAir => _trick;
 
@@ -144,7 +161,7 @@ public sealed class Autopilot : IVehicleInput
             return new VehicleCommand(-1, -s);
         }
 
-        float target = TargetSpeed(MathF.Max(0, speed));
+        float target = TargetSpeed(car, MathF.Max(0, speed));
         float steer = SteerTowards(car, pos, rot, MathF.Abs(speed));
         float err = target - speed;
         float throttle = 0, brake = 0;
@@ -164,9 +181,10 @@ public sealed class Autopilot : IVehicleInput
         {
             throttle = 1; // never short of speed on a take-off run
         }
-        if (KickerRunUp > 0 && TrickAhead(KickerRunUp) != AirTrick.None)
+        bool flatOut = KickerRunUp > 0 && ExpertPaces[Math.Clamp(ExpertPace, 0, ExpertPaces.Length - 1)].Straight >= FlatOut;
+        if (KickerRunUp > 0 && (flatOut || TrickAhead(KickerRunUp) != AirTrick.None || target >= 0.98f * car.Spec.TopSpeedMs))
         {
-            throttle = 1; // a kicker: flat out off the lip
+            throttle = 1; // a kicker, or a stretch the expert takes at top speed: flat out
             brake = 0;
         }
 
@@ -184,6 +202,48 @@ public sealed class Autopilot : IVehicleInput
             _stuckTime = 0;
         }
         return new VehicleCommand(throttle, steer, brake);
+    }
+
+    // The speed the driver holds at point i: the line's, or the expert's faster one.
+    private float SpeedAt(CarController car, int i)
+    {
+        if (KickerRunUp <= 0)
+        {
+            return _points[i].Speed;
+        }
+        if (_speeds == null)
+        {
+            float top = car.Spec.TopSpeedMs;
+            _speeds = new float[_points.Length];
+            for (int k = 0; k < _points.Length; k++)
+            {
+                var p = _points[k];
+                // Slow stretches are plateaus of the line's speed (obstacles, planks, slaloms); a
+                // speed that only dips on the way up again (after a kicker's deck) is not one.
+                bool slow = p.Speed < 0.6f * top && k > 0 && k + 1 < _points.Length
+                    && MathF.Abs(_points[k - 1].Speed - p.Speed) < 1.5f && MathF.Abs(_points[k + 1].Speed - p.Speed) < 1.5f;
+                bool looping = k > 0 && MathF.Abs(p.Position.Y - _points[k - 1].Position.Y) > 1.2f && !_points[k - 1].Air && !p.Air;
+                var (straight, bendGain, slowGain) = ExpertPaces[Math.Clamp(ExpertPace, 0, ExpertPaces.Length - 1)];
+                // A bend: the line turns the same way at this point and its neighbours (a slalom
+                // weaves), taken with more of the tyres' grip than the line plans for.
+                bool bend = Turn(k) is var turn && MathF.Abs(turn) > 0.03f && turn * Turn(k - 1) > 0 && turn * Turn(k + 1) > 0;
+                _speeds[k] = bend ? MathF.Min(top, p.Speed * bendGain)
+                    : looping ? p.Speed : MathF.Min(top, p.Speed * (slow ? slowGain : straight));
+            }
+        }
+        return _speeds[i];
+    }
+
+    // How far the line turns at point i, radians (positive to the right), 0 at its ends.
+    private float Turn(int i)
+    {
+        if (i < 1 || i + 1 >= _points.Length)
+        {
+            return 0;
+        }
+        var a = _points[i].Position - _points[i - 1].Position;
+        var b = _points[i + 1].Position - _points[i].Position;
+        return MathF.Atan2(a.Z * b.X - a.X * b.Z, a.X * b.X + a.Z * b.Z);
     }
 
     // The trick of the first kicker lip within `distance` ahead on the line, if any.
@@ -344,22 +404,24 @@ public sealed class Autopilot : IVehicleInput
     }
 
     // The lowest speed allowed by the line ahead: each point's speed, plus what braking from here can shed before it.
-    private float TargetSpeed(float speed)
+    private float TargetSpeed(CarController car, float speed)
     {
         var a = _points[_segment];
         var b = _points[_segment + 1];
         float segLen = _along[_segment + 1] - _along[_segment];
         float t = segLen > 1e-6f ? Math.Clamp((Progress - _along[_segment]) / segLen, 0, 1) : 1;
-        float target = a.Air ? b.Speed : a.Speed + (b.Speed - a.Speed) * t;
+        float sa = SpeedAt(car, _segment), sb = SpeedAt(car, _segment + 1);
+        float target = a.Air ? sb : sa + (sb - sa) * t;
         if (a.Air)
         {
-            target = MathF.Max(a.Speed, b.Speed);
+            target = MathF.Max(sa, sb);
         }
         float horizon = speed * speed / (2 * PlannedDeceleration) + 20f;
         for (int i = _segment + 1; i < _points.Length && _along[i] - Progress < horizon; i++)
         {
             float d = MathF.Max(0, _along[i] - Progress - 2f);
-            float allowed = MathF.Sqrt(_points[i].Speed * _points[i].Speed + 2 * PlannedDeceleration * d);
+            float v = SpeedAt(car, i);
+            float allowed = MathF.Sqrt(v * v + 2 * PlannedDeceleration * d);
             target = MathF.Min(target, allowed);
         }
         return target;

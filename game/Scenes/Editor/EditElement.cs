@@ -24,7 +24,7 @@ public enum ElementRole
 /// a level file.
 /// </summary>
 public sealed record PieceData(ElementRole Role, string Kind, Vector3 Pos, Vector3 Rot, Vector3 Size,
-    float? Period = null, float? Phase = null, float? Travel = null)
+    float? Period = null, float? Phase = null, float? Travel = null, string? Trick = null)
 {
     public Quaternion Rotation => Quaternion.CreateFromYawPitchRoll(Rot.Y * Deg, Rot.X * Deg, Rot.Z * Deg);
 
@@ -81,7 +81,7 @@ public sealed record PieceData(ElementRole Role, string Kind, Vector3 Pos, Vecto
     }
 
     /// <summary>The level file's box for a piece, a fail volume or the finish.</summary>
-    internal TrackPiece ToPiece() => new() { KindName = Kind, Kind = LevelLoader.PieceKindOf(Kind) ?? PieceKind.Block, Pos = Pos, Rot = Rot, Size = Size, Period = Period, Phase = Phase, Travel = Travel };
+    internal TrackPiece ToPiece() => new() { KindName = Kind, Kind = LevelLoader.PieceKindOf(Kind) ?? PieceKind.Block, Pos = Pos, Rot = Rot, Size = Size, Period = Period, Phase = Phase, Travel = Travel, Trick = Trick };
 
     internal TriggerBox ToTrigger() => new()
     {

@@ -399,7 +399,7 @@ public sealed class TrackEditModel
             SkyName = level.SkyName,
         };
         foreach (var p in level.Pieces)
-            m.Insert(new PieceData(ElementRole.Piece, p.KindName, p.Pos, p.Rot, p.Size, p.Period, p.Phase, p.Travel));
+            m.Insert(new PieceData(ElementRole.Piece, p.KindName, p.Pos, p.Rot, p.Size, p.Period, p.Phase, p.Travel, p.Trick));
         foreach (var c in level.Coins)
             m.Insert(new PieceData(ElementRole.Coin, "coin", c, Vector3.Zero, EditorTools.CoinSize));
         foreach (var f in level.Fail)

@@ -21,6 +21,19 @@ public sealed class AutopilotHookup : Behaviour
     /// <summary>Drive as the expert that sets the medal times.</summary>
     public bool Expert { get; init; }
 
+    /// <summary>The expert's pace (<see cref="Autopilot.ExpertPaces"/>); setting it seats the driver afresh.</summary>
+    public int ExpertPace
+    {
+        get => _pace;
+        set
+        {
+            _pace = value;
+            _car = null;
+        }
+    }
+
+    private int _pace;
+
     /// <summary>The driver of the current run, once seated.</summary>
     public Autopilot? Autopilot { get; private set; }
 
@@ -61,7 +74,7 @@ public sealed class AutopilotHookup : Behaviour
         {
             return;
         }
-        Autopilot = new Autopilot(Line(level)) { KickerRunUp = Expert ? ExpertRunUp : 0 };
+        Autopilot = new Autopilot(Line(level)) { KickerRunUp = Expert ? ExpertRunUp : 0, ExpertPace = _pace };
         _seated = _wrap?.Invoke(Autopilot) ?? Autopilot;
         car.Input = _seated;
         _car = car;

@@ -76,6 +76,11 @@ public static class LevelWriter
         Opt(sb, "travel", p.Travel);
         Opt(sb, "period", p.Period);
         Opt(sb, "phase", p.Phase);
+        if (p.Trick != null)
+        {
+            sb.Append(", \"trick\": ");
+            Str(sb, p.Trick);
+        }
         sb.Append('}');
     }
 
@@ -122,6 +127,7 @@ public static class LevelWriter
         Num(sb, m.Silver);
         sb.Append(", \"bronze\": ");
         Num(sb, m.Bronze);
+        Opt(sb, "author", m.Author);
         sb.Append('}');
     }
 

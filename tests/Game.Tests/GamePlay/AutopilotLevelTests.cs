@@ -31,19 +31,60 @@ public sealed class AutopilotLevelTests
 
     [Theory]
     [MemberData(nameof(Levels))]
-    public void Autopilot_reaches_the_finish_without_touching_a_fail_zone(string mode, int level) => Drive(mode, level, expert: false);
+    public void Autopilot_reaches_the_finish_without_touching_a_fail_zone(string mode, int level) => Assert.True(Drive(mode, level, expert: false));
 
     [Theory]
     [MemberData(nameof(Levels))]
-    public void Expert_autopilot_reaches_the_finish_in_the_author_time(string mode, int level) => Drive(mode, level, expert: true);
-
-    private static void Drive(string mode, int level, bool expert)
+    public void Expert_autopilot_reaches_the_finish_in_the_author_time(string mode, int level)
     {
-        using var h = GamePlayRig.Start(mode, level, vehicle: 0, autopilot: !expert, expert: expert);
-        // Four physics steps per frame: the same trajectory with a quarter of the frames.
+        // The medal times come from the expert's boldest pace that gets round clean.
+        int pace = 0;
+        while (pace + 1 < Autopilot.ExpertPaces.Length && !Drive(mode, level, expert: true, pace, check: false))
+        {
+            pace++;
+        }
+        Drive(mode, level, expert: true, pace);
+    }
+
+    [Theory]
+    [InlineData("CareerMode", 0)]
+    [InlineData("GTMode", 0)]
+    public void Holding_up_without_tricks_misses_gold(string mode, int level)
+    {
+        // Flat out all the way, steering along the line, no stunt button: what a player gets
+        // by holding Up. Gold asks for the tricks.
+        using var h = GamePlayRig.Start(mode, level, vehicle: 0, autopilot: true);
+        h.Engine.Scenes.FindByName("GamePlayManager")!.GetComponent<AutopilotHookup>()!.Wrap = pilot => new HoldUp(pilot);
         h.Step = 4.0 / 60.0;
         var gm = h.Driving();
         bool finished = h.Until(() => gm.Level_Complete_Parent.ActiveSelf || gm.Player_Life < 2, TimeLimit);
+        var clock = gm.CurrentCar()!.GameObject.GetComponent<RampRush.Scenes.Stunts.RunClock>()!;
+        var medals = LevelContent.ActiveLevel(gm)!.Medals!;
+        Assert.True(!finished || gm.Player_Life < 2 || clock.ResultSeconds > medals.Gold,
+            $"{mode} {level + 1}: holding Up finished in {clock.ResultSeconds:0.00} s, gold is {medals.Gold}");
+    }
+
+    private sealed class HoldUp(Autopilot pilot) : IVehicleInput
+    {
+        public VehicleCommand Read(CarController car, float dt) => pilot.Read(car, dt) with { Throttle = 1, Brake = 0, Handbrake = false };
+    }
+
+    private static bool Drive(string mode, int level, bool expert, int pace = 0, bool check = true)
+    {
+        using var h = GamePlayRig.Start(mode, level, vehicle: 0, autopilot: !expert, expert: expert);
+        // Four physics steps per frame: the same trajectory with a quarter of the frames.
+        h.Engine.Scenes.FindByName("GamePlayManager")!.GetComponent<AutopilotHookup>()!.ExpertPace = pace;
+        h.Step = 4.0 / 60.0;
+        var gm = h.Driving();
+        bool finished = h.Until(() => gm.Level_Complete_Parent.ActiveSelf || gm.Player_Life < 2, TimeLimit);
+        if (!check)
+        {
+            // As the medal bench counts a drive: clean, and at the line's pace rather than stuck.
+            var file = LevelContent.ActiveLevel(gm)!;
+            float length = file.Path.Zip(file.Path.Skip(1)).Sum(p => System.Numerics.Vector3.Distance(p.First.At, p.Second.At));
+            var clock = gm.CurrentCar()!.GameObject.GetComponent<RampRush.Scenes.Stunts.RunClock>()!;
+            return finished && gm.Player_Life == 2 && length / clock.Seconds >= 10f;
+        }
         var car = gm.CurrentCar()!;
         var pilot = h.Engine.Scenes.FindByName("GamePlayManager")!.GetComponent<AutopilotHookup>()!.Autopilot;
         Assert.True(finished && gm.Player_Life == 2,
@@ -53,7 +94,7 @@ public sealed class AutopilotLevelTests
         // The medal times are derived from the expert's drive; when levels or cars change they must be
         // measured again (bench medal-times, then the level generator).
         var medals = LevelContent.ActiveLevel(gm)!.Medals;
-        float seconds = car.GameObject.GetComponent<RampRush.Scenes.Stunts.RunClock>()!.Seconds;
+        float seconds = car.GameObject.GetComponent<RampRush.Scenes.Stunts.RunClock>()!.ResultSeconds;
         Assert.True(medals is { Author: not null }, "the level has no medal or author time");
         if (expert)
         {
@@ -63,5 +104,6 @@ public sealed class AutopilotLevelTests
         {
             Assert.True(seconds > medals!.Author, $"the cautious autopilot ({seconds:0.00} s) beat the author time {medals.Author}");
         }
+        return true;
     }
 }

@@ -66,7 +66,8 @@ public sealed class StuntPieceTests
     {
         var (h, gm, car) = Level(PlayerPrefData.GTMode, 3); // Banked Breeze: hammers over the sea
         using var _ = h;
-        var mover = Movers(gm.Stunt_Level[3].Level).First(m => m.Kind == RampRush.Levels.PieceKind.Hammer);
+        // The third hammer: its first swing comes from the middle of the road, towards the edge.
+        var mover = Movers(gm.Stunt_Level[3].Level).Where(m => m.Kind == RampRush.Levels.PieceKind.Hammer).ElementAt(2);
         // Under the pivot, where the head passes lowest and fastest.
         var road = mover.BasePosition with { Y = RampRush.Levels.LevelFile.Stunt_Mode_Start_Pos.Y };
         PlaceStanding(h, car, road, mover.BaseRotation);
