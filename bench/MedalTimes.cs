@@ -60,23 +60,31 @@ public static class MedalTimes
     /// <summary>The expert's result at one of its paces, or 0 when it does not get round clean.</summary>
     public static float Drive(LevelFile level, int pace)
     {
-        using var h = HeadlessHost.Fresh(new GameApp(), configure: o =>
-        {
-            o.Get<GameSettings>().Scene = GamePlayScene.Name;
-            o.Get<AdsSettings>().FillRate = 0;
-            o.Get<GameSettings>().ExpertAutopilot = true;
-            o.Offline = true;
-        }, start: false);
-        PlayerPrefData.CurrentMODE = level.Mode == LevelMode.Career ? PlayerPrefData.CareerMode : PlayerPrefData.GTMode;
-        PlayerPrefData.Current_CAREER_MODE_LEVEL = level.Number - 1;
-        PlayerPrefData.Current_GT_STUNT_MODE_LEVEL = level.Number - 1;
-        PlayerPrefData.CurrentVehical = 0;
-        h.Start();
+        using var h = StartLevel(level, 0, expert: true);
         h.Engine.Scenes.FindByName("GamePlayManager")!.GetComponent<AutopilotHookup>()!.ExpertPace = pace;
         h.Step = 4.0 / 60.0; // four physics steps a frame: the same drive in a quarter of the frames
         var gm = GamePlayManager.instance;
         bool done = h.Until(() => gm.Level_Complete_Parent.ActiveSelf || gm.Player_Life < 2, 300);
         return done && gm.Player_Life == 2 && CleanPace(level, RunClock.Current?.Seconds ?? 0) ? RunClock.Current!.ResultSeconds : 0;
+    }
+
+    /// <summary>The gameplay scene on <paramref name="level"/> with a car, offline, no adverts, the autopilot (or the expert) driving.</summary>
+    public static HeadlessHost StartLevel(LevelFile level, int vehicle, bool expert)
+    {
+        var h = HeadlessHost.Fresh(new GameApp(), configure: o =>
+        {
+            o.Get<GameSettings>().Scene = GamePlayScene.Name;
+            o.Get<AdsSettings>().FillRate = 0;
+            o.Get<GameSettings>().Autopilot = !expert;
+            o.Get<GameSettings>().ExpertAutopilot = expert;
+            o.Offline = true;
+        }, start: false);
+        PlayerPrefData.CurrentMODE = level.Mode == LevelMode.Career ? PlayerPrefData.CareerMode : PlayerPrefData.GTMode;
+        PlayerPrefData.Current_CAREER_MODE_LEVEL = level.Number - 1;
+        PlayerPrefData.Current_GT_STUNT_MODE_LEVEL = level.Number - 1;
+        PlayerPrefData.CurrentVehical = vehicle;
+        h.Start();
+        return h;
     }
 
     /// <summary>

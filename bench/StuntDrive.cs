@@ -64,18 +64,7 @@ public static class StuntDrive
     /// <summary>One drive of a level: the expert (seed null) or the lagged driver with that seed.</summary>
     public static Run Drive(LevelFile level, int vehicle, int? seed, bool holdUp = false, int pace = 0)
     {
-        using var h = HeadlessHost.Fresh(new GameApp(), configure: o =>
-        {
-            o.Settings["scene"] = GamePlayScene.Name;
-            o.Settings["ads-fill"] = "0";
-            o.Settings[GamePlayScene.AutopilotSetting] = holdUp ? "1" : "expert";
-            o.Offline = true;
-        }, start: false);
-        PlayerPrefData.CurrentMODE = level.Mode == LevelMode.Career ? PlayerPrefData.CareerMode : PlayerPrefData.GTMode;
-        PlayerPrefData.Current_CAREER_MODE_LEVEL = level.Number - 1;
-        PlayerPrefData.Current_GT_STUNT_MODE_LEVEL = level.Number - 1;
-        PlayerPrefData.CurrentVehical = vehicle;
-        h.Start();
+        using var h = MedalTimes.StartLevel(level, vehicle, expert: !holdUp);
         var gm = GamePlayManager.instance;
         var hookup = h.Engine.Scenes.FindByName("GamePlayManager")!.GetComponent<AutopilotHookup>()!;
         hookup.ExpertPace = pace;
