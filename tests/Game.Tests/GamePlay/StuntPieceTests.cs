@@ -132,7 +132,6 @@ public sealed class StuntPieceTests
         }
     }
 
-<<<<<<< HEAD
     [Theory]
     [InlineData(8f, false)]    // too slow for the lip: up the curve and back down
     [InlineData(12f, true)]
@@ -172,10 +171,7 @@ public sealed class StuntPieceTests
         }
     }
 
-    /// <summary>The autopilot at the wheel, with the throttle held at least so far while the car rides a wall.</summary>
-=======
     /// <summary>The autopilot at the wheel, with the throttle held at least so far while the car rides a wall (off, with a floor of 0).</summary>
->>>>>>> 1c78f99 (Medal times measured again on the current main; wall ride test holds the throttle off)
     private sealed class WallThrottle(IVehicleInput driver, TrackPieceContact contact, float floor) : IVehicleInput
     {
         public VehicleCommand Read(CarController car, float dt)
