@@ -11,10 +11,13 @@ public sealed class StuntPromptTests
 {
     private static StuntPrompt Prompt(HeadlessHost h) => h.Engine.Scenes.FindByName("StuntHUD")!.GetComponent<StuntPrompt>()!;
 
-    /// <summary>Career 1 on the autopilot to well past the first jump; the prompt's text when it came up, if it did.</summary>
+    /// <summary>Career 1 on the autopilot to well past its first kicker; the prompt's text when it came up, if it did.</summary>
     private static string? Drive(HeadlessHost h, bool pad)
     {
         var gm = h.Driving();
+        // Career 1 runs straight along +Z to well past its first kicker.
+        var kicker = RampRush.Scenes.GamePlay.LevelContent.ActiveLevel(gm)!.Pieces.FirstOrDefault(p => p.Kind == RampRush.Levels.PieceKind.Kicker);
+        float past = kicker == null ? 150 : kicker.Pos.Z + 60;
         var prompt = Prompt(h);
         string? shown = null;
         h.Until(() =>
@@ -28,7 +31,7 @@ public sealed class StuntPromptTests
             {
                 shown ??= prompt.Keys.Text;
             }
-            return gm.Car().Transform.Position.Z > 150;
+            return gm.Car().Transform.Position.Z > past;
         }, 30);
         return shown;
     }
