@@ -25,9 +25,10 @@ public static class StuntPieces
             go.AddComponent(new LoopPiece { Radius = p.Size.Y / 2, Shift = PieceShapes.LoopShift(p) });
             go.AddComponent(new BoxCollider { Size = new Vector3(2 * p.Size.X + PieceShapes.LoopLaneGap, p.Size.Y, p.Size.Z), IsTrigger = true });
         }
-        else
+        else if (p.Kind is PieceKind.QuarterPipe or PieceKind.HalfPipe)
         {
-            // A pipe: the car rides its curve up to the lip, and the lip launches it.
+            // A pipe: the car rides its curve up to the lip, and the lip launches it (a kicker's arc
+            // is driven as it is).
             go.Tag = TrackPieceContact.PipeTag;
             go.AddComponent(new PipePiece { Radius = PieceShapes.PipeRadius(p), Axis = p.Kind == PieceKind.QuarterPipe ? Vector3.UnitX : Vector3.UnitZ });
         }
