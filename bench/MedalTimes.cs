@@ -12,8 +12,8 @@ namespace RampRush.Bench;
 /// Drives every shipped level on the expert autopilot (kickers flat out, the trick each sign asks
 /// for) with the starter car and writes its finish times to tools/levelgen/autopilot_times.json,
 /// from which the level generator derives each level's medal times (the author time is the
-/// expert's own, gold 3 % over it). The expert drives each level at its boldest pace that gets
-/// round clean. Re-run it (then the generator) whenever the levels or the cars change:
+/// expert's own, gold 3 % over it). The expert drives each level at each of its paces; the fastest
+/// that gets round clean counts. Re-run it (then the generator) whenever the levels or the cars change:
 ///     dotnet run -c Release --project bench -- medal-times
 ///     python3 tools/levelgen/levelgen.py
 /// Game time, so the times do not depend on the machine.
@@ -46,15 +46,17 @@ public static class MedalTimes
     /// <summary>The expert autopilot's result (its clock less its style, plus penalties) on a level with vehicle 0, or 0 when it does not finish.</summary>
     public static float Drive(LevelFile level)
     {
+        float best = 0;
+        int bestPace = -1;
         for (int pace = 0; pace < RampRush.Platform.Vehicle.Autopilot.ExpertPaces.Length; pace++)
         {
-            if (Drive(level, pace) is > 0 and var seconds)
+            if (Drive(level, pace) is > 0 and var seconds && (best == 0 || seconds < best))
             {
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"medal-times: {Path.GetFileNameWithoutExtension(level.SourcePath)} clean at pace {pace}"));
-                return seconds;
+                (best, bestPace) = (seconds, pace);
             }
         }
-        return 0;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"medal-times: {Path.GetFileNameWithoutExtension(level.SourcePath)} fastest clean at pace {bestPace}"));
+        return best;
     }
 
     /// <summary>The expert's result at one of its paces, or 0 when it does not get round clean.</summary>

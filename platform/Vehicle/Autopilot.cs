@@ -67,7 +67,7 @@ public sealed class Autopilot : IVehicleInput
     /// The expert's paces, boldest first: how much faster than the line it drives the fast
     /// stretches, the bends and the slow stretches (obstacles, planks, slaloms; the line keeps a
     /// margin for a cautious driver), up to the car's top speed; loops at the line's speed.
-    /// The medal times come from the boldest pace that gets round a level clean.
+    /// The medal times come from the fastest pace that gets round a level clean.
     /// </summary>
     public static readonly (float Straight, float Bend, float Slow)[] ExpertPaces =
         [(FlatOut, FlatOut, FlatOut), (3f, 1.35f, 3f), (3f, 1.35f, 1.5f), (3f, 1.35f, 1f), (1.6f, 1.15f, 1f), (1.3f, 1f, 1f), (1f, 1f, 1f)];

@@ -37,13 +37,32 @@ public sealed class AutopilotLevelTests
     [MemberData(nameof(Levels))]
     public void Expert_autopilot_reaches_the_finish_in_the_author_time(string mode, int level)
     {
-        // The medal times come from the expert's boldest pace that gets round clean.
-        int pace = 0;
-        while (pace + 1 < Autopilot.ExpertPaces.Length && !Drive(mode, level, expert: true, pace, check: false))
+        // The medal times come from the expert's fastest pace that gets round clean.
+        int best = -1;
+        float bestSeconds = float.MaxValue;
+        for (int pace = 0; pace < Autopilot.ExpertPaces.Length; pace++)
         {
-            pace++;
+            if (Result(mode, level, pace) is { } seconds && seconds < bestSeconds)
+            {
+                (best, bestSeconds) = (pace, seconds);
+            }
         }
-        Drive(mode, level, expert: true, pace);
+        Assert.True(best >= 0, $"{mode} level {level}: the expert got round clean at none of its paces");
+        Drive(mode, level, expert: true, best);
+    }
+
+    // The expert's result at one pace when it gets round clean (no life lost, at the line's pace), else null.
+    private static float? Result(string mode, int level, int pace)
+    {
+        using var h = GamePlayRig.Start(mode, level, vehicle: 0, expert: true);
+        h.Engine.Scenes.FindByName("GamePlayManager")!.GetComponent<AutopilotHookup>()!.ExpertPace = pace;
+        h.Step = 4.0 / 60.0;
+        var gm = h.Driving();
+        bool finished = h.Until(() => gm.Level_Complete_Parent.ActiveSelf || gm.Player_Life < 2, TimeLimit);
+        var file = LevelContent.ActiveLevel(gm)!;
+        float length = file.Path.Zip(file.Path.Skip(1)).Sum(p => System.Numerics.Vector3.Distance(p.First.At, p.Second.At));
+        var clock = gm.CurrentCar()!.GameObject.GetComponent<RampRush.Scenes.Stunts.RunClock>()!;
+        return finished && gm.Player_Life == 2 && length / clock.Seconds >= 10f ? clock.ResultSeconds : null;
     }
 
     [Theory]
@@ -69,7 +88,7 @@ public sealed class AutopilotLevelTests
         public VehicleCommand Read(CarController car, float dt) => pilot.Read(car, dt) with { Throttle = 1, Brake = 0, Handbrake = false };
     }
 
-    private static bool Drive(string mode, int level, bool expert, int pace = 0, bool check = true)
+    private static bool Drive(string mode, int level, bool expert, int pace = 0)
     {
         using var h = GamePlayRig.Start(mode, level, vehicle: 0, autopilot: !expert, expert: expert);
         // Four physics steps per frame: the same trajectory with a quarter of the frames.
@@ -77,14 +96,6 @@ public sealed class AutopilotLevelTests
         h.Step = 4.0 / 60.0;
         var gm = h.Driving();
         bool finished = h.Until(() => gm.Level_Complete_Parent.ActiveSelf || gm.Player_Life < 2, TimeLimit);
-        if (!check)
-        {
-            // As the medal bench counts a drive: clean, and at the line's pace rather than stuck.
-            var file = LevelContent.ActiveLevel(gm)!;
-            float length = file.Path.Zip(file.Path.Skip(1)).Sum(p => System.Numerics.Vector3.Distance(p.First.At, p.Second.At));
-            var clock = gm.CurrentCar()!.GameObject.GetComponent<RampRush.Scenes.Stunts.RunClock>()!;
-            return finished && gm.Player_Life == 2 && length / clock.Seconds >= 10f;
-        }
         var car = gm.CurrentCar()!;
         var pilot = h.Engine.Scenes.FindByName("GamePlayManager")!.GetComponent<AutopilotHookup>()!.Autopilot;
         Assert.True(finished && gm.Player_Life == 2,
