@@ -30,6 +30,8 @@ public static class EditorTools
         new("loop", "Loop", P("loop", new Vector3(6, 12, 12), y: 6f)),
         new("plank", "Plank", P("plank", new Vector3(3, 0.3f, 10f), y: -0.15f)),
         new("landing", "Landing", P("ramp", new Vector3(8, 1.5f, 16f), new Vector3(0, 180, 0), 0.75f)),
+        new("kicker", "Kicker", P("kicker", new Vector3(8, 3.4f, 12.7f), y: 1.7f)),
+        new("sign", "Trick sign", P("sign", new Vector3(9.6f, 6, 0.3f), y: 3f) with { Trick = "backflip" }),
         new("halfpipe", "Half-pipe", P("halfpipe", new Vector3(14, 4, 20), y: 2f)),
         new("quarterpipe", "Quarter-pipe", P("quarterpipe", new Vector3(8, 4, 5), y: 2f)),
         new("wallride", "Wall ride", P("wallride", new Vector3(6, 0.5f, 20), new Vector3(0, 0, 38), 2f)),
