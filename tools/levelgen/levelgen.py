@@ -103,7 +103,7 @@ KICKER_ACCEL = 0.75                  # share of a car's peak acceleration it has
 KICKER_SLOW = 0.85                   # ... and the deck also catches the starter car this much slower
 KICKER_DECK_WIDEN = 6.0              # the landing deck is this much wider than the road
 KICKER_DECK_MARGIN = 8.0             # deck past the farthest touchdown
-SIDE_WALL_FROM = 40.0                # straights this long get a quarter-pipe along one edge
+SIDE_WALL_FROM = 40.0                # Career straights this long get a quarter-pipe along one edge
 KICKER_SETTLE = 0.35                 # the line leaves a deck at this share of the kicker speed: a trick landed crooked slides
 KICKER_WALL = 2.5                    # quarter-pipe walls along a landing deck
 SIGN_BEFORE = 30.0                   # a kicker's sign stands this far before its foot
@@ -225,11 +225,12 @@ class Track:
 
     # ---- operations
     def straight(self, length, cap=CRUISE_SPEED, coins=0, width=None, pillars=None, crates=False, walls=True):
-        """A straight; from SIDE_WALL_FROM metres on it has a quarter-pipe along one edge, sides
-        taking turns, so no long stretch is bare of something to ride."""
+        """A straight; in Career, from SIDE_WALL_FROM metres on it has a quarter-pipe along one
+        edge, sides taking turns, so no long stretch is bare of something to ride (GT keeps its
+        edges open over the sea)."""
         width = width or self.width
         self.slab("road", self.at(length / 2), length + 2 * OVERLAP, width)
-        if walls and length >= SIDE_WALL_FROM and not crates:
+        if walls and length >= SIDE_WALL_FROM and not crates and self.mode == "Career":
             self._walls = getattr(self, "_walls", 0) + 1
             side = 1 if self._walls % 2 else -1
             c = self.at(length / 2, side * (width / 2 + QUARTERPIPE_HEIGHT / 2 - OVERLAP), QUARTERPIPE_HEIGHT / 2)
@@ -1077,7 +1078,7 @@ def gt_levels():
         t.straight(40, coins=5)
         t.kicker("backflip", 1)
         t.curve(60, 50, coins=True)
-        t.straight(40)
+        t.quarterpipes(40, side=-1)
         t.kicker("barrel roll", 1)
         t.climb(6.0, 50, coins=True)
 
