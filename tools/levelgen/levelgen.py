@@ -1077,6 +1077,8 @@ def gt_levels():
         t.jump(gt_gap(n), ring=True)
         t.straight(40, coins=5)
         t.kicker("backflip", 1)
+        t.straight(30)
+        t.kicker("frontflip", 1)
         t.curve(60, 50, coins=True)
         t.quarterpipes(40, side=-1)
         t.kicker("barrel roll", 1)
