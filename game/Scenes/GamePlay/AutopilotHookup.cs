@@ -7,7 +7,7 @@ namespace RampRush.Scenes.GamePlay;
 
 /// <summary>
 /// With --autopilot the current vehicle drives itself along the centre line of the level in play
-/// (with --autopilot expert it takes kickers flat out and does the trick each sign asks for).
+/// (with --autopilot-expert it takes kickers flat out and does the trick each sign asks for).
 /// The driver is seated once the level is active, and afresh after a respawn, since a car put
 /// back at the start has to follow the line from its beginning again.
 /// </summary>

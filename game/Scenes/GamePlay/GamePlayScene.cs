@@ -195,9 +195,9 @@ public static class GamePlayScene
         scene.AddRoot(replayOverlay.Canvas);
         scene.AddRoot(replayCamera);
         manager.AddComponent(StuntUi.Replay(gm, replayButton, replayOverlay, replayLens, i => VehicleModels.Build(i, engineSound: false), hud.Canvas, controlsCanvas, callouts));
-        var settings = scene.Engine.Options.Get<GameSettings>();
-        bool expert = settings.ExpertAutopilot;
-        if (settings.Autopilot || expert)
+        var run = scene.Engine.Options.Get<GameSettings>();
+        bool expert = run.ExpertAutopilot;
+        if (run.Autopilot || expert)
         {
             manager.AddComponent(new AutopilotHookup { Manager = gm, Expert = expert });
         }
