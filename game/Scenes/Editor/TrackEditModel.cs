@@ -289,41 +289,43 @@ public sealed class TrackEditModel
     {
         if (except == null && _openEndsVersion == Version && _openEnds != null)
             return _openEnds;
-        var ends = new List<(RoadEnd End, int Id)>();
+        var ends = new List<(RoadEnd End, int Id)>(_items.Count);
         foreach (var e in _items)
         {
-            if (except?.Contains(e.Id) == true)
+            if (except?.Contains(e.Id) == true || !e.Data.IsRoad)
                 continue;
-            if (e.Data.End(true) is { } b)
-                ends.Add((b, e.Id));
-            if (e.Data.End(false) is { } a)
-                ends.Add((a, e.Id));
+            // each piece's ends are worked out once for as long as it stays as it is
+            if (!_ends.TryGetValue(e.Id, out var known) || !ReferenceEquals(known.Data, e.Data))
+                _ends[e.Id] = known = (e.Data, e.Data.End(true)!.Value, e.Data.End(false)!.Value);
+            ends.Add((known.B, e.Id));
+            ends.Add((known.A, e.Id));
         }
-        // ends filed by the metre cell they lie in: a joined end has its partner in a neighbouring cell
-        var cells = new Dictionary<(int, int, int), List<int>>();
-        static (int, int, int) Cell(Vector3 p) => ((int)MathF.Floor(p.X), (int)MathF.Floor(p.Y), (int)MathF.Floor(p.Z));
+        // ends in order along X: an end's partner lies within half a metre of it, so a short scan finds it
+        var order = new int[ends.Count];
+        var xs = new float[ends.Count];
         for (int i = 0; i < ends.Count; i++)
         {
-            var c = Cell(ends[i].End.Point);
-            if (!cells.TryGetValue(c, out var list))
-                cells[c] = list = [];
-            list.Add(i);
+            order[i] = i;
+            xs[i] = ends[i].End.Point.X;
+        }
+        Array.Sort(xs, order);
+        var joined = new bool[ends.Count];
+        for (int a = 0; a < order.Length; a++)
+        {
+            var pa = ends[order[a]].End.Point;
+            for (int b = a + 1; b < order.Length && xs[b] - xs[a] < 0.5f; b++)
+            {
+                if (ends[order[b]].Id != ends[order[a]].Id && Vector3.DistanceSquared(pa, ends[order[b]].End.Point) < 0.25f)
+                {
+                    joined[order[a]] = true;
+                    joined[order[b]] = true;
+                }
+            }
         }
         var open = new List<RoadEnd>();
         for (int i = 0; i < ends.Count; i++)
-        {
-            var p = ends[i].End.Point;
-            var (cx, cy, cz) = Cell(p);
-            bool joined = false;
-            for (int dx = -1; dx <= 1 && !joined; dx++)
-                for (int dy = -1; dy <= 1 && !joined; dy++)
-                    for (int dz = -1; dz <= 1 && !joined; dz++)
-                        if (cells.TryGetValue((cx + dx, cy + dy, cz + dz), out var near))
-                            foreach (int j in near)
-                                joined |= ends[j].Id != ends[i].Id && Vector3.DistanceSquared(p, ends[j].End.Point) < 0.25f;
-            if (!joined)
+            if (!joined[i])
                 open.Add(ends[i].End);
-        }
         if (except == null)
         {
             _openEnds = open;
@@ -333,6 +335,7 @@ public sealed class TrackEditModel
     }
 
     private List<RoadEnd>? _openEnds;
+    private readonly Dictionary<int, (PieceData Data, RoadEnd B, RoadEnd A)> _ends = [];
     private int _openEndsVersion = -1;
 
     /// <summary>
@@ -468,12 +471,15 @@ public sealed class TrackEditModel
     /// The level as the game builds it, without working out its line: pieces, coins, fail volumes
     /// and finish with their kinds, mode, setting and sky (what the editor draws and drives on).
     /// </summary>
-    public LevelFile LookLevel()
+    /// <param name="withParts">With its pieces, coins and fail volumes; without them the level gives a piece its colours only.</param>
+    public LevelFile LookLevel(bool withParts = true)
     {
         var level = new LevelFile { Name = Name, ModeName = ModeName, SettingName = SettingName, SkyName = SkyName };
         foreach (var e in _items)
         {
             var d = e.Data;
+            if (!withParts && d.Role != ElementRole.Finish)
+                continue;
             switch (d.Role)
             {
                 case ElementRole.Piece: level.Pieces.Add(d.ToPiece()); break;

@@ -832,7 +832,7 @@ public sealed class TrackEditor : Behaviour
         }
     }
 
-    private LevelFile LookLevel() => Model.LookLevel();
+    private LevelFile LookLevel() => Model.LookLevel(withParts: false);
 
     // ---- test drive and validation ----
 
