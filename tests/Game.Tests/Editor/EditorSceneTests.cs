@@ -210,6 +210,34 @@ public class EditorSceneTests
     }
 
     [Fact]
+    public void A_gamepad_places_turns_and_test_drives()
+    {
+        using var h = Open();
+        var editor = TrackEditor.Current!;
+        var input = h.Engine.Input;
+        input.GamepadConnected = true;
+        void Button(GamepadButton b)
+        {
+            input.SetButton(b, true);
+            h.Frame();
+            input.SetButton(b, false);
+            h.Frame();
+        }
+        Button(GamepadButton.South);
+        Button(GamepadButton.RightShoulder);
+        Assert.Equal("curve_left", editor.Tool);
+        Button(GamepadButton.South);
+        Assert.Equal(4, editor.Model.Count);
+        Assert.Equal(-15f, editor.Model.Elements[^1].Data.Rot.Y);
+        Button(GamepadButton.DpadLeft);
+        Assert.Equal(3, editor.Model.Count);
+        Button(GamepadButton.Start);
+        Assert.Equal(EditorMode.Drive, editor.Mode);
+        Button(GamepadButton.Start);
+        Assert.Equal(EditorMode.Edit, editor.Mode);
+    }
+
+    [Fact]
     public void A_track_the_autopilot_falls_off_is_refused_with_the_piece_selected()
     {
         using var h = Open();
