@@ -18,7 +18,7 @@ public sealed class LaggedDriver(Autopilot pilot, int seed) : IVehicleInput
     private readonly Random _random = new(seed);
     private readonly Queue<(float At, Keys Keys)> _pending = new();
     private Keys _wanted, _held;
-    private float _time, _lastChange = -1, _throttleDebt, _steerDebt, _keySteer;
+    private float _time, _lastChange = -1, _throttleDebt, _keySteer;
 
     public Autopilot Pilot => pilot;
 
@@ -31,8 +31,7 @@ public sealed class LaggedDriver(Autopilot pilot, int seed) : IVehicleInput
         float throttle = c.Brake > 0 ? -c.Brake : c.Throttle;
         // Part throttle and part steering as taps: a key is down while the wanted amount is owed.
         _throttleDebt += throttle * dt;
-        _steerDebt += c.Steer * dt;
-        var keys = new Keys(Tap(ref _throttleDebt, throttle, dt), Tap(ref _steerDebt, c.Steer, dt), c.Handbrake);
+        var keys = new Keys(Tap(ref _throttleDebt, throttle, dt), SteerKey(c.Steer), c.Handbrake);
         if (keys != _wanted && _time - _lastChange >= MinHold)
         {
             _wanted = keys;
@@ -47,6 +46,21 @@ public sealed class LaggedDriver(Autopilot pilot, int seed) : IVehicleInput
         float d = _held.Steer - _keySteer;
         _keySteer = MathF.Abs(d) <= rate * dt ? _held.Steer : _keySteer + MathF.Sign(d) * rate * dt;
         return new VehicleCommand(_held.Throttle, _keySteer, 0, _held.Stunt);
+    }
+
+    // Left or Right as a player steers with keys: towards the lock the autopilot wants while the
+    // steering (which the keys move at their own rates) is short of it, off while it is past it.
+    private int SteerKey(float wanted)
+    {
+        const float slack = 0.08f;
+        float now = _keySteer;
+        if (MathF.Abs(wanted) < slack)
+        {
+            return 0;
+        }
+        int side = Math.Sign(wanted);
+        float short_ = side * (wanted - now);
+        return short_ > slack ? side : short_ < -slack ? 0 : _wanted.Steer;
     }
 
     private static int Tap(ref float debt, float wanted, float dt)

@@ -24,7 +24,9 @@ public static class StuntDrive
     {
         bool expert = args.Contains("--expert");
         bool holdUp = args.Contains("--hold-up");
-        int pace = args.SkipWhile(a => a != "--pace").Skip(1).Select(a => int.Parse(a, CultureInfo.InvariantCulture)).FirstOrDefault();
+        // The lagged driver keeps to the line's speeds (the expert's last pace); the expert's own run takes its boldest unless told.
+        int pace = args.SkipWhile(a => a != "--pace").Skip(1).Select(a => int.Parse(a, CultureInfo.InvariantCulture))
+            .DefaultIfEmpty(expert || holdUp ? 0 : Autopilot.ExpertPaces.Length - 1).First();
         int car = args.SkipWhile(a => a != "--car").Skip(1).Select(a => int.Parse(a, CultureInfo.InvariantCulture)).FirstOrDefault();
         var names = args.Where(a => a.StartsWith("career_", StringComparison.Ordinal) || a.StartsWith("gt_", StringComparison.Ordinal)).ToHashSet();
         var catalog = LevelCatalog.Load();
