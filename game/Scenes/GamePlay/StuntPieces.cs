@@ -108,7 +108,7 @@ public static class StuntPieces
         string text = SignText(p.Trick);
         float cell = MathF.Min(0.22f, (s.X - 0.6f) / (text.Length * 4 - 1));
         float left = -(text.Length * 4 - 1) * cell / 2;
-        // Letters on the face towards the oncoming car (local -Z); mirrored, so they read from the front.
+        // Letters on the face towards the oncoming car (local -Z), left to right along local +X.
         float face = -s.Z / 2 - 0.03f;
         for (int c = 0; c < text.Length; c++)
         {
@@ -130,9 +130,8 @@ public static class StuntPieces
                     {
                         float x0 = left + (c * 4 + start) * cell, x1 = left + (c * 4 + col) * cell;
                         float y = boardY + (2 - row) * cell;
-                        // The board faces -Z, so the player's left is local +X: mirror the text.
                         Visual(go, "Letter", ShapeKind.Box, WorldPalette.SignInk, SurfaceKind.Flat,
-                            new Vector3(x1 - x0, cell, 0.04f), new Vector3(-(x0 + x1) / 2, y, face));
+                            new Vector3(x1 - x0, cell, 0.04f), new Vector3((x0 + x1) / 2, y, face));
                         start = -1;
                     }
                 }
