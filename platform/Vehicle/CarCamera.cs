@@ -33,6 +33,7 @@ public sealed class CarCamera : Behaviour
     private float _dip;
     private float _dipAmount;
     private float _dipTime = float.PositiveInfinity;
+    private float _onWall;
     private readonly Action<CarLanding> _onLanded;
 
     public CarCamera() => _onLanded = OnLanded;
@@ -141,7 +142,22 @@ public sealed class CarCamera : Behaviour
             flat = Vector3.Lerp(Normalized(flat, _heading), Vector3.Normalize(flatVel), 0.35f);
         }
         var heading = Normalized(flat, _heading);
-        _heading = cut ? heading : TurnTowards(_heading, heading, Blend(TurnLag, dt), MinTurnRate * dt);
+        // On a loop, a wall or a steep bank the camera rides with the car: behind it along its own
+        // nose and over it along its own roof, which keeps it inside a loop's tube. The flat heading
+        // is held meanwhile (upside down at a loop's top the nose points back the way the car came).
+        var carUp = ct.Up;
+        bool onSurface = car.IsGrounded || car.AirTime < WallHold;
+        float wallTarget = onSurface ? Math.Clamp((0.85f - carUp.Y) / 0.45f, 0, 1) : 0;
+        _onWall = cut ? wallTarget : _onWall + (wallTarget - _onWall) * Blend(WallLag, dt);
+        if (cut)
+        {
+            _heading = heading;
+        }
+        else if (_onWall < 0.5f)
+        {
+            _heading = TurnTowards(_heading, heading, Blend(TurnLag, dt), MinTurnRate * dt);
+        }
+        var up = Normalized(Vector3.Lerp(Vector3.UnitY, carUp, _onWall), Vector3.UnitY);
 
         // Acceleration pulls the camera back a little, braking lets it close in; both ease.
         float fwdSpeed = car.ForwardSpeed;
@@ -170,23 +186,26 @@ public sealed class CarCamera : Behaviour
             _camera.FieldOfView = BaseFieldOfView.Value + SpeedFieldOfView * speed01 * (2 - speed01);
         }
 
-        var down = Vector3.UnitY * _dip;
+        var down = up * _dip;
         var desired = carPos - _heading * (Distance + _pull) + Vector3.UnitY * Height;
+        if (_onWall > 0)
+        {
+            var riding = carPos - ct.Forward * (Distance + _pull) + carUp * Height;
+            desired = Vector3.Lerp(desired, riding, _onWall);
+        }
         var ahead = flatVel * LookAhead;
         if (ahead.Length() > MaxLookAhead)
         {
             ahead = Vector3.Normalize(ahead) * MaxLookAhead;
         }
-        var lookTarget = carPos + Vector3.UnitY * LookHeight + ahead;
+        var lookTarget = carPos + up * LookHeight + ahead;
 
         // Keep the camera out of walls and the ground between it and the car.
         var world = Engine.GetSystem<PhysicsWorld>();
-        var pivot = carPos + Vector3.UnitY * LookHeight;
-        var toCam = desired - pivot;
-        float len = toCam.Length();
-        if (world != null && len > 0.1f)
+        var pivot = carPos + up * LookHeight;
+        if (world != null && (desired - pivot).Length() > 0.1f)
         {
-            desired = ClearView(world, car, pivot, desired);
+            desired = ClearView(world, car, pivot, desired, up);
         }
 
         var t = Transform;
@@ -203,7 +222,15 @@ public sealed class CarCamera : Behaviour
             _lookOffset = Vector3.Lerp(_lookOffset, lookTarget - carPos, Blend(LookLag, dt));
         }
         _look = carPos + _lookOffset;
-        var pos = OutsideBody(car, carPos + _offset + down);
+        var pos = carPos + _offset + down;
+        // Easing must not carry the camera through what stands between it and the car (a loop's
+        // surface as the car climbs it): where the line is crossed the camera comes in at once, and
+        // eases back out from there.
+        if (world != null && !cut && Pulled(world, car, pivot, ref pos))
+        {
+            _offset = pos - down - carPos;
+        }
+        pos = OutsideBody(car, pos);
         pos.Y = MathF.Max(pos.Y, WaterLevel + 1f);
         var dir = _look + down * 0.5f - pos;
         t.SetPositionAndRotation(pos, dir.LengthSquared() > 1e-6f ? LookRotation(Vector3.Normalize(dir)) : t.Rotation);
@@ -212,13 +239,13 @@ public sealed class CarCamera : Behaviour
     // Something between the car and its place (the slope of a ramp behind it, a wall): first
     // lift the camera, up to a few metres, until it sees the car from its full distance; only
     // where even that is blocked, close in, never nearer than MinDistance.
-    private Vector3 ClearView(PhysicsWorld world, CarController car, Vector3 pivot, Vector3 desired)
+    private Vector3 ClearView(PhysicsWorld world, CarController car, Vector3 pivot, Vector3 desired, Vector3 up)
     {
         var best = desired;
         float bestReach = -1;
         for (int lift = 0; lift <= 4; lift++)
         {
-            var target = desired + Vector3.UnitY * (lift * 0.9f);
+            var target = desired + up * (lift * 0.9f);
             var toCam = target - pivot;
             float len = toCam.Length();
             var dir = toCam / len;
@@ -230,10 +257,30 @@ public sealed class CarCamera : Behaviour
             if (reach > bestReach)
             {
                 bestReach = reach;
-                best = pivot + dir * MathF.Max(MathF.Min(MinDistance, len), reach);
+                // Never nearer than MinDistance unless the surface itself is nearer: the camera
+                // stays on the car's side of it.
+                best = pivot + dir * Math.Clamp(MathF.Max(MathF.Min(MinDistance, len), reach), 0.3f, MathF.Max(0.3f, hit.Distance - 0.3f));
             }
         }
         return best;
+    }
+
+    // Brings a point in along the line from the pivot where that line meets something.
+    private static bool Pulled(PhysicsWorld world, CarController car, Vector3 pivot, ref Vector3 pos)
+    {
+        var toCam = pos - pivot;
+        float len = toCam.Length();
+        if (len < 0.4f)
+        {
+            return false;
+        }
+        var dir = toCam / len;
+        if (!world.Raycast(pivot, dir, len + 0.2f, out var hit, car.Body))
+        {
+            return false;
+        }
+        pos = pivot + dir * MathF.Max(0.3f, MathF.Min(len, hit.Distance - 0.3f));
+        return true;
     }
 
     // Pushes a point inside the car's body (with a margin) out through the roof.
@@ -287,6 +334,11 @@ public sealed class CarCamera : Behaviour
     }
 
     private const float DipRate = 11f;
+
+    // Seconds off the ground a car still counts as riding a surface, and how fast the camera
+    // moves between riding with it and sitting behind it level, per second.
+    private const float WallHold = 0.25f;
+    private const float WallLag = 5f;
 
     private void OnLanded(CarLanding landing)
     {

@@ -76,6 +76,57 @@ public sealed class StuntPieceTests
         Assert.True(h.Until(() => gm.Player_Life < 2, 3 * mover.Period + 4), $"the car stayed at {car.Transform.Position}");
     }
 
+    [Fact]
+    public void Round_a_loop_the_chase_camera_stays_inside_the_tube_with_a_clear_line_to_the_car()
+    {
+        var (h, gm, car) = Level(PlayerPrefData.CareerMode, 9); // Long Leap: a loop after the first straight
+        using var _ = h;
+        var loop = gm.Tagged(TrackPieceContact.LoopTag).First();
+        var piece = loop.GetComponent<LoopPiece>()!;
+        var along = Vector3.Transform(Vector3.UnitZ, loop.Transform.Rotation);
+        var across = Vector3.Transform(Vector3.UnitX, loop.Transform.Rotation);
+        var entry = loop.Transform.Position - across * (piece.Shift / 2) + new Vector3(0, 0.6f - piece.Radius, 0);
+        var controller = car.GetComponent<CarController>()!;
+        controller.Input = new ScriptedVehicleInput { Command = new VehicleCommand(1, 0) };
+        PlaceStanding(h, car, entry - along * 12f, loop.Transform.Rotation);
+        car.GetComponent<Rigidbody>()!.Velocity = along * 20f;
+        var contact = car.GetComponent<TrackPieceContact>()!;
+        var cam = gm.CarCamera().Transform;
+        var world = h.Engine.GetSystem<PhysicsWorld>()!;
+        var body = car.GetComponent<Rigidbody>()!;
+        int high = 0;
+        var lastRel = cam.Position - car.Transform.Position;
+        float worstJump = 0;
+        h.Until(() =>
+        {
+            var carPos = car.Transform.Position;
+            var mid = carPos + car.Transform.Up * 0.6f;
+            var toCam = cam.Position - mid;
+            float len = toCam.Length();
+            Assert.False(len > 0.05f && world.Raycast(mid, toCam / len, len, out var hit, body),
+                $"frame {h.Engine.Time.FrameCount}: track between the car at {carPos} and the camera at {cam.Position}");
+            // Over the loop's middle height, the camera is inside its circle.
+            var fromCentre = cam.Position - loop.Transform.Position;
+            fromCentre -= across * Vector3.Dot(fromCentre, across);
+            if (carPos.Y > loop.Transform.Position.Y)
+            {
+                high++;
+                Assert.True(fromCentre.Length() < piece.Radius - 0.2f, $"camera {fromCentre.Length():0.00} m from the loop's centre (radius {piece.Radius})");
+            }
+            var rel = cam.Position - carPos;
+            worstJump = MathF.Max(worstJump, Vector3.Distance(rel, lastRel));
+            lastRel = rel;
+            return contact.LoopsDone > 0;
+        }, 6);
+        h.Frames(60);
+
+        Assert.Equal(1, contact.LoopsDone);
+        Assert.True(high > 20, $"only {high} frames over the loop's middle");
+        // It rides round with the car, not in jumps (the car turns about 0.3 rad a frame at the top).
+        Assert.True(worstJump < 2.5f, $"the camera jumped {worstJump:0.00} m round the car in a frame");
+        Assert.True(Vector3.Dot(cam.Position - car.Transform.Position, along) < -3f, "the camera is not back behind the car after the loop");
+    }
+
     [Theory]
     [InlineData(20f, 0f, 0f, true)]
     [InlineData(20f, 1f, 0f, true)]
