@@ -85,6 +85,8 @@ public static class StuntDrive
         float flightStart = 0;
         int calloutsAt = 0, cleanAt = 0, crashAt = 0;
         var asked = AirTrick.None;
+        int lives = gm.Player_Life;
+        var lastPos = System.Numerics.Vector3.Zero;
         h.Until(() =>
         {
             var car = gm.CurrentCar();
@@ -95,6 +97,13 @@ public static class StuntDrive
                 return false;
             }
             steps++;
+            if (gm.Player_Life < lives)
+            {
+                lives = gm.Player_Life;
+                var near = level.Pieces.Where(p => p.Kind != PieceKind.Pillar).MinBy(p => System.Numerics.Vector3.DistanceSquared(p.Pos, lastPos));
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {Path.GetFileNameWithoutExtension(level.SourcePath)}: life lost at {clock.Seconds:0.0} s near {near?.KindName} at {lastPos}, segment {hookup.Autopilot?.Segment}"));
+            }
+            lastPos = car.Transform.Position;
             if (Environment.GetEnvironmentVariable("SDDBG") == "1" && steps % 600 == 0)
             {
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {clock.Seconds:0} s at {car.Transform.Position} speed {car.ForwardSpeed:0.0} seg {hookup.Autopilot?.Segment} cmd {car.LastCommand}"));

@@ -102,9 +102,12 @@ KICKER_RUNUP = 40.0                  # every car is checked flat out from this f
 KICKER_ACCEL = 0.75                  # share of a car's peak acceleration it has on the run-up (torque curve, drag, the arc)
 KICKER_SLOW = 0.85                   # ... and the deck also catches the starter car this much slower
 KICKER_DECK_WIDEN = 6.0              # the landing deck is this much wider than the road
+KICKER_DECK_WIDEN_GT = 16.0          # ... over the sea much wider: a trick landed crooked slews the car aside
 KICKER_DECK_MARGIN = 8.0             # deck past the farthest touchdown
 SIDE_WALL_FROM = 40.0                # Career straights this long get a quarter-pipe along one edge
 KICKER_SETTLE = 0.35                 # the line leaves a deck at this share of the kicker speed: a trick landed crooked slides
+DECK_BARRIER = 1.5                   # GT decks have a barrier this high along both edges
+KICKER_WALLS = False                 # quarter-pipe walls along GT decks: off, since pipes launch a car off their lips (into the sea)
 KICKER_WALL = 2.5                    # quarter-pipe walls along a landing deck
 SIGN_BEFORE = 30.0                   # a kicker's sign stands this far before its foot
 SIGN_HEIGHT = 6.0
@@ -435,10 +438,10 @@ class Track:
         near = touchdown(v * KICKER_SLOW)
         xt = touchdown(v)
         t_air = xt / (v * math.cos(th))
-        # the deck: a wide road at the foot of the kicker; over the sea, quarter-pipe walls along
-        # both edges past the starter car's touchdown turn a crooked landing back onto it (in
-        # Career the deck lies flush with the ground, and a car off its side drives on)
-        wide = self.width + KICKER_DECK_WIDEN
+        # the deck: a wide road at the foot of the kicker (in Career flush with the ground, so a
+        # car off its side drives on; in GT with a low barrier along both edges, not pipes, which
+        # launch a car off their lips into the sea)
+        wide = self.width + (KICKER_DECK_WIDEN_GT if self.mode == "GT" else KICKER_DECK_WIDEN)
         x0, y0, z0 = self.x, self.y, self.z
         self.y = base
         self.slab("road", self.at(deck / 2), deck + 2 * OVERLAP, wide)
@@ -448,10 +451,14 @@ class Track:
                 self.pillar(min(deck, 6 + 24 * k), self.y - ROAD_THICKNESS - 0.1)
         wall_from = max(10.0, near - 10.0)
         wall_len = deck - wall_from
-        for side in ((-1, 1) if self.mode == "GT" else ()):
+        for side in ((-1, 1) if self.mode == "GT" and KICKER_WALLS else ()):
             c = self.at(wall_from + wall_len / 2, side * (wide / 2 + KICKER_WALL / 2 - OVERLAP), KICKER_WALL / 2)
             self.pieces.append({"kind": "quarterpipe", "pos": r3(c), "rot": r3((0.0, self.yaw + 90.0 * side, 0.0), 2),
                                 "size": r3((wall_len, KICKER_WALL, KICKER_WALL))})
+        if self.mode == "GT":
+            # a low barrier along both edges keeps a crooked landing on the deck
+            for side in (-1, 1):
+                self.box("block", self.at(deck / 2, side * (wide / 2 + 0.3), DECK_BARRIER / 2), (0.6, DECK_BARRIER, deck))
         self.x, self.y, self.z = x0, y0, z0
         if coins:
             for k in range(1, 6):
