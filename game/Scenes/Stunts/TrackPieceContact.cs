@@ -48,6 +48,10 @@ public sealed class TrackPieceContact : Behaviour
     private int _wallSteps, _wallThrottle, _wallGap;
     private bool _onPipe;
     private Vector3 _pipeNormal;
+    private float _pipeRadius;
+    private bool _pipeFlight;
+    private Quaternion _pipeLanding;
+    private float _pipeFloor;
     private Vector3 _lastAt;
     private Vector3 _boostDirection;
 
@@ -252,6 +256,7 @@ public sealed class TrackPieceContact : Behaviour
             _wall = 0;
             _wallSteps = _wallThrottle = _wallGap = 0;
             _onPipe = false;
+            _pipeFlight = false;
             return;
         }
         int wall = 0, pipe = 0;
@@ -312,6 +317,8 @@ public sealed class TrackPieceContact : Behaviour
             var n = Vector3.Normalize(normalSum);
             _pipeNormal = n;
             _onPipe = true;
+            _pipeFlight = false;
+            _pipeRadius = piece.Radius;
             if (n.Y > 0.985f)
             {
                 return; // the flat floor
@@ -337,13 +344,80 @@ public sealed class TrackPieceContact : Behaviour
                 kept.Y = MathF.Max(v.Y, PipeLaunchSpeed);
                 body.Velocity = kept + inward * PipeReturnSpeed;
                 PipeLaunches++;
+                // The attitude it comes down in when nobody touches it: its roof turned up to the sky.
+                var rot = body.Rotation;
+                var carUp = Vector3.Transform(Vector3.UnitY, rot);
+                _pipeLanding = Quaternion.Normalize(FromTo(carUp, Vector3.UnitY) * rot);
+                _pipeFloor = body.Position.Y - _pipeRadius;
+                _pipeFlight = true;
             }
+        }
+        else if (_pipeFlight && car.GroundedWheels == 0 && wheels == 0 && !car.LastCommand.Handbrake)
+        {
+            CatchPipeFlight(dt, body);
+        }
+        if (car.GroundedWheels > 0)
+        {
+            _pipeFlight = false;
         }
         if (car.GroundedWheels > 0 || wheels == 0)
         {
             _onPipe = wheels > 0;
         }
     }
+
+    // Off a pipe's lip the car is in the air about two seconds, too short to time a trick's end by
+    // hand. Once the stunt button is let go the car is caught: its spin is led to the attitude it
+    // lands in, by the way it is already turning when it turns fast (a roll or a flip the player
+    // started is finished, not undone) if there is the time for that before it comes down, and
+    // by the short way otherwise.
+    private void CatchPipeFlight(float dt, Rigidbody body)
+    {
+        var err = _pipeLanding * Quaternion.Conjugate(body.Rotation);
+        if (err.W < 0)
+        {
+            err = Quaternion.Negate(err);
+        }
+        float half = MathF.Acos(Math.Clamp(err.W, -1f, 1f));
+        float sin = MathF.Sin(half);
+        var axis = sin > 1e-4f ? new Vector3(err.X, err.Y, err.Z) / sin : Vector3.Zero;
+        float angle = 2 * half;
+        var w = body.AngularVelocity;
+        float vy = body.Velocity.Y;
+        float drop = MathF.Max(0, body.Position.Y - _pipeFloor);
+        float left = (vy + MathF.Sqrt(vy * vy + 2 * 9.81f * drop)) / 9.81f;
+        if (Vector3.Dot(w, axis) < 0 && w.Length() > PipeCatchCommitted && (2 * MathF.PI - angle) / PipeCatchSpin < left - 0.3f)
+        {
+            angle = 2 * MathF.PI - angle;
+            axis = -axis;
+        }
+        float rate = angle * MathF.Max(PipeCatchGain, 1f / MathF.Max(left - 0.2f, 0.15f));
+        var target = axis * MathF.Min(rate, PipeCatchSpin);
+        var change = (target - w) * (1 - MathF.Exp(-PipeCatchBlend * dt));
+        // gently enough that the landing judge never takes it for a knock
+        float most = PipeCatchStep;
+        if (change.Length() > most)
+        {
+            change = Vector3.Normalize(change) * most;
+        }
+        body.AngularVelocity = w + change;
+    }
+
+    private static Quaternion FromTo(Vector3 from, Vector3 to)
+    {
+        var axis = Vector3.Cross(from, to);
+        float dot = Math.Clamp(Vector3.Dot(from, to), -1f, 1f);
+        if (axis.LengthSquared() < 1e-8f)
+        {
+            return dot > 0 ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI);
+        }
+        return Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.Acos(dot));
+    }
+
+    // How a pipe's flight is caught: the spin, rad/s, from which a turn counts as meant; the
+    // fastest spin it leads, rad/s; its least rate, per second of angle left; how fast the spin
+    // follows, per second; and the most it changes in one step, rad/s.
+    private const float PipeCatchCommitted = 2.5f, PipeCatchSpin = 6f, PipeCatchGain = 2.5f, PipeCatchBlend = 8f, PipeCatchStep = 1.1f;
 
     /// <summary>Physics steps in which a pipe's curve lent the car its hand.</summary>
     public int PipeAssistSteps { get; private set; }
@@ -381,11 +455,13 @@ public sealed class TrackPieceContact : Behaviour
     public readonly record struct State(float BoostLeft, Vector3 BoostDirection, GameObject? Loop, float LoopRadius, float LoopShift,
         bool Riding, float Turn, int RideSteps, int ThrottleSteps, int OffSurfaceSteps,
         float Wall, int WallSteps, int WallThrottle, int WallGap, float LastWallRide, bool OnPipe, Vector3 PipeNormal,
-        int Boosts, int LoopSteps, int Loops, int PipeSteps, int PipeLaunches);
+        int Boosts, int LoopSteps, int Loops, int PipeSteps, int PipeLaunches,
+        float PipeRadius = 0, bool PipeFlight = false, Quaternion PipeLanding = default, float PipeFloor = 0);
 
     /// <summary>The state now, for a rewind to put back.</summary>
     public State SaveState() => new(_boostLeft, _boostDirection, _loop, _loopRadius, _loopShift, _riding, _turn, _rideSteps, _throttleSteps, _offSurfaceSteps,
-        _wall, _wallSteps, _wallThrottle, _wallGap, LastWallRide, _onPipe, _pipeNormal, BoostCount, LoopAssistSteps, LoopsDone, PipeAssistSteps, PipeLaunches);
+        _wall, _wallSteps, _wallThrottle, _wallGap, LastWallRide, _onPipe, _pipeNormal, BoostCount, LoopAssistSteps, LoopsDone, PipeAssistSteps, PipeLaunches,
+        _pipeRadius, _pipeFlight, _pipeLanding, _pipeFloor);
 
     /// <summary>Puts back a state of <see cref="SaveState"/> (the default state: no boost, no loop, nothing counted).</summary>
     public void RestoreState(in State s)
@@ -394,6 +470,7 @@ public sealed class TrackPieceContact : Behaviour
         (_riding, _turn, _rideSteps, _throttleSteps, _offSurfaceSteps) = (s.Riding, s.Turn, s.RideSteps, s.ThrottleSteps, s.OffSurfaceSteps);
         (_wall, _wallSteps, _wallThrottle, _wallGap, LastWallRide) = (s.Wall, s.WallSteps, s.WallThrottle, s.WallGap, s.LastWallRide);
         (_onPipe, _pipeNormal) = (s.OnPipe, s.PipeNormal);
+        (_pipeRadius, _pipeFlight, _pipeLanding, _pipeFloor) = (s.PipeRadius, s.PipeFlight, s.PipeLanding, s.PipeFloor);
         (BoostCount, LoopAssistSteps, LoopsDone, PipeAssistSteps, PipeLaunches) = (s.Boosts, s.LoopSteps, s.Loops, s.PipeSteps, s.PipeLaunches);
     }
 }

@@ -222,6 +222,53 @@ public sealed class StuntPieceTests
         }
     }
 
+    // Career 7's quarter-pipe ridden straight up at a speed, the stunt button held with the given
+    // throttle and steering for some seconds from the launch: the tricks called and the landing.
+    private static (string[] Calls, LandingTier Landing, int Crashes, Vector3 At) PipeTrick(float speed, float throttle, float steer, float hold)
+    {
+        var (h, _, car) = Level(PlayerPrefData.CareerMode, 6);
+        using var _h = h;
+        var body = car.GetComponent<Rigidbody>()!;
+        var input = new ScriptedVehicleInput();
+        car.GetComponent<CarController>()!.Input = input;
+        PlaceStanding(h, car, new Vector3(2, 0.7f, 60), Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI / 2));
+        var tracker = car.GetComponent<TrickTracker>()!;
+        var contact = car.GetComponent<TrackPieceContact>()!;
+        Assert.True(h.Until(() => tracker.Scoring, 2));
+        body.Velocity = new Vector3(-speed, 0, 0);
+        int launchedAt = -1, frame = 0;
+        h.Until(() =>
+        {
+            frame++;
+            if (launchedAt < 0 && contact.PipeLaunches > 0)
+            {
+                launchedAt = frame;
+            }
+            bool holding = launchedAt >= 0 && (frame - launchedAt) * h.Step < hold;
+            input.Command = holding ? new VehicleCommand(throttle, steer, 0, true) : VehicleCommand.None;
+            return tracker.CleanLandings + tracker.CrashLandings > 0;
+        }, 6);
+        Assert.Equal(1, contact.PipeLaunches);
+        return (tracker.Callouts.Select(c => c.Name).ToArray(), tracker.LastLanding, tracker.CrashLandings, body.Position);
+    }
+
+    [Theory]
+    [InlineData(12f, 0f, 1f, 1.1f, "BARREL ROLL")]
+    [InlineData(16f, 0f, -1f, 1.2f, "BARREL ROLL")]
+    [InlineData(12f, 1f, 0f, 1.0f, "FRONTFLIP")]
+    [InlineData(16f, 1f, 0f, 1.2f, "FRONTFLIP")]
+    public void A_trick_started_off_a_pipe_lip_is_caught_once_the_button_is_let_go_and_lands_the_same_each_time(float speed, float throttle, float steer, float hold, string trick)
+    {
+        var run = PipeTrick(speed, throttle, steer, hold);
+
+        Assert.Contains(trick, run.Calls);
+        Assert.Equal(0, run.Crashes);
+        Assert.True(run.Landing is LandingTier.Clean or LandingTier.Perfect, $"a {run.Landing} landing ({string.Join(", ", run.Calls)})");
+        Assert.InRange(run.At.X, -4f, 4f); // on the road below the lip
+        // The same commands give the same run, as a ghost's replay needs.
+        Assert.Equal(run.At, PipeTrick(speed, throttle, steer, hold).At);
+    }
+
     /// <summary>The autopilot at the wheel, with the throttle held at least so far while the car rides a wall (off, with a floor of 0).</summary>
     private sealed class WallThrottle(IVehicleInput driver, TrackPieceContact contact, float floor) : IVehicleInput
     {
