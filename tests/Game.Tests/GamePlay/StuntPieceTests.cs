@@ -76,20 +76,26 @@ public sealed class StuntPieceTests
         Assert.True(h.Until(() => gm.Player_Life < 2, 3 * mover.Period + 4), $"the car stayed at {car.Transform.Position}");
     }
 
-    [Fact]
-    public void Round_a_loop_the_chase_camera_stays_inside_the_tube_with_a_clear_line_to_the_car()
+    // Puts the car, driven by input, 12 m before the level's first loop on its entry lane at a speed.
+    private static (GameObject Loop, LoopPiece Piece, Vector3 Along, Vector3 Across) RollAtLoop(HeadlessHost h, GamePlayManager gm, GameObject car, IVehicleInput input, float speed)
     {
-        var (h, gm, car) = Level(PlayerPrefData.CareerMode, 9); // Long Leap: a loop after the first straight
-        using var _ = h;
         var loop = gm.Tagged(TrackPieceContact.LoopTag).First();
         var piece = loop.GetComponent<LoopPiece>()!;
         var along = Vector3.Transform(Vector3.UnitZ, loop.Transform.Rotation);
         var across = Vector3.Transform(Vector3.UnitX, loop.Transform.Rotation);
         var entry = loop.Transform.Position - across * (piece.Shift / 2) + new Vector3(0, 0.6f - piece.Radius, 0);
-        var controller = car.GetComponent<CarController>()!;
-        controller.Input = new ScriptedVehicleInput { Command = new VehicleCommand(1, 0) };
+        car.GetComponent<CarController>()!.Input = input;
         PlaceStanding(h, car, entry - along * 12f, loop.Transform.Rotation);
-        car.GetComponent<Rigidbody>()!.Velocity = along * 20f;
+        car.GetComponent<Rigidbody>()!.Velocity = along * speed;
+        return (loop, piece, along, across);
+    }
+
+    [Fact]
+    public void Round_a_loop_the_chase_camera_stays_inside_the_tube_with_a_clear_line_to_the_car()
+    {
+        var (h, gm, car) = Level(PlayerPrefData.CareerMode, 9); // Long Leap: a loop after the first straight
+        using var _ = h;
+        var (loop, piece, along, across) = RollAtLoop(h, gm, car, new ScriptedVehicleInput { Command = new VehicleCommand(1, 0) }, 20f);
         var contact = car.GetComponent<TrackPieceContact>()!;
         var cam = gm.CarCamera().Transform;
         var world = h.Engine.GetSystem<PhysicsWorld>()!;
@@ -138,16 +144,9 @@ public sealed class StuntPieceTests
     {
         var (h, gm, car) = Level(PlayerPrefData.CareerMode, 9); // Long Leap: a loop after the first straight
         using var _ = h;
-        var loop = gm.Tagged(TrackPieceContact.LoopTag).First();
-        var piece = loop.GetComponent<LoopPiece>()!;
-        var along = Vector3.Transform(Vector3.UnitZ, loop.Transform.Rotation);
-        var across = Vector3.Transform(Vector3.UnitX, loop.Transform.Rotation);
-        var entry = loop.Transform.Position - across * (piece.Shift / 2) + new Vector3(0, 0.6f - piece.Radius, 0);
-        var controller = car.GetComponent<CarController>()!;
         var input = new ScriptedVehicleInput();
-        controller.Input = input;
-        PlaceStanding(h, car, entry - along * 12f, loop.Transform.Rotation);
-        car.GetComponent<Rigidbody>()!.Velocity = along * speed;
+        var (loop, piece, along, across) = RollAtLoop(h, gm, car, input, speed);
+        var controller = car.GetComponent<CarController>()!;
         var contact = car.GetComponent<TrackPieceContact>()!;
         var tracker = car.GetComponent<TrickTracker>()!;
         float slowest = float.MaxValue;
