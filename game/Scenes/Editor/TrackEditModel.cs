@@ -503,7 +503,8 @@ public sealed class TrackEditModel
 
     /// <summary>
     /// Marks the track valid with the autopilot's finish time and gives it medal times by the rule
-    /// of the shipped levels (gold 5 %, silver 20 %, bronze 45 % over it, rounded up to the tenth).
+    /// of the shipped levels (gold 3 %, silver 15 %, bronze 35 % over it, rounded up to the tenth;
+    /// the author time the autopilot's own, rounded up to the hundredth; tools/levelgen's MEDAL_FACTORS).
     /// </summary>
     public void MarkValid(float autopilotSeconds)
     {
@@ -516,6 +517,12 @@ public sealed class TrackEditModel
     public static MedalTimes MedalsFor(float seconds)
     {
         static float Up(double t) => (float)(Math.Ceiling(Math.Round(t * 10, 6)) / 10);
-        return new MedalTimes { Gold = Up(seconds * 1.05), Silver = Up(seconds * 1.20), Bronze = Up(seconds * 1.45) };
+        return new MedalTimes
+        {
+            Gold = Up(seconds * 1.03),
+            Silver = Up(seconds * 1.15),
+            Bronze = Up(seconds * 1.35),
+            Author = (float)(Math.Ceiling(Math.Round(seconds * 100.0, 4)) / 100),
+        };
     }
 }

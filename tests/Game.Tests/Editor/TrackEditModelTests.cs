@@ -176,7 +176,8 @@ public class TrackEditModelTests
         var back = TrackEditModel.Load(text, "mine.json");
         Assert.Equal(text, back.Save());
         Assert.Equal(12.34f, back.ValidatedTime);
-        Assert.Equal((13.0f, 14.9f, 17.9f), (back.Medals!.Gold, back.Medals.Silver, back.Medals.Bronze));
+        // the shipped levels' rule: gold 3 %, silver 15 %, bronze 35 % over the autopilot, its own time the author's
+        Assert.Equal((12.8f, 14.2f, 16.7f, 12.34f), (back.Medals!.Gold, back.Medals.Silver, back.Medals.Bronze, back.Medals.Author));
         Assert.Equal(new Vector3(0, 0.6f, -1), back.Start!.Value.Data.Pos);
 
         // any change to the track takes the validation away
