@@ -32,12 +32,17 @@ public sealed class BoardClientTests
         {
             client.Config = new OnlineConfig(true, "http://127.0.0.1:9", "Offline_1", false);
             client.Submit("career_01", 0, ghost.FinishSteps, ghost.ToBytes());
-            var until = Environment.TickCount64 + 1500;
-            while (Environment.TickCount64 < until)
+            // What a board card does every frame, until the first try has failed and the card says
+            // so (the cap only bounds a hung client; nothing here waits for time to pass), then a
+            // few hundred frames more within the back-off.
+            var cap = Environment.TickCount64 + 60_000;
+            while (client.Board("career_01")?.Problem == null && Environment.TickCount64 < cap)
             {
-                // what a board card does every frame
-                client.Board("career_01");
                 Thread.Yield();
+            }
+            for (int frame = 0; frame < 300; frame++)
+            {
+                client.Board("career_01");
             }
             Assert.Equal("cannot reach the server", client.Problem);
             Assert.Equal(RunState.Queued, client.StatusOf("career_01", ghost.FinishSteps)!.State);
