@@ -16,7 +16,7 @@ public static class ScriptParser
 {
     private static readonly Dictionary<string, int> Arity = new()
     {
-        ["wait"] = 1, ["frames"] = 1, ["wait-for"] = -1, ["wait-scene"] = -1, ["click"] = 1, ["key"] = 1, ["hold"] = 2, ["key-down"] = 1, ["key-up"] = 1,
+        ["wait"] = 1, ["frames"] = 1, ["wait-for"] = -1, ["wait-scene"] = -1, ["click"] = 1, ["key"] = 1, ["hold"] = 2, ["key-down"] = 1, ["key-up"] = 1, ["type"] = 1,
         ["set-pref"] = 2, ["expect-scene"] = 1, ["expect-active"] = 1, ["expect-inactive"] = 1, ["expect-text"] = 2,
         ["expect-pref"] = 2, ["expect-log"] = 1, ["dump"] = 1, ["screenshot"] = 1, ["quit"] = 0, ["echo"] = -1,
         ["wait-log"] = -1, ["expect-no-log"] = 1, ["expect-pref-missing"] = 1, ["expect-timescale"] = 1,

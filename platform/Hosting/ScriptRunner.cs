@@ -339,6 +339,10 @@ public sealed class ScriptRunner
                 _out.WriteLine($"looking at {go.PathName} from {d:0} m");
                 return true;
             }
+            case "type":
+                // characters typed into the field that has the keyboard
+                _engine.Input.Type(ScriptParser.Unquote(a[0]));
+                return true;
             case "echo":
                 _out.WriteLine(string.Join(' ', a.Select(ScriptParser.Unquote)));
                 return true;

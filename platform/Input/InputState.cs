@@ -102,6 +102,12 @@ public sealed class InputState
     /// <summary>Adds a typed character (the backend, or a script's type step).</summary>
     public void Type(string text) => Typed += text;
 
+    /// <summary>
+    /// A text field has the keyboard: screens leave Escape, Enter and the letter keys to it.
+    /// Set by the field while it is being typed into, cleared when it lets go.
+    /// </summary>
+    public bool TextEntry { get; set; }
+
     /// <summary>Either Control key is held.</summary>
     public bool Control => IsKeyDown(Key.LeftControl) || IsKeyDown(Key.RightControl);
 

@@ -22,9 +22,9 @@ public sealed class GamePlayKeys : Behaviour
     {
         var gm = Manager;
         var input = Engine.Input;
-        if (gm.LoadingBar.ActiveSelf)
+        if (gm.LoadingBar.ActiveSelf || input.TextEntry)
         {
-            return; // a scene load is under way; nothing cancels it
+            return; // a scene load is under way (nothing cancels it), or a text field has the keys
         }
         // A replay stands in for the level-complete panel: back skips it, nothing else reaches the level.
         _replay ??= GameObject.GetComponent<Stunts.ReplayDirector>();

@@ -21,7 +21,7 @@ public sealed class MenuKeys : Behaviour
 
     protected override void OnUpdate()
     {
-        if (!Engine.Input.BackPressed)
+        if (!Engine.Input.BackPressed || Engine.Input.TextEntry)
         {
             return;
         }

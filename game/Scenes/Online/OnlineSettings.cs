@@ -26,6 +26,17 @@ public static partial class OnlineSettings
     /// <summary>A display name: 3 to 16 letters, digits, _ or -.</summary>
     public static bool ValidName(string? name) => name != null && NameRule().IsMatch(name);
 
+    /// <summary>Why a typed display name is refused, in one line; null when it is a good one.</summary>
+    public static string? NameProblem(string name) =>
+        ValidName(name) ? null
+        : name.Length < 3 ? "Too short: a name needs at least 3 characters"
+        : name.Length > 16 ? "Too long: a name has at most 16 characters"
+        : "Only letters, digits, _ or - (no spaces)";
+
+    /// <summary>Why a typed server address is refused, in one line; null when it is empty (boards off) or good.</summary>
+    public static string? ServerProblem(string address) =>
+        address.Length == 0 || ValidServer(address) ? null : "Not an address: it starts with http:// or https://";
+
     public static bool OptedIn
     {
         get => (Engine.Current?.Prefs.GetInt(OptInKey, 0) ?? 0) != 0;
@@ -37,6 +48,16 @@ public static partial class OnlineSettings
         get => Engine.Current?.Prefs.GetString(NameKey, "") ?? "";
         set => Engine.Current?.Prefs.SetString(NameKey, value);
     }
+
+    /// <summary>The address the player set ("OnlineServer"); <c>--server</c> overrides it for a run.</summary>
+    public static string StoredServer
+    {
+        get => Engine.Current?.Prefs.GetString(ServerKey, "") ?? "";
+        set => Engine.Current?.Prefs.SetString(ServerKey, value);
+    }
+
+    /// <summary>The <c>--server</c> address of this run, or null.</summary>
+    public static string? ServerOverride => Engine.Current?.Options.Get<GameSettings>().Server;
 
     /// <summary>The server's address: <c>--server</c> when given, else the stored setting.</summary>
     public static string Server => Engine.Current is { } e ? e.Options.Get<GameSettings>().Server ?? e.Prefs.GetString(ServerKey, "") : "";

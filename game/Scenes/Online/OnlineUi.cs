@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using RampRush.Platform;
+using RampRush.Platform.Input;
 using RampRush.Platform.UI;
 using RampRush.Scenes.GamePlay;
 using RampRush.Scenes.Kit;
@@ -15,25 +16,33 @@ public static class OnlineUi
 
     /// <summary>
     /// The "OnlinePanel" dialog the settings' "OnlineButton" opens: the one sentence of what the
-    /// boards do, the switch ("OnlineToggle"), the display name with "OnlineNewName", the server's
-    /// address and the client's state. Added over <paramref name="settings"/>.
+    /// boards do, the switch ("OnlineToggle"), the display name ("OnlineNameField", typed, or
+    /// "OnlineNewName" for a made-up one), the server's address ("OnlineServerField"), the line
+    /// that says why a typed value was refused ("OnlineFieldHint") and the client's state.
+    /// Added over <paramref name="settings"/>.
     /// </summary>
     public static void AddToSettings(GameObject settings, GameObject settingsCard)
     {
         var open = Ui.Button("OnlineButton", "Online", Ui.At(20, 28, 150, 50, 0, 0), Palette.Info, fontSize: 24);
         settingsCard.SetParentOf(open);
-        var toggle = Ui.Button("OnlineToggle", "Online boards OFF", Ui.At(0, -20, 380, 62), Palette.Info, fontSize: 28);
-        var newName = Ui.Button("OnlineNewName", "New name", Ui.At(200, 56, 180, 52), Palette.Slate, fontSize: 25);
+        var toggle = Ui.Button("OnlineToggle", "Online boards OFF", Ui.At(0, -40, 380, 62), Palette.Info, fontSize: 28);
+        var newName = Ui.Button("OnlineNewName", "New name", Ui.At(220, 36, 180, 50), Palette.Slate, fontSize: 25);
         var close = Ui.Button("OnlineCloseButton", "Close", Ui.At(0, 212, 220, 64), Palette.Go, icon: "check");
-        var name = Ui.Label("OnlineNameText", "", Ui.At(-90, 56, 400, 40), 28, bold: true);
-        var server = Ui.Label("OnlineServerText", "", Ui.At(0, 110, 640, 32), 24, color: Palette.TextDim);
-        var state = Ui.Label("OnlineStateText", "", Ui.At(0, 146, 640, 32), 24, color: Palette.TextDim);
+        // the fields: a click (or Tab) puts the keyboard in them
+        var nameField = Ui.Button("OnlineNameField", "", Ui.At(-90, 36, 420, 50), Palette.PanelLight, fontSize: 1);
+        var name = Ui.Label("OnlineNameText", "", Ui.Fill(), 28, bold: true);
+        nameField.SetParentOf(name);
+        var serverField = Ui.Button("OnlineServerField", "", Ui.At(0, 96, 640, 44), Palette.PanelLight, fontSize: 1);
+        var server = Ui.Label("OnlineServerText", "", Ui.Fill(), 24, color: Palette.TextDim);
+        serverField.SetParentOf(server);
+        var hint = Ui.Label("OnlineFieldHint", "", Ui.At(0, 136, 640, 28), 22, color: Palette.TextDim);
+        var state = Ui.Label("OnlineStateText", "", Ui.At(0, 166, 640, 30), 24, color: Palette.TextDim);
         // one sentence of what turning them on does, in three lines
         var panel = Panels.Dialog("OnlinePanel", "Online boards", new Vector2(700, 540),
-            Ui.Label("OnlineExplanation1", "Online boards send the ghosts of your best runs", Ui.At(0, -160, 660, 30), 24, color: Palette.TextDim),
-            Ui.Label("OnlineExplanation2", "and your display name to the server, which replays", Ui.At(0, -130, 660, 30), 24, color: Palette.TextDim),
-            Ui.Label("OnlineExplanation3", "each run to prove its time before it is ranked.", Ui.At(0, -100, 660, 30), 24, color: Palette.TextDim),
-            toggle, name, newName, server, state, close);
+            Ui.Label("OnlineExplanation1", "Online boards send the ghosts of your best runs", Ui.At(0, -170, 660, 30), 24, color: Palette.TextDim),
+            Ui.Label("OnlineExplanation2", "and your display name to the server, which replays", Ui.At(0, -140, 660, 30), 24, color: Palette.TextDim),
+            Ui.Label("OnlineExplanation3", "each run to prove its time before it is ranked.", Ui.At(0, -110, 660, 30), 24, color: Palette.TextDim),
+            toggle, nameField, newName, serverField, hint, state, close);
         settings.SetParentOf(panel);
         var ctl = new OnlinePanelControl
         {
@@ -41,16 +50,22 @@ public static class OnlineUi
             NameText = name.GetComponent<Label>()!,
             ServerText = server.GetComponent<Label>()!,
             StateText = state.GetComponent<Label>()!,
+            Hint = hint.GetComponent<Label>()!,
+            NameField = nameField.GetComponent<Image>()!,
+            ServerField = serverField.GetComponent<Image>()!,
         };
         panel.AddComponent(ctl);
         open.GetComponent<Button>()!.OnClick.AddPersistentListener(() => panel.SetActive(true));
         open.GetComponent<Button>()!.OnClick.AddPersistentListener(Panels.PlayClick);
         toggle.GetComponent<Button>()!.OnClick.AddPersistentListener(ctl.Flip);
-        toggle.GetComponent<Button>()!.OnClick.AddPersistentListener(Panels.PlayClick);
         newName.GetComponent<Button>()!.OnClick.AddPersistentListener(ctl.NewName);
-        newName.GetComponent<Button>()!.OnClick.AddPersistentListener(Panels.PlayClick);
+        nameField.GetComponent<Button>()!.OnClick.AddPersistentListener(() => ctl.Edit(OnlineField.Name));
+        serverField.GetComponent<Button>()!.OnClick.AddPersistentListener(() => ctl.Edit(OnlineField.Server));
         close.GetComponent<Button>()!.OnClick.AddPersistentListener(() => panel.SetActive(false));
-        close.GetComponent<Button>()!.OnClick.AddPersistentListener(Panels.PlayClick);
+        foreach (var b in new[] { toggle, newName, nameField, serverField, close })
+        {
+            b.GetComponent<Button>()!.OnClick.AddPersistentListener(Panels.PlayClick);
+        }
     }
 
     /// <summary>
@@ -160,26 +175,168 @@ public static class OnlineUi
     public static string Line(BoardEntry e) => e.Rank.ToString(CultureInfo.InvariantCulture) + ". " + e.Name;
 }
 
-/// <summary>The opt-in dialog's behaviour: the switch, the name and what the client is doing.</summary>
+/// <summary>A typed field of the online dialog.</summary>
+public enum OnlineField
+{
+    None,
+    Name,
+    Server,
+}
+
+/// <summary>
+/// The opt-in dialog's behaviour: the switch, the typed name and server address, and what the
+/// client is doing. While a field is typed into it has the keyboard: typed characters, Backspace,
+/// Enter keeps the value (a refused one stays open with the reason), Escape puts the old one back,
+/// Tab keeps it and moves to the next field. Out of the fields, Tab goes to the name and Escape closes the dialog.
+/// </summary>
 public sealed class OnlinePanelControl : Behaviour
 {
     public required Label Toggle { get; init; }
     public required Label NameText { get; init; }
     public required Label ServerText { get; init; }
     public required Label StateText { get; init; }
+    public required Label Hint { get; init; }
+    public required Image NameField { get; init; }
+    public required Image ServerField { get; init; }
+
+    private const int NameCap = 24, ServerCap = 200;
 
     private readonly Random _names = new();
+    private string _draft = "";
 
-    protected override void OnEnable() => Show();
+    /// <summary>The field being typed into, or None.</summary>
+    public OnlineField Editing { get; private set; }
+
+    protected override void OnEnable()
+    {
+        SetHint("", false);
+        Show();
+    }
+
+    protected override void OnDisable() => Stop();
 
     protected override void OnUpdate()
     {
+        var input = Engine.Input;
+        if (Editing != OnlineField.None)
+        {
+            Type(input);
+        }
+        else if (input.IsKeyPressed(Key.Tab))
+        {
+            Edit(OnlineField.Name);
+        }
+        else if (input.BackPressed)
+        {
+            // the back key closes this dialog only, back to the settings under it
+            input.TakeBack();
+            GameObject.SetActive(false);
+            return;
+        }
         OnlineBoards.Tick();
         string state = !OnlineSettings.OptedIn ? "" : OnlineBoards.Client?.Problem is { } p ? p : OnlineBoards.On ? "ready" : "";
         if (StateText.Text != state)
         {
             StateText.Text = state;
         }
+    }
+
+    /// <summary>Puts the keyboard in a field, starting from its stored value.</summary>
+    public void Edit(OnlineField field)
+    {
+        if (field == OnlineField.None)
+        {
+            Stop();
+            return;
+        }
+        Editing = field;
+        _draft = field == OnlineField.Name
+            ? (OnlineSettings.ValidName(OnlineSettings.Name) ? OnlineSettings.Name : "")
+            : OnlineSettings.StoredServer;
+        Engine.Input.TextEntry = true;
+        SetHint(field == OnlineField.Name ? "Type a name: 3-16 letters, digits, _ or -. Enter keeps it, Esc cancels" : "Type an http:// or https:// address; empty turns the boards off", false);
+        Show();
+    }
+
+    private void Type(InputState input)
+    {
+        int cap = Editing == OnlineField.Name ? NameCap : ServerCap;
+        string before = _draft;
+        foreach (var c in input.Typed)
+        {
+            if (_draft.Length < cap && c >= ' ' && c != '\x7f')
+            {
+                _draft += c;
+            }
+        }
+        if (input.IsKeyPressed(Key.Backspace) && _draft.Length > 0)
+        {
+            _draft = _draft[..^1];
+        }
+        bool typed = !ReferenceEquals(before, _draft);
+        if (input.BackPressed)
+        {
+            input.TakeBack();
+            SetHint("", false);
+            Stop();
+        }
+        else if (input.IsKeyPressed(Key.Enter))
+        {
+            Accept();
+        }
+        else if (input.IsKeyPressed(Key.Tab))
+        {
+            var next = Editing == OnlineField.Name ? OnlineField.Server : OnlineField.None;
+            if (Accept())
+            {
+                Edit(next);
+            }
+        }
+        else if (typed)
+        {
+            Show();
+        }
+    }
+
+    /// <summary>Keeps the typed value if it is a good one; otherwise says why and keeps typing.</summary>
+    private bool Accept()
+    {
+        string value = Editing == OnlineField.Name ? _draft : _draft.Trim();
+        string? problem = Editing == OnlineField.Name ? OnlineSettings.NameProblem(value) : OnlineSettings.ServerProblem(value);
+        if (problem != null)
+        {
+            SetHint(problem, true);
+            return false;
+        }
+        if (Editing == OnlineField.Name)
+        {
+            OnlineSettings.Name = value;
+            SetHint("Name kept: " + value, false);
+        }
+        else
+        {
+            OnlineSettings.StoredServer = value;
+            SetHint(OnlineSettings.ServerOverride is { } o ? "Kept; this run uses --server " + o
+                : value.Length == 0 ? "No server: online boards are off" : "Server kept", false);
+        }
+        Stop();
+        return true;
+    }
+
+    private void Stop()
+    {
+        if (Editing != OnlineField.None && Engine.Current != null)
+        {
+            Engine.Input.TextEntry = false;
+        }
+        Editing = OnlineField.None;
+        Show();
+    }
+
+    private void SetHint(string text, bool refused)
+    {
+        Hint.Text = text;
+        Hint.Color = refused ? Palette.Danger : Palette.TextDim;
     }
 
     public void Flip()
@@ -200,15 +357,24 @@ public sealed class OnlinePanelControl : Behaviour
     public void NewName()
     {
         OnlineSettings.Name = OnlineSettings.SuggestName(_names);
+        if (Editing == OnlineField.Name)
+        {
+            Stop();
+        }
+        SetHint("", false);
         Show();
     }
 
     private void Show()
     {
         Toggle.Text = OnlineSettings.OptedIn ? "Online boards ON" : "Online boards OFF";
-        NameText.Text = "Name: " + (OnlineSettings.ValidName(OnlineSettings.Name) ? OnlineSettings.Name : "(none yet)");
+        NameText.Text = "Name: " + (Editing == OnlineField.Name ? _draft + "_" : OnlineSettings.ValidName(OnlineSettings.Name) ? OnlineSettings.Name : "(none yet)");
         string server = OnlineSettings.Server;
-        ServerText.Text = "Server: " + (server.Length > 0 ? server : "none (start with --server URL)");
+        ServerText.Text = "Server: " + (Editing == OnlineField.Server ? _draft + "_"
+            : server.Length > 0 ? server + (OnlineSettings.ServerOverride != null ? " (--server)" : "")
+            : "none (click to type one)");
+        NameField.Color = Editing == OnlineField.Name ? Palette.Info : Palette.PanelLight;
+        ServerField.Color = Editing == OnlineField.Server ? Palette.Info : Palette.PanelLight;
     }
 }
 
