@@ -292,9 +292,9 @@ public sealed class OnlinePanelControl : Behaviour
                 Edit(next);
             }
         }
-        else if (typed)
+        if (typed)
         {
-            Show();
+            Show(); // also when Enter came in the same frame as the characters
         }
     }
 
