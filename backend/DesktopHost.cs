@@ -3,7 +3,6 @@ using System.Numerics;
 using RampRush.Backend.Raylib.Quirks;
 using RampRush.Platform;
 using RampRush.Platform.Hosting;
-using RampRush.Platform.Logging;
 using RampRush.Platform.Physics;
 using RampRush.Platform.Rendering;
 using Raylib_cs;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using RampRush.Backend.Raylib.Quirks;
-using RampRush.Platform;
 using RampRush.Platform.Rendering;
 using Raylib_cs;
 using Color = RampRush.Platform.Color;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
-using RampRush.Platform;
 using RampRush.Platform.Logging;
 using RampRush.Platform.UI;
 using Raylib_cs;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using RampRush.Platform.Rendering;
 using Raylib_cs;
-using Color = RampRush.Platform.Color;
 using RL = Raylib_cs.Raylib;
 
 namespace RampRush.Backend.Raylib;

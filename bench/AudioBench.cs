@@ -2,11 +2,8 @@ using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Globalization;
 using RampRush.Levels;
-using RampRush.Platform.Ads;
 using RampRush.Platform.Audio;
-using RampRush.Platform.Hosting;
 using RampRush.Scenes.Audio;
-using RampRush.Scenes.GamePlay;
 
 namespace RampRush.Bench;
 

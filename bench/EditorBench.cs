@@ -37,9 +37,15 @@ public static class EditorBench
         while (placed < roads)
         {
             for (int i = 0; i < straightRun && placed < roads; i++, placed++)
+            {
                 last = Join(m, last, "road");
+            }
+
             for (int i = 0; i < 12 && placed < roads; i++, placed++)
+            {
                 last = Join(m, last, right ? "curve_right" : "curve_left");
+            }
+
             right = !right;
         }
         var end = m.Get(last).End(true)!.Value;
@@ -70,10 +76,16 @@ public static class EditorBench
             var m = TrackEditModel.Load(big.Save(), "bench.json");
             int id = m.Elements[^1].Id;
             for (int i = 0; i < 1000; i++)
+            {
                 m.Move([id], Vector3.UnitX);
+            }
+
             var sw = Stopwatch.StartNew();
             for (int i = 0; i < 1000; i++)
+            {
                 m.Undo();
+            }
+
             undo.Add(sw.Elapsed.TotalMilliseconds);
             var dir = Directory.CreateTempSubdirectory("ramprush-editorbench").FullName;
             m.Name = "Bench";
@@ -120,7 +132,10 @@ public static class EditorBench
         double wall = sw.Elapsed.TotalSeconds;
         float seconds = editor.Model.ValidatedTime ?? 0;
         if (seconds == 0)
+        {
             Console.WriteLine("editor: validation did not pass: " + editor.LastValidation);
+        }
+
         ColdBench.TryDelete(dir);
         return (wall, seconds);
     }
@@ -150,13 +165,21 @@ public static class EditorBench
                 var options = new EngineOptions { DataDirectory = dir, LogFile = null, EchoLog = false, Offline = true };
                 options.Get<GameSettings>().Scene = EditorScene.Name;
                 if (race)
+                {
                     options.Get<GameSettings>().Race = file;
+                }
                 else
+                {
                     options.Get<GameSettings>().Edit = file;
+                }
+
                 options.Get<AdsSettings>().FillRate = 0;
                 options.Get<ConsentSettings>().Region = ConsentRegion.Other;
                 if (race)
+                {
                     options.Get<GameSettings>().Autopilot = true;
+                }
+
                 int frame = 0;
                 var desktop = new DesktopOptions
                 {
@@ -172,7 +195,10 @@ public static class EditorBench
                     {
                         stats.Sample(host);
                         if (!race)
+                        {
                             Edit(host.Engine, frame++, width, height);
+                        }
+
                         return true;
                     };
                 };
@@ -201,12 +227,22 @@ public static class EditorBench
         float a = frame * 0.02f;
         input.PointerPosition = new Vector2(width * (0.35f + 0.15f * MathF.Cos(a)), height * (0.55f + 0.15f * MathF.Sin(a)));
         if (TrackEditor.Current is not { } editor)
+        {
             return;
+        }
+
         if (frame % 20 == 0)
+        {
             editor.PlaceHere();
+        }
         else if (frame % 20 == 10)
+        {
             editor.Undo();
+        }
+
         if (frame % 200 == 100)
+        {
             input.Tap(Key.E);
+        }
     }
 }

@@ -4,7 +4,6 @@ using RampRush.Platform;
 using RampRush.Platform.DailyRewards;
 using RampRush.Platform.Hosting;
 using RampRush.Platform.OnlineServices;
-using RampRush.Platform.UI;
 using RampRush.Scenes.Menu;
 
 namespace RampRush.Bench;

@@ -4,7 +4,6 @@ using RampRush.Backend.Raylib;
 using RampRush.Platform;
 using RampRush.Platform.DailyRewards;
 using RampRush.Platform.Hosting;
-using RampRush.Platform.UI;
 using RampRush.Scenes.Menu;
 
 namespace RampRush.Bench;
@@ -222,6 +221,7 @@ public static class MenuBench
     private static string? FindDesktop()
     {
         foreach (var start in new[] { AppContext.BaseDirectory, Environment.CurrentDirectory })
+        {
             for (var d = new DirectoryInfo(start); d != null; d = d.Parent)
             {
                 string candidate = Path.Combine(d.FullName, "desktop", "bin", "Release", "net10.0", "RampRush.dll");
@@ -230,6 +230,8 @@ public static class MenuBench
                     return candidate;
                 }
             }
+        }
+
         return null;
     }
 }

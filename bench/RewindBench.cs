@@ -3,7 +3,6 @@ using System.Globalization;
 using RampRush.Levels;
 using RampRush.Platform.Hosting;
 using RampRush.Platform.Input;
-using RampRush.Scenes.GamePlay;
 using RampRush.Scenes.Stunts;
 
 namespace RampRush.Bench;

@@ -1,6 +1,5 @@
 using System.Globalization;
 using RampRush.Backend.Raylib;
-using RampRush.Platform.Hosting;
 using RampRush.Scenes.GamePlay;
 using RampRush.Scenes.Menu;
 

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using RampRush.Platform;
 using RampRush.Platform.Hosting;
 using RampRush.Scenes.Startup;
 

@@ -1,6 +1,5 @@
 using System.Globalization;
 using RampRush.Levels;
-using RampRush.Platform.Hosting;
 using RampRush.Platform.Vehicle;
 using RampRush.Scenes.GamePlay;
 using RampRush.Scenes.Stunts;

@@ -32,7 +32,11 @@ public static class SynthBench
     public static void Run(int repetitions = 9)
     {
         var perClip = new double[Clips.Length][];
-        for (int c = 0; c < Clips.Length; c++) perClip[c] = new double[repetitions];
+        for (int c = 0; c < Clips.Length; c++)
+        {
+            perClip[c] = new double[repetitions];
+        }
+
         var totals = new double[repetitions];
         long samples = 0;
         for (int r = 0; r < repetitions; r++)
@@ -43,7 +47,10 @@ public static class SynthBench
                 var one = Stopwatch.StartNew();
                 float[] clip = Clips[c].Make();
                 perClip[c][r] = one.Elapsed.TotalMilliseconds;
-                if (r == 0) samples += clip.Length;
+                if (r == 0)
+                {
+                    samples += clip.Length;
+                }
             }
             totals[r] = all.Elapsed.TotalMilliseconds;
         }
@@ -51,7 +58,9 @@ public static class SynthBench
         Console.WriteLine($"sound synthesis: {Clips.Length} clips, {samples / (double)SoundSynth.SampleRate:F1} s of audio, one thread");
         Console.WriteLine($"  {"all clips",-16} cold {totals[0],8:F1} ms   {Summary(totals)}");
         for (int c = 0; c < Clips.Length; c++)
+        {
             Console.WriteLine($"  {Clips[c].Name,-16} cold {perClip[c][0],8:F2} ms   {Summary(perClip[c])}");
+        }
     }
 
     private static string Summary(double[] runs)

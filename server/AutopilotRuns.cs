@@ -1,4 +1,3 @@
-using RampRush.Scenes.GamePlay;
 using RampRush.Scenes.Stunts;
 
 namespace RampRush.Server;

@@ -1,5 +1,3 @@
-using RampRush.Platform.Vehicle;
-using RampRush.Scenes.GamePlay;
 using RampRush.Scenes.Online;
 using RampRush.Scenes.Stunts;
 

@@ -1,5 +1,3 @@
-using RampRush.Platform.Logging;
-
 namespace RampRush.Platform;
 
 /// <summary>Advances every running timed sequence once per frame.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace RampRush.Platform.Rendering;
 
 public enum ShapeKind

@@ -1,5 +1,4 @@
 using RampRush.Backend.Raylib;
-using Xunit;
 
 namespace RampRush.Backend.Tests;
 

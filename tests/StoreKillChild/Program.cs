@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using RampRush;
 using RampRush.Levels;
-using RampRush.Platform;
 using RampRush.Platform.Ads;
 using RampRush.Platform.DailyRewards;
 using RampRush.Platform.Hosting;

@@ -33,7 +33,7 @@ public static class ClassicData
         try
         {
             var file = JsonSerializer.Deserialize(RampRush.Scenes.Menu.MenuLinks.ReadConfig(path), ClassicJson.Default.PricesJson);
-            if (file?.vehiclePrices is { Length: >= 2 } prices && prices.All(p => p >= 0))
+            if (file?.VehiclePrices is { Length: >= 2 } prices && prices.All(p => p >= 0))
             {
                 return prices;
             }
@@ -53,7 +53,7 @@ public static class ClassicData
         try
         {
             var file = JsonSerializer.Deserialize(RampRush.Scenes.Menu.MenuLinks.ReadConfig(path), ClassicJson.Default.LinksJson);
-            if (file?.rateUs is { Length: > 0 } rate && file.moreGames is { Length: > 0 } more && file.secondGame is { Length: > 0 } second)
+            if (file?.RateUs is { Length: > 0 } rate && file.MoreGames is { Length: > 0 } more && file.SecondGame is { Length: > 0 } second)
             {
                 return new ClassicLinks(rate, more, second);
             }
@@ -68,16 +68,22 @@ public static class ClassicData
 
     internal sealed class PricesJson
     {
-        public int[]? vehiclePrices { get; set; }
+        [JsonPropertyName("vehiclePrices")]
+        public int[]? VehiclePrices { get; set; }
     }
 
     internal sealed class LinksJson
     {
-        public string? rateUs { get; set; }
+        [JsonPropertyName("rateUs")]
+        public string? RateUs { get; set; }
 
-        public string? moreGames { get; set; }
+        [JsonPropertyName("moreGames")]
 
-        public string? secondGame { get; set; }
+        public string? MoreGames { get; set; }
+
+        [JsonPropertyName("secondGame")]
+
+        public string? SecondGame { get; set; }
     }
 }
 

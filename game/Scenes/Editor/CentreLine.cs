@@ -26,7 +26,10 @@ public static class CentreLine
         pieceOfPoint = [];
         var path = new List<PathPoint>();
         if (model.Start is not { } start)
+        {
             return path;
+        }
+
         float cruise = 0.7f * TopSpeed;
         var startPos = start.Data.Pos;
         var heading = Vector3.Transform(Vector3.UnitZ, Quaternion.CreateFromAxisAngle(Vector3.UnitY, start.Data.Rot.Y * PieceData.Deg));
@@ -58,7 +61,10 @@ public static class CentreLine
         {
             var leave = c.Data.End(leaveByB)!.Value;
             if (c.Data.Kind == "loop")
+            {
                 AddLoop(path, pieceOfPoint, c, forward: leaveByB);
+            }
+
             path.Add(new PathPoint { At = leave.Point + Vector3.UnitY * RideHeight, Speed = cruise });
             pieceOfPoint.Add(c.Id);
 
@@ -68,7 +74,10 @@ public static class CentreLine
             foreach (var e in roads)
             {
                 if (visited.Contains(e.Id))
+                {
                     continue;
+                }
+
                 foreach (bool b in (ReadOnlySpan<bool>)[false, true])
                 {
                     if (Vector3.DistanceSquared(e.Data.End(b)!.Value.Point, leave.Point) < 0.5f)
@@ -78,7 +87,9 @@ public static class CentreLine
                     }
                 }
                 if (next != null)
+                {
                     break;
+                }
             }
             if (next == null && FindLanding(roads, visited, leave) is { } landing)
             {
@@ -95,20 +106,32 @@ public static class CentreLine
         for (int i = 1; i < path.Count - 1; i++)
         {
             if (path[i].Air || path[i - 1].Air)
+            {
                 continue;
+            }
+
             var a = Flat(path[i].At - path[i - 1].At);
             var b = Flat(path[i + 1].At - path[i].At);
             if (a.LengthSquared() < 1e-4f || b.LengthSquared() < 1e-4f)
+            {
                 continue;
+            }
+
             float turn = MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(a), Vector3.Normalize(b)), -1f, 1f));
             if (turn < 0.01f)
+            {
                 continue;
+            }
+
             float radius = 0.5f * (a.Length() + b.Length()) / turn;
             path[i].Speed = MathF.Min(path[i].Speed, MathF.Max(6f, MathF.Sqrt(radius * LateralAcceleration)));
         }
         var end = path[^1];
         if (end.Air)
+        {
             end.Air = false;
+        }
+
         end.Speed = 0;
         foreach (var p in path)
         {
@@ -131,7 +154,10 @@ public static class CentreLine
         {
             float t = (float)i / LoopPoints;
             if (!forward)
+            {
                 t = 1 - t;
+            }
+
             float a = 2 * MathF.PI * t;
             var local = new Vector3(-shift / 2 + shift * t, -rPath * MathF.Cos(a), rPath * MathF.Sin(a));
             float h = r - rPath * MathF.Cos(a) - RideHeight;
@@ -140,21 +166,29 @@ public static class CentreLine
             pieceOfPoint.Add(loop.Id);
         }
         if (path.Count >= LoopPoints)
+        {
             path[^LoopPoints].Speed = v;
+        }
     }
 
     private static (EditElement Element, bool ByA)? FindLanding(List<EditElement> roads, HashSet<int> visited, RoadEnd from)
     {
         var ahead = Flat(from.Forward);
         if (ahead.LengthSquared() < 1e-4f)
+        {
             return null;
+        }
+
         ahead = Vector3.Normalize(ahead);
         (EditElement, bool)? best = null;
         float bestDistance = float.MaxValue;
         foreach (var e in roads)
         {
             if (visited.Contains(e.Id))
+            {
                 continue;
+            }
+
             foreach (bool b in (ReadOnlySpan<bool>)[false, true])
             {
                 var end = e.Data.End(b)!.Value;
@@ -162,12 +196,20 @@ public static class CentreLine
                 var flat = Flat(d);
                 float dist = flat.Length();
                 if (dist < 2 || dist > 60 || d.Y > 1.0f)
+                {
                     continue;
+                }
+
                 if (Vector3.Dot(flat / dist, ahead) < MathF.Cos(20 * PieceData.Deg))
+                {
                     continue;
+                }
                 // the landing leads on the way the car flies
                 if (Vector3.Dot(Flat(end.Forward), ahead) > 0)
+                {
                     continue;
+                }
+
                 if (dist < bestDistance)
                 {
                     bestDistance = dist;

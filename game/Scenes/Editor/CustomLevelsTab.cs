@@ -66,7 +66,10 @@ public sealed class CustomLevelsTab : Behaviour
         {
             Levels[i].GameObject.SetActive(i < _shown.Count);
             if (i >= _shown.Count)
+            {
                 continue;
+            }
+
             var model = _shown[i].Model!;
             var hash = CustomRace.Hash(model);
             var best = StuntRecords.BestTime(CustomRace.Mode, hash);
@@ -80,7 +83,10 @@ public sealed class CustomLevelsTab : Behaviour
     private void Race(int slot)
     {
         if (slot >= _shown.Count)
+        {
             return;
+        }
+
         Panels.PlayClick();
         CustomRace.Pending = _shown[slot];
         Engine.Log.Info($"custom level {_shown[slot].FileName} picked");

@@ -46,7 +46,10 @@ public sealed record PieceData(ElementRole Role, string Kind, Vector3 Pos, Vecto
     public RoadEnd? End(bool b)
     {
         if (!IsRoad)
+        {
             return null;
+        }
+
         Vector3 local;
         float pitch = Rot.X;
         if (Kind == "loop")
@@ -74,9 +77,15 @@ public sealed record PieceData(ElementRole Role, string Kind, Vector3 Pos, Vecto
     public Vector3 LocalA()
     {
         if (Kind == "loop")
+        {
             return new Vector3(-(Size.X + PieceShapes.LoopLaneGap) / 2, -Size.Y / 2, 0);
+        }
+
         if (Kind == "ramp")
+        {
             return new Vector3(0, -Size.Y / 2, -Size.Z / 2);
+        }
+
         return new Vector3(0, Size.Y / 2, -(Size.Z / 2 - JointOverlap));
     }
 
@@ -107,9 +116,15 @@ public static class Angles
     {
         float a = degrees % 360f;
         if (a > 180f)
+        {
             a -= 360f;
+        }
+
         if (a <= -180f)
+        {
             a += 360f;
+        }
+
         return MathF.Round(a, 3) + 0f;
     }
 }

@@ -2,7 +2,6 @@ using System.Numerics;
 using RampRush.Editor;
 using RampRush.Levels;
 using RampRush.Platform;
-using RampRush.Platform.Physics;
 using RampRush.Platform.Rendering;
 using RampRush.Scenes.GamePlay;
 using RampRush.Scenes.Kit;
@@ -57,8 +56,13 @@ internal static class EditorLook
     public static bool IsUnder(this GameObject go, GameObject root)
     {
         for (var g = go; g != null; g = g.Parent)
+        {
             if (g == root)
+            {
                 return true;
+            }
+        }
+
         return false;
     }
 }

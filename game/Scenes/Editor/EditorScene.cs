@@ -1,9 +1,7 @@
 using System.Numerics;
-using RampRush.Editor;
 using RampRush.Platform;
 using RampRush.Platform.Rendering;
 using RampRush.Platform.Scenes;
-using RampRush.Platform.UI;
 using RampRush.Scenes.Kit;
 
 namespace RampRush.Scenes.Editor;

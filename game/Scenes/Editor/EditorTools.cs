@@ -54,7 +54,9 @@ public static class EditorTools
         foreach (var kind in RampRush.Levels.LevelLoader.PieceKindNames)
         {
             if (!tools.Any(t => t.Template.Role == ElementRole.Piece && t.Template.Kind == kind))
+            {
                 tools.Insert(tools.Count - 3, new(kind, char.ToUpperInvariant(kind[0]) + kind[1..], P(kind, new Vector3(4, 1, 4), y: 0.5f)));
+            }
         }
         return tools;
     }

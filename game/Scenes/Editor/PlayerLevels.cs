@@ -42,11 +42,18 @@ public static class PlayerLevels
         foreach (var c in levelName.Trim().ToLowerInvariant())
         {
             if (sb.Length >= 40)
+            {
                 break;
+            }
+
             if (c is >= 'a' and <= 'z' or >= '0' and <= '9')
+            {
                 sb.Append(c);
+            }
             else if (sb.Length > 0 && sb[^1] != '_')
+            {
                 sb.Append('_');
+            }
         }
         var name = sb.ToString().Trim('_');
         return (name.Length == 0 ? "track" : name) + ".json";
@@ -69,7 +76,10 @@ public static class PlayerLevels
         {
             var level = Read(path);
             if (level.Problem != null)
+            {
                 warn?.Invoke($"custom level {level.FileName} refused: {level.Problem}");
+            }
+
             levels.Add(level);
         }
         return levels;
@@ -81,7 +91,10 @@ public static class PlayerLevels
         var file = Path.GetFileName(path);
         var outcome = SafeFile.TryRead(path, FileCap, out var bytes);
         if (outcome != SafeFile.Outcome.Read)
+        {
             return new PlayerLevel(file, null, SafeFile.Why(outcome, FileCap));
+        }
+
         try
         {
             var model = TrackEditModel.Load(Encoding.UTF8.GetString(bytes), file);
@@ -97,12 +110,17 @@ public static class PlayerLevels
     public static string? OutOfRange(TrackEditModel model)
     {
         if (model.Count > MaxElements)
+        {
             return $"it holds {model.Count} elements, more than {MaxElements}";
+        }
+
         foreach (var e in model.Elements)
         {
             var d = e.Data;
             if (Far(d.Pos) || d.Size.X > MaxReach || d.Size.Y > MaxReach || d.Size.Z > MaxReach)
+            {
                 return string.Create(CultureInfo.InvariantCulture, $"a {d.Kind} at [{d.Pos.X}, {d.Pos.Y}, {d.Pos.Z}] lies out of range (more than {MaxReach} m out)");
+            }
         }
         return null;
     }

@@ -93,7 +93,10 @@ public sealed class TrackEditModel
         {
             _index.Clear();
             for (int i = 0; i < _items.Count; i++)
+            {
                 _index[_items[i].Id] = i;
+            }
+
             _indexStale = false;
         }
         return _index.TryGetValue(id, out int at) ? at : -1;
@@ -107,8 +110,13 @@ public sealed class TrackEditModel
     private EditElement? Find(ElementRole role)
     {
         foreach (var e in _items)
+        {
             if (e.Data.Role == role)
+            {
                 return e;
+            }
+        }
+
         return null;
     }
 
@@ -119,7 +127,10 @@ public sealed class TrackEditModel
     {
         var changes = new List<Change>();
         if (data.Role is ElementRole.Start or ElementRole.Finish && Find(data.Role) is { } old)
+        {
             changes.Add(new Change(old.Id, IndexOf(old.Id), old.Data, null));
+        }
+
         int id = _nextId++;
         changes.Add(new Change(id, _items.Count - changes.Count, null, data));
         Apply(changes.ToArray());
@@ -134,10 +145,14 @@ public sealed class TrackEditModel
         {
             int i = IndexOf(id);
             if (i >= 0 && _items[i].Data != data)
+            {
                 changes.Add(new Change(id, i, _items[i].Data, data));
+            }
         }
         if (changes.Count > 0)
+        {
             Apply(changes.ToArray());
+        }
     }
 
     public void Update(int id, PieceData data) => Update([(id, data)]);
@@ -150,7 +165,10 @@ public sealed class TrackEditModel
     {
         var live = ids.Where(id => IndexOf(id) >= 0).ToList();
         if (live.Count == 0)
+        {
             return;
+        }
+
         var centre = pivot ?? Middle(live);
         var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * PieceData.Deg);
         Update(live.Select(id =>
@@ -169,13 +187,19 @@ public sealed class TrackEditModel
         foreach (var id in ids)
         {
             if (IndexOf(id) < 0 || Get(id).Role is ElementRole.Start or ElementRole.Finish)
+            {
                 continue;
+            }
+
             int copy = _nextId++;
             made.Add(copy);
             changes.Add(new Change(copy, _items.Count + changes.Count, null, Get(id) with { Pos = Round(Get(id).Pos + offset) }));
         }
         if (changes.Count > 0)
+        {
             Apply(changes.ToArray());
+        }
+
         return made;
     }
 
@@ -185,13 +209,18 @@ public sealed class TrackEditModel
         var changes = ids.Distinct().Select(id => (id, i: IndexOf(id))).Where(x => x.i >= 0)
             .OrderByDescending(x => x.i).Select(x => new Change(x.id, x.i, _items[x.i].Data, null)).ToArray();
         if (changes.Length > 0)
+        {
             Apply(changes);
+        }
     }
 
     public bool Undo()
     {
         if (_undo.Last is not { } last)
+        {
             return false;
+        }
+
         _undo.RemoveLast();
         var step = last.Value;
         var back = new Change[step.Length];
@@ -208,7 +237,10 @@ public sealed class TrackEditModel
     public bool Redo()
     {
         if (!_redo.TryPop(out var step))
+        {
             return false;
+        }
+
         Run(step);
         _undo.AddLast(step);
         return true;
@@ -226,7 +258,10 @@ public sealed class TrackEditModel
         Run(step);
         _undo.AddLast(step);
         if (_undo.Count > UndoLimit)
+        {
             _undo.RemoveFirst();
+        }
+
         _redo.Clear();
     }
 
@@ -268,7 +303,10 @@ public sealed class TrackEditModel
     {
         var sum = Vector3.Zero;
         foreach (var id in ids)
+        {
             sum += Get(id).Pos;
+        }
+
         return Round(sum / ids.Count);
     }
 
@@ -288,15 +326,23 @@ public sealed class TrackEditModel
     public List<RoadEnd> OpenEnds(IReadOnlySet<int>? except = null)
     {
         if (except == null && _openEndsVersion == Version && _openEnds != null)
+        {
             return _openEnds;
+        }
+
         var ends = new List<(RoadEnd End, int Id)>(_items.Count);
         foreach (var e in _items)
         {
             if (except?.Contains(e.Id) == true || !e.Data.IsRoad)
+            {
                 continue;
+            }
             // each piece's ends are worked out once for as long as it stays as it is
             if (!_ends.TryGetValue(e.Id, out var known) || !ReferenceEquals(known.Data, e.Data))
+            {
                 _ends[e.Id] = known = (e.Data, e.Data.End(true)!.Value, e.Data.End(false)!.Value);
+            }
+
             ends.Add((known.B, e.Id));
             ends.Add((known.A, e.Id));
         }
@@ -324,8 +370,13 @@ public sealed class TrackEditModel
         }
         var open = new List<RoadEnd>();
         for (int i = 0; i < ends.Count; i++)
+        {
             if (!joined[i])
+            {
                 open.Add(ends[i].End);
+            }
+        }
+
         if (except == null)
         {
             _openEnds = open;
@@ -346,7 +397,10 @@ public sealed class TrackEditModel
     public PieceData? SnapRoad(PieceData template, Vector3 cursor, IReadOnlySet<int>? except = null)
     {
         if (!template.IsRoad)
+        {
             return null;
+        }
+
         RoadEnd? best = null;
         float bestDistance = SnapRadius * SnapRadius;
         foreach (var end in OpenEnds(except))
@@ -402,13 +456,25 @@ public sealed class TrackEditModel
             SkyName = level.SkyName,
         };
         foreach (var p in level.Pieces)
+        {
             m.Insert(new PieceData(ElementRole.Piece, p.KindName, p.Pos, p.Rot, p.Size, p.Period, p.Phase, p.Travel, p.Trick));
+        }
+
         foreach (var c in level.Coins)
+        {
             m.Insert(new PieceData(ElementRole.Coin, "coin", c, Vector3.Zero, EditorTools.CoinSize));
+        }
+
         foreach (var f in level.Fail)
+        {
             m.Insert(new PieceData(ElementRole.Fail, f.KindName ?? "void", f.Pos, f.Rot, f.Size));
+        }
+
         if (level.Finish is { } fin)
+        {
             m.Insert(new PieceData(ElementRole.Finish, "finish", fin.Pos, fin.Rot, fin.Size));
+        }
+
         var start = level.Editor is { } ed ? (ed.Start, ed.Yaw) : (level.Path.Count > 0 ? level.Path[0].At : level.StartPosition, 0f);
         m.Insert(new PieceData(ElementRole.Start, "start", start.Item1, new Vector3(0, start.Item2, 0), EditorTools.StartSize));
         m._filePath = level.Path.Select(p => new PathPoint { At = p.At, Speed = p.Speed, Air = p.Air }).ToList();
@@ -456,7 +522,10 @@ public sealed class TrackEditModel
         }
         level.Path = Path(out _);
         if (!Untouched && Start is { } s)
+        {
             level.Editor = new EditorFields { Version = EditorFields.CurrentVersion, Start = s.Data.Pos, Yaw = s.Data.Rot.Y, Autopilot = ValidatedTime };
+        }
+
         return level;
     }
 
@@ -479,7 +548,10 @@ public sealed class TrackEditModel
         {
             var d = e.Data;
             if (!withParts && d.Role != ElementRole.Finish)
+            {
                 continue;
+            }
+
             switch (d.Role)
             {
                 case ElementRole.Piece: level.Pieces.Add(d.ToPiece()); break;

@@ -104,7 +104,10 @@ public sealed class TrackEditor : Behaviour
         Ui.BackButton.OnClick.AddPersistentListener(() => Click(Back));
         Ui.SelectButton.OnClick.AddPersistentListener(() => Click(() => SetTool(null)));
         foreach (var (id, button) in Ui.Tools)
+        {
             button.OnClick.AddPersistentListener(() => Click(() => SetTool(id)));
+        }
+
         Ui.UndoButton.OnClick.AddPersistentListener(() => Click(Undo));
         Ui.RedoButton.OnClick.AddPersistentListener(() => Click(Redo));
         Ui.RotateButton.OnClick.AddPersistentListener(() => Click(() => Rotate(15)));
@@ -125,7 +128,10 @@ public sealed class TrackEditor : Behaviour
             Ui.LoadSlots[i].OnClick.AddPersistentListener(() => Click(() => LoadSlot(slot)));
         }
         foreach (var (id, button) in Ui.Shipped)
+        {
             button.OnClick.AddPersistentListener(() => Click(() => CopyShipped(id)));
+        }
+
         Ui.DriveBack.OnClick.AddPersistentListener(() => Click(EndDrive));
     }
 
@@ -137,11 +143,17 @@ public sealed class TrackEditor : Behaviour
             _optionsTaken = true;
             var read = PlayerLevels.Read(file);
             if (read.Model == null)
+            {
                 Engine.Log.Warning($"editor: {read.FileName} refused: {read.Problem}");
+            }
             else if (settings.Race != null)
+            {
                 CustomRace.Pending = read;
+            }
             else
+            {
                 Model = read.Model;
+            }
         }
         if (CustomRace.Pending is { Model: { } race } picked)
         {
@@ -161,7 +173,10 @@ public sealed class TrackEditor : Behaviour
     {
         _raceHash = CustomRace.Hash(Model);
         if (!StartDrive(EditorMode.Race, false))
+        {
             return;
+        }
+
         Ui.DriveText.Text = Model.Name.ToUpperInvariant();
         Ui.DriveBack.GameObject.GetComponentInChildren<RampRush.Platform.UI.Label>()!.Text = "Menu";
         if (Engine.Options.Get<GameSettings>().Autopilot)
@@ -184,7 +199,10 @@ public sealed class TrackEditor : Behaviour
             var behaviours = new List<Behaviour>();
             _ghostCar.GetComponentsInChildren(behaviours, includeInactive: true);
             foreach (var b in behaviours)
+            {
                 b.Enabled = false;
+            }
+
             var shapes = new List<ShapeRenderer>();
             _ghostCar.GetComponentsInChildren(shapes);
             foreach (var shape in shapes)
@@ -209,7 +227,10 @@ public sealed class TrackEditor : Behaviour
     protected override void OnDestroy()
     {
         if (Current == this)
+        {
             Current = null;
+        }
+
         Engine.Time.TimeScale = 1;
     }
 
@@ -227,16 +248,27 @@ public sealed class TrackEditor : Behaviour
         Model = model;
         Selection.Clear();
         foreach (var (_, shown) in _shown)
+        {
             shown.Go.Destroy();
+        }
+
         _shown.Clear();
         _shownVersion = -1;
         CursorPoint = model.Start is { } s ? s.Data.Pos - new Vector3(0, CentreLine.RideHeight, 0) : Vector3.Zero;
         if (model.Elements.Where(e => e.Data.IsRoad).Select(e => e.Data.End(true)).LastOrDefault() is { } end)
+        {
             CursorPoint = end.Point;
+        }
+
         _camTarget = CursorPoint;
         foreach (var child in World.Children)
+        {
             if (child.Name == "Ground")
+            {
                 child.SetActive(model.ModeName != "GT");
+            }
+        }
+
         SetStatus(status);
     }
 
@@ -303,11 +335,16 @@ public sealed class TrackEditor : Behaviour
             var slot = Ui.LoadSlots[i];
             slot.GameObject.SetActive(at < _files.Count);
             if (at >= _files.Count)
+            {
                 continue;
+            }
+
             var f = _files[at];
             var label = slot.GameObject.GetComponentInChildren<RampRush.Platform.UI.Label>();
             if (label != null)
+            {
                 label.Text = f.Model is { } m ? $"{m.Name}{(f.Valid ? "  (valid)" : "")}" : $"{f.FileName}: damaged";
+            }
         }
     }
 
@@ -315,7 +352,10 @@ public sealed class TrackEditor : Behaviour
     {
         int at = _loadPage * EditorUi.SlotsPerPage + slot;
         if (at >= _files.Count)
+        {
             return;
+        }
+
         var f = _files[at];
         if (f.Model is not { } model)
         {
@@ -345,7 +385,9 @@ public sealed class TrackEditor : Behaviour
         Tool = id;
         _candidate = null;
         if (id != null)
+        {
             Selection.Clear();
+        }
     }
 
     public void Undo()
@@ -398,13 +440,19 @@ public sealed class TrackEditor : Behaviour
     public int PlaceHere()
     {
         if (Tool == null)
+        {
             return 0;
+        }
+
         var data = Candidate();
         var was = CursorPoint;
         int id = Model.Place(data);
         // on to the new piece's far end, where the next one joins (a landing's low end)
         if (data.IsRoad && data.End(true) is { } b && data.End(false) is { } a)
+        {
             CursorPoint = TrackEditModel.IsLanding(data) || Vector3.DistanceSquared(a.Point, was) > Vector3.DistanceSquared(b.Point, was) ? a.Point : b.Point;
+        }
+
         SetStatus($"{EditorTools.All.First(t => t.Id == Tool).Label} placed");
         return id;
     }
@@ -414,7 +462,10 @@ public sealed class TrackEditor : Behaviour
     {
         var template = EditorTools.Template(Tool!);
         if (template.IsRoad && Model.SnapRoad(template with { Rot = template.Rot with { Y = Angles.Wrap(template.Rot.Y + ToolYaw) } }, CursorPoint) is { } snapped)
+        {
             return snapped;
+        }
+
         return EditorTools.OnGrid(template, CursorPoint, ToolYaw);
     }
 
@@ -433,9 +484,14 @@ public sealed class TrackEditor : Behaviour
             }
         }
         if (!add)
+        {
             Selection.Clear();
+        }
+
         if (best != 0 && !Selection.Remove(best))
+        {
             Selection.Add(best);
+        }
     }
 
     /// <summary>Moves the cursor (and with it the camera's centre).</summary>
@@ -461,9 +517,14 @@ public sealed class TrackEditor : Behaviour
             return;
         }
         if (_renaming)
+        {
             Rename(input);
+        }
         else
+        {
             Keys(input);
+        }
+
         Pointer(input);
         Gamepad(input);
         Sync();
@@ -483,16 +544,27 @@ public sealed class TrackEditor : Behaviour
     {
         var name = Model.Name;
         foreach (var c in input.Typed)
+        {
             if (name.Length < 40 && c >= ' ')
+            {
                 name += c;
+            }
+        }
+
         if (input.IsKeyPressed(Key.Backspace) && name.Length > 0)
+        {
             name = name[..^1];
+        }
+
         Model.Name = name;
         if (input.IsKeyPressed(Key.Enter) || input.BackPressed)
         {
             input.TakeBack();
             if (string.IsNullOrWhiteSpace(Model.Name))
+            {
                 Model.Name = "My Track";
+            }
+
             _renaming = false;
         }
     }
@@ -502,71 +574,167 @@ public sealed class TrackEditor : Behaviour
         bool ctrl = input.Control, shift = input.IsKeyDown(Key.LeftShift);
         if (ctrl && input.IsKeyPressed(Key.Z))
         {
-            if (shift) Redo(); else Undo();
+            if (shift)
+            {
+                Redo();
+            }
+            else
+            {
+                Undo();
+            }
         }
         else if (ctrl && input.IsKeyPressed(Key.Y))
+        {
             Redo();
+        }
         else if (ctrl && input.IsKeyPressed(Key.S))
+        {
             Save();
+        }
         else if (ctrl && input.IsKeyPressed(Key.D))
+        {
             Duplicate();
+        }
+
         if (ctrl)
+        {
             return;
+        }
+
         Key[] numbers = [Key.One, Key.Two, Key.Three, Key.Four, Key.Five, Key.Six, Key.Seven, Key.Eight, Key.Nine, Key.Zero];
         for (int i = 0; i < numbers.Length; i++)
+        {
             if (input.IsKeyPressed(numbers[i]))
+            {
                 SetTool(EditorTools.All[i].Id);
+            }
+        }
+
         if (input.IsKeyPressed(Key.Tab))
+        {
             CycleTool(shift ? -1 : 1);
+        }
+
         if (input.IsKeyPressed(Key.Q))
+        {
             Rotate(shift ? -90 : -15);
+        }
+
         if (input.IsKeyPressed(Key.E))
+        {
             Rotate(shift ? 90 : 15);
+        }
+
         if (input.IsKeyPressed(Key.Delete) || input.IsKeyPressed(Key.Backspace) || input.IsKeyPressed(Key.X))
+        {
             DeleteSelection();
+        }
+
         if (input.IsKeyPressed(Key.C))
+        {
             Duplicate();
+        }
+
         if (input.IsKeyPressed(Key.N))
+        {
             NewPlot();
+        }
+
         if (input.IsKeyPressed(Key.L))
+        {
             OpenLoad();
+        }
+
         if (input.IsKeyPressed(Key.V))
+        {
             Validate();
+        }
+
         if (input.IsKeyPressed(Key.T) || input.IsKeyPressed(Key.F5))
+        {
             TestDrive(fromSelection: shift);
+        }
+
         if (input.IsKeyPressed(Key.Enter) || input.IsKeyPressed(Key.Space))
         {
-            if (Tool != null) PlaceHere(); else SelectNearCursor(shift);
+            if (Tool != null)
+            {
+                PlaceHere();
+            }
+            else
+            {
+                SelectNearCursor(shift);
+            }
         }
         // arrows: the selection when there is one, else the cursor; both along the camera's view
         var step = shift ? 5f : TrackEditModel.Grid;
         var forward = new Vector3(MathF.Sin(_camYaw * PieceData.Deg), 0, MathF.Cos(_camYaw * PieceData.Deg));
         var right = new Vector3(forward.Z, 0, -forward.X);
         var move = Vector3.Zero;
-        if (input.IsKeyPressed(Key.Up)) move += forward;
-        if (input.IsKeyPressed(Key.Down)) move -= forward;
-        if (input.IsKeyPressed(Key.Right)) move += right;
-        if (input.IsKeyPressed(Key.Left)) move -= right;
-        if (input.IsKeyPressed(Key.PageUp)) move += Vector3.UnitY * 0.5f / step;
-        if (input.IsKeyPressed(Key.PageDown)) move -= Vector3.UnitY * 0.5f / step;
+        if (input.IsKeyPressed(Key.Up))
+        {
+            move += forward;
+        }
+
+        if (input.IsKeyPressed(Key.Down))
+        {
+            move -= forward;
+        }
+
+        if (input.IsKeyPressed(Key.Right))
+        {
+            move += right;
+        }
+
+        if (input.IsKeyPressed(Key.Left))
+        {
+            move -= right;
+        }
+
+        if (input.IsKeyPressed(Key.PageUp))
+        {
+            move += Vector3.UnitY * 0.5f / step;
+        }
+
+        if (input.IsKeyPressed(Key.PageDown))
+        {
+            move -= Vector3.UnitY * 0.5f / step;
+        }
+
         if (move != Vector3.Zero)
         {
             // the main axis nearest the view: the grid stays square
             var snapped = MathF.Abs(move.X) > MathF.Abs(move.Z) ? new Vector3(MathF.Sign(move.X), 0, 0) : new Vector3(0, 0, MathF.Sign(move.Z));
             if (move.X == 0 && move.Z == 0)
+            {
                 snapped = Vector3.Zero;
+            }
+
             var delta = snapped * step + new Vector3(0, move.Y * step, 0);
             if (Tool == null && Selection.Count > 0)
+            {
                 Model.Move(Selection, delta);
+            }
             else
+            {
                 MoveCursor(delta);
+            }
         }
         if (input.BackPressed)
         {
             input.TakeBack();
-            if (Tool != null) SetTool(null);
-            else if (Selection.Count > 0) Selection.Clear();
-            else Back();
+            if (Tool != null)
+            {
+                SetTool(null);
+            }
+            else if (Selection.Count > 0)
+            {
+                Selection.Clear();
+            }
+            else
+            {
+                Back();
+            }
         }
     }
 
@@ -581,7 +749,10 @@ public sealed class TrackEditor : Behaviour
     private void Gamepad(InputState input)
     {
         if (!input.GamepadConnected)
+        {
             return;
+        }
+
         float dt = Engine.Time.UnscaledDeltaTime;
         var stick = new Vector2(input.Axis(GamepadAxis.LeftX), -input.Axis(GamepadAxis.LeftY));
         if (stick.LengthSquared() > 0.04f)
@@ -595,16 +766,54 @@ public sealed class TrackEditor : Behaviour
         _camDistance = Math.Clamp(_camDistance * (1 + (input.Axis(GamepadAxis.LeftTrigger) - input.Axis(GamepadAxis.RightTrigger)) * dt), 6, 400);
         if (input.IsButtonPressed(GamepadButton.South))
         {
-            if (Tool != null) PlaceHere(); else SelectNearCursor(false);
+            if (Tool != null)
+            {
+                PlaceHere();
+            }
+            else
+            {
+                SelectNearCursor(false);
+            }
         }
-        if (input.IsButtonPressed(GamepadButton.West)) DeleteSelection();
-        if (input.IsButtonPressed(GamepadButton.North)) Rotate(15);
-        if (input.IsButtonPressed(GamepadButton.RightShoulder)) CycleTool(1);
-        if (input.IsButtonPressed(GamepadButton.LeftShoulder)) CycleTool(-1);
-        if (input.IsButtonPressed(GamepadButton.DpadLeft)) Undo();
-        if (input.IsButtonPressed(GamepadButton.DpadRight)) Redo();
-        if (input.IsButtonPressed(GamepadButton.Start)) TestDrive(fromSelection: Selection.Count > 0);
-        if (input.IsButtonPressed(GamepadButton.Select)) Validate();
+        if (input.IsButtonPressed(GamepadButton.West))
+        {
+            DeleteSelection();
+        }
+
+        if (input.IsButtonPressed(GamepadButton.North))
+        {
+            Rotate(15);
+        }
+
+        if (input.IsButtonPressed(GamepadButton.RightShoulder))
+        {
+            CycleTool(1);
+        }
+
+        if (input.IsButtonPressed(GamepadButton.LeftShoulder))
+        {
+            CycleTool(-1);
+        }
+
+        if (input.IsButtonPressed(GamepadButton.DpadLeft))
+        {
+            Undo();
+        }
+
+        if (input.IsButtonPressed(GamepadButton.DpadRight))
+        {
+            Redo();
+        }
+
+        if (input.IsButtonPressed(GamepadButton.Start))
+        {
+            TestDrive(fromSelection: Selection.Count > 0);
+        }
+
+        if (input.IsButtonPressed(GamepadButton.Select))
+        {
+            Validate();
+        }
     }
 
     private void Pointer(InputState input)
@@ -625,9 +834,15 @@ public sealed class TrackEditor : Behaviour
             CursorPoint += (-right * moved.X + forward * moved.Y) * k;
         }
         if (input.MouseWheel != 0 && !Engine.UI.PointerOverUI)
+        {
             _camDistance = Math.Clamp(_camDistance * MathF.Pow(0.88f, input.MouseWheel), 6, 400);
+        }
+
         if (Engine.UI.PointerOverUI && !_dragging)
+        {
             return;
+        }
+
         if (moved != Vector2.Zero && Ray(pointer) is var (origin, dir) && Hit(origin, dir) is { } hit)
         {
             CursorPoint = TrackEditModel.Round(hit);
@@ -646,9 +861,15 @@ public sealed class TrackEditor : Behaviour
                 if (!_pressOnSelection)
                 {
                     if (!input.IsKeyDown(Key.LeftShift))
+                    {
                         Selection.Clear();
+                    }
+
                     if (picked != 0)
+                    {
                         Selection.Add(picked);
+                    }
+
                     _pressOnSelection = picked != 0;
                 }
                 _pressAt = pointer;
@@ -656,23 +877,39 @@ public sealed class TrackEditor : Behaviour
             }
         }
         if (Tool == null && input.PointerDown && _pressOnSelection && !_dragging && Vector2.Distance(pointer, _pressAt) > 6)
+        {
             _dragging = true;
+        }
+
         if (_dragging)
         {
             _dragDelta = TrackEditModel.SnapToGrid(CursorPoint - _dragFrom) with { Y = 0 };
             foreach (var id in Selection)
+            {
                 if (_shown.TryGetValue(id, out var s))
+                {
                     s.Go.Transform.Position = s.Data.Pos + _dragDelta;
+                }
+            }
+
             if (!input.PointerDown)
             {
                 _dragging = false;
                 _pressOnSelection = false;
                 if (_dragDelta != Vector3.Zero)
+                {
                     Model.Move(Selection, _dragDelta);
+                }
                 else
+                {
                     foreach (var id in Selection)
+                    {
                         if (_shown.TryGetValue(id, out var s))
+                        {
                             s.Go.Transform.Position = s.Data.Pos;
+                        }
+                    }
+                }
             }
         }
         else if (!input.PointerDown)
@@ -686,7 +923,10 @@ public sealed class TrackEditor : Behaviour
     {
         var screen = Engine.Input.ScreenSize;
         if (screen.X <= 0 || screen.Y <= 0)
+        {
             return null;
+        }
+
         var cam = EditorCamera.GetComponent<Camera>()!;
         var t = EditorCamera.Transform;
         float tan = MathF.Tan(cam.FieldOfView * PieceData.Deg / 2);
@@ -699,10 +939,16 @@ public sealed class TrackEditor : Behaviour
     private Vector3? Hit(Vector3 origin, Vector3 dir)
     {
         if (PhysicsWorld.Of(Engine).Raycast(origin, dir, 2000, out var hit) && hit.Collider.GameObject.IsUnder(Track))
+        {
             return hit.Point;
+        }
+
         float ground = Model.ModeName == "GT" ? 40 : 0;
         if (MathF.Abs(dir.Y) < 1e-4f)
+        {
             return null;
+        }
+
         float k = (ground - origin.Y) / dir.Y;
         return k > 0 ? origin + dir * k : null;
     }
@@ -750,12 +996,35 @@ public sealed class TrackEditor : Behaviour
         float dt = Engine.Time.UnscaledDeltaTime;
         if (!_renaming)
         {
-            if (input.IsKeyDown(Key.A)) _camYaw -= 70 * dt;
-            if (input.IsKeyDown(Key.D) && !input.Control) _camYaw += 70 * dt;
-            if (input.IsKeyDown(Key.W)) _camPitch = Math.Clamp(_camPitch + 45 * dt, 10, 85);
-            if (input.IsKeyDown(Key.S) && !input.Control) _camPitch = Math.Clamp(_camPitch - 45 * dt, 10, 85);
-            if (input.IsKeyDown(Key.Minus)) _camDistance = Math.Min(400, _camDistance * (1 + 1.5f * dt));
-            if (input.IsKeyDown(Key.Equal)) _camDistance = Math.Max(6, _camDistance * (1 - 1.5f * dt));
+            if (input.IsKeyDown(Key.A))
+            {
+                _camYaw -= 70 * dt;
+            }
+
+            if (input.IsKeyDown(Key.D) && !input.Control)
+            {
+                _camYaw += 70 * dt;
+            }
+
+            if (input.IsKeyDown(Key.W))
+            {
+                _camPitch = Math.Clamp(_camPitch + 45 * dt, 10, 85);
+            }
+
+            if (input.IsKeyDown(Key.S) && !input.Control)
+            {
+                _camPitch = Math.Clamp(_camPitch - 45 * dt, 10, 85);
+            }
+
+            if (input.IsKeyDown(Key.Minus))
+            {
+                _camDistance = Math.Min(400, _camDistance * (1 + 1.5f * dt));
+            }
+
+            if (input.IsKeyDown(Key.Equal))
+            {
+                _camDistance = Math.Max(6, _camDistance * (1 - 1.5f * dt));
+            }
         }
         _camTarget = Vector3.Lerp(_camTarget, CursorPoint, 1 - MathF.Exp(-8 * dt));
         var offset = new Vector3(
@@ -782,7 +1051,10 @@ public sealed class TrackEditor : Behaviour
                 if (_shown.TryGetValue(e.Id, out var shown))
                 {
                     if (shown.Data == e.Data)
+                    {
                         continue;
+                    }
+
                     shown.Go.Destroy();
                 }
                 var go = EditorLook.Build(e.Data, look);
@@ -802,7 +1074,10 @@ public sealed class TrackEditor : Behaviour
         foreach (var id in Selection)
         {
             if (!_shown.TryGetValue(id, out var s))
+            {
                 continue;
+            }
+
             if (n == _highlights.Count)
             {
                 var mark = new GameObject("Selected") { Add = [new ShapeRenderer { Shape = ShapeKind.Box, Color = Palette.Gold.WithAlpha(0.35f), Surface = SurfaceKind.Glow }] };
@@ -815,13 +1090,18 @@ public sealed class TrackEditor : Behaviour
             h.GetComponent<ShapeRenderer>()!.Size = s.Data.Size + new Vector3(0.3f);
         }
         for (int i = n; i < _highlights.Count; i++)
+        {
             _highlights[i].SetActive(false);
+        }
         // the tool's piece where it would go
         _candidate = Tool != null ? Candidate() : null;
         if (_candidate != _previewShown)
         {
             foreach (var child in Preview.Children.ToList())
+            {
                 child.Destroy();
+            }
+
             if (_candidate is { } c)
             {
                 var ghost = new GameObject("Ghost") { Position = c.Pos, Add = [new ShapeRenderer { Shape = c.Kind == "ramp" ? ShapeKind.Wedge : c.Kind == "pillar" ? ShapeKind.Cylinder : ShapeKind.Box, Size = c.Size, Color = Palette.Go.WithAlpha(0.45f), Surface = SurfaceKind.Glow }] };
@@ -839,7 +1119,10 @@ public sealed class TrackEditor : Behaviour
     public void TestDrive(bool fromSelection)
     {
         if (!StartDrive(EditorMode.Drive, fromSelection))
+        {
             return;
+        }
+
         Ui.DriveText.Text = "TEST DRIVE";
         Engine.Log.Info("editor: test drive");
     }
@@ -859,7 +1142,10 @@ public sealed class TrackEditor : Behaviour
             return;
         }
         if (!StartDrive(EditorMode.Validate, false))
+        {
             return;
+        }
+
         _autopilot = new Autopilot(line.Select(p => new AutopilotPoint(p.At, p.Speed, p.Air)));
         _carController!.Input = _autopilot;
         Engine.Time.TimeScale = ValidationSpeed;
@@ -925,7 +1211,10 @@ public sealed class TrackEditor : Behaviour
     public void EndDrive()
     {
         if (Mode == EditorMode.Edit)
+        {
             return;
+        }
+
         if (Mode == EditorMode.Race)
         {
             Engine.Time.TimeScale = 1;
@@ -933,7 +1222,10 @@ public sealed class TrackEditor : Behaviour
             return;
         }
         if (Mode == EditorMode.Validate && _driveResult == null)
+        {
             SetStatus("Validation stopped");
+        }
+
         Mode = EditorMode.Edit;
         Engine.Time.TimeScale = 1;
         _car?.Destroy();
@@ -953,7 +1245,10 @@ public sealed class TrackEditor : Behaviour
     protected override void OnFixedUpdate(float dt)
     {
         if (Mode == EditorMode.Edit || _car == null || _driveResult != null)
+        {
             return;
+        }
+
         _driveSteps++;
         var pos = _car.Transform.Position;
         var level = _driveLevel!;
@@ -962,7 +1257,10 @@ public sealed class TrackEditor : Behaviour
         if (Mode == EditorMode.Race)
         {
             if ((_driveSteps - 1) % Stunts.GhostFile.PoseInterval == 0)
+            {
                 _ghostPoses.Add((pos, _car.Transform.Rotation));
+            }
+
             _ghostCommands.Add(_carController!.LastCommand);
             if (_ghost != null && _ghostCar != null)
             {
@@ -975,7 +1273,10 @@ public sealed class TrackEditor : Behaviour
                 float seconds = _driveSteps * dt;
                 var record = Stunts.StuntRecords.Record(CustomRace.Mode, _raceHash, seconds, 0, Model.Medals);
                 if (record.NewBestTime || _ghost == null)
+                {
                     SaveGhost(dt);
+                }
+
                 _driveResult = string.Create(CultureInfo.InvariantCulture, $"FINISH  {seconds:0.00} s")
                     + (record.Medal != Medal.None ? "  " + record.Medal.ToString().ToUpperInvariant() : "")
                     + (record.NewBestTime ? "  NEW BEST" : "");
@@ -1074,7 +1375,10 @@ public sealed class TrackEditor : Behaviour
     private void Respawn()
     {
         if (_car?.GetComponent<Rigidbody>() is not { } body)
+        {
             return;
+        }
+
         body.IsKinematic = true;
         body.Velocity = Vector3.Zero;
         _car.Transform.SetPositionAndRotation(_spawn, _spawnRotation);

@@ -2,7 +2,6 @@ using System.Numerics;
 using RampRush.Levels;
 using RampRush.Platform;
 using RampRush.Platform.Particles;
-using RampRush.Platform.Physics;
 using RampRush.Platform.Rendering;
 using RampRush.Platform.Scenes;
 using RampRush.Platform.UI;

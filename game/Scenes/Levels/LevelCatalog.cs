@@ -115,10 +115,16 @@ public sealed partial class LevelCatalog
             {
                 var m = LevelFileName().Match(Path.GetFileName(shipped));
                 if (!m.Success || !numbers.TryGetValue(m.Groups[1].Value, out var present))
+                {
                     continue;
+                }
+
                 int n = int.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture);
                 if (present.Contains(n) || ShippedOriginal(fallback, shipped) is not { } original)
+                {
                     continue;
+                }
+
                 present.Add(n);
                 (m.Groups[1].Value == "career" ? career : gt).Add(original);
                 RampRush.Platform.Engine.Current?.Log.Warning($"{Path.GetFileName(shipped)}: missing; playing the copy built into the game");
@@ -130,10 +136,17 @@ public sealed partial class LevelCatalog
         foreach (var (prefix, present) in numbers)
         {
             if (present.Count == 0)
+            {
                 continue;
+            }
+
             for (var n = 1; n < present.Max; n++)
+            {
                 if (!present.Contains(n))
+                {
                     errors.Add(new LevelFormatException($"{prefix}_{n:00}.json", $"is missing (the series goes up to {present.Max})"));
+                }
+            }
         }
         return new LevelCatalog(career, gt, errors);
     }

@@ -23,19 +23,33 @@ public static class LevelWriter
             ("reward", s => s.Append(level.Reward.ToString(CultureInfo.InvariantCulture)), null),
         };
         if (level.SettingName != null)
+        {
             fields.Add(("setting", s => Str(s, level.SettingName), null));
+        }
+
         if (level.SkyName != null)
+        {
             fields.Add(("sky", s => Str(s, level.SkyName), null));
+        }
+
         fields.Add(("pieces", null, s => Lines(s, level.Pieces, Piece)));
         fields.Add(("coins", null, s => Lines(s, level.Coins, (b, c) => Vec(b, c))));
         fields.Add(("fail", null, s => Lines(s, level.Fail, Box)));
         if (level.Finish != null)
+        {
             fields.Add(("finish", s => Box(s, level.Finish), null));
+        }
+
         fields.Add(("path", null, s => Lines(s, level.Path, Point)));
         if (level.Medals is { } m)
+        {
             fields.Add(("medals", s => Medals(s, m), null));
+        }
+
         if (level.Editor is { } e)
+        {
             fields.Add(("editor", s => Editor(s, e), null));
+        }
 
         for (int i = 0; i < fields.Count; i++)
         {
@@ -115,7 +129,10 @@ public static class LevelWriter
         sb.Append(", \"speed\": ");
         Num(sb, p.Speed);
         if (p.Air)
+        {
             sb.Append(", \"air\": true");
+        }
+
         sb.Append('}');
     }
 
@@ -187,7 +204,9 @@ public static class LevelWriter
         }
         sb.Append(text);
         if (!text.Contains('.', StringComparison.Ordinal))
+        {
             sb.Append(".0");
+        }
     }
 
     private static void Str(StringBuilder sb, string? s)
@@ -204,9 +223,14 @@ public static class LevelWriter
                 case '\t': sb.Append("\\t"); break;
                 default:
                     if (c < 0x20 || c > 0x7e)
+                    {
                         sb.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
+                    }
                     else
+                    {
                         sb.Append(c);
+                    }
+
                     break;
             }
         }

@@ -94,11 +94,20 @@ public sealed class TrackPiece : OrientedBox
     public float? SurfaceHeightAt(float x, float z)
     {
         if (Kind == PieceKind.HalfPipe)
+        {
             return HalfPipeFloorAt(x, z);
+        }
+
         if (Kind == PieceKind.Kicker)
+        {
             return KickerSurfaceAt(x, z);
+        }
+
         if (!IsDrivable)
+        {
             return null;
+        }
+
         var inverse = Quaternion.Conjugate(Rotation);
         var a = Vector3.Transform(new Vector3(x, 0, z) - Pos, inverse);
         var u = Vector3.Transform(Vector3.UnitY, inverse);
@@ -108,12 +117,18 @@ public sealed class TrackPiece : OrientedBox
         var d = Kind == PieceKind.Ramp ? 0f : Size.Y / 2;
         var nu = Vector3.Dot(n, u);
         if (MathF.Abs(nu) < 1e-4f * n.Length())
+        {
             return null;
+        }
+
         var t = (d - Vector3.Dot(n, a)) / nu;
         var q = a + t * u;
         const float edge = 0.01f; // files round to millimetres
         if (MathF.Abs(q.X) > Size.X / 2 + edge || MathF.Abs(q.Z) > Size.Z / 2 + edge)
+        {
             return null;
+        }
+
         return t;
     }
 
@@ -125,7 +140,10 @@ public sealed class TrackPiece : OrientedBox
     {
         var l = ToLocal(new Vector3(x, Pos.Y, z));
         if (MathF.Abs(l.X) > Size.X / 2 + 0.01f || MathF.Abs(l.Z) > Size.Z / 2 + 0.01f)
+        {
             return null;
+        }
+
         float s = Math.Clamp(l.Z + Size.Z / 2, 0, Size.Z);
         float r = KickerRadius;
         return Pos.Y - Size.Y / 2 + r - MathF.Sqrt(MathF.Max(0, r * r - s * s));
@@ -141,7 +159,10 @@ public sealed class TrackPiece : OrientedBox
         var l = ToLocal(new Vector3(x, Pos.Y, z));
         float wall = MathF.Min(Size.Y, Size.X / 2.5f);
         if (MathF.Abs(l.X) > Size.X / 2 - wall || MathF.Abs(l.Z) > Size.Z / 2)
+        {
             return null;
+        }
+
         return Pos.Y - Size.Y / 2;
     }
 }

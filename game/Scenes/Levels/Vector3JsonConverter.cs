@@ -10,17 +10,26 @@ internal sealed class Vector3JsonConverter : JsonConverter<Vector3>
     public override Vector3 Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
     {
         if (reader.TokenType != JsonTokenType.StartArray)
+        {
             throw new JsonException("expected an array of 3 numbers [x, y, z]");
+        }
+
         Span<float> v = stackalloc float[3];
         var count = 0;
         while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
         {
             if (count == 3)
+            {
                 throw new JsonException("expected 3 numbers, found more");
+            }
+
             v[count++] = ReadNumber(ref reader);
         }
         if (count != 3)
+        {
             throw new JsonException($"expected 3 numbers, found {count}");
+        }
+
         return new Vector3(v[0], v[1], v[2]);
     }
 

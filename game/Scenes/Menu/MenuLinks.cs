@@ -24,7 +24,7 @@ public sealed record MenuLinks(string RateUs, string MoreGames)
         try
         {
             var file = JsonSerializer.Deserialize(ReadConfig(path), MenuLinksJson.Default.LinksFile);
-            if (file?.rateUs is { Length: > 0 } rate && file.moreGames is { Length: > 0 } more)
+            if (file?.RateUs is { Length: > 0 } rate && file.MoreGames is { Length: > 0 } more)
             {
                 return new MenuLinks(rate, more);
             }
@@ -46,9 +46,12 @@ public sealed record MenuLinks(string RateUs, string MoreGames)
 
     internal sealed class LinksFile
     {
-        public string? rateUs { get; set; }
+        [JsonPropertyName("rateUs")]
+        public string? RateUs { get; set; }
 
-        public string? moreGames { get; set; }
+        [JsonPropertyName("moreGames")]
+
+        public string? MoreGames { get; set; }
     }
 }
 

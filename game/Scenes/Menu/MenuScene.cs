@@ -1,6 +1,4 @@
-using System.Numerics;
 using RampRush.Platform;
-using RampRush.Platform.Audio;
 using RampRush.Platform.DailyRewards;
 using RampRush.Platform.Scenes;
 using RampRush.Platform.UI;

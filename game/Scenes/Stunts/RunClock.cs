@@ -1,5 +1,4 @@
 using RampRush.Platform;
-using RampRush.Platform.Physics;
 
 namespace RampRush.Scenes.Stunts;
 

@@ -3,7 +3,6 @@ using RampRush.Levels;
 using RampRush.Platform;
 using RampRush.Platform.UI;
 using RampRush.Scenes.GamePlay;
-using RampRush.Scenes.Kit;
 
 namespace RampRush.Scenes.Stunts;
 

@@ -1,9 +1,7 @@
 using System.Numerics;
 using RampRush.Platform;
-using RampRush.Platform.Audio;
 using RampRush.Platform.Rendering;
 using RampRush.Platform.Vehicle;
-using RampRush.Scenes.Audio;
 using RampRush.Scenes.Kit;
 
 namespace RampRush.Scenes.Vehicles;

@@ -25,7 +25,11 @@ public static class Drums
             s += lp * clickEnv;
             clickEnv = clickEnv > 1e-6f ? clickEnv * ck : 0f;
             env *= ek;
-            if (i < attack) s *= i / (float)attack;
+            if (i < attack)
+            {
+                s *= i / (float)attack;
+            }
+
             buf[i] = Dsp.Soft(s * 1.6f);
         }
         Dsp.FadeEnds(buf, 0f, 0.02f);
@@ -53,7 +57,11 @@ public static class Drums
             top += ta * ((w - lp) - top); // band of noise between ~1.5 and 9 kHz
             float s = t + top * ne * 1.3f;
             ne *= nk;
-            if (i < attack) s *= i / (float)attack;
+            if (i < attack)
+            {
+                s *= i / (float)attack;
+            }
+
             buf[i] = s;
         }
         Dsp.FadeEnds(buf, 0f, 0.02f);
@@ -115,7 +123,11 @@ public static class Drums
             lp += la * (x - lp);
             float s = (x - lp) * env;
             env *= ek;
-            if (i < attack) s *= i / (float)attack;
+            if (i < attack)
+            {
+                s *= i / (float)attack;
+            }
+
             buf[i] = s;
         }
         Dsp.FadeEnds(buf, 0f, Math.Min(0.02f, length * 0.3f));

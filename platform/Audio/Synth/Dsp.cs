@@ -55,7 +55,10 @@ public static class Dsp
     {
         float v = t < width ? 1f : -1f;
         float t2 = t - width;
-        if (t2 < 0f) t2 += 1f;
+        if (t2 < 0f)
+        {
+            t2 += 1f;
+        }
         // Centred: a narrow pulse would otherwise carry a DC offset that thumps at every note.
         return v + Blep(t, dt) - Blep(t2, dt) + 1f - 2f * width;
     }
@@ -78,8 +81,16 @@ public static class Dsp
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float Soft(float x)
     {
-        if (x > 3f) return 1f;
-        if (x < -3f) return -1f;
+        if (x > 3f)
+        {
+            return 1f;
+        }
+
+        if (x < -3f)
+        {
+            return -1f;
+        }
+
         float x2 = x * x;
         return x * (27f + x2) / (27f + 9f * x2);
     }
@@ -91,7 +102,10 @@ public static class Dsp
         foreach (float v in buf)
         {
             float a = MathF.Abs(v);
-            if (a > m) m = a;
+            if (a > m)
+            {
+                m = a;
+            }
         }
         return m;
     }
@@ -101,11 +115,17 @@ public static class Dsp
     public static void Master(Span<float> buf, float peak, float drive = 1f)
     {
         float m = Peak(buf);
-        if (m <= 0f) return;
+        if (m <= 0f)
+        {
+            return;
+        }
+
         float g = drive / m;
         float norm = peak / Soft(drive);
         for (int i = 0; i < buf.Length; i++)
+        {
             buf[i] = Soft(buf[i] * g) * norm;
+        }
     }
 
     /// <summary>Removes the mean; for loops, where it keeps the seam where it was.</summary>
@@ -122,17 +142,30 @@ public static class Dsp
                 // Short float runs, summed in double, keep the mean exact enough without a scalar loop.
                 var acc = Vector<float>.Zero;
                 int end = Math.Min(buf.Length, block + 4096);
-                for (k = block; k <= end - w; k += w) acc += new Vector<float>(buf[k..]);
+                for (k = block; k <= end - w; k += w)
+                {
+                    acc += new Vector<float>(buf[k..]);
+                }
+
                 sum += Vector.Sum(acc);
-                for (; k < end; k++) sum += buf[k];
+                for (; k < end; k++)
+                {
+                    sum += buf[k];
+                }
             }
         }
         else
         {
-            foreach (float v in buf) sum += v;
+            foreach (float v in buf)
+            {
+                sum += v;
+            }
         }
         float mean = (float)(sum / buf.Length);
-        for (int i = 0; i < buf.Length; i++) buf[i] -= mean;
+        for (int i = 0; i < buf.Length; i++)
+        {
+            buf[i] -= mean;
+        }
     }
 
     /// <summary>Short fade at both ends so a one-shot never starts or stops with a step.</summary>
@@ -140,9 +173,16 @@ public static class Dsp
     public static void FadeEnds(Span<float> buf, float inSeconds = 0.001f, float outSeconds = 0.01f)
     {
         int n = Math.Min(Samples(inSeconds), buf.Length / 2);
-        for (int i = 0; i < n; i++) buf[i] *= i / (float)n;
+        for (int i = 0; i < n; i++)
+        {
+            buf[i] *= i / (float)n;
+        }
+
         int m = Math.Min(Samples(outSeconds), buf.Length / 2);
-        for (int i = 0; i < m; i++) buf[buf.Length - 1 - i] *= i / (float)m;
+        for (int i = 0; i < m; i++)
+        {
+            buf[buf.Length - 1 - i] *= i / (float)m;
+        }
     }
 
     /// <summary>Adds <paramref name="src"/> at <paramref name="pos"/>, wrapping around the end of <paramref name="dst"/>.</summary>
@@ -151,7 +191,11 @@ public static class Dsp
     {
         int n = dst.Length;
         pos %= n;
-        if (pos < 0) pos += n;
+        if (pos < 0)
+        {
+            pos += n;
+        }
+
         int i = 0;
         while (i < src.Length)
         {
@@ -167,7 +211,11 @@ public static class Dsp
     public static void Mix(float[] dst, int pos, ReadOnlySpan<float> src, float gain)
     {
         int run = Math.Min(src.Length, dst.Length - pos);
-        if (run <= 0) return;
+        if (run <= 0)
+        {
+            return;
+        }
+
         AddScaled(dst.AsSpan(pos, run), src[..run], gain);
     }
 
@@ -186,14 +234,19 @@ public static class Dsp
                 sum.CopyTo(d[k..]);
             }
         }
-        for (; k < d.Length; k++) d[k] += s[k] * gain;
+        for (; k < d.Length; k++)
+        {
+            d[k] += s[k] * gain;
+        }
     }
 
     /// <summary>Adds a repeating segment across the whole of <paramref name="dst"/>.</summary>
     public static void MixTiled(float[] dst, ReadOnlySpan<float> seg, float gain)
     {
         for (int pos = 0; pos < dst.Length; pos += seg.Length)
+        {
             Mix(dst, pos, seg, gain);
+        }
     }
 }
 
@@ -217,7 +270,11 @@ public static class Upsampler
             h[k] = (float)(sinc * w);
             sum += 2 * h[k];
         }
-        for (int k = 0; k < Taps; k++) h[k] = (float)(h[k] / sum);
+        for (int k = 0; k < Taps; k++)
+        {
+            h[k] = (float)(h[k] / sum);
+        }
+
         return h;
     }
 
@@ -235,15 +292,25 @@ public static class Upsampler
         {
             int i = (j >> 1) % n;
             dst[j] += half[i] * gain;
-            if (j + 1 >= outLen) break;
+            if (j + 1 >= outLen)
+            {
+                break;
+            }
+
             float acc = 0f;
             if (i >= Taps - 1 && i + Taps < n)
             {
-                for (int k = 0; k < Taps; k++) acc += h[k] * (half[i - k] + half[i + 1 + k]);
+                for (int k = 0; k < Taps; k++)
+                {
+                    acc += h[k] * (half[i - k] + half[i + 1 + k]);
+                }
             }
             else
             {
-                for (int k = 0; k < Taps; k++) acc += h[k] * (At(half, i - k, loop) + At(half, i + 1 + k, loop));
+                for (int k = 0; k < Taps; k++)
+                {
+                    acc += h[k] * (At(half, i - k, loop) + At(half, i + 1 + k, loop));
+                }
             }
             dst[j + 1] += acc * gain;
         }
@@ -254,7 +321,11 @@ public static class Upsampler
         if (loop)
         {
             i %= x.Length;
-            if (i < 0) i += x.Length;
+            if (i < 0)
+            {
+                i += x.Length;
+            }
+
             return x[i];
         }
         return (uint)i < (uint)x.Length ? x[i] : 0f;

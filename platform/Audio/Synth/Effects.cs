@@ -14,7 +14,10 @@ public static class Effects
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Apply<T>(Span<float> buf, ref T fx) where T : struct, IProcessor
     {
-        for (int i = 0; i < buf.Length; i++) buf[i] = fx.Process(buf[i]);
+        for (int i = 0; i < buf.Length; i++)
+        {
+            buf[i] = fx.Process(buf[i]);
+        }
     }
 
     /// <summary>
@@ -26,8 +29,15 @@ public static class Effects
     {
         int n = buf.Length;
         warm = Math.Min(warm, n);
-        for (int i = n - warm; i < n; i++) fx.Process(buf[i]);
-        for (int i = 0; i < n; i++) buf[i] = fx.Process(buf[i]);
+        for (int i = n - warm; i < n; i++)
+        {
+            fx.Process(buf[i]);
+        }
+
+        for (int i = 0; i < n; i++)
+        {
+            buf[i] = fx.Process(buf[i]);
+        }
     }
 }
 
@@ -58,7 +68,11 @@ public struct Echo : IProcessor
         float d = _line[_i];
         _lp += _damp * (d - _lp);
         _line[_i] = x + _lp * _feedback + 1e-18f; // the bias keeps fading repeats out of slow denormal numbers
-        if (++_i == _line.Length) _i = 0;
+        if (++_i == _line.Length)
+        {
+            _i = 0;
+        }
+
         return x + _lp * _wet;
     }
 }
@@ -98,7 +112,11 @@ public struct Reverb : IProcessor
         float y = buf[i];
         store = y + (store - y) * damp;
         buf[i] = input + store * fb;
-        if (++i == buf.Length) i = 0;
+        if (++i == buf.Length)
+        {
+            i = 0;
+        }
+
         return y;
     }
 
@@ -107,7 +125,11 @@ public struct Reverb : IProcessor
     {
         float b = buf[i];
         buf[i] = input + b * 0.5f;
-        if (++i == buf.Length) i = 0;
+        if (++i == buf.Length)
+        {
+            i = 0;
+        }
+
         return b - input;
     }
 

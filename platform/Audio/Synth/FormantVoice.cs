@@ -38,7 +38,11 @@ public static class FormantVoice
         for (int start = 0; start < buf.Length; start += Block)
         {
             float t = start / Dsp.Sr;
-            while (k + 1 < track.Length - 1 && track[k + 1].T <= t) k++;
+            while (k + 1 < track.Length - 1 && track[k + 1].T <= t)
+            {
+                k++;
+            }
+
             Phone a = track[k], b = track[Math.Min(k + 1, track.Length - 1)];
             float u = b.T > a.T ? Math.Clamp((t - a.T) / (b.T - a.T), 0f, 1f) : 1f;
             float f0 = Lerp(a.F0, b.F0, u);
@@ -57,14 +61,28 @@ public static class FormantVoice
                 voice += smooth * (voiceTarget - voice);
                 hiss += smooth * (hissTarget - hiss);
                 breath += smooth * (breathTarget - breath);
-                if (voice < 1e-6f) voice = 0f; // silence stays exactly zero instead of sinking into denormals
-                if (hiss < 1e-6f) hiss = 0f;
-                if (breath < 1e-6f) breath = 0f;
+                if (voice < 1e-6f)
+                {
+                    voice = 0f; // silence stays exactly zero instead of sinking into denormals
+                }
+
+                if (hiss < 1e-6f)
+                {
+                    hiss = 0f;
+                }
+
+                if (breath < 1e-6f)
+                {
+                    breath = 0f;
+                }
 
                 // Slow random drift of the pitch keeps the voice from sounding like a buzzer.
                 wobble += 0.0005f * (noise.Next() - wobble);
                 phase += f0 * (1f + wobble * 0.6f) / Dsp.Sr;
-                if (phase >= 1f) phase -= 1f;
+                if (phase >= 1f)
+                {
+                    phase -= 1f;
+                }
                 // Flow derivative of a polynomial glottal pulse: rises, falls, then snaps shut.
                 float g = 0f;
                 if (phase < open)

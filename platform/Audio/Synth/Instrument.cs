@@ -50,22 +50,45 @@ public sealed class Instrument
         // release runs from wherever the envelope stands at the note's end down to about -60 dB.
         int attack = Math.Max(1, Dsp.Samples(Attack, rate));
         float decaySamples = MathF.Max(Decay * rate, 1f);
-        if (Sustain <= 0f) gate = Math.Min(gate, attack + (int)(decaySamples * 6.9f));
+        if (Sustain <= 0f)
+        {
+            gate = Math.Min(gate, attack + (int)(decaySamples * 6.9f));
+        }
+
         float envEnd = gate <= attack ? gate / (float)attack : Sustain + (1f - Sustain) * MathF.Exp(-(gate - attack) / decaySamples);
         int tail = envEnd > 1e-3f ? (int)(Release * rate * MathF.Log(envEnd * 1000f)) : 0;
         int total = gate + tail;
-        if (!wrap) total = Math.Min(total, n - pos);
+        if (!wrap)
+        {
+            total = Math.Min(total, n - pos);
+        }
+
         bool cut = total > maxLength;
-        if (cut) total = maxLength;
-        if (total <= 0) return;
+        if (cut)
+        {
+            total = maxLength;
+        }
+
+        if (total <= 0)
+        {
+            return;
+        }
 
         // The note is built in stages over a scratch buffer; each stage is a tight loop of its own.
-        if (_tone.Length < total) _tone = new float[total];
+        if (_tone.Length < total)
+        {
+            _tone = new float[total];
+        }
+
         Span<float> tone = _tone.AsSpan(0, total);
         Span<float> pitch = default;
         if (Vibrato > 0f || Glide != 0f)
         {
-            if (_pitch.Length < total) _pitch = new float[total];
+            if (_pitch.Length < total)
+            {
+                _pitch = new float[total];
+            }
+
             pitch = _pitch.AsSpan(0, total);
             PitchCurve(pitch, gate);
         }
@@ -79,13 +102,24 @@ public sealed class Instrument
             case Wave.Triangle: With<TriangleWave>(tone, pitch, dt); break;
             default: With<SineWave>(tone, pitch, dt); break;
         }
-        if (Sub > 0f) AddSub(tone, pitch, dt * 0.5f, Sub);
-        if (Cutoff + CutoffEnv < 19000f) Filter(tone);
+        if (Sub > 0f)
+        {
+            AddSub(tone, pitch, dt * 0.5f, Sub);
+        }
+
+        if (Cutoff + CutoffEnv < 19000f)
+        {
+            Filter(tone);
+        }
+
         Envelope(tone, attack, gate, Gain * velocity);
         if (cut)
         {
             int fade = Math.Min(total, Dsp.Samples(0.01f, rate));
-            for (int i = 0; i < fade; i++) tone[total - 1 - i] *= i / (float)fade;
+            for (int i = 0; i < fade; i++)
+            {
+                tone[total - 1 - i] *= i / (float)fade;
+            }
         }
         Dsp.MixWrapped(buf, pos, tone, 1f);
     }
@@ -114,18 +148,34 @@ public sealed class Instrument
         float bend = 1f, bendStep = Glide != 0f ? MathF.Pow(2f, Glide / 12f / Math.Max(1, gate)) : 1f;
         for (int i = 0; i < pitch.Length; i++)
         {
-            if (i < gate) bend *= bendStep;
+            if (i < gate)
+            {
+                bend *= bendStep;
+            }
+
             pitch[i] = bend;
         }
-        if (Vibrato <= 0f) return;
+        if (Vibrato <= 0f)
+        {
+            return;
+        }
+
         float depth = Vibrato * 0.0578f; // semitones to a frequency ratio, near enough for small depths
         float step = VibratoRate / rate, phase = 0f;
         float ramp = 0f, rampStep = 1f / Dsp.Samples(0.25f, rate);
         for (int i = Dsp.Samples(VibratoDelay, rate); i < pitch.Length; i++)
         {
-            if (ramp < 1f) ramp += rampStep;
+            if (ramp < 1f)
+            {
+                ramp += rampStep;
+            }
+
             phase += step;
-            if (phase >= 1f) phase -= 1f;
+            if (phase >= 1f)
+            {
+                phase -= 1f;
+            }
+
             pitch[i] *= 1f + depth * ramp * Dsp.Sin01(phase);
         }
     }
@@ -144,12 +194,20 @@ public sealed class Instrument
             for (int i = 0; i < tone.Length; i++)
             {
                 p1 += dt1;
-                if (p1 >= 1f) p1 -= 1f;
+                if (p1 >= 1f)
+                {
+                    p1 -= 1f;
+                }
+
                 float x = m1 * T1.At(p1, dt1, w1);
                 if (T2.On)
                 {
                     p2 += dt2;
-                    if (p2 >= 1f) p2 -= 1f;
+                    if (p2 >= 1f)
+                    {
+                        p2 -= 1f;
+                    }
+
                     x += m2 * T2.At(p2, dt2, w2);
                 }
                 tone[i] = x;
@@ -161,13 +219,21 @@ public sealed class Instrument
             float r = pitch[i];
             float d1 = dt1 * r;
             p1 += d1;
-            if (p1 >= 1f) p1 -= 1f;
+            if (p1 >= 1f)
+            {
+                p1 -= 1f;
+            }
+
             float x = m1 * T1.At(p1, d1, w1);
             if (T2.On)
             {
                 float d2 = dt2 * r;
                 p2 += d2;
-                if (p2 >= 1f) p2 -= 1f;
+                if (p2 >= 1f)
+                {
+                    p2 -= 1f;
+                }
+
                 x += m2 * T2.At(p2, d2, w2);
             }
             tone[i] = x;
@@ -181,7 +247,11 @@ public sealed class Instrument
         for (int i = 0; i < tone.Length; i++)
         {
             p += pitch.IsEmpty ? dt : dt * pitch[i];
-            if (p >= 1f) p -= 1f;
+            if (p >= 1f)
+            {
+                p -= 1f;
+            }
+
             tone[i] += level * Dsp.Sin01(p);
         }
     }

@@ -2,14 +2,12 @@ using System.Numerics;
 using System.Reflection;
 using RampRush.Game.Tests.GamePlay;
 using RampRush.Game.Tests.Menu;
-using RampRush.Platform;
 using RampRush.Platform.Audio;
 using RampRush.Platform.Hosting;
 using RampRush.Platform.Physics;
 using RampRush.Platform.Vehicle;
 using RampRush.Scenes.Audio;
 using RampRush.Scenes.GamePlay;
-using RampRush.Scenes.Vehicles;
 
 namespace RampRush.Game.Tests.Audio;
 

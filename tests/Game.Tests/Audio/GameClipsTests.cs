@@ -1,6 +1,5 @@
 using RampRush.Platform;
 using RampRush.Platform.Audio;
-using RampRush.Platform.Audio.Synth;
 using RampRush.Platform.Hosting;
 using RampRush.Scenes.Audio;
 

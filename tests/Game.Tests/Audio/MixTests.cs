@@ -1,7 +1,6 @@
 using RampRush.Game.Tests.GamePlay;
 using RampRush.Platform.Audio;
 using RampRush.Platform.Hosting;
-using RampRush.Platform.Vehicle;
 using RampRush.Scenes.Audio;
 using RampRush.Scenes.Vehicles;
 

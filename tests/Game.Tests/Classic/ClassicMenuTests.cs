@@ -1,5 +1,4 @@
 using System.Numerics;
-using RampRush.Platform;
 using RampRush.Platform.Animation;
 using RampRush.Platform.Hosting;
 using RampRush.Platform.Input;

@@ -9,7 +9,10 @@ public class EditorRoundTripTests
     {
         var data = new TheoryData<string>();
         foreach (var path in Directory.EnumerateFiles(LevelCatalog.DefaultFolder, "*.json").Order(StringComparer.Ordinal))
+        {
             data.Add(Path.GetFileName(path));
+        }
+
         return data;
     }
 

@@ -16,7 +16,9 @@ public class EditorSceneTests
             o.Get<AdsSettings>().FillRate = 0;
             o.Offline = true;
             if (autopilot)
+            {
                 o.Get<GameSettings>().Autopilot = true;
+            }
         });
         Assert.True(h.Until(() => TrackEditor.Current != null, 5), "the editor did not open");
         h.Frame();
@@ -33,9 +35,15 @@ public class EditorSceneTests
     private static void ThreeStraightsAndAFinish(HeadlessHost h, TrackEditor editor)
     {
         for (int i = 0; i < 3; i++)
+        {
             Press(h, Key.Enter);
+        }
+
         for (int i = 0; i < 5; i++)
+        {
             Press(h, Key.Down);
+        }
+
         editor.SetTool("finish");
         Press(h, Key.Enter);
     }
@@ -70,9 +78,15 @@ public class EditorSceneTests
         using var h = Open(dir, autopilot: true);
         var editor = TrackEditor.Current!;
         for (int i = 0; i < 3; i++)
+        {
             Press(h, Key.Enter);
+        }
+
         for (int i = 0; i < 5; i++)
+        {
             Press(h, Key.Down);
+        }
+
         editor.SetTool("finish");
         Press(h, Key.Enter);
         editor.Validate();
@@ -139,7 +153,10 @@ public class EditorSceneTests
         Assert.Equal(RampRush.Platform.UI.ClickResult.Clicked, h.Engine.UI.Click(editor.Ui.RenameButton.GameObject, out _));
         h.Frame();
         for (int i = 0; i < "My Track".Length; i++)
+        {
             Press(h, Key.Backspace);
+        }
+
         h.Engine.Input.Type("Cliff Run");
         h.Frame();
         // keys typed into the name are not tools: no piece is placed
@@ -159,9 +176,15 @@ public class EditorSceneTests
         var editor = TrackEditor.Current!;
         Key[] keys = [Key.Enter, Key.Seven, Key.Enter, Key.Zero, Key.Enter, Key.One, Key.Enter, Key.Enter, Key.Enter];
         foreach (var k in keys)
+        {
             Press(h, k);
+        }
+
         for (int i = 0; i < 5; i++)
+        {
             Press(h, Key.Down);
+        }
+
         editor.SetTool("finish");
         Press(h, Key.Enter);
         editor.Validate();

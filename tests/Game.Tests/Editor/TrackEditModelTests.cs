@@ -17,7 +17,10 @@ public class TrackEditModelTests
         var m = TrackEditModel.Empty();
         var ids = new List<int> { m.Elements[1].Id };
         for (int i = 0; i < extra; i++)
+        {
             ids.Add(m.Place(m.SnapRoad(Tool("road"), m.Get(ids[^1]).End(true)!.Value.Point)!));
+        }
+
         return (m, ids);
     }
 
@@ -59,10 +62,16 @@ public class TrackEditModelTests
     public void The_palette_has_a_tool_for_every_kind_a_level_file_names_and_each_tool_saves_as_a_level_reads()
     {
         foreach (var kind in LevelLoader.PieceKindNames)
+        {
             Assert.Contains(EditorTools.All, t => t.Template.Role == ElementRole.Piece && t.Template.Kind == kind);
+        }
+
         var m = TrackEditModel.Empty();
         foreach (var tool in EditorTools.All)
+        {
             m.Place(EditorTools.OnGrid(tool.Template, new Vector3(m.Count * 20, 0, 50), 0));
+        }
+
         var back = TrackEditModel.Load(m.Save(), "all.json");
         Assert.Equal(m.Save(), back.Save());
     }
@@ -123,7 +132,10 @@ public class TrackEditModelTests
         Assert.Equal(4 + 3 - 2 + 1, m.Count);
 
         for (int i = 0; i < 4; i++)
+        {
             Assert.True(m.Undo());
+        }
+
         Assert.Equal(before, m.Save());
         Assert.Equal(ids, m.Elements.Where(e => e.Data.Role == ElementRole.Piece).Select(e => e.Id));
         while (m.Redo()) { }
@@ -155,10 +167,16 @@ public class TrackEditModelTests
         var m = TrackEditModel.Empty();
         int id = m.Place(Tool("block"));
         for (int i = 0; i < 1500; i++)
+        {
             m.Move([id], new Vector3(1, 0, 0));
+        }
+
         Assert.Equal(1501, m.UndoCount);
         for (int i = 0; i < 1500; i++)
+        {
             Assert.True(m.Undo());
+        }
+
         Assert.Equal(Tool("block").Pos, m.Get(id).Pos);
     }
 

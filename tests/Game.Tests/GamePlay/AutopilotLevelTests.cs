@@ -1,5 +1,4 @@
 using RampRush.Levels;
-using RampRush.Platform.Hosting;
 using RampRush.Platform.Vehicle;
 using RampRush.Scenes.GamePlay;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using RampRush.Platform.Particles;
 using RampRush.Platform.Physics;
 using RampRush.Platform.Vehicle;
 using RampRush.Scenes.GamePlay;

@@ -1,5 +1,3 @@
-using RampRush.Platform;
-using RampRush.Platform.Hosting;
 using RampRush.Platform.Physics;
 using RampRush.Platform.Rendering;
 using RampRush.Platform.Vehicle;

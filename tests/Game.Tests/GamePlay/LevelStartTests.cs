@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using RampRush.Levels;
 using RampRush.Platform.Physics;
 using RampRush.Platform.Vehicle;

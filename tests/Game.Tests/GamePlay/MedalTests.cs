@@ -1,10 +1,8 @@
 using RampRush.Levels;
-using RampRush.Platform;
 using RampRush.Platform.Hosting;
 using RampRush.Platform.Storage;
 using RampRush.Platform.UI;
 using RampRush.Scenes.GamePlay;
-using RampRush.Scenes.Kit;
 using RampRush.Scenes.Stunts;
 
 namespace RampRush.Game.Tests.GamePlay;

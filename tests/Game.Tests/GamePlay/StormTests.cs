@@ -1,6 +1,4 @@
 using RampRush.Levels;
-using RampRush.Platform.Rendering;
-using RampRush.Scenes.GamePlay;
 
 namespace RampRush.Game.Tests.GamePlay;
 

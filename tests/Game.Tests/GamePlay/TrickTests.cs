@@ -1,10 +1,7 @@
 using System.Numerics;
-using RampRush.Platform;
 using RampRush.Platform.Hosting;
 using RampRush.Platform.Physics;
 using RampRush.Platform.Vehicle;
-using RampRush.Scenes.GamePlay;
-using RampRush.Scenes.Kit;
 using RampRush.Scenes.Stunts;
 
 namespace RampRush.Game.Tests.GamePlay;

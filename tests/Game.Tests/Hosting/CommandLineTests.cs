@@ -1,6 +1,5 @@
 using RampRush.Levels;
 using RampRush.Platform.Hosting;
-using Xunit;
 
 namespace RampRush.Game.Tests.Hosting;
 

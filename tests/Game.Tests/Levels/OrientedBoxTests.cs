@@ -37,8 +37,12 @@ public class OrientedBoxTests
         var height = piece.SurfaceHeightAt(probe.X, probe.Z);
 
         if (float.IsNaN(expected))
+        {
             Assert.Null(height);
+        }
         else
+        {
             Assert.Equal(expected, height!.Value, 3);
+        }
     }
 }

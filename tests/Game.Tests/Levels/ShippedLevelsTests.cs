@@ -24,8 +24,13 @@ public class ShippedLevelsTests
     {
         var data = new TheoryData<string>();
         foreach (var prefix in new[] { "career", "gt" })
+        {
             for (var n = 1; n <= 12; n++)
+            {
                 data.Add($"{prefix}_{n:00}");
+            }
+        }
+
         return data;
     }
 
@@ -72,10 +77,15 @@ public class ShippedLevelsTests
         {
             // Round a loop the line runs on the inside of the curve, not on top of anything.
             if (!InLoop(level, level.Path[i].At))
+            {
                 AssertOnTrack(level, level.Path[i].At, $"path[{i}]");
+            }
+
             var middle = i + 1 < level.Path.Count ? (level.Path[i].At + level.Path[i + 1].At) / 2 : default;
             if (i + 1 < level.Path.Count && !level.Path[i].Air && !InLoop(level, middle))
+            {
                 AssertOnTrack(level, middle, $"middle of path[{i}]..[{i + 1}]");
+            }
         }
     }
 
@@ -90,7 +100,10 @@ public class ShippedLevelsTests
         {
             jumps++;
             if (level.Pieces.Any(piece => piece.SurfaceHeightAt(p.X, p.Z) is { } y && y < p.Y))
+            {
                 continue;
+            }
+
             Assert.True(voids.Any(v => v.Contains(new Vector3(p.X, v.Pos.Y, p.Z), 0.05f) && v.Pos.Y + v.Size.Y / 2 < p.Y),
                 $"no void under the gap at {p}");
         }
@@ -105,6 +118,7 @@ public class ShippedLevelsTests
         var obstacles = level.Fail.Cast<OrientedBox>()
             .Concat(level.Pieces.Where(p => p.Kind is PieceKind.Block or PieceKind.Pillar)).ToList();
         foreach (var (p, _) in Samples(level).Where(s => !s.Air))
+        {
             foreach (var box in obstacles)
             {
                 // The car as a 2.2 m wide column from its underside to its roof around the line.
@@ -113,6 +127,7 @@ public class ShippedLevelsTests
                     && l.Y - 0.45f < box.Size.Y / 2 && l.Y + 0.5f > -box.Size.Y / 2;
                 Assert.False(hit, $"{box.GetType().Name} at {box.Pos} touches the car at {p}");
             }
+        }
     }
 
     /// <summary>Room a moving obstacle leaves between its reach and the car on the line, metres.</summary>
@@ -135,6 +150,7 @@ public class ShippedLevelsTests
                 mover.Pose(mover.Period * k / 40.0, out var pos, out var rot, out _, out _);
                 var inverse = Quaternion.Conjugate(rot);
                 foreach (var (centre, size) in boxes)
+                {
                     foreach (var p in samples.Where(p => Vector3.DistanceSquared(p, origin) < 400f))
                     {
                         var l = Vector3.Transform(p - pos, inverse) - centre;
@@ -143,6 +159,7 @@ public class ShippedLevelsTests
                             && MathF.Abs(l.Y) < size.Y / 2 + 0.9f;
                         Assert.False(hit, $"{piece.KindName} at {piece.Pos} reaches the car at {p}");
                     }
+                }
             }
         }
     }
@@ -159,13 +176,22 @@ public class ShippedLevelsTests
         {
             var d = Vector3.Distance(path[i].At, path[i + 1].At);
             for (var s = 0f; s < d; s += 2f)
+            {
                 points.Add((Vector3.Lerp(path[i].At, path[i + 1].At, s / d), run + s));
+            }
+
             run += d;
         }
         foreach (var a in points)
+        {
             foreach (var b in points)
+            {
                 if (b.Run > a.Run + 60f && Horizontal(a.At - b.At) < 12f)
+                {
                     Assert.True(MathF.Abs(a.At.Y - b.At.Y) > 6f, $"the track at {b.At} runs into itself at {a.At}");
+                }
+            }
+        }
     }
 
     [Theory]
@@ -183,7 +209,10 @@ public class ShippedLevelsTests
             var d = Vector3.Distance(a.At, b.At);
             Assert.True(b.Speed <= 0.9f * V0TopSpeed, $"path[{i + 1}] asks {b.Speed} m/s");
             if (InLoop(level, a.At) || InLoop(level, b.At))
+            {
                 continue; // round a loop the climb and the fall set the speed
+            }
+
             if (a.Air)
             {
                 Assert.True(MathF.Abs(b.Speed - a.Speed) < 0.5f, $"landing at path[{i + 1}] changes speed in the air");
@@ -208,8 +237,13 @@ public class ShippedLevelsTests
             var (a, b) = (level.Path[i].At, level.Path[i + 1].At);
             var d = Vector3.Distance(a, b);
             for (var s = 0f; s <= d && first is null; s += 0.25f)
+            {
                 if (level.Finish!.Contains(Vector3.Lerp(a, b, s / d)))
+                {
                     first = run + s;
+                }
+            }
+
             run += d;
         }
         Assert.NotNull(first);
@@ -251,7 +285,9 @@ public class ShippedLevelsTests
             var (a, b) = (level.Path[i], level.Path[i + 1]);
             var steps = Math.Max(1, (int)(Vector3.Distance(a.At, b.At) / 0.5f));
             for (var k = 0; k < steps; k++)
+            {
                 yield return (Vector3.Lerp(a.At, b.At, (float)k / steps), a.Air);
+            }
         }
     }
 

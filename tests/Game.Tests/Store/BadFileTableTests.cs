@@ -6,7 +6,6 @@ using RampRush.Platform.DailyRewards;
 using RampRush.Platform.Hosting;
 using RampRush.Platform.Storage;
 using RampRush.Scenes.Menu;
-using RampRush.Scenes.Stunts;
 using RampRush.Scenes.Vehicles;
 using RampRush.Tests.Shared;
 

@@ -42,10 +42,16 @@ public class SynthKitTests
     private static void AssertMiddleCopy(float[] loop, float[] source, Action<float[]> renderLinear)
     {
         var linear = new float[loop.Length * 3];
-        for (int k = 0; k < 3; k++) source.CopyTo(linear, k * loop.Length);
+        for (int k = 0; k < 3; k++)
+        {
+            source.CopyTo(linear, k * loop.Length);
+        }
+
         renderLinear(linear);
         for (int i = 0; i < loop.Length; i++)
+        {
             Assert.True(MathF.Abs(loop[i] - linear[loop.Length + i]) < 1e-4f, $"sample {i}: {loop[i]} vs {linear[loop.Length + i]}");
+        }
     }
 
     [Fact]
@@ -69,7 +75,11 @@ public class SynthKitTests
         Assert.Equal(samples.Length * 2, BinaryPrimitives.ReadInt32LittleEndian(wav.AsSpan(40)));
 
         short[] pcm = new short[samples.Length];
-        for (int i = 0; i < pcm.Length; i++) pcm[i] = BinaryPrimitives.ReadInt16LittleEndian(wav.AsSpan(44 + i * 2));
+        for (int i = 0; i < pcm.Length; i++)
+        {
+            pcm[i] = BinaryPrimitives.ReadInt16LittleEndian(wav.AsSpan(44 + i * 2));
+        }
+
         Assert.Equal(new short[] { 0, 16384, -32767, 32767, -32767, 0 }, pcm);
     }
 }

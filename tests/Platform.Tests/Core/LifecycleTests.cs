@@ -1,5 +1,3 @@
-using RampRush.Platform;
-
 namespace RampRush.Platform.Tests.Core;
 
 public class LifecycleTests

@@ -1,5 +1,4 @@
 using System.Numerics;
-using RampRush.Platform;
 using RampRush.Platform.Scenes;
 using RampRush.Platform.UI;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using RampRush.Platform;
 
 namespace RampRush.Platform.Tests.Core;
 

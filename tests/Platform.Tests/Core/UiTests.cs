@@ -1,5 +1,4 @@
 using System.Numerics;
-using RampRush.Platform;
 using RampRush.Platform.UI;
 
 namespace RampRush.Platform.Tests.Core;

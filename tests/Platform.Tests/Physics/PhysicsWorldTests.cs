@@ -1,5 +1,4 @@
 using System.Numerics;
-using RampRush.Platform;
 using RampRush.Platform.Physics;
 using RampRush.Platform.Scenes;
 

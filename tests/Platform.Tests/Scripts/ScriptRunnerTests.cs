@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Text.Json;
-using RampRush.Platform;
 using RampRush.Platform.Audio;
 using RampRush.Platform.Hosting;
 using RampRush.Platform.Input;

@@ -1,4 +1,3 @@
-using RampRush.Platform;
 using RampRush.Platform.Hosting;
 using RampRush.Platform.Scenes;
 using RampRush.Platform.Tween;

@@ -1,7 +1,5 @@
 using System.Numerics;
-using RampRush.Platform;
 using RampRush.Platform.Hosting;
-using RampRush.Platform.Scenes;
 using RampRush.Platform.Tween;
 using RampRush.Platform.UI;
 

@@ -1,6 +1,4 @@
 using System.Numerics;
-using RampRush.Platform;
-using RampRush.Platform.Hosting;
 using RampRush.Platform.Particles;
 using RampRush.Platform.Physics;
 using RampRush.Platform.Rendering;

@@ -1,4 +1,3 @@
-using RampRush.Platform;
 using RampRush.Platform.Vehicle;
 
 namespace RampRush.Platform.Tests.Vehicle;

@@ -1,8 +1,6 @@
 using System.Numerics;
-using RampRush.Platform;
 using RampRush.Platform.Hosting;
 using RampRush.Platform.Physics;
-using RampRush.Platform.Rendering;
 using RampRush.Platform.Scenes;
 using RampRush.Platform.Vehicle;
 

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using RampRush.Platform.Audio.Synth;
 
 namespace RampRush.Scenes.Audio;
@@ -85,7 +84,12 @@ public static partial class SoundSynth
         float[] voice = FormantVoice.Speak(word, seconds, seed);
         float vp = Dsp.Peak(voice);
         if (vp > 0f)
-            for (int i = 0; i < voice.Length; i++) voice[i] /= vp;
+        {
+            for (int i = 0; i < voice.Length; i++)
+            {
+                voice[i] /= vp;
+            }
+        }
 
         // Start-light beep: a sine with a little triangle edge.
         float hz = goBeep ? 1760f : 880f;
@@ -95,7 +99,11 @@ public static partial class SoundSynth
         for (int i = 0; i < len && i < voice.Length; i++)
         {
             phase += hz / Dsp.Sr;
-            if (phase >= 1f) phase -= 1f;
+            if (phase >= 1f)
+            {
+                phase -= 1f;
+            }
+
             float e = i < attack ? i / (float)attack : i > len - fade ? (len - i) / (float)fade : 1f;
             voice[i] += (0.8f * Dsp.Sin01(phase) + 0.2f * Dsp.Triangle(phase)) * e * level;
         }

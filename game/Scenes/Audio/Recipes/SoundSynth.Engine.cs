@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using RampRush.Platform.Audio.Synth;
 
 namespace RampRush.Scenes.Audio;
@@ -23,7 +22,11 @@ public static partial class SoundSynth
         for (int c = 0; c < 4; c++)
         {
             int at = c * firing + cylShift[c];
-            if (at < 0) at += cycle;
+            if (at < 0)
+            {
+                at += cycle;
+            }
+
             for (int i = 0; i < cycle; i++)
             {
                 float t = i / Dsp.Sr;
@@ -33,7 +36,10 @@ public static partial class SoundSynth
                 one[(at + i) % cycle] += s * cylGain[c];
             }
         }
-        for (int k = 0; k < cycles; k++) one.CopyTo(buf, k * cycle);
+        for (int k = 0; k < cycles; k++)
+        {
+            one.CopyTo(buf, k * cycle);
+        }
 
         // Exhaust rasp: band-limited noise puffing with each firing.
         var noise = new Noise(0xE41);
@@ -59,7 +65,11 @@ public static partial class SoundSynth
         // Take the edge off the pulses, then a little saturation for grit.
         var softer = new OnePole(2200f);
         Effects.ApplyCircular(buf, ref softer, 2000);
-        for (int i = 0; i < buf.Length; i++) buf[i] = Dsp.Soft(buf[i] * 1.3f);
+        for (int i = 0; i < buf.Length; i++)
+        {
+            buf[i] = Dsp.Soft(buf[i] * 1.3f);
+        }
+
         Dsp.Master(buf, 0.7f);
         Dsp.RemoveDc(buf);
         return buf;

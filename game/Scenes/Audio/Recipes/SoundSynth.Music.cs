@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using RampRush.Platform.Audio.Synth;
 
 namespace RampRush.Scenes.Audio;
@@ -49,9 +48,15 @@ public static partial class SoundSynth
         {
             int at = b * hbar;
             foreach (int note in chords[b])
+            {
                 pad.Play(harmony, at, hbar - hs, Dsp.Midi(note + key), 1f);
+            }
+
             for (int e = 0; e < 8; e++)
+            {
                 bass.Play(harmony, at + e * 2 * hs, hs * 2 - 750, Dsp.Midi(roots[b] + (e % 2) * 12 + key), e % 2 == 0 ? 1f : 0.75f);
+            }
+
             int[] c = chords[b];
             for (int s = 0; s < 16; s++)
             {
@@ -62,7 +67,11 @@ public static partial class SoundSynth
         }
         var arpEcho = new Echo(hs * 3, 0.35f, 0.45f, 2500f, rate);
         Effects.ApplyCircular(arpBus, ref arpEcho, arpEcho.TailSamples);
-        for (int i = 0; i < harmony.Length; i++) harmony[i] += arpBus[i];
+        for (int i = 0; i < harmony.Length; i++)
+        {
+            harmony[i] += arpBus[i];
+        }
+
         var room = new Reverb(1.1f, 0.5f, 0.3f, rate);
         Effects.ApplyCircular(harmony, ref room, room.TailSamples);
 
@@ -75,16 +84,26 @@ public static partial class SoundSynth
             int at = b * bar;
             Dsp.MixWrapped(song, at, kick, 0.55f);
             Dsp.MixWrapped(song, at + 8 * step, kick, 0.5f);
-            if (b % 2 == 1) Dsp.MixWrapped(song, at + 10 * step, kick, 0.35f);
+            if (b % 2 == 1)
+            {
+                Dsp.MixWrapped(song, at + 10 * step, kick, 0.35f);
+            }
+
             Dsp.MixWrapped(song, at + 4 * step, clap, 0.3f);
             Dsp.MixWrapped(song, at + 12 * step, clap, 0.3f);
             for (int s = 1; s < 16; s += 2)
+            {
                 Dsp.MixWrapped(song, at + s * step, hat2, 0.06f);
+            }
         }
         // Eighth-note offbeats (sixteenths 2, 6, 10, 14) carry the main hat.
         for (int b = 0; b < 8; b++)
+        {
             for (int s = 2; s < 16; s += 4)
+            {
                 Dsp.MixWrapped(song, b * bar + s * step, hat, 0.2f);
+            }
+        }
 
         // Lead melody over all eight bars: (start, length) in sixteenths and the note.
         ReadOnlySpan<int> melody =
@@ -160,7 +179,10 @@ public static partial class SoundSynth
             int at = b * hbar;
             int[] c = chords[b];
             foreach (int note in c)
+            {
                 pad.Play(padBus, at, hbar - hs / 2, Dsp.Midi(note), 1f);
+            }
+
             pad.Play(padBus, at, hbar - hs / 2, Dsp.Midi(c[0] + 12), 0.6f);
             for (int s = 0; s < 16; s++)
             {
@@ -178,10 +200,18 @@ public static partial class SoundSynth
             float t = i / rate;
             duck[i] = 1f - 0.7f * (1f - MathF.Exp(-t / 0.004f)) * MathF.Exp(-t / 0.09f);
         }
-        for (int i = 0; i < padBus.Length; i++) padBus[i] *= duck[i % duck.Length];
+        for (int i = 0; i < padBus.Length; i++)
+        {
+            padBus[i] *= duck[i % duck.Length];
+        }
+
         var arpEcho = new Echo(hs * 3, 0.3f, 0.4f, 3000f, rate);
         Effects.ApplyCircular(arpBus, ref arpEcho, arpEcho.TailSamples);
-        for (int i = 0; i < harmony.Length; i++) harmony[i] += padBus[i] + arpBus[i];
+        for (int i = 0; i < harmony.Length; i++)
+        {
+            harmony[i] += padBus[i] + arpBus[i];
+        }
+
         var room = new Reverb(0.9f, 0.35f, 0.4f, rate);
         Effects.ApplyCircular(harmony, ref room, room.TailSamples);
 
@@ -195,17 +225,37 @@ public static partial class SoundSynth
         for (int b = 0; b < bars; b++)
         {
             int at = b * bar;
-            for (int q = 0; q < 4; q++) Dsp.MixWrapped(song, at + q * beat, kick, 0.62f);
-            if (b % 2 == 1) Dsp.MixWrapped(song, at + 14 * step, kick, 0.35f);
+            for (int q = 0; q < 4; q++)
+            {
+                Dsp.MixWrapped(song, at + q * beat, kick, 0.62f);
+            }
+
+            if (b % 2 == 1)
+            {
+                Dsp.MixWrapped(song, at + 14 * step, kick, 0.35f);
+            }
+
             Dsp.MixWrapped(song, at + 4 * step, snare, 0.42f);
             bool fill = b == bars - 1;
-            if (!fill) Dsp.MixWrapped(song, at + 12 * step, snare, 0.42f);
+            if (!fill)
+            {
+                Dsp.MixWrapped(song, at + 12 * step, snare, 0.42f);
+            }
+
             for (int s = 0; s < 16; s++)
             {
-                if (s == 14 && b % 2 == 1) continue;
+                if (s == 14 && b % 2 == 1)
+                {
+                    continue;
+                }
+
                 Dsp.MixWrapped(song, at + s * step, (s & 1) == 0 ? hatA : hatB, hatLevel[s % 4]);
             }
-            if (b % 2 == 1) Dsp.MixWrapped(song, at + 14 * step, open, 0.12f);
+            if (b % 2 == 1)
+            {
+                Dsp.MixWrapped(song, at + 14 * step, open, 0.12f);
+            }
+
             if (b % 8 == 7 && !fill)
             {
                 Dsp.MixWrapped(song, at + 14 * step, snare, 0.2f);
@@ -215,9 +265,14 @@ public static partial class SoundSynth
             {
                 // Snare roll into the top of the loop, where the crash lands.
                 for (int s = 8; s < 16; s++)
+                {
                     Dsp.MixWrapped(song, at + s * step, snare, 0.16f + 0.035f * (s - 8));
+                }
             }
-            if (b % 8 == 0) Dsp.MixWrapped(song, at, crash, 0.22f);
+            if (b % 8 == 0)
+            {
+                Dsp.MixWrapped(song, at, crash, 0.22f);
+            }
         }
 
         // Lead: phrase A twice, then a higher phrase B twice with a new ending.

@@ -116,8 +116,15 @@ public static partial class SoundSynth
         float spray = 0.5f, sprayK = Dsp.DecayCoef(0.09f);
         for (int i = 0; i < splashLen; i++)
         {
-            if (i < attack) env = (i + 1) / (float)attack;
-            else env *= ek;
+            if (i < attack)
+            {
+                env = (i + 1) / (float)attack;
+            }
+            else
+            {
+                env *= ek;
+            }
+
             float a = Dsp.LowPassCoef(500f + 6500f * cut);
             cut *= cutK;
             float w = noise.Next();
@@ -197,7 +204,11 @@ public static partial class SoundSynth
             for (int p = 0; p < ratio.Length; p++)
             {
                 float step = f * ratio[p] / Dsp.Sr;
-                if (step > 0.45f) continue;
+                if (step > 0.45f)
+                {
+                    continue;
+                }
+
                 float phase = 0f, e = amp[p] * (f > 1600f ? 0.8f : 1f), k = Dsp.DecayCoef(decay[p]);
                 for (int i = bellAt; i < buf.Length; i++)
                 {
@@ -218,7 +229,10 @@ public static partial class SoundSynth
         };
         ReadOnlySpan<int> notes = [96, 98, 100, 103, 105, 108];
         for (int n = 0; n < notes.Length; n++)
+        {
             sparkle.Play(buf, Dsp.Samples(0.17f + 0.045f * n), Dsp.Samples(0.04f), Dsp.Midi(notes[n]), 1f - n * 0.08f, wrap: false);
+        }
+
         var echo = new Echo(Dsp.Samples(0.11f), 0.3f, 0.3f, 6000f);
         Effects.Apply(buf.AsSpan(), ref echo);
 
@@ -244,13 +258,19 @@ public static partial class SoundSynth
         // (start, length) in units, then the note.
         ReadOnlySpan<int> tune = [0, 1, 67, 1, 1, 72, 2, 1, 76, 3, 3, 79, 6, 1, 76, 7, 1, 79];
         for (int i = 0; i < tune.Length; i += 3)
+        {
             brass.Play(tonal, Dsp.Samples(tune[i] * unit, rate), Dsp.Samples(tune[i + 1] * unit - 0.02f, rate), Dsp.Midi(tune[i + 2]), 0.9f, wrap: false);
+        }
+
         float final = 8 * unit;
         int finalAt = Dsp.Samples(final, rate);
         int hold = Dsp.Samples(0.85f, rate);
         brass.Release = 0.12f;
         ReadOnlySpan<int> chord = [72, 76, 79, 84];
-        foreach (int n in chord) brass.Play(tonal, finalAt, hold, Dsp.Midi(n), 0.75f, wrap: false);
+        foreach (int n in chord)
+        {
+            brass.Play(tonal, finalAt, hold, Dsp.Midi(n), 0.75f, wrap: false);
+        }
 
         var bass = new Instrument
         {
@@ -268,7 +288,10 @@ public static partial class SoundSynth
         };
         ReadOnlySpan<int> up = [84, 88, 91, 96, 100, 103];
         for (int n = 0; n < up.Length; n++)
+        {
             sparkle.Play(tonal, finalAt + Dsp.Samples(0.05f * n, rate), Dsp.Samples(0.05f, rate), Dsp.Midi(up[n]), 1f, wrap: false);
+        }
+
         var hall = new Reverb(1f, 0.4f, 0.35f, rate);
         Effects.Apply(tonal.AsSpan(), ref hall);
         Upsampler.MixInto(buf, tonal, 1f, loop: false);
@@ -312,11 +335,16 @@ public static partial class SoundSynth
         for (int i = 0; i < chords.Length; i += 5)
         {
             int at = Dsp.Samples(chords[i] * beat, rate), gate = Dsp.Samples(chords[i + 1] * beat, rate);
-            for (int k = 2; k < 5; k++) pad.Play(half, at, gate, Dsp.Midi(chords[i + k]), 1f, wrap: false);
+            for (int k = 2; k < 5; k++)
+            {
+                pad.Play(half, at, gate, Dsp.Midi(chords[i + k]), 1f, wrap: false);
+            }
         }
         ReadOnlySpan<int> bassLine = [0, 48, 4, 41, 6, 43, 8, 36];
         for (int i = 0; i < bassLine.Length; i += 2)
+        {
             Mallet(half, Dsp.Samples(bassLine[i] * beat, rate), Dsp.Midi(bassLine[i + 1]), 0.35f, 0.45f);
+        }
 
         var room = new Reverb(1f, 0.35f, 0.4f, rate);
         Effects.Apply(half.AsSpan(), ref room);
@@ -340,7 +368,11 @@ public static partial class SoundSynth
         for (int i = 0; i < len; i++)
         {
             p1 += d1;
-            if (p1 >= 1f) p1 -= 1f;
+            if (p1 >= 1f)
+            {
+                p1 -= 1f;
+            }
+
             float s = Dsp.Sin01(p1) * e1;
             e1 *= k1;
             if (i < partials)
@@ -351,7 +383,11 @@ public static partial class SoundSynth
                 e2 *= k2;
                 e3 = e3 > 1e-6f ? e3 * k3 : 0f;
             }
-            if (i < attack) s *= i / (float)attack;
+            if (i < attack)
+            {
+                s *= i / (float)attack;
+            }
+
             buf[at + i] += s * gain;
         }
     }
