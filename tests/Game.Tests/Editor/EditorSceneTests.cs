@@ -77,18 +77,7 @@ public class EditorSceneTests
         var dir = Directory.CreateTempSubdirectory("editor-race").FullName;
         using var h = Open(dir, autopilot: true);
         var editor = TrackEditor.Current!;
-        for (int i = 0; i < 3; i++)
-        {
-            Press(h, Key.Enter);
-        }
-
-        for (int i = 0; i < 5; i++)
-        {
-            Press(h, Key.Down);
-        }
-
-        editor.SetTool("finish");
-        Press(h, Key.Enter);
+        ThreeStraightsAndAFinish(h, editor);
         editor.Validate();
         Assert.True(h.Until(() => editor.Mode == EditorMode.Edit, 60), "the validation did not end");
         editor.Save();
