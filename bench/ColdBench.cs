@@ -522,39 +522,13 @@ public static class ColdBench
     private static string MemoryFields()
     {
         const double MiB = 1024 * 1024;
-        long rss = 0, anon = 0, file = 0;
-        foreach (var line in File.ReadLines("/proc/self/status"))
-        {
-            long Kb() => long.Parse(line.Split(':')[1].Trim().Split(' ')[0], Inv) * 1024;
-            if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
-            {
-                rss = Kb();
-            }
-            else if (line.StartsWith("RssAnon:", StringComparison.Ordinal))
-            {
-                anon = Kb();
-            }
-            else if (line.StartsWith("RssFile:", StringComparison.Ordinal))
-            {
-                file = Kb();
-            }
-        }
-        // resident pages of the software GL driver's compiler and of the code the runtime made
+        var status = ProcBytes("/proc/self/status", "VmRSS", "RssAnon", "RssFile");
+        long rss = status["VmRSS"], anon = status["RssAnon"], file = status["RssFile"];
         // memory the process holds that the kernel cannot simply drop: anonymous pages and the
         // written pages of file mappings (clean file pages, code above all, it can reclaim at will)
-        long pss = 0, anonymous = 0, fileDirty = 0;
-        foreach (var line in File.ReadLines("/proc/self/smaps_rollup"))
-        {
-            long Kb() => long.Parse(line.Split(':')[1].Trim().Split(' ')[0], Inv) * 1024;
-            if (line.StartsWith("Pss:", StringComparison.Ordinal))
-            {
-                pss = Kb();
-            }
-            else if (line.StartsWith("Anonymous:", StringComparison.Ordinal))
-            {
-                anonymous = Kb();
-            }
-        }
+        var rollup = ProcBytes("/proc/self/smaps_rollup", "Pss", "Anonymous");
+        long pss = rollup["Pss"], anonymous = rollup["Anonymous"], fileDirty = 0;
+        // resident pages of the software GL driver's compiler and of the code the runtime made
         long llvm = 0, jitCode = 0;
         string? mapping = null;
         // and of every mapped file, to name the ones that hold the most
@@ -598,6 +572,21 @@ public static class ColdBench
             $"textures={GraphicsMemory.TextureBytes / MiB:0.0} buffers={GraphicsMemory.BufferBytes / MiB:0.0} rest={(rss - managed - graphics) / MiB:0} " +
             $"malloc={(inUse + mapped - graphics) / MiB:0.0} mallocFree={free / MiB:0.0} llvm={llvm / MiB:0.0} jitCode={jitCode / MiB:0.0} " +
             $"files={string.Join('|', files.OrderByDescending(kv => kv.Value).Take(4).Select(kv => string.Create(Inv, $"{kv.Key.Replace(' ', '_')}:{kv.Value / MiB:0.0}")))}");
+    }
+
+    /// <summary>The "Key:   N kB" fields of a /proc file, in bytes (0 for a key it lacks).</summary>
+    private static Dictionary<string, long> ProcBytes(string path, params string[] keys)
+    {
+        var found = keys.ToDictionary(k => k, _ => 0L, StringComparer.Ordinal);
+        foreach (var line in File.ReadLines(path))
+        {
+            int colon = line.IndexOf(':', StringComparison.Ordinal);
+            if (colon > 0 && found.ContainsKey(line[..colon]))
+            {
+                found[line[..colon]] = long.Parse(line[(colon + 1)..].Trim().Split(' ')[0], Inv) * 1024;
+            }
+        }
+        return found;
     }
 
     private static string Memory(Dictionary<string, string> r) =>
